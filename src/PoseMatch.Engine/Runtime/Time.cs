@@ -1,0 +1,45 @@
+namespace PoseMatch.Engine.Runtime;
+
+/// <summary>
+/// Game time as the current loop sees it. The host hands the loop a frame time; nothing here reads a clock.
+/// </summary>
+public static class Time
+{
+    /// <summary>The fixed physics step, in seconds.</summary>
+    public const float FixedDelta = 0.02f;
+
+    /// <summary>Longest frame time the loop accepts; longer frames are clamped so physics cannot spiral.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>This frame's time in seconds, scaled by <see cref="Scale"/> (0 while game time is stopped).</summary>
+    public static float DeltaTime { get; internal set; }
+
+    /// <summary>This frame's time in seconds, unscaled (still clamped).</summary>
+    public static float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Multiplier of game time; 0 stops routines, delayed calls, physics and animation.</summary>
+    public static float Scale { get; set; } = 1f;
+
+    /// <summary>Scaled game time since the loop started, in seconds (summed in double).</summary>
+    public static double Elapsed { get; internal set; }
+
+    /// <summary>Unscaled time since the loop started, in seconds.</summary>
+    public static double UnscaledElapsed { get; internal set; }
+
+    /// <summary>Frames run so far; the current frame's number while it runs (the first frame is 1).</summary>
+    public static long FrameCount { get; internal set; }
+
+    /// <summary>Fraction of a fixed step left in the accumulator after this frame's steps, for render smoothing.</summary>
+    public static float FixedAlpha { get; internal set; }
+
+    internal static void Reset()
+    {
+        DeltaTime = 0f;
+        UnscaledDeltaTime = 0f;
+        Scale = 1f;
+        Elapsed = 0;
+        UnscaledElapsed = 0;
+        FrameCount = 0;
+        FixedAlpha = 0f;
+    }
+}
