@@ -25,6 +25,10 @@ internal static class Trace
         return n;
     }
 
+    /// <summary>The lines other than late-update and physics-step calls, whose count depends on the frame time.</summary>
+    public static List<string> WithoutLateAndFixed() =>
+        Lines.FindAll(l => !l.StartsWith("late:", StringComparison.Ordinal) && !l.StartsWith("fixed:", StringComparison.Ordinal));
+
     public static List<string> Only(string prefix) => Lines.FindAll(l => l.StartsWith(prefix, StringComparison.Ordinal));
 }
 
