@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using PoseMatch.Engine.Storage;
 
 namespace PoseMatch.Engine.Services;
 
@@ -104,9 +105,16 @@ public sealed class AnalyticsJournal
             try
             {
                 string? folder = Path.GetDirectoryName(FilePath);
-                if (!string.IsNullOrEmpty(folder))
+                if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
                 {
-                    Directory.CreateDirectory(folder);
+                    if (OperatingSystem.IsWindows())
+                    {
+                        Directory.CreateDirectory(folder);
+                    }
+                    else
+                    {
+                        Directory.CreateDirectory(folder, DataFolder.FolderMode);
+                    }
                 }
 
                 using Stream stream = openForAppend(FilePath);
@@ -148,8 +156,9 @@ public sealed class AnalyticsJournal
         }
     }
 
+    // User-only, like everything in the data folder; read-write so a torn tail can be cut.
     private static Stream OpenFile(string path) =>
-        new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+        new FileStream(path, DataFolder.FileOptions(FileMode.OpenOrCreate, FileAccess.ReadWrite));
 
     private static void FlushToDisk(Stream stream)
     {

@@ -1,4 +1,5 @@
 using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Storage;
 
 namespace PoseMatch.Engine.Services;
 
@@ -72,11 +73,14 @@ public static class AnalyticsServices
     }
 
     /// <summary>
-    /// Start-up: reads the settings file and installs the recorders. A missing or faulty file turns
-    /// reporting off with a logged reason; the game runs on either way.
+    /// Start-up: reads the settings file (by default the content's <see cref="AnalyticsSettings.DefaultPath"/>)
+    /// and installs the recorders in <paramref name="dataFolder"/> (by default the player's
+    /// <see cref="DataFolder"/>). A missing or faulty file turns reporting off with a logged reason; the game
+    /// runs on either way.
     /// </summary>
-    public static void StartFromSettingsFile(string dataFolder, string? settingsPath = null)
+    public static void StartFromSettingsFile(string? dataFolder = null, string? settingsPath = null)
     {
+        dataFolder ??= DataFolder.Path;
         string path = settingsPath ?? AnalyticsSettings.DefaultPath;
         AnalyticsSettings settings;
         try

@@ -198,4 +198,13 @@ public sealed class App : AppCore, IInitialize, IUpdate
             Input.GoToTouch(touchPosition);
         }
     }
+
+    // Input actions, delivered by name on this node.
+    private void OnLeft() => Input.ReceiveOnLeft();
+
+    private void OnRight() => Input.ReceiveOnRight();
+
+    private void OnTouch(bool pressed) => isTouching = pressed;
+
+    private void OnTouchPosition(Vec2 position) => touchPosition = position;
 }

@@ -72,7 +72,7 @@ public class AnalyticsReportingTests
     }
 
     [Fact]
-    public void A_dependency_check_that_completes_on_a_worker_thread_keeps_the_default_app()
+    public async Task A_dependency_check_that_completes_on_a_worker_thread_keeps_the_default_app()
     {
         using var host = new HeadlessHost();
         var check = new TaskCompletionSource<DependencyStatus>();
@@ -81,7 +81,7 @@ public class AnalyticsReportingTests
 
         sdk.StartServices();
         Assert.Null(sdk.EventApp);
-        Task.Run(() => check.SetResult(DependencyStatus.Available)).Wait();
+        await Task.Run(() => check.SetResult(DependencyStatus.Available));
 
         Assert.Same(events.DefaultApp, sdk.EventApp);
     }

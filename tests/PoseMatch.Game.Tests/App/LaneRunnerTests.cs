@@ -8,10 +8,13 @@ namespace PoseMatch.Game.Tests.Application;
 
 public class LaneRunnerTests
 {
+    // A sixteenth of a second adds up to whole seconds exactly.
+    private const float Frame = 1f / 16f;
+
     [Fact]
     public void The_first_wave_comes_at_once_then_one_a_second_with_lane_then_colour_from_the_seeded_source()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 99, FrameTime = 0.25f });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 99, FrameTime = Frame });
         var gameplay = new Gameplay();
         var waves = new List<(string Colour, Vec3 Position)>();
         gameplay.OnSpawnRed += p => waves.Add(("red", p));
@@ -20,11 +23,11 @@ public class LaneRunnerTests
 
         driver.StartRoutine(gameplay.GameRoutine());
         Assert.Single(waves);
-        host.RunFrames(3);
+        host.RunFrames(15);
         Assert.Single(waves);
         host.RunFrames(1);
         Assert.Equal(2, waves.Count);
-        host.RunFrames(4 * 8);
+        host.RunFrames(16 * 8);
 
         Assert.Equal(Expected(seed: 99, count: 10), waves);
     }
@@ -32,14 +35,14 @@ public class LaneRunnerTests
     [Fact]
     public void A_wave_with_no_listener_spawns_nothing_but_still_draws_and_waits()
     {
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 5, FrameTime = 0.25f });
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 5, FrameTime = Frame });
         var gameplay = new Gameplay();
         var red = new List<Vec3>();
         gameplay.OnSpawnRed += red.Add;
         var driver = new SceneNode("Driver").Add<Driver>();
 
         driver.StartRoutine(gameplay.GameRoutine());
-        host.RunFrames(4 * 19);
+        host.RunFrames(16 * 19);
 
         List<Vec3> expectedRed = Expected(seed: 5, count: 20).Where(w => w.Colour == "red").Select(w => w.Position).ToList();
         Assert.NotEmpty(expectedRed);
@@ -49,7 +52,7 @@ public class LaneRunnerTests
     [Fact]
     public void StartGame_runs_the_waves_until_StopGame_raises_GameOver_once()
     {
-        using var game = AppFixture.Start(frameTime: 0.25f);
+        using var game = AppFixture.Start(frameTime: Frame);
         App app = game.App;
         int waves = 0;
         int gameOvers = 0;
@@ -60,12 +63,12 @@ public class LaneRunnerTests
         app.StartGame();
         Assert.True(app.isGameRunning);
         Assert.Equal(1, waves);
-        game.Host.RunFrames(8);
+        game.Host.RunFrames(32);
         Assert.Equal(3, waves);
 
         app.StopGame();
         app.StopGame();
-        game.Host.RunFrames(8);
+        game.Host.RunFrames(32);
 
         Assert.False(app.isGameRunning);
         Assert.Equal(3, waves);
