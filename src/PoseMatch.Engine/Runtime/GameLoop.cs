@@ -2,6 +2,7 @@ using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Engine.Runtime;
@@ -171,6 +172,7 @@ public sealed class GameLoop
         }
 
         Scenes.RunPendingLoad();
+        KeyValueStore.AutoSave();
         CompactHookLists();
     }
 
@@ -535,12 +537,15 @@ public sealed class GameLoop
         }
     }
 
-    internal void Shutdown()
+    /// <summary>Host side, once, when the game ends: systems shut down and unsaved preferences are written.</summary>
+    public void Shutdown()
     {
         for (int i = 0; i < systems.Count; i++)
         {
             GuardSystem(systems[i], static s => s.OnShutdown());
         }
+
+        KeyValueStore.SaveOnShutdown();
 
         if (Current == this)
         {
