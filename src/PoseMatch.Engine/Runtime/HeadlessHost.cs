@@ -93,8 +93,12 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
-    /// <summary>Loads a registered scene now.</summary>
-    public void LoadScene(string name) => Loop.LoadSceneNow(name);
+    /// <summary>Loads a registered scene now (an exception its build logged fails here, as in a frame).</summary>
+    public void LoadScene(string name)
+    {
+        Loop.LoadSceneNow(name);
+        ThrowIfUnexpected();
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames of the fixed frame time.</summary>
     public void RunFrames(int frames = 1)
