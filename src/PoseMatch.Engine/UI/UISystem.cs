@@ -116,7 +116,7 @@ public sealed class UISystem : EngineSystem
         }
 
         CheckDragTarget();
-        IReadOnlyList<PointerEvent> events = GameLoop.Current!.Input.PointerEvents;
+        ListView<PointerEvent> events = GameLoop.Current!.Input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
             PointerEvent e = events[i];
@@ -143,6 +143,9 @@ public sealed class UISystem : EngineSystem
         canvases.Clear();
     }
 
+    private static bool Contains(Rect r, Vec2 p, float padding) =>
+        p.X >= r.X - padding && p.X <= r.XMax + padding && p.Y >= r.Y - padding && p.Y <= r.YMax + padding;
+
     private static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static void HitWalk(SceneNode node, Vec2 p, bool active, ref SceneNode? best, ref bool bestAsked)
@@ -156,14 +159,15 @@ public sealed class UISystem : EngineSystem
 
         UIImage? image = node.Get<UIImage>();
         UIText? text = node.Get<UIText>();
-        bool catches = (image != null && image.CatchesPointer(nodeActive)) || (text != null && text.CatchesPointer(nodeActive));
-        if (catches && rect.ContainsScreenPoint(p))
+        bool imageCatches = image != null && image.CatchesPointer(nodeActive);
+        bool catches = imageCatches || (text != null && text.CatchesPointer(nodeActive));
+        if (catches && Contains(rect.ScreenRect, p, imageCatches ? image!.HitPadding * rect.ScreenScale : 0f))
         {
             best = node;
             bestAsked = !nodeActive || (image != null && !image.IsSwitchedOn);
         }
 
-        IReadOnlyList<SceneNode> children = node.Children;
+        ListView<SceneNode> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             HitWalk(children[i], p, nodeActive, ref best, ref bestAsked);
@@ -206,7 +210,7 @@ public sealed class UISystem : EngineSystem
             }
         }
 
-        IReadOnlyList<SceneNode> children = node.Children;
+        ListView<SceneNode> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             DrawWalk(children[i], tint, items);
@@ -218,7 +222,7 @@ public sealed class UISystem : EngineSystem
     {
         for (SceneNode? n = hit; n != null; n = n.Parent)
         {
-            IReadOnlyList<Component> list = n.Components;
+            ListView<Component> list = n.Components;
             for (int i = 0; i < list.Count; i++)
             {
                 Component c = list[i];

@@ -85,6 +85,26 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void Hit_padding_widens_the_grab_area_and_non_finite_layout_values_are_refused()
+    {
+        using var host = UITestScene.Host();
+        Canvas canvas = UITestScene.Canvas();
+        UIImage image = UITestScene.Box(canvas.Node, "Pip", new(100, 100), new(20, 20));
+        DragRecorder pip = image.Node.Add<DragRecorder>();
+
+        host.Pointer.Click(new Vec2(125, 100));
+        Assert.Empty(pip.Calls);
+        image.HitPadding = 16;
+        host.Pointer.Click(new Vec2(125, 100));
+        Assert.Equal(["begin 125,100", "end"], pip.Calls);
+
+        UIRect rect = image.Node.Get<UIRect>()!;
+        Assert.Throws<ArgumentOutOfRangeException>(() => rect.SizeDelta = new Vec2(float.NaN, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rect.AnchoredPosition = new Vec2(0, float.PositiveInfinity));
+        Assert.Equal(new Vec2(20, 20), rect.Size);
+    }
+
+    [Fact]
     public void A_receiver_switched_off_mid_drag_hears_the_end_and_a_destroyed_one_hears_nothing()
     {
         using var host = UITestScene.Host();
