@@ -1,3 +1,5 @@
+using PoseMatch.Engine.Runtime;
+
 namespace PoseMatch.Engine.Input;
 
 /// <summary>Keys and buttons the game can bind. Gamepad buttons are keys too, so bindings treat them alike.</summary>
@@ -59,11 +61,11 @@ public sealed class PlatformInput
     public bool IsPointerDown { get; private set; }
 
     /// <summary>This frame's pointer events, in order.</summary>
-    public IReadOnlyList<PointerEvent> PointerEvents => pointerEvents;
+    public ListView<PointerEvent> PointerEvents => new(pointerEvents);
 
-    public IReadOnlyList<Key> PressedThisFrame => pressedThisFrame;
+    public ListView<Key> PressedThisFrame => new(pressedThisFrame);
 
-    public IReadOnlyList<Key> ReleasedThisFrame => releasedThisFrame;
+    public ListView<Key> ReleasedThisFrame => new(releasedThisFrame);
 
     public bool IsKeyDown(Key key) => down.Contains(key);
 

@@ -2,6 +2,7 @@ using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Engine.Runtime;
@@ -48,10 +49,10 @@ public sealed class GameLoop
     private readonly List<Component> firstFramePending = [];
     private readonly List<SceneNode> destroyQueue = [];
     private readonly List<Component> destroyComponentQueue = [];
-    private readonly List<(SceneNode Node, double At)> delayedDestroy = [];
+    private readonly List<(object Target, double At)> delayedDestroy = [];
     private readonly List<Component> batch = [];
-    private readonly List<Component> refreshScratch = [];
     private int batchDepth;
+    private bool shutDown;
     private double fixedAccumulator;
     private bool hooksDirty;
 
@@ -136,7 +137,9 @@ public sealed class GameLoop
         RunFirstFrames();
 
         Phase = FramePhase.FixedSteps;
-        RunFixedSteps(Time.DeltaTime);
+        float frameDelta = Time.DeltaTime;
+        RunFixedSteps(frameDelta);
+        Time.DeltaTime = frameDelta;
 
         Phase = FramePhase.Frame;
         RunHookList(frameHooks, Hooks.Frame);
@@ -171,6 +174,7 @@ public sealed class GameLoop
         }
 
         Scenes.RunPendingLoad();
+        KeyValueStore.AutoSave();
         CompactHookLists();
     }
 
@@ -431,14 +435,15 @@ public sealed class GameLoop
     /// <summary>A node's activity changed: refresh its subtree's components; stop routines of deactivated ones.</summary>
     internal void RefreshSwitchedOn(SceneNode node, bool wasActive)
     {
-        refreshScratch.Clear();
-        node.FindAllInSubtree(refreshScratch, includeInactive: true);
-        Component[] list = [.. refreshScratch];
-        foreach (Component c in list)
+        // A switch hook may toggle another node, so the walk takes its own pooled list.
+        List<Component> list = ListPool<Component>.Rent();
+        node.FindAllInSubtree(list, includeInactive: true);
+        for (int i = 0; i < list.Count; i++)
         {
-            RefreshSwitchedOn(c);
+            RefreshSwitchedOn(list[i]);
         }
 
+        ListPool<Component>.Return(list);
         if (wasActive && !node.IsActiveInHierarchy)
         {
             Scheduler.StopAllOnDeactivated();
@@ -457,17 +462,31 @@ public sealed class GameLoop
 
     internal void QueueDestroyAfter(SceneNode node, float seconds) => delayedDestroy.Add((node, Time.Elapsed + seconds));
 
+    internal void QueueDestroyAfter(Component c, float seconds) => delayedDestroy.Add((c, Time.Elapsed + seconds));
+
     internal void DestroyNodeNow(SceneNode node)
     {
-        // Parents' components before children's; each switches off (if on) and then hears it is destroyed.
-        node.Walk(static n => n.MarkDestroyed());
-        var comps = new List<Component>();
+        // Every component of the tree (parents' before children's) first switches off, while the others are still
+        // alive; then all are dead and each hears it is destroyed.
+        List<Component> comps = ListPool<Component>.Rent();
         node.FindAllInSubtree(comps, includeInactive: true);
-        foreach (Component c in comps)
+        node.Walk(static n => n.MarkDestroyed());
+        for (int i = 0; i < comps.Count; i++)
         {
-            DestroyComponentCore(c);
+            SwitchOffForDestroy(comps[i]);
         }
 
+        for (int i = 0; i < comps.Count; i++)
+        {
+            comps[i].MarkDying();
+        }
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            FinishDestroy(comps[i]);
+        }
+
+        ListPool<Component>.Return(comps);
         hooksDirty = true;
     }
 
@@ -480,29 +499,43 @@ public sealed class GameLoop
 
     private void DestroyComponentCore(Component c)
     {
-        if (c.State is not (ComponentState.Live or ComponentState.Pending))
+        SwitchOffForDestroy(c);
+        c.MarkDying();
+        FinishDestroy(c);
+    }
+
+    private static void SwitchOffForDestroy(Component c)
+    {
+        if (c.State != ComponentState.Live || !c.ReportedOn)
         {
             return;
         }
 
-        bool wasLive = c.State == ComponentState.Live;
-        if (wasLive && c.ReportedOn)
+        c.ReportedOn = false;
+        if (c.TypeInfo.Has(Hooks.SwitchedOff))
         {
-            c.ReportedOn = false;
-            if (c.TypeInfo.Has(Hooks.SwitchedOff))
+            try
             {
-                try
-                {
-                    c.OnSwitchedOff();
-                }
-                catch (Exception ex)
-                {
-                    LogHookException(ex, c, "OnSwitchedOff");
-                }
+                c.OnSwitchedOff();
+            }
+            catch (Exception ex)
+            {
+                LogHookException(ex, c, "OnSwitchedOff");
             }
         }
+    }
 
+    private void FinishDestroy(Component c)
+    {
+        if (c.State != ComponentState.Dying)
+        {
+            return;
+        }
+
+        bool wasLive = c.WasLiveBeforeDying;
         c.MarkDead();
+        Scheduler.StopAll(c);
+        Scheduler.CancelAll(c);
         if (wasLive && c.TypeInfo.Has(Hooks.Destroyed))
         {
             try
@@ -514,9 +547,6 @@ public sealed class GameLoop
                 LogHookException(ex, c, "OnDestroyed");
             }
         }
-
-        Scheduler.StopAll(c);
-        Scheduler.CancelAll(c);
     }
 
     internal void NotifySceneUnloading()
@@ -535,12 +565,30 @@ public sealed class GameLoop
         }
     }
 
-    internal void Shutdown()
+    /// <summary>
+    /// Host side, once, when the game ends: every live node (kept ones too) is destroyed with its hooks, systems
+    /// shut down, and unsaved preferences are written.
+    /// </summary>
+    public void Shutdown()
     {
+        if (shutDown)
+        {
+            return;
+        }
+
+        shutDown = true;
+        SceneNode[] roots = [.. Scenes.Roots];
+        foreach (SceneNode r in roots)
+        {
+            r.DestroyNow();
+        }
+
         for (int i = 0; i < systems.Count; i++)
         {
             GuardSystem(systems[i], static s => s.OnShutdown());
         }
+
+        KeyValueStore.SaveOnShutdown();
 
         if (Current == this)
         {
@@ -620,6 +668,9 @@ public sealed class GameLoop
         {
             fixedAccumulator -= Time.FixedDelta;
             steps++;
+
+            // Code that runs per physics step reads the step's length as its frame time.
+            Time.DeltaTime = Time.FixedDelta;
             RunHookList(physicsHooks, Hooks.PhysicsStep);
             for (int i = 0; i < systems.Count; i++)
             {
@@ -694,11 +745,23 @@ public sealed class GameLoop
     {
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (Time.Elapsed >= delayedDestroy[i].At)
+            (object target, double at) = delayedDestroy[i];
+            bool alive = target is SceneNode n ? n.IsAlive : ((Component)target).IsAlive;
+            if (!alive)
             {
-                SceneNode n = delayedDestroy[i].Node;
                 delayedDestroy.RemoveAt(i);
-                n.Destroy();
+            }
+            else if (Time.IsDue(at))
+            {
+                delayedDestroy.RemoveAt(i);
+                if (target is SceneNode node)
+                {
+                    node.Destroy();
+                }
+                else
+                {
+                    ((Component)target).Destroy();
+                }
             }
         }
     }

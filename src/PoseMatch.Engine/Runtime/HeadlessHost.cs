@@ -24,6 +24,12 @@ public sealed class HeadlessOptions
     /// unless the test declared it with <see cref="HeadlessHost.ExpectException"/>.
     /// </summary>
     public bool FailOnLoggedException { get; init; } = true;
+
+    /// <summary>
+    /// The data folder (preferences, local records). Null: a fresh temp folder of this host, removed when it is
+    /// disposed, so tests never touch the user's files.
+    /// </summary>
+    public string? DataFolder { get; init; }
 }
 
 /// <summary>Thrown by a test host when the loop logged an exception the test did not expect.</summary>
@@ -38,7 +44,9 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly List<LogEntry> unexpected = [];
     private readonly List<(Type Type, string? Part)> expected = [];
+    private readonly List<(Type Type, string? Part)> allowed = [];
     private readonly Action<LogEntry> sink;
+    private readonly string? ownedDataFolder;
 
     public HeadlessHost(HeadlessOptions? options = null)
     {
@@ -49,6 +57,16 @@ public sealed class HeadlessHost : IDisposable
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight, Options.SafeArea);
         Screen.SetRefreshRate(Options.RefreshRate);
         RandomSource.SeedShared(Options.Seed);
+        if (Options.DataFolder == null)
+        {
+            ownedDataFolder = Directory.CreateTempSubdirectory("posematch-host-").FullName;
+            Storage.DataFolder.Set(ownedDataFolder);
+        }
+        else
+        {
+            Storage.DataFolder.Set(Options.DataFolder);
+        }
+
         Loop = new GameLoop();
         Loop.MakeCurrent();
         sink = OnLog;
@@ -66,6 +84,9 @@ public sealed class HeadlessHost : IDisposable
 
     public float FrameTime => Options.FrameTime;
 
+    /// <summary>The data folder this host uses (see <see cref="HeadlessOptions.DataFolder"/>).</summary>
+    public string DataFolderPath => Storage.DataFolder.Path;
+
     /// <summary>Registers a scene builder.</summary>
     public HeadlessHost Scene(string name, Action builder)
     {
@@ -73,8 +94,12 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
-    /// <summary>Loads a registered scene now.</summary>
-    public void LoadScene(string name) => Loop.LoadSceneNow(name);
+    /// <summary>Loads a registered scene now (an exception its build logged fails here, as in a frame).</summary>
+    public void LoadScene(string name)
+    {
+        Loop.LoadSceneNow(name);
+        ThrowIfUnexpected();
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames of the fixed frame time.</summary>
     public void RunFrames(int frames = 1)
@@ -137,6 +162,10 @@ public sealed class HeadlessHost : IDisposable
     public void ExpectException<T>(string? messagePart = null)
         where T : Exception => expected.Add((typeof(T), messagePart));
 
+    /// <summary>Declares that the loop may log any number of exceptions of this type (optionally containing a text).</summary>
+    public void AllowException<T>(string? messagePart = null)
+        where T : Exception => allowed.Add((typeof(T), messagePart));
+
     /// <summary>Plain texts of the log lines so far.</summary>
     public List<string> LogTexts() => Log.Texts();
 
@@ -145,6 +174,17 @@ public sealed class HeadlessHost : IDisposable
         Log.RemoveSink(sink);
         Loop.Shutdown();
         GameLoop.ClearCurrent();
+        if (ownedDataFolder != null)
+        {
+            try
+            {
+                Directory.Delete(ownedDataFolder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A temp folder left behind is harmless.
+            }
+        }
     }
 
     private void OnLog(LogEntry e)
@@ -156,16 +196,26 @@ public sealed class HeadlessHost : IDisposable
 
         for (int i = 0; i < expected.Count; i++)
         {
-            (Type type, string? part) = expected[i];
-            if (type.IsInstanceOfType(e.Exception) && (part == null || e.Exception.Message.Contains(part, StringComparison.Ordinal)))
+            if (Matches(expected[i], e.Exception))
             {
                 expected.RemoveAt(i);
                 return;
             }
         }
 
+        for (int i = 0; i < allowed.Count; i++)
+        {
+            if (Matches(allowed[i], e.Exception))
+            {
+                return;
+            }
+        }
+
         unexpected.Add(e);
     }
+
+    private static bool Matches((Type Type, string? Part) rule, Exception ex) =>
+        rule.Type.IsInstanceOfType(ex) && (rule.Part == null || ex.Message.Contains(rule.Part, StringComparison.Ordinal));
 
     private void ThrowIfUnexpected()
     {

@@ -51,6 +51,7 @@ public sealed class TimedRoutine
     /// <summary>The method name when started by name, else null.</summary>
     public string? Name { get; }
 
+    /// <summary>True until the routine finishes, is stopped, or its component is destroyed or deactivated.</summary>
     public bool IsRunning { get; private set; } = true;
 
     internal IEnumerator Body { get; }
@@ -61,30 +62,41 @@ public sealed class TimedRoutine
 
     internal TimedRoutine? WaitingFor { get; set; }
 
+    internal bool Finished { get; set; }
+
+    /// <summary>How many routines wait for this one to end.</summary>
+    internal int WaiterCount { get; set; }
+
+    /// <summary>Stops the routine; if it is running its step now, that step finishes and it is not resumed.</summary>
     public void Stop() => IsRunning = false;
+
+    public override string ToString() => $"{Name ?? "routine"} on {Owner}";
 }
 
-/// <summary>Runs routines and delayed calls on game time. Steps happen in frame step 6.</summary>
+/// <summary>
+/// Runs routines and delayed calls on game time (frame step 6). With <see cref="Time.Scale"/> 0, waits for seconds
+/// and delayed calls stand still; routines waiting for the next frame still resume every frame.
+/// </summary>
 public sealed class Scheduler
 {
     private readonly List<TimedRoutine> routines = [];
     private readonly List<DelayedCall> calls = [];
+    private readonly Stack<DelayedCall> freeCalls = new();
 
     internal int RoutineCount => routines.Count;
 
+    internal int CallCount => calls.Count;
+
     internal TimedRoutine Start(Component owner, IEnumerator body, string? name)
     {
-        if (!owner.IsAlive)
-        {
-            throw new InvalidOperationException($"Cannot start a routine on destroyed {owner.GetType().Name}");
-        }
-
-        var r = new TimedRoutine(owner, body, name);
+        ArgumentNullException.ThrowIfNull(body);
+        CheckOwner(owner, name ?? "(iterator)", "start routine");
         if (!owner.Node.IsActiveInHierarchy)
         {
             throw new InvalidOperationException($"Cannot start routine {name ?? "(iterator)"} on {owner}: its node is inactive");
         }
 
+        var r = new TimedRoutine(owner, body, name);
         routines.Add(r);
         Step(r);
         return r;
@@ -92,8 +104,9 @@ public sealed class Scheduler
 
     internal void StopByName(Component owner, string name)
     {
-        foreach (TimedRoutine r in routines)
+        for (int i = 0; i < routines.Count; i++)
         {
+            TimedRoutine r = routines[i];
             if (r.Owner == owner && r.Name == name)
             {
                 r.Stop();
@@ -103,8 +116,9 @@ public sealed class Scheduler
 
     internal void StopAll(Component owner)
     {
-        foreach (TimedRoutine r in routines)
+        for (int i = 0; i < routines.Count; i++)
         {
+            TimedRoutine r = routines[i];
             if (r.Owner == owner)
             {
                 r.Stop();
@@ -112,11 +126,12 @@ public sealed class Scheduler
         }
     }
 
-    /// <summary>Stops the routines of every component on the node and its subtree (the node was deactivated).</summary>
+    /// <summary>Stops the routines of components that are no longer on an active node (a node was deactivated).</summary>
     internal void StopAllOnDeactivated()
     {
-        foreach (TimedRoutine r in routines)
+        for (int i = 0; i < routines.Count; i++)
         {
+            TimedRoutine r = routines[i];
             if (r.IsRunning && (!r.Owner.IsAlive || !r.Owner.Node.IsActiveInHierarchy))
             {
                 r.Stop();
@@ -124,16 +139,37 @@ public sealed class Scheduler
         }
     }
 
-    internal void CallAfter(Component owner, string name, float delay, float period)
+    internal void CallAfter(Component owner, string name, float delay, float period, bool repeating)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!float.IsFinite(delay))
+        {
+            throw new ArgumentOutOfRangeException(nameof(delay), delay, $"The delay of call \"{name}\" must be a finite number of seconds");
+        }
+
+        if (repeating && !(period > 0f && float.IsFinite(period)))
+        {
+            throw new ArgumentOutOfRangeException(nameof(period), period, $"The period of repeating call \"{name}\" must be a positive number of seconds");
+        }
+
+        CheckOwner(owner, name, "call");
         Action<Component> action = NamedCalls.Action(owner.GetType(), name);
-        calls.Add(new DelayedCall(owner, name, action, Time.Elapsed + Math.Max(0f, delay), period, Time.FrameCount));
+        DelayedCall c = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
+        c.Owner = owner;
+        c.Name = name;
+        c.Action = action;
+        c.DueAt = Time.Elapsed + Math.Max(0f, delay);
+        c.Period = repeating ? period : 0f;
+        c.CreatedFrame = Time.FrameCount;
+        c.Cancelled = false;
+        calls.Add(c);
     }
 
     internal bool IsPending(Component owner, string name)
     {
-        foreach (DelayedCall c in calls)
+        for (int i = 0; i < calls.Count; i++)
         {
+            DelayedCall c = calls[i];
             if (!c.Cancelled && c.Owner == owner && c.Name == name)
             {
                 return true;
@@ -145,8 +181,9 @@ public sealed class Scheduler
 
     internal void Cancel(Component owner, string name)
     {
-        foreach (DelayedCall c in calls)
+        for (int i = 0; i < calls.Count; i++)
         {
+            DelayedCall c = calls[i];
             if (c.Owner == owner && c.Name == name)
             {
                 c.Cancelled = true;
@@ -156,8 +193,9 @@ public sealed class Scheduler
 
     internal void CancelAll(Component owner)
     {
-        foreach (DelayedCall c in calls)
+        for (int i = 0; i < calls.Count; i++)
         {
+            DelayedCall c = calls[i];
             if (c.Owner == owner)
             {
                 c.Cancelled = true;
@@ -169,6 +207,8 @@ public sealed class Scheduler
     internal void RunFrame()
     {
         long frame = Time.FrameCount;
+
+        // Routines and calls added during this step wait for the next frame.
         int count = routines.Count;
         for (int i = 0; i < count; i++)
         {
@@ -193,7 +233,7 @@ public sealed class Scheduler
 
                 r.WaitingFor = null;
             }
-            else if (Time.Elapsed < r.ResumeAt)
+            else if (!Time.IsDue(r.ResumeAt))
             {
                 continue;
             }
@@ -201,13 +241,13 @@ public sealed class Scheduler
             Step(r);
         }
 
-        routines.RemoveAll(static r => !r.IsRunning);
+        RemoveStoppedRoutines();
 
         count = calls.Count;
         for (int i = 0; i < count; i++)
         {
             DelayedCall c = calls[i];
-            if (c.Cancelled || c.CreatedFrame >= frame || Time.Elapsed < c.DueAt)
+            if (c.Cancelled || c.CreatedFrame >= frame || !Time.IsDue(c.DueAt))
             {
                 continue;
             }
@@ -220,6 +260,7 @@ public sealed class Scheduler
 
             if (c.Period > 0f)
             {
+                // One run per frame at most; the phase is kept, so a long frame does not make it drift.
                 c.DueAt += c.Period;
             }
             else
@@ -229,7 +270,7 @@ public sealed class Scheduler
 
             try
             {
-                c.Action(c.Owner);
+                c.Action!(c.Owner);
             }
             catch (Exception ex)
             {
@@ -237,30 +278,39 @@ public sealed class Scheduler
             }
         }
 
-        calls.RemoveAll(static c => c.Cancelled);
+        RemoveCancelledCalls();
     }
 
     /// <summary>Drops everything owned by components that are no longer alive.</summary>
     internal void Purge()
     {
-        foreach (TimedRoutine r in routines)
+        for (int i = 0; i < routines.Count; i++)
         {
-            if (!r.Owner.IsAlive)
+            if (!routines[i].Owner.IsAlive)
             {
-                r.Stop();
+                routines[i].Stop();
             }
         }
 
-        foreach (DelayedCall c in calls)
+        for (int i = 0; i < calls.Count; i++)
         {
-            if (!c.Owner.IsAlive)
+            if (!calls[i].Owner.IsAlive)
             {
-                c.Cancelled = true;
+                calls[i].Cancelled = true;
             }
         }
     }
 
-    private static void Step(TimedRoutine r)
+    private static void CheckOwner(Component owner, string what, string verb)
+    {
+        if (owner.State is not (ComponentState.Live or ComponentState.Pending))
+        {
+            string why = owner.State == ComponentState.Template ? "it is on a template, which never runs" : "it is destroyed";
+            throw new InvalidOperationException($"Cannot {verb} \"{what}\" on {owner}: {why}");
+        }
+    }
+
+    private void Step(TimedRoutine r)
     {
         r.LastStepFrame = Time.FrameCount;
         bool more;
@@ -276,7 +326,9 @@ public sealed class Scheduler
 
         if (!more)
         {
+            r.Finished = true;
             r.Stop();
+            ResumeWaiters(r);
             return;
         }
 
@@ -286,8 +338,31 @@ public sealed class Scheduler
                 r.ResumeAt = Time.Elapsed + w.Duration;
                 Wait.Return(w);
                 break;
-            case TimedRoutine other:
+            case TimedRoutine other when other.IsRunning:
                 r.WaitingFor = other;
+                other.WaiterCount++;
+                break;
+            case IEnumerator nested when r.IsRunning:
+                // A nested iterator runs as a routine of the same component; this one waits for it.
+                try
+                {
+                    TimedRoutine child = Start(r.Owner, nested, null);
+                    if (child.IsRunning)
+                    {
+                        r.WaitingFor = child;
+                        child.WaiterCount++;
+                    }
+                    else
+                    {
+                        r.ResumeAt = 0;
+                    }
+                }
+                catch (InvalidOperationException ex)
+                {
+                    Log.Exception(ex, $"{r.Owner.GetType().Name}.{r.Name ?? "routine"} (routine step) on '{r.Owner.Node.Path}'");
+                    r.Stop();
+                }
+
                 break;
             default:
                 r.ResumeAt = 0;
@@ -295,19 +370,89 @@ public sealed class Scheduler
         }
     }
 
-    private sealed class DelayedCall(Component owner, string name, Action<Component> action, double dueAt, float period, long createdFrame)
+    // A routine that waits for another goes on in the same frame the other one ends, as a nested call would.
+    private void ResumeWaiters(TimedRoutine finished)
     {
-        public Component Owner { get; } = owner;
+        if (finished.WaiterCount == 0)
+        {
+            return;
+        }
 
-        public string Name { get; } = name;
+        finished.WaiterCount = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            TimedRoutine w = routines[i];
+            if (w.WaitingFor == finished && w.IsRunning && w.Owner.IsAlive)
+            {
+                w.WaitingFor = null;
+                Step(w);
+            }
+        }
+    }
 
-        public Action<Component> Action { get; } = action;
+    private void RemoveStoppedRoutines()
+    {
+        int kept = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            TimedRoutine r = routines[i];
+            if (r.IsRunning)
+            {
+                routines[kept++] = r;
+                continue;
+            }
 
-        public double DueAt { get; set; } = dueAt;
+            // A routine cut short runs its finally blocks now.
+            if (!r.Finished && r.Body is IDisposable disposable)
+            {
+                r.Finished = true;
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{r.Owner.GetType().Name}.{r.Name ?? "routine"} (routine end) on '{r.Owner}'");
+                }
+            }
+        }
 
-        public float Period { get; } = period;
+        routines.RemoveRange(kept, routines.Count - kept);
+    }
 
-        public long CreatedFrame { get; } = createdFrame;
+    private void RemoveCancelledCalls()
+    {
+        int kept = 0;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            DelayedCall c = calls[i];
+            if (!c.Cancelled)
+            {
+                calls[kept++] = c;
+                continue;
+            }
+
+            c.Owner = null!;
+            c.Action = null;
+            freeCalls.Push(c);
+        }
+
+        calls.RemoveRange(kept, calls.Count - kept);
+    }
+
+    private sealed class DelayedCall
+    {
+        public Component Owner { get; set; } = null!;
+
+        public string Name { get; set; } = string.Empty;
+
+        public Action<Component>? Action { get; set; }
+
+        public double DueAt { get; set; }
+
+        public float Period { get; set; }
+
+        public long CreatedFrame { get; set; }
 
         public bool Cancelled { get; set; }
     }

@@ -32,6 +32,15 @@ public static class Time
     /// <summary>Fraction of a fixed step left in the accumulator after this frame's steps, for render smoothing.</summary>
     public static float FixedAlpha { get; internal set; }
 
+    /// <summary>
+    /// Tolerance for "is this moment reached": delays are floats and time sums in double, so 0.3 s after three
+    /// frames of 0.1 s must count as reached despite rounding.
+    /// </summary>
+    internal const double DueTolerance = 1e-6;
+
+    /// <summary>Whether game time has reached <paramref name="at"/> (within <see cref="DueTolerance"/>).</summary>
+    internal static bool IsDue(double at) => Elapsed + DueTolerance >= at;
+
     internal static void Reset()
     {
         DeltaTime = 0f;

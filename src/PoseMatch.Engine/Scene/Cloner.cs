@@ -7,6 +7,12 @@ internal static class Cloner
 {
     public static SceneNode Clone(SceneNode original, SceneNode? parent, Vec3 position, Quat rotation, bool useWorld)
     {
+        ArgumentNullException.ThrowIfNull(original);
+        if (!original.IsAlive)
+        {
+            throw new InvalidOperationException($"Cannot clone '{original.Name}': it is destroyed");
+        }
+
         bool toTemplate = parent?.IsTemplate ?? false;
         GameLoop? loop = toTemplate ? null : GameLoop.Current ?? throw new InvalidOperationException("Cloning into the scene needs a running game loop");
         var map = new CloneMap();

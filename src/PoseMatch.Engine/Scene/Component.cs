@@ -10,18 +10,19 @@ namespace PoseMatch.Engine.Scene;
 /// </summary>
 public abstract class Component
 {
-    private static int nextInstanceId = 1;
-
     private bool enabled = true;
     private SceneNode? node;
 
     /// <summary>The node this component is attached to.</summary>
     public SceneNode Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
 
-    /// <summary>An id unique among every object created in this process; never reused.</summary>
+    /// <summary>An id unique among every node and component created in this process; never reused.</summary>
     public int InstanceId { get; private set; }
 
     public bool IsAlive => State is ComponentState.Live or ComponentState.Pending or ComponentState.Template;
+
+    /// <summary>Set while the component is being destroyed, so its destroy hook knows whether it ever ran.</summary>
+    internal bool WasLiveBeforeDying { get; private set; }
 
     /// <summary>The component's own enabled flag.</summary>
     public bool Enabled
@@ -139,10 +140,11 @@ public abstract class Component
     public void StopAllRoutines() => Scheduler.StopAll(this);
 
     /// <summary>Calls the named method once after <paramref name="delay"/> seconds of game time.</summary>
-    public void CallAfter(string methodName, float delay) => Scheduler.CallAfter(this, methodName, delay, 0f);
+    public void CallAfter(string methodName, float delay) => Scheduler.CallAfter(this, methodName, delay, 0f, repeating: false);
 
     /// <summary>Calls the named method after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds.</summary>
-    public void CallRepeating(string methodName, float delay, float period) => Scheduler.CallAfter(this, methodName, delay, period);
+    /// <exception cref="ArgumentOutOfRangeException">The period is not a positive number of seconds.</exception>
+    public void CallRepeating(string methodName, float delay, float period) => Scheduler.CallAfter(this, methodName, delay, period, repeating: true);
 
     /// <summary>Whether a delayed call of that name is pending on this component.</summary>
     public bool IsCallPending(string methodName) => Scheduler.IsPending(this, methodName);
@@ -154,16 +156,34 @@ public abstract class Component
 
     // ---------------------------------------------------------------- destruction
 
-    /// <summary>Destroys this component at the end of the frame.</summary>
+    /// <summary>Destroys this component at the end of the frame (on a template: at once).</summary>
     public void Destroy()
     {
-        if (State == ComponentState.Live && node!.Loop != null)
+        if (State is ComponentState.Live or ComponentState.Pending && node!.Loop != null)
         {
             node.Loop.QueueDestroy(this);
         }
-        else if (State == ComponentState.Unbound || node?.IsTemplate == true)
+        else
         {
-            MarkDead();
+            DestroyNow();
+        }
+    }
+
+    /// <summary>Destroys this component after <paramref name="seconds"/> of game time (0 or less: at the end of the frame).</summary>
+    public void Destroy(float seconds)
+    {
+        if (!float.IsFinite(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A destroy delay must be a finite number of seconds");
+        }
+
+        if (seconds > 0f && State is ComponentState.Live or ComponentState.Pending && node!.Loop != null)
+        {
+            node.Loop.QueueDestroyAfter(this, seconds);
+        }
+        else
+        {
+            Destroy();
         }
     }
 
@@ -175,13 +195,14 @@ public abstract class Component
             return;
         }
 
-        if (State == ComponentState.Live && node!.Loop != null)
+        if (State is ComponentState.Live or ComponentState.Pending && node!.Loop != null)
         {
             node.Loop.DestroyComponentNow(this);
         }
         else
         {
             MarkDead();
+            node?.components.Remove(this);
         }
     }
 
@@ -198,7 +219,7 @@ public abstract class Component
         }
 
         node = n;
-        InstanceId = nextInstanceId++;
+        InstanceId = InstanceIds.Next();
         TypeInfo = ComponentTypeInfo.Get(GetType());
         State = n.IsTemplate ? ComponentState.Template : ComponentState.Pending;
     }
@@ -206,6 +227,16 @@ public abstract class Component
     internal void MarkLive() => State = ComponentState.Live;
 
     internal void MarkDead() => State = ComponentState.Dead;
+
+    /// <summary>First half of a destruction: the component reads as destroyed; its destroy hook is still to come.</summary>
+    internal void MarkDying()
+    {
+        if (State is ComponentState.Live or ComponentState.Pending)
+        {
+            WasLiveBeforeDying = State == ComponentState.Live;
+            State = ComponentState.Dying;
+        }
+    }
 
     internal void SetEnabledRaw(bool value) => enabled = value;
 }
@@ -223,6 +254,9 @@ internal enum ComponentState
 
     /// <summary>Created and running.</summary>
     Live,
+
+    /// <summary>Being destroyed: reads as destroyed; its destroy hook has not run yet.</summary>
+    Dying,
 
     /// <summary>Destroyed; the instance id stays dead.</summary>
     Dead,

@@ -30,9 +30,11 @@ internal enum Hooks
 internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> cache = new();
+    private static int builtCount;
 
     private ComponentTypeInfo(Type type)
     {
+        Interlocked.Increment(ref builtCount);
         Type = type;
         HookFlags = FindHooks(type);
         OnePerNodeKind = FindOnePerNodeKind(type);
@@ -55,6 +57,9 @@ internal sealed class ComponentTypeInfo
     public Action<Component, Component, CloneMap> CopySettings { get; }
 
     public bool Has(Hooks h) => (HookFlags & h) != 0;
+
+    /// <summary>How many types have been looked at so far (each once, whatever the number of clones).</summary>
+    public static int BuiltCount => builtCount;
 
     public static ComponentTypeInfo Get(Type t) => cache.GetOrAdd(t, static t => new ComponentTypeInfo(t));
 
@@ -113,14 +118,24 @@ internal sealed class ComponentTypeInfo
             {
                 if (f.GetCustomAttribute<SettingAttribute>() != null)
                 {
+                    if (f.IsInitOnly)
+                    {
+                        throw new InvalidOperationException($"[Setting] field {t.Name}.{f.Name} is readonly; a clone could not copy it");
+                    }
+
                     list.Add(f);
                 }
             }
 
             foreach (PropertyInfo p in t.GetProperties(bf))
             {
-                if (p.GetCustomAttribute<SettingAttribute>() != null && p.CanRead && p.CanWrite)
+                if (p.GetCustomAttribute<SettingAttribute>() != null)
                 {
+                    if (!p.CanRead || !p.CanWrite)
+                    {
+                        throw new InvalidOperationException($"[Setting] property {t.Name}.{p.Name} needs a getter and a setter; a clone could not copy it");
+                    }
+
                     list.Add(p);
                 }
             }
@@ -170,7 +185,7 @@ internal sealed class ComponentTypeInfo
 
     private static Expression CopyValue(Expression read, Type t, ParameterExpression map)
     {
-        if (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneNode))
+        if (MayHoldSceneObject(t))
         {
             MethodInfo remap = typeof(CloneMap).GetMethod(nameof(CloneMap.Remap))!.MakeGenericMethod(t);
             return Expression.Call(map, remap, read);
@@ -191,6 +206,11 @@ internal sealed class ComponentTypeInfo
         // Value types copy by value; strings and other shared data (clips, controllers) by reference.
         return read;
     }
+
+    /// <summary>A field of this type may point at a node or component (also through an interface or object).</summary>
+    private static bool MayHoldSceneObject(Type t) =>
+        !t.IsValueType && t != typeof(string) && !t.IsArray &&
+        (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneNode) || t.IsInterface || t.IsAssignableFrom(typeof(Component)));
 }
 
 /// <summary>Old-to-new mapping of one clone operation, used to remap references inside the cloned tree.</summary>

@@ -1,4 +1,5 @@
 using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Engine.Scene;
 
@@ -17,7 +18,8 @@ public sealed class SceneManager
     /// <summary>The scene requested for the end of this frame, or null.</summary>
     public string? PendingLoad { get; private set; }
 
-    public IReadOnlyList<SceneNode> Roots => roots;
+    /// <summary>The live root nodes, kept ones included (a struct view: <c>foreach</c> allocates nothing).</summary>
+    public ListView<SceneNode> Roots => new(roots);
 
     public IEnumerable<string> Names => builders.Keys;
 
@@ -79,21 +81,35 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Every live node with that tag, depth first over the roots.</summary>
     public List<SceneNode> FindWithTag(string tag)
     {
         var list = new List<SceneNode>();
-        foreach (SceneNode r in roots)
+        FindWithTag(tag, list);
+        return list;
+    }
+
+    /// <summary>Appends every live node with that tag to <paramref name="results"/>, depth first over the roots.</summary>
+    public void FindWithTag(string tag, List<SceneNode> results)
+    {
+        for (int i = 0; i < roots.Count; i++)
         {
-            r.Walk(n =>
-            {
-                if (n.Tag == tag)
-                {
-                    list.Add(n);
-                }
-            });
+            CollectTagged(roots[i], tag, results);
+        }
+    }
+
+    private static void CollectTagged(SceneNode n, string tag, List<SceneNode> results)
+    {
+        if (n.Tag == tag)
+        {
+            results.Add(n);
         }
 
-        return list;
+        ListView<SceneNode> children = n.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectTagged(children[i], tag, results);
+        }
     }
 
     internal void AddRoot(SceneNode n)
@@ -131,7 +147,15 @@ public sealed class SceneManager
         ActiveSceneName = name;
         using (loop.BuildBatch())
         {
-            builders[name]();
+            // A failing builder leaves the part it built; the loop goes on with it.
+            try
+            {
+                builders[name]();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"scene builder \"{name}\"");
+            }
         }
 
         loop.NotifySceneLoaded();

@@ -10,8 +10,6 @@ namespace PoseMatch.Engine.Scene;
 /// </summary>
 public sealed class SceneNode
 {
-    private static int nextId = 1;
-
     private readonly List<SceneNode> children = [];
     internal readonly List<Component> components = [];
 
@@ -40,8 +38,14 @@ public sealed class SceneNode
 
     private SceneNode(string name, SceneNode? parent, bool isTemplate)
     {
+        ArgumentNullException.ThrowIfNull(name);
+        if (parent is { IsAlive: false })
+        {
+            throw new InvalidOperationException($"Cannot add '{name}' under '{parent.Name}': that node is destroyed");
+        }
+
         Name = name;
-        Id = nextId++;
+        Id = InstanceIds.Next();
         IsTemplate = isTemplate;
         if (parent != null)
         {
@@ -59,6 +63,7 @@ public sealed class SceneNode
     /// <summary>A new template root: kept outside every scene; its components never run.</summary>
     public static SceneNode CreateTemplate(string name) => new(name, null, isTemplate: true);
 
+    /// <summary>An id unique among every node and component created in this process; never reused.</summary>
     public int Id { get; }
 
     public string Name { get; set; }
@@ -93,7 +98,8 @@ public sealed class SceneNode
 
     public SceneNode? Parent { get; private set; }
 
-    public IReadOnlyList<SceneNode> Children => children;
+    /// <summary>The children in order (a struct view: <c>foreach</c> over it allocates nothing).</summary>
+    public ListView<SceneNode> Children => new(children);
 
     public SceneNode Root
     {
@@ -144,7 +150,7 @@ public sealed class SceneNode
 
             bool wasActive = IsActiveInHierarchy;
             activeSelf = value;
-            if (!IsTemplate && IsAlive)
+            if (!IsTemplate && IsAlive && wasActive != IsActiveInHierarchy)
             {
                 Loop?.RefreshSwitchedOn(this, wasActive);
             }
@@ -291,8 +297,18 @@ public sealed class SceneNode
             return;
         }
 
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"'{Name}' is destroyed");
+        }
+
         if (parent != null)
         {
+            if (!parent.IsAlive)
+            {
+                throw new InvalidOperationException($"Cannot move '{Name}' under '{parent.Name}': that node is destroyed");
+            }
+
             if (parent.IsTemplate != IsTemplate)
             {
                 throw new InvalidOperationException("A node cannot move between a template and the live scene; clone it instead");
@@ -507,8 +523,8 @@ public sealed class SceneNode
         return [.. list];
     }
 
-    /// <summary>All live components on the node, in the order they were added.</summary>
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The node's components in the order they were added (a struct view: <c>foreach</c> allocates nothing).</summary>
+    public ListView<Component> Components => new(components);
 
     /// <summary>The first T on this node or its ancestors, nearest first.</summary>
     public T? FindInParents<T>(bool includeSelf = true)
@@ -620,13 +636,18 @@ public sealed class SceneNode
     /// <summary>Destroys the node after <paramref name="seconds"/> of game time.</summary>
     public void Destroy(float seconds)
     {
-        if (seconds <= 0f)
+        if (!float.IsFinite(seconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A destroy delay must be a finite number of seconds");
+        }
+
+        if (seconds <= 0f || IsTemplate || Loop == null)
         {
             Destroy();
         }
-        else
+        else if (IsAlive)
         {
-            Loop?.QueueDestroyAfter(this, seconds);
+            Loop.QueueDestroyAfter(this, seconds);
         }
     }
 

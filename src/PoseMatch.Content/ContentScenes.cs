@@ -1,0 +1,17 @@
+using PoseMatch.Content.Demo;
+using PoseMatch.Engine.Scene;
+
+namespace PoseMatch.Content;
+
+/// <summary>Every scene the game ships, registered by name in one place.</summary>
+public static class ContentScenes
+{
+    /// <summary>The scene the game starts in.</summary>
+    public const string DefaultScene = DemoScene.Name;
+
+    public static void RegisterAll(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(DemoScene.Name, DemoScene.Build);
+    }
+}

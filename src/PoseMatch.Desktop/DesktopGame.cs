@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+using PoseMatch.Content;
+using PoseMatch.Desktop.Rendering;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PoseMatch.Desktop;
+
+/// <summary>
+/// The desktop program: opens the window, runs the engine's loop on the real clock (or a fixed frame time)
+/// and draws each frame. Per frame: device and window events are queued, the engine runs one frame, then
+/// the scene and UI are drawn.
+/// </summary>
+internal static class DesktopGame
+{
+    public const string WindowTitle = "PoseMatch";
+    private const int FallbackRefreshRate = 60;
+    private const int PausedFrameRate = 20;
+
+    public static int Run(DesktopOptions options)
+    {
+        int seed = options.Seed ?? Random.Shared.Next();
+        GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
+        using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
+        if (logOutput.Problem != null)
+        {
+            Console.Error.WriteLine($"PoseMatch: {logOutput.Problem}");
+            return DesktopCommandLine.UsageExitCode;
+        }
+
+        string dataDir;
+        try
+        {
+            if (options.DataDir != null)
+            {
+                DataFolder.Set(options.DataDir);
+            }
+
+            dataDir = DataFolder.Ensure();
+            if (options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
+            {
+                Directory.CreateDirectory(shotDir);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"PoseMatch: {ex.Message}");
+            return DesktopCommandLine.UsageExitCode;
+        }
+
+        ContentScenes.RegisterAll(loop.Scenes);
+        string scene = options.Scene ?? ContentScenes.DefaultScene;
+        if (!loop.Scenes.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"PoseMatch: unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
+            return DesktopCommandLine.UsageExitCode;
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
+        using var window = DesktopWindow.Open(options, dataDir);
+        try
+        {
+            return RunFrames(options, loop, scene, window);
+        }
+        finally
+        {
+            HostSetup.StopLoop(loop);
+        }
+    }
+
+    private static int RunFrames(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window)
+    {
+        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        if (refresh <= 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Display reports refresh rate {refresh}; using {FallbackRefreshRate} Hz"));
+            refresh = FallbackRefreshRate;
+        }
+        else
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Display refresh rate {refresh} Hz"));
+        }
+
+        Screen.SetRefreshRate(refresh);
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        loop.LoadSceneNow(scene);
+
+        using TextDrawer text = TextDrawer.Load(FontFiles.Candidates());
+        using var renderer = new WorldRenderer(text);
+        var input = new DeviceInput();
+        var clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
+
+        // A scripted run (--frames) ignores focus, so it draws the same frames on any desktop.
+        bool autoPause = options.Frames == null;
+        int appliedFrameRate = int.MinValue;
+        bool paused = false;
+        long drawn = 0;
+        long started = Stopwatch.GetTimestamp();
+
+        while (true)
+        {
+            if (WindowShouldClose() || IsKeyPressed(KeyboardKey.Escape))
+            {
+                Log.Info("Window closed");
+                break;
+            }
+
+            if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
+            {
+                window.ToggleFullscreen();
+            }
+
+            int w = GetScreenWidth();
+            int h = GetScreenHeight();
+            if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height))
+            {
+                Screen.SetSize(w, h);
+            }
+
+            bool shouldPause = autoPause && (!IsWindowFocused() || IsWindowMinimized());
+            if (shouldPause != paused)
+            {
+                paused = shouldPause;
+                if (paused)
+                {
+                    input.ReleaseAll(loop.Input);
+                }
+
+                clock.Restart();
+                loop.SetPaused(paused);
+                Log.Info(paused ? "Paused (window lost focus)" : "Resumed");
+                appliedFrameRate = int.MinValue;
+            }
+
+            if (!paused)
+            {
+                input.Poll(loop.Input);
+                loop.RunFrame(clock.Next(Stopwatch.GetTimestamp()));
+            }
+
+            int frameRate = options.Uncapped ? 0 : paused ? PausedFrameRate : (Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : refresh);
+            if (frameRate != appliedFrameRate)
+            {
+                appliedFrameRate = frameRate;
+                SetTargetFPS(frameRate);
+            }
+
+            bool last = options.Frames is int n && drawn + 1 >= n;
+            BeginDrawing();
+            renderer.Draw(loop);
+            if (paused)
+            {
+                DrawPausedOverlay(text);
+            }
+
+            if (IsKeyPressed(KeyboardKey.F12))
+            {
+                SaveNumberedScreenshot(window);
+            }
+
+            bool screenshotFailed = last && options.ScreenshotPath is string path && !window.SaveScreenshot(path);
+            EndDrawing();
+            drawn++;
+            if (screenshotFailed)
+            {
+                return 1;
+            }
+
+            if (last)
+            {
+                break;
+            }
+        }
+
+        double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drew {drawn} frames in {seconds:F2} s ({(seconds > 0 ? drawn / seconds : 0):F1} fps)"));
+        return 0;
+    }
+
+    private static void SaveNumberedScreenshot(DesktopWindow window)
+    {
+        try
+        {
+            window.SaveScreenshot(new Screenshots(DataFolder.EnsureSubfolder(Screenshots.FolderName)).NextPath());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be saved: {ex.Message}");
+        }
+    }
+
+    private static void DrawPausedOverlay(TextDrawer text)
+    {
+        int w = GetScreenWidth();
+        int h = GetScreenHeight();
+        DrawRectangle(0, 0, w, h, Palette.PauseDim);
+        const string label = "Paused";
+        float size = Math.Clamp(h * 0.06f, 24f, 72f);
+        Vector2 measured = text.Measure(label, size);
+        text.Draw(label, new Vector2((w - measured.X) * 0.5f, (h - measured.Y) * 0.5f), size, Palette.PauseText);
+    }
+}

@@ -1,0 +1,184 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using PoseMatch.Engine.Runtime;
+
+namespace PoseMatch.Desktop;
+
+/// <summary>What the command line asked for. Paths are absolute.</summary>
+internal sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Seed of the shared random source; null draws one (and logs it, so the run can be repeated).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The data folder asked for; null means the per-user default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Scene to load first; null means the content's default scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame here before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frame time handed to the engine every frame instead of the measured one.</summary>
+    public float? FixedDt { get; init; }
+
+    /// <summary>Also write the log to this file.</summary>
+    public string? LogPath { get; init; }
+
+    /// <summary>No vsync, no frame cap: draw as fast as the machine can (for measuring).</summary>
+    public bool Uncapped { get; init; }
+
+    /// <summary>Open the window hidden (it still draws and can be read back; for unattended runs).</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>Outcome of reading the command line: options to run with, or an exit code (help, or an error already printed).</summary>
+internal readonly record struct CommandLineOutcome(DesktopOptions? Options, int ExitCode);
+
+/// <summary>Reads the command line. Bad values are reported in one line each and give exit code 2.</summary>
+internal static class DesktopCommandLine
+{
+    public const int UsageExitCode = 2;
+    private const int MinWindowSide = 64;
+    private const int MaxWindowSide = 16384;
+
+    public static CommandLineOutcome Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultWidth };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultHeight };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random source (default: a new one each run, logged)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and screenshots (default: the per-user data folder)" };
+        var scene = new Option<string?>("--scene") { Description = "Scene to start in", HelpName = "NAME" };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "PATH" };
+        var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS" };
+        var log = new Option<string?>("--log") { Description = "Also write the log to this file", HelpName = "PATH" };
+        var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
+        var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (unattended runs)" };
+
+        AddRange(width, MinWindowSide, MaxWindowSide);
+        AddRange(height, MinWindowSide, MaxWindowSide);
+        frames.Validators.Add(r =>
+        {
+            if (Value<int?>(r) is int n && n < 1)
+            {
+                r.AddError($"--frames must be at least 1, got {n}");
+            }
+        });
+        fixedDt.Validators.Add(r =>
+        {
+            if (Value<float?>(r) is float dt && !(float.IsFinite(dt) && dt > 0f && dt <= Time.MaxFrameTime))
+            {
+                r.AddError(string.Create(CultureInfo.InvariantCulture, $"--fixed-dt must be more than 0 and at most {Time.MaxFrameTime} seconds, got {dt}"));
+            }
+        });
+        screenshot.Validators.Add(r =>
+        {
+            string? p = Value<string?>(r);
+            if (p != null && !p.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError($"--screenshot must name a .png file, got '{p}'");
+            }
+        });
+        AddPathCheck(screenshot);
+        AddPathCheck(log);
+        AddPathCheck(dataDir);
+        scene.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is string s && string.IsNullOrWhiteSpace(s))
+            {
+                r.AddError("--scene needs a scene name");
+            }
+        });
+
+        var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
+        {
+            width, height, seed, dataDir, scene, frames, screenshot, fixedDt, log, uncapped, hidden,
+        };
+
+        ParseResult result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (ParseError e in result.Errors)
+            {
+                error.WriteLine($"PoseMatch: {e.Message}");
+            }
+
+            error.WriteLine("Run with --help for the options.");
+            return new CommandLineOutcome(null, UsageExitCode);
+        }
+
+        // --help and --version have their own actions; run them and stop.
+        if (result.Action != null)
+        {
+            var config = new InvocationConfiguration { Output = output, Error = error };
+            return new CommandLineOutcome(null, result.Invoke(config));
+        }
+
+        var options = new DesktopOptions
+        {
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            Seed = result.GetValue(seed),
+            DataDir = FullPath(result.GetValue(dataDir)),
+            Scene = result.GetValue(scene),
+            Frames = result.GetValue(frames),
+            ScreenshotPath = FullPath(result.GetValue(screenshot)),
+            FixedDt = result.GetValue(fixedDt),
+            LogPath = FullPath(result.GetValue(log)),
+            Uncapped = result.GetValue(uncapped),
+            Hidden = result.GetValue(hidden),
+        };
+        return new CommandLineOutcome(options, 0);
+    }
+
+    private static void AddRange(Option<int> option, int min, int max) =>
+        option.Validators.Add(r =>
+        {
+            if (Value<int?>(r) is int v && (v < min || v > max))
+            {
+                r.AddError($"{option.Name} must be between {min} and {max}, got {v}");
+            }
+        });
+
+    private static void AddPathCheck(Option<string?> option) =>
+        option.Validators.Add(r =>
+        {
+            string? p = Value<string?>(r);
+            if (p == null)
+            {
+                return;
+            }
+
+            if (p.Length == 0 || p.IndexOfAny(Path.GetInvalidPathChars()) >= 0 || p.Contains('\0', StringComparison.Ordinal))
+            {
+                r.AddError($"{option.Name} is not a usable path: '{p}'");
+            }
+        });
+
+    /// <summary>The option's value, or default when it did not parse (that error is reported on its own).</summary>
+    private static T? Value<T>(OptionResult r)
+    {
+        try
+        {
+            return r.GetValueOrDefault<T>();
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
+    }
+
+    private static string? FullPath(string? p) => p == null ? null : Path.GetFullPath(p);
+}

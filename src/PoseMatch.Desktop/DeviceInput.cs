@@ -1,0 +1,183 @@
+using PoseMatch.Engine.Input;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PoseMatch.Desktop;
+
+/// <summary>
+/// Turns the window library's device state into the engine's queued platform events: the mouse is the
+/// pointer (pixels from the bottom-left), keyboard keys and the first gamepad's d-pad, stick and buttons
+/// are keys. Call <see cref="Poll"/> once per frame after the library has polled its events.
+/// </summary>
+internal sealed class DeviceInput
+{
+    private const int GamepadIndex = 0;
+    private const float StickThreshold = 0.5f;
+
+    private static readonly (KeyboardKey Device, Key Key)[] KeyboardMap =
+    [
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
+        (KeyboardKey.R, Key.R), (KeyboardKey.P, Key.P), (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2),
+        (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+    ];
+
+    private static readonly (GamepadButton Device, Key Key)[] GamepadMap =
+    [
+        (GamepadButton.LeftFaceLeft, Key.GamepadLeft), (GamepadButton.LeftFaceRight, Key.GamepadRight),
+        (GamepadButton.LeftFaceUp, Key.GamepadUp), (GamepadButton.LeftFaceDown, Key.GamepadDown),
+        (GamepadButton.RightFaceDown, Key.GamepadSouth), (GamepadButton.MiddleRight, Key.GamepadStart),
+    ];
+
+    private readonly PointerTracker pointer = new();
+    private readonly KeyTracker keys = new();
+    private readonly bool[] tappedKeys = new bool[512];
+
+    public void Poll(PlatformInput input)
+    {
+        Vec2 mouse = GetMousePosition();
+        pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
+
+        // Presses wait in a queue, so a key pressed and released between two polls still counts as pressed.
+        Array.Clear(tappedKeys);
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (k > 0 && k < tappedKeys.Length)
+            {
+                tappedKeys[k] = true;
+            }
+        }
+
+        keys.BeginFrame();
+        for (int i = 0; i < KeyboardMap.Length; i++)
+        {
+            (KeyboardKey device, Key key) = KeyboardMap[i];
+            keys.Report(key, IsKeyDown(device), tappedKeys[(int)device]);
+        }
+
+        if (IsGamepadAvailable(GamepadIndex))
+        {
+            float stickX = GetGamepadAxisMovement(GamepadIndex, GamepadAxis.LeftX);
+            float stickY = GetGamepadAxisMovement(GamepadIndex, GamepadAxis.LeftY);
+            for (int i = 0; i < GamepadMap.Length; i++)
+            {
+                (GamepadButton device, Key key) = GamepadMap[i];
+                bool down = IsGamepadButtonDown(GamepadIndex, device) || key switch
+                {
+                    Key.GamepadLeft => stickX < -StickThreshold,
+                    Key.GamepadRight => stickX > StickThreshold,
+                    Key.GamepadUp => stickY < -StickThreshold,
+                    Key.GamepadDown => stickY > StickThreshold,
+                    _ => false,
+                };
+                keys.Report(key, down, tapped: false);
+            }
+        }
+
+        keys.EndFrame(input);
+    }
+
+    /// <summary>Releases everything held (the window lost focus: its key-up events will go elsewhere).</summary>
+    public void ReleaseAll(PlatformInput input)
+    {
+        pointer.Release(input);
+        keys.ReleaseAll(input);
+    }
+}
+
+/// <summary>Pointer state to events: moves, then a press or release, in pixels from the bottom-left.</summary>
+internal sealed class PointerTracker
+{
+    private Vec2 last = new(float.NaN, float.NaN);
+    private bool down;
+
+    /// <param name="input">Where the events go.</param>
+    /// <param name="topLeftPosition">Pointer position in window pixels from the top-left, as the library reports it.</param>
+    /// <param name="screenHeight">Window height in pixels.</param>
+    /// <param name="buttonDown">Whether the primary button is held now.</param>
+    public void Update(PlatformInput input, Vec2 topLeftPosition, int screenHeight, bool buttonDown)
+    {
+        var p = new Vec2(topLeftPosition.X, screenHeight - topLeftPosition.Y);
+        if (p != last && float.IsFinite(p.X) && float.IsFinite(p.Y))
+        {
+            last = p;
+            input.QueuePointerMove(p);
+        }
+
+        if (buttonDown && !down)
+        {
+            down = true;
+            input.QueuePointerDown(last);
+        }
+        else if (!buttonDown && down)
+        {
+            down = false;
+            input.QueuePointerUp(last);
+        }
+    }
+
+    public void Release(PlatformInput input)
+    {
+        if (down)
+        {
+            down = false;
+            input.QueuePointerUp(last);
+        }
+    }
+}
+
+/// <summary>
+/// Key state to key-down and key-up events. Several devices may report one key (two keyboard keys, a button
+/// and a stick); the key is down while any of them is. A tap too short to be seen down is held for one frame.
+/// </summary>
+internal sealed class KeyTracker
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] reported = new bool[KeyCount];
+    private readonly bool[] tapped = new bool[KeyCount];
+    private readonly bool[] held = new bool[KeyCount];
+
+    public void BeginFrame()
+    {
+        Array.Clear(reported);
+        Array.Clear(tapped);
+    }
+
+    public void Report(Key key, bool down, bool tapped)
+    {
+        reported[(int)key] |= down;
+        this.tapped[(int)key] |= tapped;
+    }
+
+    public void EndFrame(PlatformInput input)
+    {
+        for (int k = 1; k < KeyCount; k++)
+        {
+            bool now = reported[k] || (tapped[k] && !held[k]);
+            if (now && !held[k])
+            {
+                held[k] = true;
+                input.QueueKeyDown((Key)k);
+            }
+            else if (!now && held[k])
+            {
+                held[k] = false;
+                input.QueueKeyUp((Key)k);
+            }
+        }
+    }
+
+    public void ReleaseAll(PlatformInput input)
+    {
+        for (int k = 1; k < KeyCount; k++)
+        {
+            if (held[k])
+            {
+                held[k] = false;
+                input.QueueKeyUp((Key)k);
+            }
+        }
+    }
+}

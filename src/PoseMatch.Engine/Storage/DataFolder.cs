@@ -1,0 +1,147 @@
+using PoseMatch.Engine.Runtime;
+
+namespace PoseMatch.Engine.Storage;
+
+/// <summary>
+/// The per-user folder the game writes to: the preferences, the local analytics records. By default it is
+/// <c>$XDG_DATA_HOME/PoseMatch</c> (or <c>~/.local/share/PoseMatch</c>); the host may point it elsewhere
+/// (<c>--data-dir</c>). The folder is created user-only (0700) on first use and files in it are created 0600.
+/// Nothing is ever written into the install folder.
+/// </summary>
+public static class DataFolder
+{
+    /// <summary>The folder name under the user's data directory.</summary>
+    public const string AppFolderName = "PoseMatch";
+
+    /// <summary>rwx for the user only.</summary>
+    public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>rw for the user only.</summary>
+    public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static string? path;
+
+    static DataFolder() => StaticResets.Register(static () => path = null);
+
+    /// <summary>The data folder's full path (it may not exist yet; <see cref="Ensure"/> creates it).</summary>
+    public static string Path => path ??= DefaultPath();
+
+    /// <summary>
+    /// The user's default data folder: <c>$XDG_DATA_HOME/PoseMatch</c> when that variable holds an absolute path,
+    /// else <c>~/.local/share/PoseMatch</c> (on Windows, the local application data folder).
+    /// </summary>
+    public static string DefaultPath()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+
+        // A relative XDG_DATA_HOME is invalid and must be ignored.
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathFullyQualified(xdg))
+        {
+            return System.IO.Path.Combine(xdg, AppFolderName);
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+        }
+
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home))
+        {
+            throw new InvalidOperationException("Cannot find the user's home folder for the data folder; set XDG_DATA_HOME or pass --data-dir");
+        }
+
+        return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    /// <summary>
+    /// Host side (<c>--data-dir</c>): use <paramref name="folder"/> as the data folder. The path is resolved once to a
+    /// full path. Its parent must exist and it must not be a file; nothing is written until something is saved.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is empty, names an existing file, or its parent folder is missing.</exception>
+    public static void Set(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(folder);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"Data folder \"{folder}\" is not a usable path: {ex.Message}", nameof(folder), ex);
+        }
+
+        if (File.Exists(full))
+        {
+            throw new ArgumentException($"Data folder \"{full}\" is a file, not a folder", nameof(folder));
+        }
+
+        string? parent = System.IO.Path.GetDirectoryName(full.TrimEnd(System.IO.Path.DirectorySeparatorChar, System.IO.Path.AltDirectorySeparatorChar));
+        if (!Directory.Exists(full) && parent != null && !Directory.Exists(parent))
+        {
+            throw new ArgumentException($"Data folder \"{full}\" cannot be created: its parent folder \"{parent}\" does not exist", nameof(folder));
+        }
+
+        if (path == full)
+        {
+            return;
+        }
+
+        // A store opened on the old folder saves what it holds there and reopens here.
+        KeyValueStore.DataFolderMoving();
+        path = full;
+    }
+
+    /// <summary>Creates the data folder if it is missing (user-only) and returns its path.</summary>
+    public static string Ensure() => EnsureFolder(Path);
+
+    /// <summary>Creates a sub-folder of the data folder if it is missing (user-only) and returns its path.</summary>
+    /// <param name="name">A plain folder name (no separators, not "." or "..").</param>
+    public static string EnsureSubfolder(string name) => EnsureFolder(System.IO.Path.Combine(Ensure(), CheckPlainName(name)));
+
+    /// <summary>The path of a file directly in the data folder (the folder is created if missing).</summary>
+    /// <param name="fileName">A plain file name (no separators, not "." or "..").</param>
+    public static string FilePath(string fileName) => System.IO.Path.Combine(Ensure(), CheckPlainName(fileName));
+
+    /// <summary>Options for a <see cref="FileStream"/> that creates files user-only (0600) on Unix.</summary>
+    public static FileStreamOptions FileOptions(System.IO.FileMode mode, FileAccess access, FileShare share = FileShare.Read)
+    {
+        var options = new FileStreamOptions { Mode = mode, Access = access, Share = share };
+        if (!OperatingSystem.IsWindows() && mode != System.IO.FileMode.Open && mode != System.IO.FileMode.Truncate)
+        {
+            options.UnixCreateMode = FileMode;
+        }
+
+        return options;
+    }
+
+    private static string EnsureFolder(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, FolderMode);
+            }
+        }
+
+        return folder;
+    }
+
+    private static string CheckPlainName(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (name is "." or ".." || name.AsSpan().IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 ||
+            name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal))
+        {
+            throw new ArgumentException($"\"{name}\" is not a plain file name", nameof(name));
+        }
+
+        return name;
+    }
+}

@@ -1,0 +1,434 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Services;
+
+namespace PoseMatch.Engine.Storage;
+
+/// <summary>
+/// Persistent string preferences, kept in <c>prefs.json</c> in the <see cref="DataFolder"/>.
+/// <para>
+/// Saving is atomic: the whole file goes to a temp file beside it, is flushed to disk and then replaces the old
+/// file, whose previous content stays as <c>prefs.json.bak</c>. Nothing is written until a value changes; the
+/// shared store saves its changes at the end of the frame they were made in and when the host shuts down.
+/// </para>
+/// <para>
+/// A file that cannot be read (corrupt, truncated, too large, not an object of strings) is moved aside as
+/// <c>prefs.json.corrupt-N</c> and reported in the log; the store then starts from the backup if that one is
+/// sound, else empty (every read gives its default). A file that failed to load is never written over.
+/// </para>
+/// </summary>
+public sealed class KeyValueStore
+{
+    /// <summary>The preferences file's name in the data folder.</summary>
+    public const string FileName = "prefs.json";
+
+    /// <summary>Files larger than this are not preferences a player could have made; they count as corrupt.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private const string TempSuffix = ".tmp";
+
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        AllowDuplicateProperties = false,
+        AllowTrailingCommas = false,
+        ReadCommentHandling = JsonCommentHandling.Disallow,
+        MaxDepth = 4,
+    };
+
+    private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
+
+    private static KeyValueStore? shared;
+
+    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    private int changeVersion;
+    private int savedVersion;
+    private int failedAutoSaveVersion = -1;
+
+    // Set while a file that failed to load still sits at the real name (moving it aside failed): it must not be replaced.
+    private bool corruptFileInPlace;
+
+    static KeyValueStore() => StaticResets.Register(static () => shared = null);
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it (a missing file is an empty store).</summary>
+    public KeyValueStore(string filePath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        FilePath = System.IO.Path.GetFullPath(filePath);
+        Load();
+    }
+
+    /// <summary>The game's store, in the current data folder; opened on first use.</summary>
+    public static KeyValueStore Shared => shared ??= new KeyValueStore(System.IO.Path.Combine(DataFolder.Path, FileName));
+
+    /// <summary>The file the store is kept in.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The previous content of the file, kept by every save.</summary>
+    public string BackupPath => FilePath + ".bak";
+
+    /// <summary>Why the file could not be loaded, or null if it loaded (or did not exist).</summary>
+    public string? LoadProblem { get; private set; }
+
+    /// <summary>Where the file that failed to load was kept, or null.</summary>
+    public string? KeptAsidePath { get; private set; }
+
+    /// <summary>True when values changed since the last save.</summary>
+    public bool HasUnsavedChanges => changeVersion != savedVersion;
+
+    public int Count => values.Count;
+
+    /// <summary>The value stored under <paramref name="key"/>, or <paramref name="defaultValue"/> if there is none.</summary>
+    public string GetString(string key, string defaultValue)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.TryGetValue(key, out string? value) ? value : defaultValue;
+    }
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> (saved at the end of the frame, or by <see cref="Save"/>).</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        if (values.TryGetValue(key, out string? old) && old == value)
+        {
+            return;
+        }
+
+        values[key] = value;
+        changeVersion++;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key))
+        {
+            changeVersion++;
+        }
+    }
+
+    /// <summary>
+    /// Writes the values to the file if they changed since the last save; true if it wrote. On failure the values
+    /// stay in memory, unsaved, and the old file is untouched.
+    /// </summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The data folder is not writable.</exception>
+    public bool Save()
+    {
+        if (!HasUnsavedChanges)
+        {
+            return false;
+        }
+
+        if (corruptFileInPlace)
+        {
+            MoveCorruptAside(LoadProblem ?? "unreadable");
+            if (corruptFileInPlace)
+            {
+                throw new IOException($"Preferences not saved: \"{FilePath}\" failed to load and could not be moved aside, so it is left as it is");
+            }
+        }
+
+        WriteAtomically();
+        savedVersion = changeVersion;
+        failedAutoSaveVersion = -1;
+        return true;
+    }
+
+    /// <summary>End of frame: saves the shared store's changes. A failure is logged once per change, never thrown.</summary>
+    internal static void AutoSave()
+    {
+        KeyValueStore? s = shared;
+        if (s == null || !s.HasUnsavedChanges || s.failedAutoSaveVersion == s.changeVersion)
+        {
+            return;
+        }
+
+        s.TrySave(out _);
+    }
+
+    /// <summary>Host shutdown: one more attempt to save the shared store's changes.</summary>
+    internal static void SaveOnShutdown() => shared?.TrySave(out _);
+
+    /// <summary>The data folder is about to move: save what the shared store holds where it belongs, then forget it.</summary>
+    internal static void DataFolderMoving()
+    {
+        shared?.TrySave(out _);
+        shared = null;
+    }
+
+    private bool TrySave(out Exception? error)
+    {
+        error = null;
+        try
+        {
+            return Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex;
+            failedAutoSaveVersion = changeVersion;
+            Log.Error($"Preferences could not be saved to \"{FilePath}\" ({ex.Message}); the changes are kept in memory");
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        RemoveStrayTempFiles();
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+
+        if (TryRead(FilePath, out Dictionary<string, string>? loaded, out string? problem))
+        {
+            CopyIn(loaded);
+            return;
+        }
+
+        LoadProblem = problem;
+        MoveCorruptAside(problem);
+        string kept = KeptAsidePath ?? FilePath;
+        string? backupProblem = null;
+        if (File.Exists(BackupPath) && TryRead(BackupPath, out loaded, out backupProblem))
+        {
+            CopyIn(loaded);
+            Log.Error($"Preferences file \"{FilePath}\" could not be read ({problem}); kept it as \"{kept}\" and started from the backup \"{BackupPath}\"");
+            return;
+        }
+
+        Log.Error($"Preferences file \"{FilePath}\" could not be read ({problem}); kept it as \"{kept}\" and started with defaults");
+        if (backupProblem != null)
+        {
+            Log.Error($"Preferences backup \"{BackupPath}\" could not be read either ({backupProblem})");
+        }
+    }
+
+    private void CopyIn(Dictionary<string, string> loaded)
+    {
+        foreach (KeyValuePair<string, string> pair in loaded)
+        {
+            values[pair.Key] = pair.Value;
+        }
+    }
+
+    private static bool TryRead(string file, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Dictionary<string, string>? result, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? problem)
+    {
+        result = null;
+        try
+        {
+            var info = new FileInfo(file);
+            if (info.Length > MaxFileBytes)
+            {
+                problem = string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes is larger than {MaxFileBytes}");
+                return false;
+            }
+
+            byte[] bytes = File.ReadAllBytes(file);
+            Dictionary<string, string>? parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes, ReadOptions);
+            if (parsed == null)
+            {
+                problem = "not an object of texts";
+                return false;
+            }
+
+            foreach (KeyValuePair<string, string> pair in parsed)
+            {
+                if (pair.Value is null)
+                {
+                    problem = $"the value of \"{pair.Key}\" is null";
+                    return false;
+                }
+            }
+
+            result = parsed;
+            problem = null;
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            problem = ex.Message;
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = ex.Message;
+            return false;
+        }
+    }
+
+    private void MoveCorruptAside(string problem)
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            string aside = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.corrupt-{n}");
+            if (File.Exists(aside))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(FilePath, aside, overwrite: false);
+                KeptAsidePath = aside;
+                corruptFileInPlace = false;
+                return;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (File.Exists(aside))
+                {
+                    continue;
+                }
+
+                Log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: {ex.Message}; it is left in place and will not be written over");
+                corruptFileInPlace = File.Exists(FilePath);
+                return;
+            }
+        }
+
+        Log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: too many kept files; it is left in place and will not be written over");
+        corruptFileInPlace = true;
+    }
+
+    private void RemoveStrayTempFiles()
+    {
+        string? folder = System.IO.Path.GetDirectoryName(FilePath);
+        if (folder == null || !Directory.Exists(folder))
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (string stray in Directory.EnumerateFiles(folder, System.IO.Path.GetFileName(FilePath) + ".*" + TempSuffix))
+            {
+                File.Delete(stray);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove a left-over temp file of \"{FilePath}\": {ex.Message}");
+        }
+    }
+
+    private void WriteAtomically()
+    {
+        string folder = System.IO.Path.GetDirectoryName(FilePath)!;
+        if (!Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(folder);
+            }
+            else
+            {
+                Directory.CreateDirectory(folder, DataFolder.FolderMode);
+            }
+        }
+
+        string temp = $"{FilePath}.{System.IO.Path.GetRandomFileName()}{TempSuffix}";
+        try
+        {
+            using (var stream = new FileStream(temp, DataFolder.FileOptions(FileMode.CreateNew, FileAccess.Write, FileShare.None)))
+            {
+                using (var writer = new Utf8JsonWriter(stream, WriteOptions))
+                {
+                    WriteJson(writer);
+                }
+
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (File.Exists(FilePath))
+            {
+                File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
+            }
+            else
+            {
+                File.Move(temp, FilePath, overwrite: false);
+            }
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+
+        SyncFolder(folder);
+    }
+
+    private void WriteJson(Utf8JsonWriter writer)
+    {
+        // Sorted keys keep the file stable from save to save, so a hand-edited diff stays readable.
+        var keys = new string[values.Count];
+        values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        writer.WriteStartObject();
+        foreach (string key in keys)
+        {
+            writer.WriteString(key, values[key]);
+        }
+
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A stray temp file is removed at the next start.
+        }
+    }
+
+    // The rename is atomic but only durable once the folder entry is on disk too.
+    private static void SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            return;
+        }
+
+        try
+        {
+            int fd = Native.Open(folder, 0);
+            if (fd < 0)
+            {
+                return;
+            }
+
+            _ = Native.FSync(fd);
+            _ = Native.Close(fd);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without the C library the save is still atomic, just not yet durable.
+        }
+    }
+
+    private static class Native
+    {
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+        public static extern int FSync(int fd);
+
+        [DllImport("libc", EntryPoint = "close", SetLastError = true)]
+        public static extern int Close(int fd);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Framework;
+using PoseMatch.Game.Runner;
+
+namespace PoseMatch.Game.Application;
+
+/// <summary>
+/// The game's application core: made with the first scene and kept for the whole run. It owns the
+/// services (input hub, lane runner, score holder, analytics manager), draws a level at every scene ready
+/// (never the one drawn last), labels the pose to match, reports level start and match, sets a frame rate
+/// that divides the display's refresh rate, starts and stops the lane runner and turns the four input
+/// actions ("Left", "Right", "Touch", "TouchPosition") into <see cref="GameInput"/> events.
+/// </summary>
+public sealed class App : AppCore, IInitialize, IUpdate
+{
+    /// <summary>The lowest frame rate <see cref="Play"/> asks for, before dividing the refresh rate.</summary>
+    public const int MINIMUM_TARGET_FRAMERATE = 40;
+
+    /// <summary>Frame rate assumed when the display reports none.</summary>
+    public const int FallbackRefreshRate = 60;
+
+    private const float PoseStartedDelay = 0.5f;
+
+    private static App? _instance;
+
+    private GameInput _input = null!;
+    private Gameplay _gameplay = null!;
+    private GameData _gamedata = null!;
+    private SDKManagement _sdkManagement = null!;
+    private TimedRoutine? gameRoutine;
+
+    /// <summary>True from <see cref="StartGame"/> to <see cref="StopGame"/>; the lane bounds read it.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game's own name for the run flag.")]
+    public bool isGameRunning;
+
+    private int lastLevelLoaded = -1;
+
+    /// <summary>When set, a scene ready starts the analytics services and draws no level.</summary>
+    [Setting]
+    public bool dontSpawnLevel;
+
+    /// <summary>The level templates; index 0 is level A.</summary>
+    [Setting]
+    public SceneNode[] levels = [];
+
+    private Vec2 touchPosition;
+    private bool isTouching;
+    private int levelToLoad;
+
+    static App() => StaticResets.Register(static () => _instance = null);
+
+    /// <summary>Raised by <see cref="StopGame"/>: the run is over.</summary>
+    public event Action? GameOver;
+
+    /// <summary>The application core; there is none before the first start-up pass has initialised it.</summary>
+    public static App Instance => _instance ?? throw new InvalidOperationException("The application core is not initialised yet");
+
+    /// <summary>The application core, or null before the first start-up pass.</summary>
+    public static App? InstanceOrNull => _instance;
+
+    public GameInput Input => _input;
+
+    public Gameplay Gameplay => _gameplay;
+
+    public GameData GameData => _gamedata;
+
+    public SDKManagement SDKManagement => _sdkManagement;
+
+    /// <summary>The index of the template drawn for the current level (-1 before the first draw).</summary>
+    public int LevelToLoad => levelToLoad;
+
+    public void OnInitialize()
+    {
+        _instance = this;
+        _input = new GameInput();
+        _gameplay = new Gameplay();
+        _gamedata = new GameData();
+        _sdkManagement = new SDKManagement();
+        _sdkManagement.Prepare();
+        Log.Info("App Core!");
+    }
+
+    /// <summary>
+    /// The level draw, at every scene ready of the scene spawner: starts the analytics services, then draws
+    /// a template other than the last, spawns it, labels its pose and reports its start half a second later.
+    /// </summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The draw keeps the game's own name; designers and tools call it by it.")]
+    public void SPAWNDAMNITWHYISTHISSOGODDAMNCONVOLUTED()
+    {
+        SDKManagement.StartServices();
+        if (dontSpawnLevel)
+        {
+            return;
+        }
+
+        int count = levels?.Length ?? 0;
+        if (count == 0)
+        {
+            Log.Warning("No level templates to draw from; no level spawned");
+            return;
+        }
+
+        levelToLoad = lastLevelLoaded;
+        while (levelToLoad == lastLevelLoaded)
+        {
+            levelToLoad = RandomSource.Shared.Range(0, count);
+
+            // With a single template there is nothing else to draw: it comes up every time.
+            if (count == 1)
+            {
+                break;
+            }
+        }
+
+        lastLevelLoaded = levelToLoad;
+        SceneNode.Clone(levels![levelToLoad]);
+        UIEntity.instance.poseText.Text = PoseLabel(levelToLoad);
+        CallAfter(nameof(PoseStarted), PoseStartedDelay);
+    }
+
+    /// <summary>The label of a level: "Match pose " and the level's letter (A for index 0), then "!".</summary>
+    public static string PoseLabel(int levelIndex) => "Match pose " + (char)('A' + levelIndex) + "!";
+
+    /// <summary>Reached by name half a second after a draw.</summary>
+    public void PoseStarted() => SDKManagement.PoseStartEvent(levelToLoad + 1);
+
+    /// <summary>The level was matched.</summary>
+    public void PoseMatched() => SDKManagement.PoseMatchEvent(levelToLoad + 1);
+
+    /// <summary>The level scene is ready to play.</summary>
+    public void Play()
+    {
+        SetIntegerDivisibleFramerate(MINIMUM_TARGET_FRAMERATE);
+        GameData.DataInitialUpdate();
+    }
+
+    /// <summary>
+    /// Sets the target frame rate to the display's refresh rate divided by the largest whole number that
+    /// keeps it at or above <paramref name="targetRefreshRate"/> (the refresh rate itself below twice it).
+    /// A display that reports no refresh rate counts as <see cref="FallbackRefreshRate"/> Hz.
+    /// </summary>
+    public void SetIntegerDivisibleFramerate(int targetRefreshRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetRefreshRate);
+        int refresh = Screen.RefreshRate;
+        if (refresh <= 0)
+        {
+            refresh = FallbackRefreshRate;
+        }
+
+        int divisor = refresh / targetRefreshRate;
+        if (divisor <= 1)
+        {
+            divisor = 1;
+        }
+
+        Screen.TargetFrameRate = refresh / divisor;
+    }
+
+    /// <summary>Starts the lane runner: one obstacle wave now, then one a second.</summary>
+    public void StartGame()
+    {
+        IEnumerator routine = Gameplay.GameRoutine();
+        isGameRunning = true;
+        gameRoutine = StartRoutine(routine);
+    }
+
+    /// <summary>Ends a run: stops the waves and raises <see cref="GameOver"/>; without a run, nothing.</summary>
+    public void StopGame()
+    {
+        if (!isGameRunning)
+        {
+            return;
+        }
+
+        isGameRunning = false;
+        StopRoutine(gameRoutine);
+        GameOver?.Invoke();
+        GameData.SaveScore();
+    }
+
+    /// <summary>Loads the active scene again.</summary>
+    public void RestartGame()
+    {
+        SceneManager scenes = GameLoop.Current!.Scenes;
+        scenes.Load(scenes.ActiveSceneName);
+    }
+
+    public void OnUpdate()
+    {
+        if (isTouching)
+        {
+            Input.GoToTouch(touchPosition);
+        }
+    }
+
+    // The input actions, delivered by name to this node: "Left" and "Right" on each press, "Touch" on
+    // press and release, "TouchPosition" whenever the pointer moves.
+    private void OnLeft() => Input.ReceiveOnLeft();
+
+    private void OnRight() => Input.ReceiveOnRight();
+
+    private void OnTouch(InputValue value) => isTouching = value.IsPressed;
+
+    private void OnTouchPosition(InputValue value) => touchPosition = value.AsVec2();
+}

@@ -1,0 +1,213 @@
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+
+namespace PoseMatch.Game.Framework;
+
+/// <summary>
+/// Base of every framework component, and the registry. Each kind queues itself in its list at creation;
+/// the counted kinds count themselves at creation and again before their first frame, and when the two
+/// counts meet one start-up pass processes everything queued: initialise (application cores first, then
+/// scene cores, flexible cores, entities), build frame nodes, connect the entities' nexuses, tell the scene
+/// cores the scene is ready, dequeue. The registry outlives scene loads; only a new host resets it.
+/// </summary>
+/// <remarks>
+/// A counted component that is destroyed, or whose node goes inactive, before its first frame is uncounted,
+/// so the others' pass still runs (at once, if the counts now meet); switched on again before its first frame,
+/// it counts again and waits in its queue for a later pass. Passes skip destroyed components.
+/// </remarks>
+[OnePerNode]
+public class Qor : Component
+{
+    /// <summary>Components counted at creation since the counters were last reset.</summary>
+    internal static int awakeCount;
+
+    /// <summary>Components counted before their first frame since the counters were last reset.</summary>
+    internal static int startCount;
+
+    public static readonly QorList appCores = new();
+    public static readonly QorList sceneCores = new();
+    public static readonly QorList flexiCores = new();
+    public static readonly QorList entities = new();
+
+    /// <summary>The order of initialisation and of every per-frame walk.</summary>
+    internal static readonly QorList[] qorOrder = [appCores, sceneCores, flexiCores, entities];
+
+    private static readonly Action<Qor> nexusConnect = NexusConnect;
+    private static readonly Action<Qor> sceneReady = SceneReady;
+
+    /// <summary>False from creation until the before-first-frame step; switch and destroy steps wait for it.</summary>
+    internal bool isValid;
+
+    // A counted kind between creation and its first frame.
+    private bool awaitingFirstFrame;
+
+    // Whether this component is in awakeCount without its matching startCount yet.
+    private bool counted;
+
+    static Qor() => StaticResets.Register(ResetRegistry);
+
+    /// <summary>Whether a start-up pass processes this component now.</summary>
+    internal bool TakesPartInPass => IsAlive && !awaitingFirstFrame;
+
+    /// <summary>The creation step of the counted kinds: switch on, not valid yet, count.</summary>
+    protected override void OnCreated()
+    {
+        awaitingFirstFrame = true;
+        isValid = false;
+        if (!Enabled)
+        {
+            Enabled = true;
+        }
+
+        if (IsSwitchedOn)
+        {
+            Count();
+        }
+    }
+
+    /// <summary>Counts again; the component whose count closes the batch runs the pass.</summary>
+    protected override void OnFirstFrame()
+    {
+        isValid = true;
+        awaitingFirstFrame = false;
+        if (!counted)
+        {
+            awakeCount++;
+        }
+
+        counted = false;
+        startCount++;
+        if (awakeCount == startCount)
+        {
+            awakeCount = 0;
+            startCount = 0;
+            Setup();
+        }
+    }
+
+    protected override void OnSwitchedOn()
+    {
+        if (awaitingFirstFrame)
+        {
+            Count();
+        }
+    }
+
+    protected override void OnSwitchedOff() => Uncount();
+
+    protected override void OnDestroyed() => Uncount();
+
+    /// <summary>Walks the per-frame lists of the four kinds, in kind order.</summary>
+    protected static void UpdateHandler()
+    {
+        QorList[] order = qorOrder;
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i].updateList.Check();
+        }
+    }
+
+    protected static void LateUpdateHandler()
+    {
+        QorList[] order = qorOrder;
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i].lateUpdateList.Check();
+        }
+    }
+
+    protected static void FixedUpdateHandler()
+    {
+        QorList[] order = qorOrder;
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i].fixedUpdateList.Check();
+        }
+    }
+
+    /// <summary>The start-up pass. It catches nothing: a failure leaves the queues as they are for the next pass.</summary>
+    private static void Setup()
+    {
+        QorList[] order = qorOrder;
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i].InitializeCheckpoint();
+        }
+
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i].SetupUntilCheckpoint();
+        }
+
+        entities.TraverseUntilCheckpoint(nexusConnect);
+        sceneCores.TraverseUntilCheckpoint(sceneReady);
+
+        for (int i = 0; i < order.Length; i++)
+        {
+            order[i].RemoveUntilCheckpoint();
+        }
+    }
+
+    private static void NexusConnect(Qor qor)
+    {
+        var entity = (Entity)qor;
+        if (!entity.TakesPartInPass)
+        {
+            return;
+        }
+
+        Nexus[] nexuses = entity.nexusList;
+        for (int i = 0; i < nexuses.Length; i++)
+        {
+            nexuses[i].OnConnect();
+        }
+    }
+
+    private static void SceneReady(Qor qor)
+    {
+        var sceneCore = (SceneCore)qor;
+        if (sceneCore.TakesPartInPass && sceneCore is ISceneReady ready)
+        {
+            ready.OnSceneReady();
+        }
+    }
+
+    private static void ResetRegistry()
+    {
+        awakeCount = 0;
+        startCount = 0;
+        for (int i = 0; i < qorOrder.Length; i++)
+        {
+            qorOrder[i].Clear();
+        }
+
+        AppCore.ResetInstance();
+    }
+
+    private void Count()
+    {
+        if (!counted)
+        {
+            counted = true;
+            awakeCount++;
+        }
+    }
+
+    // Gone or switched off before its first frame: without this the counts would never meet again.
+    private void Uncount()
+    {
+        if (!counted)
+        {
+            return;
+        }
+
+        counted = false;
+        awakeCount--;
+        if (awakeCount == startCount && startCount > 0)
+        {
+            awakeCount = 0;
+            startCount = 0;
+            Setup();
+        }
+    }
+}

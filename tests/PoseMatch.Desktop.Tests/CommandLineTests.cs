@@ -1,0 +1,69 @@
+namespace PoseMatch.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static (CommandLineOutcome Outcome, string Out, string Err) Parse(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        CommandLineOutcome outcome = DesktopCommandLine.Parse(args, output, error);
+        return (outcome, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void No_arguments_give_a_portrait_window_and_no_scripted_run()
+    {
+        DesktopOptions o = Parse().Outcome.Options!;
+        Assert.Equal((540, 960), (o.Width, o.Height));
+        Assert.Null(o.Frames);
+        Assert.Null(o.FixedDt);
+        Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.Seed);
+    }
+
+    [Fact]
+    public void Every_option_is_read_and_paths_become_absolute()
+    {
+        DesktopOptions o = Parse("--width", "800", "--height", "600", "--seed", "-5", "--data-dir", "d", "--scene", "demo",
+            "--frames", "60", "--screenshot", "s/a.png", "--fixed-dt", "0.02", "--log", "l.txt", "--uncapped", "--hidden").Outcome.Options!;
+        Assert.Equal((800, 600, -5, "demo", 60, 0.02f), (o.Width, o.Height, o.Seed!.Value, o.Scene, o.Frames!.Value, o.FixedDt!.Value));
+        Assert.Equal(Path.GetFullPath("d"), o.DataDir);
+        Assert.Equal(Path.GetFullPath("s/a.png"), o.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("l.txt"), o.LogPath);
+        Assert.True(o.Uncapped && o.Hidden);
+    }
+
+    [Theory]
+    [InlineData("--width", "0", "--width must be between")]
+    [InlineData("--height", "100000", "--height must be between")]
+    [InlineData("--width", "wide", "wide")]
+    [InlineData("--frames", "0", "--frames must be at least 1")]
+    [InlineData("--fixed-dt", "0", "--fixed-dt must be more than 0")]
+    [InlineData("--fixed-dt", "-0.01", "--fixed-dt must be more than 0")]
+    [InlineData("--fixed-dt", "NaN", "--fixed-dt must be more than 0")]
+    [InlineData("--fixed-dt", "0.5", "at most 0.1")]
+    [InlineData("--seed", "1.5", "1.5")]
+    [InlineData("--screenshot", "shot.jpg", "must name a .png file")]
+    [InlineData("--scene", " ", "--scene needs a scene name")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void Bad_values_are_one_clear_line_and_exit_code_2(string option, string value, string expected)
+    {
+        (CommandLineOutcome outcome, _, string err) = Parse(option, value);
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(expected, err, StringComparison.Ordinal);
+        Assert.Contains("--help", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0()
+    {
+        (CommandLineOutcome outcome, string output, _) = Parse("--help");
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        foreach (string name in new[] { "--width", "--height", "--seed", "--data-dir", "--scene", "--frames", "--screenshot", "--fixed-dt", "--log" })
+        {
+            Assert.Contains(name, output, StringComparison.Ordinal);
+        }
+    }
+}

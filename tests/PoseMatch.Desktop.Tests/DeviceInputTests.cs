@@ -1,0 +1,92 @@
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Runtime;
+
+namespace PoseMatch.Desktop.Tests;
+
+public class DeviceInputTests
+{
+    [Fact]
+    public void The_mouse_becomes_pointer_events_from_the_bottom_left()
+    {
+        using var host = new HeadlessHost();
+        PlatformInput input = host.Loop.Input;
+        var pointer = new PointerTracker();
+
+        pointer.Update(input, new Vec2(100, 10), screenHeight: 960, buttonDown: false);
+        host.RunFrames(1);
+        Assert.Equal(new Vec2(100, 950), input.PointerPosition);
+        Assert.False(input.IsPointerDown);
+
+        // A press with a move in the same frame: the move comes first, so the press lands where the pointer is.
+        pointer.Update(input, new Vec2(120, 60), 960, buttonDown: true);
+        host.RunFrames(1);
+        Assert.Equal([new PointerEvent(PointerEventKind.Move, new Vec2(120, 900)), new PointerEvent(PointerEventKind.Down, new Vec2(120, 900))], input.PointerEvents);
+
+        // Held still: no news.
+        pointer.Update(input, new Vec2(120, 60), 960, buttonDown: true);
+        host.RunFrames(1);
+        Assert.Empty(input.PointerEvents);
+        Assert.True(input.IsPointerDown);
+
+        pointer.Update(input, new Vec2(130, 60), 960, buttonDown: false);
+        host.RunFrames(1);
+        Assert.Equal([new PointerEvent(PointerEventKind.Move, new Vec2(130, 900)), new PointerEvent(PointerEventKind.Up, new Vec2(130, 900))], input.PointerEvents);
+    }
+
+    [Fact]
+    public void Focus_loss_releases_a_held_pointer_and_keys()
+    {
+        using var host = new HeadlessHost();
+        PlatformInput input = host.Loop.Input;
+        var pointer = new PointerTracker();
+        var keys = new KeyTracker();
+        pointer.Update(input, new Vec2(5, 5), 100, buttonDown: true);
+        keys.BeginFrame();
+        keys.Report(Key.Left, down: true, tapped: true);
+        keys.EndFrame(input);
+        host.RunFrames(1);
+        Assert.True(input.IsPointerDown && input.IsKeyDown(Key.Left));
+
+        pointer.Release(input);
+        keys.ReleaseAll(input);
+        host.RunFrames(1);
+        Assert.False(input.IsPointerDown);
+        Assert.False(input.IsKeyDown(Key.Left));
+        Assert.Equal([Key.Left], input.ReleasedThisFrame);
+    }
+
+    [Fact]
+    public void A_key_seen_by_any_device_is_down_and_a_tap_between_polls_lasts_one_frame()
+    {
+        using var host = new HeadlessHost();
+        PlatformInput input = host.Loop.Input;
+        var keys = new KeyTracker();
+
+        void Frame(params (Key Key, bool Down, bool Tapped)[] reports)
+        {
+            keys.BeginFrame();
+            foreach ((Key key, bool down, bool tapped) in reports)
+            {
+                keys.Report(key, down, tapped);
+            }
+
+            keys.EndFrame(input);
+            host.RunFrames(1);
+        }
+
+        // Arrow and A both mean Left: releasing one of them keeps the key down.
+        Frame((Key.Left, true, true), (Key.Left, false, false));
+        Assert.Equal([Key.Left], input.PressedThisFrame);
+        Frame((Key.Left, false, false), (Key.Left, true, false));
+        Assert.True(input.IsKeyDown(Key.Left));
+        Assert.Empty(input.PressedThisFrame);
+        Frame((Key.Left, false, false), (Key.Left, false, false));
+        Assert.Equal([Key.Left], input.ReleasedThisFrame);
+
+        // Pressed and released before the poll saw it held.
+        Frame((Key.Right, false, true));
+        Assert.Equal([Key.Right], input.PressedThisFrame);
+        Frame((Key.Right, false, false));
+        Assert.Equal([Key.Right], input.ReleasedThisFrame);
+    }
+}

@@ -1,0 +1,88 @@
+namespace PoseMatch.Desktop.Tests;
+
+public class StartupTests
+{
+    [Theory]
+    [InlineData(null, null, "no display found")]
+    [InlineData("", "  ", "no display found")]
+    [InlineData(null, "wayland-0", "enable XWayland")]
+    [InlineData(":0", null, null)]
+    [InlineData(":1", "wayland-0", null)]
+    public void A_window_needs_an_X_display(string? display, string? wayland, string? problem)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string? found = DisplayCheck.Problem(name => name switch
+        {
+            "DISPLAY" => display,
+            "WAYLAND_DISPLAY" => wayland,
+            _ => null,
+        });
+        if (problem == null)
+        {
+            Assert.Null(found);
+        }
+        else
+        {
+            Assert.Contains(problem, found, StringComparison.Ordinal);
+            Assert.Contains("xvfb-run", found, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_2_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        GameRun run = GameProcess.Run(["--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("no display found", run.Stderr, StringComparison.Ordinal);
+        Assert.Single(run.Stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_an_error_naming_the_known_ones()
+    {
+        using var temp = new TempFolder();
+        GameRun run = GameProcess.Run(["--scene", "nowhere", "--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = ":999" });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("unknown scene 'nowhere'", run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("demo", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Screenshots_are_numbered_past_the_highest_and_never_overwrite()
+    {
+        using var temp = new TempFolder();
+        var shots = new Screenshots(temp.File("screenshots"));
+        Assert.Equal(temp.File("screenshots/posematch-0001.png"), shots.NextPath());
+
+        Directory.CreateDirectory(shots.Folder);
+        File.WriteAllText(temp.File("screenshots/posematch-0007.png"), "x");
+        File.WriteAllText(temp.File("screenshots/posematch-other.png"), "x");
+        File.WriteAllText(temp.File("screenshots/posematch-0003.png"), "x");
+        Assert.Equal(temp.File("screenshots/posematch-0008.png"), shots.NextPath());
+    }
+
+    [Fact]
+    public void Frame_times_are_measured_clamped_and_restart_short_after_a_pause()
+    {
+        var clock = new FrameClock(null, ticksPerSecond: 1000);
+        Assert.Equal(1 / 60f, clock.Next(5000), 5);
+        Assert.Equal(0.016f, clock.Next(5016), 5);
+        Assert.Equal(0.1f, clock.Next(9000), 5);
+        clock.Restart();
+        Assert.Equal(1 / 60f, clock.Next(60000), 5);
+
+        var fixedClock = new FrameClock(0.02f, 1000);
+        Assert.Equal(0.02f, fixedClock.Next(0));
+        Assert.Equal(0.02f, fixedClock.Next(100000));
+    }
+}

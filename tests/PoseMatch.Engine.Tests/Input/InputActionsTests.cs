@@ -1,0 +1,183 @@
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
+
+namespace PoseMatch.Engine.Tests.Input;
+
+public class InputActionsTests
+{
+    /// <summary>Receives the standard actions in the shapes an application core uses.</summary>
+    private sealed class AppLike : Component
+    {
+        public List<string> Calls { get; } = [];
+
+        private void OnLeft() => Calls.Add("Left");
+
+        private void OnRight(bool pressed) => Calls.Add($"Right {pressed}");
+
+        private void OnTouch(InputValue value) => Calls.Add($"Touch {value.IsPressed}");
+
+        private void OnTouchPosition(InputValue value) => Calls.Add($"TouchPosition {value.AsVec2().X},{value.AsVec2().Y}");
+    }
+
+    private sealed class Other : Component
+    {
+        public int Lefts { get; private set; }
+
+        public void OnLeft() => Lefts++;
+    }
+
+    private static void Start(out AppLike app)
+    {
+        var node = new SceneNode("App");
+        app = node.Add<AppLike>();
+        node.Add<InputActions>().BindingsFile = string.Empty;
+    }
+
+    [Fact]
+    public void Actions_reach_their_receiver_methods_by_name_with_their_values()
+    {
+        using var host = new HeadlessHost();
+        Start(out AppLike app);
+        Other other = app.Node.Add<Other>();
+
+        host.PressKey(Key.A);
+        host.KeyDown(Key.Right);
+        host.RunFrames(2);
+        host.KeyUp(Key.Right);
+        host.RunFrames(1);
+        host.Pointer.Down(new Vec2(30, 40));
+        host.RunFrames(1);
+        host.Pointer.MoveTo(new Vec2(31, 45));
+        host.RunFrames(1);
+        host.Pointer.Up();
+        host.RunFrames(1);
+
+        Assert.Equal(
+            ["Left", "Right True", "Right False", "TouchPosition 30,40", "Touch True", "TouchPosition 31,45", "Touch False"],
+            app.Calls);
+        Assert.Equal(1, other.Lefts);
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_delivers_both_and_a_second_key_of_a_held_action_adds_nothing()
+    {
+        using var host = new HeadlessHost();
+        Start(out AppLike app);
+
+        host.KeyDown(Key.Right);
+        host.KeyUp(Key.Right);
+        host.RunFrames(1);
+        Assert.Equal(["Right True", "Right False"], app.Calls);
+
+        app.Calls.Clear();
+        host.KeyDown(Key.Left);
+        host.RunFrames(1);
+        host.KeyDown(Key.A);
+        host.RunFrames(1);
+        host.KeyUp(Key.Left);
+        host.RunFrames(1);
+        host.KeyUp(Key.A);
+        host.RunFrames(1);
+        host.PressKey(Key.GamepadLeft);
+        Assert.Equal(["Left", "Left"], app.Calls);
+    }
+
+    [Fact]
+    public void A_receiver_on_another_node_and_a_switched_off_set_of_actions()
+    {
+        using var host = new HeadlessHost();
+        var target = new SceneNode("Target");
+        AppLike app = target.Add<AppLike>();
+        var input = new SceneNode("Input");
+        InputActions actions = input.Add<InputActions>();
+        actions.Receiver = target;
+
+        host.PressKey(Key.Left);
+        actions.Enabled = false;
+        host.PressKey(Key.Left);
+        actions.Enabled = true;
+        host.PressKey(Key.Left);
+
+        Assert.Equal(["Left", "Left"], app.Calls);
+        Assert.True(actions.Map.Find("Left") != null);
+    }
+
+    [Fact]
+    public void A_failing_receiver_is_logged_and_the_others_still_run()
+    {
+        using var host = new HeadlessHost();
+        Start(out AppLike app);
+        app.Node.Add<Thrower>();
+        Other other = app.Node.Add<Other>();
+
+        host.ExpectException<InvalidOperationException>("boom");
+        host.PressKey(Key.Left);
+
+        Assert.Equal(["Left"], app.Calls);
+        Assert.Equal(1, other.Lefts);
+        Assert.Contains(host.LogTexts(), t => t.Contains("Thrower.OnLeft on 'App'", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_action_nobody_receives_is_reported_once()
+    {
+        using var host = new HeadlessHost();
+        new SceneNode("Empty").Add<InputActions>();
+
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Left);
+
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("\"OnLeft\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bindings_file_remaps_keys_and_a_bad_one_is_an_error_naming_its_line_that_keeps_the_defaults()
+    {
+        string dir = Directory.CreateTempSubdirectory("posematch-bindings").FullName;
+        try
+        {
+            string good = Path.Combine(dir, "good.txt");
+            File.WriteAllText(good, "# remapped\nLeft = key:W\n");
+            string bad = Path.Combine(dir, "bad.txt");
+            File.WriteAllText(bad, "Left = key:W\n\nJump = key:Space\n");
+
+            using (var host = new HeadlessHost())
+            {
+                AppLike app = StartWithFile(host, good);
+                host.PressKey(Key.A);
+                host.PressKey(Key.W);
+                Assert.Equal(["Left"], app.Calls);
+            }
+
+            using (var host = new HeadlessHost())
+            {
+                AppLike app = StartWithFile(host, bad);
+                host.PressKey(Key.A);
+                Assert.Equal(["Left"], app.Calls);
+                Assert.Contains(host.LogTexts(), t => t.Contains("bad.txt line 3: unknown action \"Jump\"", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static AppLike StartWithFile(HeadlessHost host, string bindingsFile)
+    {
+        // The file is read at creation, so set it inside the build batch.
+        using (host.Loop.BuildBatch())
+        {
+            var node = new SceneNode("App");
+            node.Add<InputActions>().BindingsFile = bindingsFile;
+            return node.Add<AppLike>();
+        }
+    }
+
+    private sealed class Thrower : Component
+    {
+        public void OnLeft() => throw new InvalidOperationException("boom");
+    }
+}

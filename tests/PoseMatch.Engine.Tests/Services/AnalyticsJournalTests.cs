@@ -1,0 +1,188 @@
+using System.Text;
+using System.Text.Json;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Services;
+
+namespace PoseMatch.Engine.Tests.Services;
+
+public sealed class AnalyticsJournalTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "posematch-tests", Guid.NewGuid().ToString("N"));
+    private readonly HeadlessHost host = new();
+
+    private string FilePath => Path.Combine(folder, "analytics", "events.jsonl");
+
+    public void Dispose()
+    {
+        host.Dispose();
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_call_is_one_complete_line_on_disk_before_the_call_returns()
+    {
+        var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 890, TimeSpan.Zero));
+        var events = new LocalEventAnalytics(new AnalyticsJournal("events", FilePath, "run-1", clock), new EventAnalyticsApp("a", "p"));
+
+        events.LogEvent("Pose_Start", new EventParameter("Pose", "1"));
+        events.LogEvent("Pose_Match", new EventParameter("Matched_Pose", "1"), new EventParameter("x", "y"));
+
+        // Read while the recorder is still live, as a crash would leave it: nothing waits for a close.
+        List<JsonElement> lines = ReadLines(FilePath);
+        Assert.Equal(2, lines.Count);
+        JsonElement first = lines[0];
+        Assert.Equal("2026-03-04T05:06:07.890Z", first.GetProperty("utc").GetString());
+        Assert.Equal("run-1", first.GetProperty("session").GetString());
+        Assert.Equal("events", first.GetProperty("service").GetString());
+        Assert.Equal("LogEvent", first.GetProperty("operation").GetString());
+        Assert.Equal("Pose_Start", first.GetProperty("event").GetString());
+        Assert.Equal("1", first.GetProperty("parameters").GetProperty("Pose").GetString());
+        Assert.Equal(2, lines[1].GetProperty("parameters").EnumerateObject().Count());
+    }
+
+    [Fact]
+    public void A_line_torn_by_an_interrupted_run_is_cut_before_new_lines_are_appended()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{\"operation\":\"ActivateApp\"}\n{\"operation\":\"LogEv");
+        var journal = new AnalyticsJournal("events", FilePath, "run-2");
+
+        journal.Record("ActivateApp");
+
+        List<JsonElement> lines = ReadLines(FilePath);
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("run-2", lines[1].GetProperty("session").GetString());
+        Assert.Contains(host.LogTexts(), t => t.Contains("incomplete line", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_once_and_the_events_go_out_with_the_next_write()
+    {
+        var faults = new FaultyFiles { FailuresLeft = 3, BytesBeforeFailure = 10 };
+        var journal = new AnalyticsJournal("events", FilePath, "run-3", openForAppend: faults.Open);
+
+        journal.Record("First");
+        journal.Record("Second");
+        journal.Record("Third");
+        Assert.Equal(3, journal.PendingCount);
+        Assert.Single(host.LogEntries, e => e.Text.Contains("could not write", StringComparison.Ordinal));
+
+        journal.Record("Fourth");
+
+        Assert.Equal(0, journal.PendingCount);
+        List<JsonElement> lines = ReadLines(FilePath);
+        Assert.Equal(["First", "Second", "Third", "Fourth"], lines.Select(l => l.GetProperty("operation").GetString()));
+        Assert.Contains("Analytics (events): writing to " + journal.FilePath + " again", host.LogTexts());
+    }
+
+    [Fact]
+    public void A_value_that_cannot_be_written_is_logged_and_does_not_reach_the_game()
+    {
+        var social = new LocalSocialAppEvents(new AnalyticsJournal("social", FilePath, "run-4"), "app");
+
+        social.LogAppEvent("Pose_Start", 1f, new Dictionary<string, object> { ["Pose"] = new object() });
+        social.LogAppEvent("Pose_Start", 1f, new Dictionary<string, object> { ["Pose"] = 1 });
+
+        JsonElement line = Assert.Single(ReadLines(FilePath));
+        Assert.Equal(1, line.GetProperty("parameters").GetProperty("Pose").GetInt32());
+        Assert.Equal(1.0, line.GetProperty("valueToSum").GetDouble());
+        Assert.Contains(host.LogTexts(), t => t.StartsWith("Analytics (social): could not record LogAppEvent", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Calls_from_several_threads_each_leave_one_whole_line()
+    {
+        var journal = new AnalyticsJournal("events", FilePath, "run-5");
+
+        Parallel.For(0, 200, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+            journal.Record("LogEvent", i, static (w, n) => w.WriteNumber("n", n)));
+
+        List<JsonElement> lines = ReadLines(FilePath);
+        Assert.Equal(Enumerable.Range(0, 200), lines.Select(l => l.GetProperty("n").GetInt32()).Order());
+    }
+
+    private static List<JsonElement> ReadLines(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream, Encoding.UTF8);
+        string text = reader.ReadToEnd();
+        Assert.EndsWith("\n", text, StringComparison.Ordinal);
+        var result = new List<JsonElement>();
+        foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            result.Add(JsonDocument.Parse(line).RootElement.Clone());
+        }
+
+        return result;
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    /// <summary>Opens the real file, but the first few opens write a few bytes and then fail like a full disk.</summary>
+    private sealed class FaultyFiles
+    {
+        public int FailuresLeft { get; set; }
+
+        public int BytesBeforeFailure { get; init; }
+
+        public Stream Open(string path)
+        {
+            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            if (FailuresLeft-- <= 0)
+            {
+                return file;
+            }
+
+            return new FailingStream(file, BytesBeforeFailure);
+        }
+    }
+
+    private sealed class FailingStream(FileStream inner, int budget) : Stream
+    {
+        public override bool CanRead => inner.CanRead;
+
+        public override bool CanSeek => inner.CanSeek;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => inner.Position = value; }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => inner.Read(buffer, offset, count);
+
+        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+
+        public override void SetLength(long value) => inner.SetLength(value);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            int n = Math.Min(count, budget);
+            inner.Write(buffer, offset, n);
+            inner.Flush();
+            budget -= n;
+            if (n < count)
+            {
+                throw new IOException("No space left on device");
+            }
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
+}
