@@ -92,9 +92,18 @@ public sealed class HumanoidAnimator : Component
     }
 
     /// <summary>Sets a float parameter of the controller; an unknown name is an error and changes nothing.</summary>
-    public void SetFloat(string name, float value) => parameters[ParameterOrThrow(name)] = value;
+    public void SetFloat(string name, float value)
+    {
+        // The lookup may bind the controller and replace the parameter array, so it comes first.
+        int i = ParameterOrThrow(name);
+        parameters[i] = value;
+    }
 
-    public float GetFloat(string name) => parameters[ParameterOrThrow(name)];
+    public float GetFloat(string name)
+    {
+        int i = ParameterOrThrow(name);
+        return parameters[i];
+    }
 
     /// <summary>Jumps to a state at a time in its clip (seconds), without blending.</summary>
     public void Play(string stateName, float time = 0f)

@@ -164,7 +164,7 @@ public sealed class InputActions : Component
             else if (b.Source == BindingSource.PointerPress)
             {
                 held |= input.IsPointerDown;
-                IReadOnlyList<PointerEvent> events = input.PointerEvents;
+                ListView<PointerEvent> events = input.PointerEvents;
                 for (int e = 0; e < events.Count; e++)
                 {
                     tapped |= events[e].Kind == PointerEventKind.Down;
@@ -224,7 +224,7 @@ public sealed class InputActions : Component
         }
 
         bool received = false;
-        IReadOnlyList<Component> components = node.Components;
+        ListView<Component> components = node.Components;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];

@@ -42,6 +42,13 @@ public sealed class UIImage : Component
     [Setting]
     public bool HitWhenInactive { get; set; }
 
+    /// <summary>
+    /// Extra margin around the rectangle that still catches the pointer, in the rectangle's units: a small
+    /// handle stays easy to grab with a finger. Default 0.
+    /// </summary>
+    [Setting]
+    public float HitPadding { get; set; }
+
     /// <summary>Keeps red, green and blue and sets alpha.</summary>
     public void SetAlpha(float alpha) => Color = Color.WithAlpha(alpha);
 

@@ -64,6 +64,7 @@ public class UIRect : Component
         {
             if (anchorMin != value)
             {
+                RequireFinite(value, nameof(AnchorMin));
                 SyncFromNode();
                 anchorMin = value;
                 Relayout();
@@ -79,6 +80,7 @@ public class UIRect : Component
         {
             if (anchorMax != value)
             {
+                RequireFinite(value, nameof(AnchorMax));
                 SyncFromNode();
                 anchorMax = value;
                 Relayout();
@@ -94,6 +96,7 @@ public class UIRect : Component
         {
             if (pivot != value)
             {
+                RequireFinite(value, nameof(Pivot));
                 SyncFromNode();
                 pivot = value;
                 Relayout();
@@ -112,6 +115,7 @@ public class UIRect : Component
 
         set
         {
+            RequireFinite(value, nameof(AnchoredPosition));
             anchoredPosition = value;
             Place();
         }
@@ -125,6 +129,7 @@ public class UIRect : Component
         {
             if (sizeDelta != value)
             {
+                RequireFinite(value, nameof(SizeDelta));
                 SyncFromNode();
                 sizeDelta = value;
                 Relayout();
@@ -219,7 +224,7 @@ public class UIRect : Component
             }
         }
 
-        IReadOnlyList<SceneNode> children = Node.Children;
+        ListView<SceneNode> children = Node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             UIRect? child = children[i].Get<UIRect>();
@@ -228,6 +233,15 @@ public class UIRect : Component
                 child.SyncFromNode();
                 child.Relayout();
             }
+        }
+    }
+
+    // A NaN or infinity would spread through the whole tree below and hide every node in it.
+    private static void RequireFinite(Vec2 v, string what)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))
+        {
+            throw new ArgumentOutOfRangeException(what, v, $"{what} must be finite");
         }
     }
 

@@ -17,6 +17,7 @@ namespace PoseMatch.Engine.UI;
 /// drag: begin at the press (or once the pointer has moved <see cref="DragThreshold"/> pixels), a move per
 /// pointer movement with its exact pixel delta, and an end on release wherever the pointer is;</item>
 /// <item>the button (<see cref="UIButton"/>) found the same way is clicked if the release hits it too.</item>
+/// <item>a key pressed this frame clicks the topmost shown button that has it as its shortcut.</item>
 /// </list>
 /// It also builds the draw list for the renderer (<see cref="BuildDrawList"/>). Runs before input actions.
 /// </summary>
@@ -116,7 +117,13 @@ public sealed class UISystem : EngineSystem
         }
 
         CheckDragTarget();
-        IReadOnlyList<PointerEvent> events = GameLoop.Current!.Input.PointerEvents;
+        ListView<Key> pressed = GameLoop.Current!.Input.PressedThisFrame;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            ClickShortcut(pressed[i]);
+        }
+
+        ListView<PointerEvent> events = GameLoop.Current!.Input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
             PointerEvent e = events[i];
@@ -143,6 +150,9 @@ public sealed class UISystem : EngineSystem
         canvases.Clear();
     }
 
+    private static bool Contains(Rect r, Vec2 p, float padding) =>
+        p.X >= r.X - padding && p.X <= r.XMax + padding && p.Y >= r.Y - padding && p.Y <= r.YMax + padding;
+
     private static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     private static void HitWalk(SceneNode node, Vec2 p, bool active, ref SceneNode? best, ref bool bestAsked)
@@ -156,14 +166,15 @@ public sealed class UISystem : EngineSystem
 
         UIImage? image = node.Get<UIImage>();
         UIText? text = node.Get<UIText>();
-        bool catches = (image != null && image.CatchesPointer(nodeActive)) || (text != null && text.CatchesPointer(nodeActive));
-        if (catches && rect.ContainsScreenPoint(p))
+        bool imageCatches = image != null && image.CatchesPointer(nodeActive);
+        bool catches = imageCatches || (text != null && text.CatchesPointer(nodeActive));
+        if (catches && Contains(rect.ScreenRect, p, imageCatches ? image!.HitPadding * rect.ScreenScale : 0f))
         {
             best = node;
             bestAsked = !nodeActive || (image != null && !image.IsSwitchedOn);
         }
 
-        IReadOnlyList<SceneNode> children = node.Children;
+        ListView<SceneNode> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             HitWalk(children[i], p, nodeActive, ref best, ref bestAsked);
@@ -206,7 +217,7 @@ public sealed class UISystem : EngineSystem
             }
         }
 
-        IReadOnlyList<SceneNode> children = node.Children;
+        ListView<SceneNode> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             DrawWalk(children[i], tint, items);
@@ -218,7 +229,7 @@ public sealed class UISystem : EngineSystem
     {
         for (SceneNode? n = hit; n != null; n = n.Parent)
         {
-            IReadOnlyList<Component> list = n.Components;
+            ListView<Component> list = n.Components;
             for (int i = 0; i < list.Count; i++)
             {
                 Component c = list[i];
@@ -256,6 +267,27 @@ public sealed class UISystem : EngineSystem
         return null;
     }
 
+    /// <summary>The last shown, interactable button in draw order below <paramref name="node"/> with this shortcut.</summary>
+    private static void FindShortcut(SceneNode node, Key key, ref UIButton? found)
+    {
+        if (!node.Active)
+        {
+            return;
+        }
+
+        UIButton? b = node.Get<UIButton>();
+        if (b != null && b.Shortcut == key && b.AcceptsPointer)
+        {
+            found = b;
+        }
+
+        ListView<SceneNode> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            FindShortcut(children[i], key, ref found);
+        }
+    }
+
     private static void CallReceiver(Component c, int which, DragEvent e)
     {
         var r = (IDragReceiver)c;
@@ -278,6 +310,21 @@ public sealed class UISystem : EngineSystem
         {
             string hook = which == 0 ? "DragBegan" : which == 1 ? "DragMoved" : "DragEnded";
             Log.Exception(ex, $"{c.GetType().Name}.{hook} on '{(c.IsAlive ? c.Node.Path : "?")}'");
+        }
+    }
+
+    private void ClickShortcut(Key key)
+    {
+        SortCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            UIButton? found = null;
+            FindShortcut(canvases[i].Node, key, ref found);
+            if (found != null)
+            {
+                found.Click();
+                return;
+            }
         }
     }
 

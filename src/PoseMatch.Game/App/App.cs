@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
@@ -199,12 +200,13 @@ public sealed class App : AppCore, IInitialize, IUpdate
         }
     }
 
-    // Input actions, delivered by name on this node.
+    // The input actions, delivered by name to this node: "Left" and "Right" on each press, "Touch" on
+    // press and release, "TouchPosition" whenever the pointer moves.
     private void OnLeft() => Input.ReceiveOnLeft();
 
     private void OnRight() => Input.ReceiveOnRight();
 
-    private void OnTouch(bool pressed) => isTouching = pressed;
+    private void OnTouch(InputValue value) => isTouching = value.IsPressed;
 
-    private void OnTouchPosition(Vec2 position) => touchPosition = position;
+    private void OnTouchPosition(InputValue value) => touchPosition = value.AsVec2();
 }

@@ -5,7 +5,7 @@ using PoseMatch.Engine.Scene;
 namespace PoseMatch.Engine.Tests.Physics;
 
 /// <summary>Small scene builders for physics tests: one fixed step per frame.</summary>
-internal static class PhysicsFixture
+public static class PhysicsFixture
 {
     public const float Step = 0.02f;
 
@@ -53,5 +53,5 @@ internal static class PhysicsFixture
 
     public static RigidBody Body(this SceneNode n) => n.Get<RigidBody>()!;
 
-    public static PhysicsSystem Physics => GameLoop.Current!.GetSystem<PhysicsSystem>();
+    public static PhysicsSystem CurrentPhysics => GameLoop.Current!.GetSystem<PhysicsSystem>();
 }

@@ -1,3 +1,4 @@
+using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
@@ -82,6 +83,26 @@ public class PointerEventTests
         host.Pointer.Drag(new Vec2(100, 100), new Vec2(110, 100), steps: 1);
         Assert.Equal(3, onHidden.Calls.Count);
         Assert.Equal(3, below.Calls.Count);
+    }
+
+    [Fact]
+    public void Hit_padding_widens_the_grab_area_and_non_finite_layout_values_are_refused()
+    {
+        using var host = UITestScene.Host();
+        Canvas canvas = UITestScene.Canvas();
+        UIImage image = UITestScene.Box(canvas.Node, "Pip", new(100, 100), new(20, 20));
+        DragRecorder pip = image.Node.Add<DragRecorder>();
+
+        host.Pointer.Click(new Vec2(125, 100));
+        Assert.Empty(pip.Calls);
+        image.HitPadding = 16;
+        host.Pointer.Click(new Vec2(125, 100));
+        Assert.Equal(["begin 125,100", "end"], pip.Calls);
+
+        UIRect rect = image.Node.Get<UIRect>()!;
+        Assert.Throws<ArgumentOutOfRangeException>(() => rect.SizeDelta = new Vec2(float.NaN, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => rect.AnchoredPosition = new Vec2(0, float.PositiveInfinity));
+        Assert.Equal(new Vec2(20, 20), rect.Size);
     }
 
     [Fact]
@@ -178,6 +199,29 @@ public class PointerEventTests
         button.Interactable = false;
         host.Pointer.Click(new Vec2(100, 100));
         Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void A_shortcut_key_clicks_the_topmost_shown_button_that_has_it()
+    {
+        using var host = UITestScene.Host();
+        Canvas canvas = UITestScene.Canvas();
+        UIButton below = UITestScene.Box(canvas.Node, "Below", new(100, 100), new(60, 60)).Node.Add<UIButton>();
+        UIButton above = UITestScene.Box(canvas.Node, "Above", new(300, 100), new(60, 60)).Node.Add<UIButton>();
+        UIButton other = UITestScene.Box(canvas.Node, "Other", new(500, 100), new(60, 60)).Node.Add<UIButton>();
+        below.Shortcut = above.Shortcut = Key.Enter;
+        other.Shortcut = Key.R;
+        var clicks = new List<string>();
+        below.Clicked += () => clicks.Add("below");
+        above.Clicked += () => clicks.Add("above");
+        other.Clicked += () => clicks.Add("other");
+
+        host.PressKey(Key.Enter);
+        above.Node.Active = false;
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.Space);
+
+        Assert.Equal(["above", "below"], clicks);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
@@ -45,6 +47,10 @@ internal sealed class AppFixture : IDisposable
             var app = new SceneNode("App").Add<App>();
             app.levels = levelTemplates;
             app.dontSpawnLevel = dontSpawnLevel;
+            app.Node.Add<InputActions>();
+            var camera = new SceneNode("Camera").Add<Camera>();
+            camera.IsMain = true;
+            camera.Node.WorldPosition = new Vec3(0f, 2f, -10f);
             new SceneNode("Spawner").Add<scenespawner>();
             var ui = new SceneNode("UI").Add<UIEntity>();
             ui.Node.Add<UINexus>();

@@ -1,0 +1,200 @@
+using PoseMatch.Engine;
+using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Level;
+using PoseMatch.Game.Posing;
+
+namespace PoseMatch.Content.Characters;
+
+/// <summary>
+/// The posable characters and the control pip, built as templates.
+/// <para>
+/// Every character has the same hierarchy, which the posing code relies on:
+/// <code>
+/// Player | PoseToMatch | Enemy           the character's node (PlayerEntity, PoseToMatchEntity, ...)
+///   Model                                model container: mannequin rig, HumanoidAnimator, IKControl
+///     Hips ... RightHand/CatchingHand    bones (the player's catching hand hangs below its right hand)
+///   Targets                              the seven IK targets, turned half a circle about y
+///     HipsTarget BodyTarget HeadTarget RightHandTarget LeftHandTarget RightFootTarget LeftFootTarget
+///   RootController                       player only: the node the root pip drags
+/// </code>
+/// The mannequin faces +Z with its right side at −X. The targets' parent is turned 180° about y so that, in
+/// the targets' local space, +X is the character's right: pose data, the splay of the player's hands and
+/// feet and the stored pose record all speak of the right hand at +x. The character's node itself stays
+/// unturned, since aiming the hips and neck (setting a bone's up direction) keeps no twist about world up.
+/// </para>
+/// </summary>
+public static class CharacterTemplates
+{
+    /// <summary>Mannequin height in world units.</summary>
+    public const float Height = 1.8f;
+
+    /// <summary>Height of the hips joint above the character's node, for the mannequin of <see cref="Height"/>.</summary>
+    public const float HipsHeight = 0.53f * Height;
+
+    /// <summary>Hips target above the model container: the hips joint, so a standing pose leaves the container at rest.</summary>
+    public const float HipsTargetOffset = HipsHeight;
+
+    /// <summary>Body target above the hips bone: about the chest, the point the hips' up axis aims at.</summary>
+    public const float BodyTargetOffset = 0.5f;
+
+    /// <summary>Head target above the neck bone.</summary>
+    public const float HeadTargetOffset = 0.3f;
+
+    /// <summary>The root controller's rest height above the player's node: the centre of the splay, near the waist.</summary>
+    public const float RootControllerOffset = 1.0f;
+
+    /// <summary>Width and height of the splay rectangle: hands up and out, feet wide, all within reach.</summary>
+    public static readonly Vec2 SplaySize = new(1.2f, 1.4f);
+
+    /// <summary>
+    /// Where posing starts (world x, y): half a unit above the pose figure's spot, so the player has to drag
+    /// the root down onto it.
+    /// </summary>
+    public static readonly Vec2 InitialPlayerPosition = new(0f, 0.5f);
+
+    public static readonly Rgba PlayerColor = new(0.98f, 0.78f, 0.55f);
+    public static readonly Rgba PoseFigureColor = new(0.55f, 0.78f, 0.98f);
+    public static readonly Rgba EnemyColor = new(0.86f, 0.32f, 0.30f);
+
+    /// <summary>Pip colours, one per part, so each handle reads at a glance.</summary>
+    public static readonly Rgba RootPipColor = new(1f, 0.84f, 0.2f, 0.9f);
+    public static readonly Rgba LeftHandPipColor = new(0.25f, 0.58f, 1f, 0.9f);
+    public static readonly Rgba RightHandPipColor = new(1f, 0.32f, 0.36f, 0.9f);
+    public static readonly Rgba LeftFootPipColor = new(0.28f, 0.85f, 0.42f, 0.9f);
+    public static readonly Rgba RightFootPipColor = new(0.72f, 0.42f, 1f, 0.9f);
+    public static readonly Rgba HeadPipColor = new(0.95f, 0.95f, 0.95f, 0.9f);
+    public static readonly Rgba HipsPipColor = new(0.6f, 0.6f, 0.62f, 0.9f);
+    public static readonly Rgba BodyPipColor = new(1f, 0.6f, 0.2f, 0.9f);
+
+    /// <summary>The bright colour a matched pip flashes to before it fades out.</summary>
+    public static readonly Rgba PipGlowColor = new(1f, 1f, 0.75f, 1f);
+
+    /// <summary>Pip diameter in pixels: a comfortable finger or mouse target.</summary>
+    public const float PipSize = 64f;
+
+    /// <summary>Glow phases per second: flash in 0.5 s, fade out in 0.5 s.</summary>
+    public const float PipGlowSpeed = 2f;
+
+    /// <summary>The standing pose the targets rest at, in the targets' local space (+x the character's right).</summary>
+    public static CharacterPose RestPose { get; } = new(
+        Hips: new Vec3(0f, HipsHeight, 0f),
+        Body: new Vec3(0f, HipsHeight + BodyTargetOffset, 0f),
+        Head: new Vec3(0f, (0.83f * Height) + HeadTargetOffset, 0f),
+        RightHand: new Vec3(0.128f * Height, 0.485f * Height, 0f),
+        LeftHand: new Vec3(-0.128f * Height, 0.485f * Height, 0f),
+        RightFoot: new Vec3(0.055f * Height, 0.045f * Height, 0f),
+        LeftFoot: new Vec3(-0.055f * Height, 0.045f * Height, 0f));
+
+    /// <summary>A round handle on an overlay canvas that drags one control node.</summary>
+    public static SceneNode CreateControlPipTemplate()
+    {
+        SceneNode pip = SceneNode.CreateTemplate("ControlPip");
+        UIRect rect = pip.Add<UIRect>();
+        rect.SizeDelta = new Vec2(PipSize, PipSize);
+        UIImage image = pip.Add<UIImage>();
+        image.Shape = UIShape.Circle;
+        image.Color = new Rgba(1f, 1f, 1f, 0.9f);
+        IKControlPip control = pip.Add<IKControlPip>();
+        control.pipGlowColor = PipGlowColor;
+        control.glowSpeed = PipGlowSpeed;
+        return pip;
+    }
+
+    /// <summary>The player character: posed through five pips created from <paramref name="controlPipTemplate"/>.</summary>
+    public static SceneNode CreatePlayerTemplate(SceneNode controlPipTemplate)
+    {
+        SceneNode root = SceneNode.CreateTemplate("Player");
+        root.Tag = "Player";
+        PlayerEntity player = root.Add<PlayerEntity>();
+        IKControl ik = BuildCharacter(root, PlayerColor, RestPose, out HumanoidAnimator animator);
+
+        SceneNode hand = animator.GetBone(HumanoidBone.RightHand);
+        var catchingHand = new SceneNode("CatchingHand", hand) { LocalPosition = new Vec3(0f, -0.06f * Height, 0.03f) };
+
+        var rootController = new SceneNode("RootController", root) { LocalPosition = new Vec3(0f, RootControllerOffset, 0f) };
+        Tint(rootController, RootPipColor);
+
+        player.playerAnimator = animator;
+        player.rootController = rootController;
+        player.rootControllerOffset = RootControllerOffset;
+        player.initialPlayerPos = InitialPlayerPosition;
+        player.initialControllerOffsets = SplaySize;
+        player.catchingHand = catchingHand;
+        player.iKController = ik;
+        player.controlPipTemplate = controlPipTemplate;
+        return root;
+    }
+
+    /// <summary>
+    /// The figure that carries a level's target pose, standing in <paramref name="pose"/> (rest pose if
+    /// none). Its pip panel is set by the scene that uses it in authoring.
+    /// </summary>
+    public static SceneNode CreatePoseFigureTemplate(SceneNode controlPipTemplate, CharacterPose? pose = null)
+    {
+        SceneNode root = SceneNode.CreateTemplate("PoseToMatch");
+        PoseToMatchEntity figure = root.Add<PoseToMatchEntity>();
+        IKControl ik = BuildCharacter(root, PoseFigureColor, pose ?? RestPose, out HumanoidAnimator animator);
+        figure.playerAnimator = animator;
+        figure.iKController = ik;
+        figure.modelContainer = ik.Node;
+        figure.modelRenderer = ik.Node.Get<ModelRenderer>()!;
+        figure.controlPipTemplate = controlPipTemplate;
+        return root;
+    }
+
+    /// <summary>
+    /// The enemy figure without its game component: rig, animator, IK controller and targets, standing in
+    /// <paramref name="pose"/>. The level adds its entity, ragdoll bodies and joints to the returned template.
+    /// </summary>
+    public static SceneNode CreateEnemyTemplate(CharacterPose? pose = null)
+    {
+        SceneNode root = SceneNode.CreateTemplate("Enemy");
+        BuildCharacter(root, EnemyColor, pose ?? RestPose, out _);
+        return root;
+    }
+
+    /// <summary>Puts the seven targets of the character under <paramref name="root"/> in <paramref name="pose"/>.</summary>
+    public static void ApplyPose(SceneNode root, CharacterPose pose)
+    {
+        IKControl ik = root.FindInSubtree<IKControl>(includeInactive: true)
+            ?? throw new ArgumentException($"'{root.Path}' has no IKControl below it", nameof(root));
+        pose.ApplyTo(ik);
+    }
+
+    private static IKControl BuildCharacter(SceneNode root, Rgba color, CharacterPose pose, out HumanoidAnimator animator)
+    {
+        var model = new SceneNode("Model", root);
+        Mannequin.Build(model, Height, color);
+        animator = model.Add<HumanoidAnimator>();
+        animator.Controller = CharacterAnimations.Controller;
+        IKControl ik = model.Add<IKControl>();
+        ik.IKAmount = 1f;
+        ik.modelContainer = model;
+        ik.hipsTargetOffset = HipsTargetOffset;
+        ik.bodyTargetOffset = BodyTargetOffset;
+        ik.headTargetOffset = HeadTargetOffset;
+
+        var targets = new SceneNode("Targets", root) { LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI) };
+        ik.HipsTarget = Target(targets, "HipsTarget", HipsPipColor);
+        ik.BodyTarget = Target(targets, "BodyTarget", BodyPipColor);
+        ik.HeadTarget = Target(targets, "HeadTarget", HeadPipColor);
+        ik.RightHandTarget = Target(targets, "RightHandTarget", RightHandPipColor);
+        ik.LeftHandTarget = Target(targets, "LeftHandTarget", LeftHandPipColor);
+        ik.RightFootTarget = Target(targets, "RightFootTarget", RightFootPipColor);
+        ik.LeftFootTarget = Target(targets, "LeftFootTarget", LeftFootPipColor);
+        pose.ApplyTo(ik);
+        return ik;
+    }
+
+    private static SceneNode Target(SceneNode parent, string name, Rgba pipColor)
+    {
+        var node = new SceneNode(name, parent);
+        Tint(node, pipColor);
+        return node;
+    }
+
+    private static void Tint(SceneNode node, Rgba color) => node.Add<ControlPipTint>().color = color;
+}

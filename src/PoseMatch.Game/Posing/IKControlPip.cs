@@ -1,0 +1,149 @@
+using System.Collections;
+using PoseMatch.Engine;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+
+namespace PoseMatch.Game.Posing;
+
+/// <summary>
+/// An on-screen handle bound to one control node of the 3D scene. Not dragged, it sits over the node; dragged,
+/// the node follows it in the plane facing the camera at the node's depth. Once its part is matched it glows
+/// and fades out and ignores the pointer from then on. Lives on an overlay canvas, where a UI node's world
+/// position is its screen position in pixels.
+/// </summary>
+public sealed class IKControlPip : Component, IDragReceiver
+{
+    [Setting]
+    internal SceneNode? controlObject;
+
+    private bool isControlling;
+
+    private UIRect rectTransform = null!;
+
+    private UIImage image = null!;
+
+    /// <summary>A disabled pip ignores drags.</summary>
+    [Setting]
+    public bool isDisabled;
+
+    /// <summary>The colour the pip glows to before fading out.</summary>
+    [Setting]
+    internal Rgba pipGlowColor = Rgba.White;
+
+    /// <summary>Glow phases per second: each of the two phases lasts 1 / glowSpeed seconds. Must be positive.</summary>
+    [Setting]
+    internal float glowSpeed = 2f;
+
+    /// <summary>A drag of this pip is in progress.</summary>
+    public bool IsControlling => isControlling;
+
+    /// <summary>The node this pip shows and moves.</summary>
+    public SceneNode? ControlObject => controlObject;
+
+    internal UIImage Image => image;
+
+    internal UIRect RectTransform => rectTransform;
+
+    /// <summary>Binds the pip to the node it shows and moves.</summary>
+    public void SetUp(SceneNode controlObject)
+    {
+        this.controlObject = controlObject;
+        if (controlObject.TryGet(out ControlPipTint tint))
+        {
+            image.Color = tint.color;
+        }
+    }
+
+    /// <summary>Keeps the image's red, green and blue; <paramref name="opaqueness"/> becomes its alpha.</summary>
+    public void SetOpaqueness(float opaqueness) => image.Color = image.Color with { A = opaqueness };
+
+    /// <summary>Disables the pip and starts its glow and fade-out; a second call does nothing.</summary>
+    public void GlowAndRemovePip()
+    {
+        if (isDisabled)
+        {
+            return;
+        }
+
+        isControlling = false;
+        isDisabled = true;
+        StartRoutine("GlowAndRemovePipRoutine");
+    }
+
+    protected override void OnCreated()
+    {
+        rectTransform = Node.Get<UIRect>() ?? throw new InvalidOperationException($"IKControlPip on '{Node.Path}' needs a UIRect on its node");
+        image = Node.Get<UIImage>() ?? throw new InvalidOperationException($"IKControlPip on '{Node.Path}' needs a UIImage on its node");
+    }
+
+    protected override void OnFrame()
+    {
+        if (isControlling || controlObject == null)
+        {
+            return;
+        }
+
+        Camera? camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+
+        // The pip keeps the node's depth in its z, for the drag to map back at the same depth.
+        Node.WorldPosition = camera.WorldToScreen(controlObject.WorldPosition);
+    }
+
+    void IDragReceiver.DragBegan(DragEvent e)
+    {
+        if (!isDisabled)
+        {
+            isControlling = true;
+        }
+    }
+
+    void IDragReceiver.DragMoved(DragEvent e)
+    {
+        if (isDisabled || controlObject == null)
+        {
+            return;
+        }
+
+        Camera? camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+
+        // Moves by the pointer's movement, so the finger keeps its offset from the pip's centre.
+        Node.WorldPosition += new Vec3(e.Delta.X, e.Delta.Y, 0f);
+        controlObject.WorldPosition = camera.ScreenToWorld(Node.WorldPosition);
+    }
+
+    void IDragReceiver.DragEnded(DragEvent e) => isControlling = false;
+
+    private IEnumerator GlowAndRemovePipRoutine()
+    {
+        float lerp = 0f;
+        Rgba c0 = image.Color;
+        Rgba cOut = pipGlowColor with { A = 0f };
+        while (lerp < 1f)
+        {
+            image.Color = Rgba.Lerp(c0, pipGlowColor, MathUtil.Clamp01(lerp));
+            lerp += Time.DeltaTime * glowSpeed;
+            yield return null;
+        }
+
+        image.Color = pipGlowColor;
+        lerp = 0f;
+        while (lerp < 1f)
+        {
+            image.Color = Rgba.Lerp(pipGlowColor, cOut, MathUtil.Clamp01(lerp));
+            lerp += Time.DeltaTime * glowSpeed;
+            yield return null;
+        }
+
+        image.Color = cOut;
+    }
+}

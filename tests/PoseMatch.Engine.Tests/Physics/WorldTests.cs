@@ -1,0 +1,192 @@
+using PoseMatch.Engine.Physics;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
+using static PoseMatch.Engine.Tests.Physics.PhysicsFixture;
+
+namespace PoseMatch.Engine.Tests.Physics;
+
+public class WorldTests
+{
+    private static List<(Vec3, Quat)> RunSeededPile(int seed)
+    {
+        using HeadlessHost host = Host(seed);
+        var nodes = new List<SceneNode>();
+        host.Scene("S", () =>
+        {
+            Floor();
+            for (int i = 0; i < 30; i++)
+            {
+                var p = new Vec3(RandomSource.Shared.Range(-1f, 1f), 1f + (i * 0.6f), RandomSource.Shared.Range(-1f, 1f));
+                SceneNode n = i % 2 == 0 ? Box("B" + i, p, new Vec3(0.5f)) : Sphere("S" + i, p, 0.3f);
+                n.WorldRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, RandomSource.Shared.Range(0f, 3f));
+                nodes.Add(n);
+            }
+
+            RagdollTests.FiveBones(new Vec3(3, 2, 0), Quat.CreateFromAxisAngle(Vec3.UnitX, 0.4f));
+        });
+        host.LoadScene("S");
+        host.RunFrames(200);
+        var result = new List<(Vec3, Quat)>();
+        foreach (SceneNode r in host.Loop.Scenes.Roots)
+        {
+            r.Walk(n => result.Add((n.WorldPosition, n.WorldRotation)));
+        }
+
+        return result;
+    }
+
+    [Fact]
+    public void The_same_seeded_scene_stepped_twice_gives_identical_placements()
+    {
+        List<(Vec3, Quat)> first = RunSeededPile(7);
+        List<(Vec3, Quat)> second = RunSeededPile(7);
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, RunSeededPile(8));
+    }
+
+    [Fact]
+    public void Bodies_on_nodes_kept_across_scene_loads_survive_and_the_rest_leave_the_world()
+    {
+        using HeadlessHost host = Host();
+        SceneNode kept = null!;
+        host.Scene("A", () =>
+        {
+            kept = Sphere("Kept", new Vec3(0, 50, 0), 0.2f);
+            kept.KeepAcrossSceneLoads();
+            Floor();
+            Box("Gone", new Vec3(0, 1, 0), Vec3.One);
+        });
+        host.Scene("B", () => Box("New", new Vec3(5, 1, 0), Vec3.One));
+        host.LoadScene("A");
+        host.RunFrames(5);
+        Assert.Equal(2, CurrentPhysics.BodyCount);
+
+        host.Loop.Scenes.Load("B");
+        host.RunFrames(5);
+        Assert.Equal(2, CurrentPhysics.BodyCount); // Kept and New
+        float y = kept.WorldPosition.Y;
+        host.RunFrames(5);
+        Assert.True(kept.WorldPosition.Y < y, "the kept body still falls");
+        Assert.True(kept.Body().IsInWorld);
+    }
+
+    [Fact]
+    public void A_switched_off_body_leaves_the_world_and_its_colliders_become_static_until_it_returns()
+    {
+        using HeadlessHost host = Host();
+        SceneNode box = null!, ball = null!;
+        host.Scene("S", () =>
+        {
+            box = Box("Box", new Vec3(0, 0.5f, 0), new Vec3(4, 1, 4));
+            box.Body().UseGravity = false;
+            box.Body().IsKinematic = true;
+            ball = Sphere("Ball", new Vec3(0, 3, 0), 0.25f);
+        });
+        host.LoadScene("S");
+        box.Body().Enabled = false;
+        Assert.False(box.Body().IsInWorld);
+        host.RunSeconds(2);
+        Assert.InRange(ball.WorldPosition.Y, 1.2f, 1.3f); // resting on the box's now static collider
+
+        box.Body().Enabled = true;
+        host.RunFrames(1);
+        Assert.True(box.Body().IsInWorld);
+        Assert.Same(box.Body(), box.Get<BoxCollider>()!.AttachedRigidBody);
+    }
+
+    [Fact]
+    public void Destroying_a_collider_or_a_body_mid_scene_leaves_the_world_consistent()
+    {
+        using HeadlessHost host = Host();
+        SceneNode floor = null!, ball = null!, other = null!;
+        host.Scene("S", () =>
+        {
+            floor = Floor();
+            ball = Sphere("Ball", new Vec3(0, 1, 0), 0.25f);
+            other = Sphere("Other", new Vec3(2, 1, 0), 0.25f);
+        });
+        host.LoadScene("S");
+        host.RunSeconds(1);
+        Assert.InRange(ball.WorldPosition.Y, 0.2f, 0.3f);
+
+        floor.Get<BoxCollider>()!.DestroyNow();
+        other.DestroyNow();
+        Assert.Equal(1, CurrentPhysics.BodyCount);
+        host.RunSeconds(1);
+        Assert.True(ball.WorldPosition.Y < -1f, "with the floor gone the ball falls");
+    }
+
+    [Fact]
+    public void A_clone_copies_body_and_collider_settings_and_gets_its_own_body()
+    {
+        using HeadlessHost host = Host();
+        SceneNode template = SceneNode.CreateTemplate("T");
+        RigidBody tb = template.Add<RigidBody>();
+        tb.Mass = 3f;
+        tb.UseGravity = false;
+        tb.Interpolation = BodyInterpolation.Interpolate;
+        tb.CollisionDetection = CollisionDetection.ContinuousSpeculative;
+        template.Add<CapsuleCollider>().Height = 3f;
+
+        SceneNode a = null!, b = null!;
+        host.Scene("S", () =>
+        {
+            a = SceneNode.Clone(template, new Vec3(0, 1, 0), Quat.Identity);
+            b = SceneNode.Clone(template, new Vec3(5, 1, 0), Quat.Identity);
+        });
+        host.LoadScene("S");
+        a.Body().Velocity = new Vec3(1, 0, 0);
+        host.RunSeconds(1);
+
+        Assert.Equal(3f, b.Body().Mass);
+        Assert.Equal(3f, b.Get<CapsuleCollider>()!.Height);
+        Assert.Equal(CollisionDetection.ContinuousSpeculative, b.Body().CollisionDetection);
+        Assert.InRange(a.WorldPosition.X, 0.9f, 1.05f);
+        Assert.Equal(5f, b.WorldPosition.X, 4);
+    }
+
+    [Theory]
+    [InlineData(BodyInterpolation.None)]
+    [InlineData(BodyInterpolation.Interpolate)]
+    [InlineData(BodyInterpolation.Extrapolate)]
+    public void Interpolation_smooths_the_node_between_steps_and_keeps_the_simulated_placement(BodyInterpolation mode)
+    {
+        // Frames of 0.01 s: a fixed step every other frame.
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.01f });
+        SceneNode ball = null!;
+        host.Scene("S", () =>
+        {
+            ball = Sphere("Ball", Vec3.Zero, 0.2f);
+            ball.Body().UseGravity = false;
+            ball.Body().Interpolation = mode;
+            ball.Body().Velocity = new Vec3(1, 0, 0);
+        });
+        host.LoadScene("S");
+        host.RunFrames(10);
+
+        var shown = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            host.RunFrames(1);
+            shown.Add(ball.WorldPosition.X);
+            float sim = ball.Body().Position.X;
+            float expectedShown = mode switch
+            {
+                BodyInterpolation.Interpolate => sim - 0.02f + (Time.FixedAlpha * 0.02f),
+                BodyInterpolation.Extrapolate => sim + (Time.FixedAlpha * 0.02f),
+                _ => sim,
+            };
+            Assert.Equal(expectedShown, ball.WorldPosition.X, 4);
+        }
+
+        // Every frame moves the node when smoothing; without it, only frames with a step do.
+        int moves = 0;
+        for (int i = 1; i < shown.Count; i++)
+        {
+            moves += shown[i] > shown[i - 1] + 1e-5f ? 1 : 0;
+        }
+
+        Assert.Equal(mode == BodyInterpolation.None ? 3 : 5, moves);
+    }
+}
