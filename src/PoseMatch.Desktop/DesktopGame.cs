@@ -4,6 +4,7 @@ using PoseMatch.Content;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -23,7 +24,6 @@ internal static class DesktopGame
 
     public static int Run(DesktopOptions options)
     {
-        string dataDir = options.DataDir ?? DataLocation.DefaultPath(Environment.GetEnvironmentVariable);
         int seed = options.Seed ?? Random.Shared.Next();
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
         using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
@@ -33,17 +33,23 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
+        string dataDir;
         try
         {
-            DataLocation.Ensure(dataDir);
+            if (options.DataDir != null)
+            {
+                DataFolder.Set(options.DataDir);
+            }
+
+            dataDir = DataFolder.Ensure();
             if (options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
             {
                 Directory.CreateDirectory(shotDir);
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"PoseMatch: cannot create a folder: {ex.Message}");
+            Console.Error.WriteLine($"PoseMatch: {ex.Message}");
             return DesktopCommandLine.UsageExitCode;
         }
 
@@ -56,10 +62,11 @@ internal static class DesktopGame
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
+        AnalyticsServices.StartFromSettingsFile(dataDir);
         using var window = DesktopWindow.Open(options, dataDir);
         try
         {
-            return RunFrames(options, loop, scene, window, new Screenshots(Path.Combine(dataDir, "screenshots")));
+            return RunFrames(options, loop, scene, window);
         }
         finally
         {
@@ -67,7 +74,7 @@ internal static class DesktopGame
         }
     }
 
-    private static int RunFrames(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window, Screenshots screenshots)
+    private static int RunFrames(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window)
     {
         int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
         if (refresh <= 0)
@@ -146,8 +153,7 @@ internal static class DesktopGame
 
             bool last = options.Frames is int n && drawn + 1 >= n;
             BeginDrawing();
-            ClearBackground(Palette.Horizon);
-            renderer.Draw();
+            renderer.Draw(loop);
             if (paused)
             {
                 DrawPausedOverlay(text);
@@ -155,7 +161,7 @@ internal static class DesktopGame
 
             if (IsKeyPressed(KeyboardKey.F12))
             {
-                window.SaveScreenshot(screenshots.NextPath());
+                SaveNumberedScreenshot(window);
             }
 
             bool screenshotFailed = last && options.ScreenshotPath is string path && !window.SaveScreenshot(path);
@@ -175,6 +181,18 @@ internal static class DesktopGame
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drew {drawn} frames in {seconds:F2} s ({(seconds > 0 ? drawn / seconds : 0):F1} fps)"));
         return 0;
+    }
+
+    private static void SaveNumberedScreenshot(DesktopWindow window)
+    {
+        try
+        {
+            window.SaveScreenshot(new Screenshots(DataFolder.EnsureSubfolder(Screenshots.FolderName)).NextPath());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be saved: {ex.Message}");
+        }
     }
 
     private static void DrawPausedOverlay(TextDrawer text)

@@ -7,6 +7,9 @@ internal sealed class Screenshots(string folder)
 {
     public const string Prefix = "posematch-";
 
+    /// <summary>The screenshots' folder inside the data folder.</summary>
+    public const string FolderName = "screenshots";
+
     public string Folder { get; } = folder;
 
     /// <summary>The next free path: one past the highest number in the folder.</summary>

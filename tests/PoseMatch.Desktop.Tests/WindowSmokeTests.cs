@@ -1,5 +1,9 @@
 using System.Globalization;
+using PoseMatch.Content;
+using PoseMatch.Content.Demo;
 using PoseMatch.Desktop.Rendering;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
 
 namespace PoseMatch.Desktop.Tests;
 
@@ -28,11 +32,32 @@ public class WindowSmokeTests
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 50, $"the frame looks blank: {png.DistinctColours()} colours");
 
-        // The sky is the top row.
-        Assert.True(PngPixels.Near(png.At(270, 0), Palette.SkyTop, 4), $"top pixel {png.At(270, 0)}");
+        // The caption panel is where its layout puts it, in its own colour.
+        (int px, int py) = DemoScene.PanelProbe;
+        Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"panel pixel {png.At(px, py)}");
+
+        // The same 60 frames headless tell where the engine put things: the window must draw them there.
+        (Vec3 handle, Vec3 plinth) = HeadlessPositions();
+        Raylib_cs.Color dot = png.At((int)MathF.Round(handle.X), 960 - (int)MathF.Round(handle.Y));
+        Assert.True(PngPixels.Near(dot, Palette.ToColor(DemoScene.HandleColor), 6), $"handle centre pixel {dot} at {handle}");
+        Raylib_cs.Color box = png.At((int)MathF.Round(plinth.X), 960 - (int)MathF.Round(plinth.Y));
+        Assert.True(box.G > box.R + 40 && box.B > box.R + 30, $"plinth pixel {box} at {plinth} is not the plinth's teal");
 
         // Nothing is left in the working directory (the window library's own screenshot folder).
         Assert.Equal([Path.Combine(temp.Path, "data"), Path.Combine(temp.Path, "out")], Directory.EnumerateFileSystemEntries(temp.Path).Order());
         Assert.Empty(Directory.EnumerateDirectories(data, ".window-*"));
+    }
+
+    /// <summary>Screen positions (pixels from the bottom-left) of the ball handle and the plinth's centre after 60 frames.</summary>
+    private static (Vec3 Handle, Vec3 Plinth) HeadlessPositions()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = 540, ScreenHeight = 960, Seed = 7 });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(DemoScene.Name);
+        host.RunFrames(60);
+        Camera camera = Camera.Main!;
+        Vec3 handle = host.Loop.Scenes.FindNode("Ball Handle")!.WorldPosition;
+        Vec3 plinth = camera.WorldToScreen(host.Loop.Scenes.FindNode("Plinth")!.WorldPosition);
+        return (handle, plinth);
     }
 }

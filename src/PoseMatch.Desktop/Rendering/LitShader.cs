@@ -47,7 +47,7 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.18;
             float spec = pow(max(dot(n, normalize(toLight + toView)), 0.0), 24.0) * 0.12;
-            vec3 c = colDiffuse.rgb * (ambient + diffuse * vec3(0.66, 0.64, 0.60)) + vec3(rim + spec);
+            vec3 c = colDiffuse.rgb * (ambient + diffuse * vec3(0.52, 0.50, 0.46)) + vec3(rim + spec);
             float d = length(viewPos - worldPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog * fog), colDiffuse.a);
@@ -84,7 +84,7 @@ internal sealed class LitShader : IDisposable
         }
 
         var lit = new LitShader(shader);
-        lit.SetLight(Vector3.Normalize(new Vector3(-0.45f, -1f, -0.6f)), new Vector3(0.42f, 0.45f, 0.52f), new Vector3(0.30f, 0.27f, 0.26f));
+        lit.SetLight(Vector3.Normalize(new Vector3(0.4f, -1f, -0.55f)), new Vector3(0.56f, 0.58f, 0.64f), new Vector3(0.40f, 0.37f, 0.36f));
         return lit;
     }
 

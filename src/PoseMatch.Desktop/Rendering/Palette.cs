@@ -8,7 +8,7 @@ internal static class Palette
 {
     public static readonly Color SkyTop = new(126, 178, 226, 255);
     public static readonly Color Horizon = new(222, 236, 246, 255);
-    public static readonly Color Ground = new(236, 226, 212, 255);
+    public static readonly Color Ground = new(226, 214, 198, 255);
     public static readonly Color Shadow = new(40, 36, 60, 70);
     public static readonly Color PauseDim = new(20, 24, 40, 150);
     public static readonly Color PauseText = new(255, 255, 255, 255);

@@ -1,3 +1,6 @@
+using PoseMatch.Engine;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using Raylib_cs;
@@ -6,22 +9,27 @@ using static Raylib_cs.Raylib;
 namespace PoseMatch.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of the current scene: sky, ground, the scene's shapes lit from above, then the UI on top.
-/// Reads the scene only; holds no game state.
+/// Draws one frame of the current scene: a sky graded from the main camera's background colour, the
+/// ground with soft shadows, the scene's shapes lit from above through the camera's own view and projection
+/// (so UI placed at a world-to-screen point sits on its node), then the UI on top. Reads the scene only.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
-    private const float NearPlane = 0.05f;
-    private const float FarPlane = 200f;
     private const float FogStart = 14f;
-    private const float FogEnd = 60f;
+    private const float FogEnd = 70f;
+    private const float GroundSize = 400f;
+    private const float ShadowLift = 0.004f;
+    private const float ShadowFadeHeight = 2.5f;
+
+    private static readonly Rgba DefaultBackground = new(0.55f, 0.75f, 0.92f);
 
     private readonly LitShader? lit;
     private readonly ShapeDrawer shapes;
+    private readonly UiRenderer ui;
+    private readonly List<ShapeRenderer> translucent = [];
 
     public WorldRenderer(TextDrawer text)
     {
-        Text = text;
         lit = LitShader.TryLoad();
         if (lit == null)
         {
@@ -29,24 +37,36 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         shapes = new ShapeDrawer(lit);
+        ui = new UiRenderer(text);
     }
 
-    public TextDrawer Text { get; }
+    /// <summary>The sky's lower colour, which the ground fades into.</summary>
+    public static Color HorizonOf(Rgba background) => Palette.ToColor(Rgba.Lerp(background, Rgba.White, 0.55f));
 
-    public void Draw()
+    /// <summary>The sky's upper colour.</summary>
+    public static Color ZenithOf(Rgba background) => Palette.ToColor(new Rgba(background.R * 0.82f, background.G * 0.88f, background.B * 0.97f));
+
+    public void Draw(GameLoop loop)
     {
-        int w = GetScreenWidth();
-        int h = GetScreenHeight();
-        DrawRectangleGradientV(0, 0, w, h, Palette.SkyTop, Palette.Horizon);
+        RenderRegistry? registry = loop.FindSystem<RenderRegistry>();
+        Camera? camera = registry?.MainCamera;
+        Rgba background = camera?.Background ?? DefaultBackground;
+        Color horizon = HorizonOf(background);
 
-        float aspect = Screen.Width / (float)Math.Max(Screen.Height, 1);
-        var eye = new Vector3(0f, 1.6f, 6f);
-        Matrix4x4 view = Matrix4x4.CreateLookAt(eye, new Vector3(0f, 1f, 0f), Vector3.UnitY);
-        Matrix4x4 projection = GlProjection.Perspective(45f, aspect, NearPlane, FarPlane);
+        ClearBackground(horizon);
+        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), ZenithOf(background), horizon);
 
-        Begin3D(view, projection, eye);
-        shapes.Ground(Vector3.Zero, 400f, Palette.Ground);
-        End3D();
+        if (camera != null && registry != null)
+        {
+            Vec3 eye = camera.Node.WorldPosition;
+            Begin3D(camera.View, camera.Projection, eye, horizon);
+            shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
+            DrawShadows(registry.Shapes);
+            DrawShapes(registry.Shapes);
+            EndMode3D();
+        }
+
+        ui.Draw(loop.FindSystem<UISystem>());
     }
 
     public void Dispose()
@@ -55,43 +75,111 @@ internal sealed class WorldRenderer : IDisposable
         lit?.Dispose();
     }
 
-    private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye)
+    private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Color horizon)
     {
-        // The camera argument only makes the library push its 2D matrices; ours replace its own at once.
-        BeginMode3D(new Camera3D(eye, eye + Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        // The camera given here only makes the library save its 2D matrices; the engine camera's replace them.
+        BeginMode3D(new Camera3D(eye, eye + Vec3.UnitZ, Vec3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        lit?.SetView(eye, Palette.ToVector(Palette.Horizon), FogStart, FogEnd);
+        lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
     }
 
-    private static void End3D() => EndMode3D();
-}
-
-/// <summary>Projection matrices in the System.Numerics convention with OpenGL's -1..1 depth range.</summary>
-internal static class GlProjection
-{
-    public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
+    private void DrawShapes(IReadOnlyList<ShapeRenderer> list)
     {
-        float f = 1f / MathF.Tan(fovYDegrees * MathF.PI / 360f);
-        return new Matrix4x4(
-            f / aspect, 0f, 0f, 0f,
-            0f, f, 0f, 0f,
-            0f, 0f, (far + near) / (near - far), -1f,
-            0f, 0f, 2f * far * near / (near - far), 0f);
+        translucent.Clear();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ShapeRenderer s = list[i];
+            if (!s.IsShown || s.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            if (s.Color.A < 1f)
+            {
+                translucent.Add(s);
+                continue;
+            }
+
+            DrawShape(s);
+        }
+
+        if (translucent.Count == 0)
+        {
+            return;
+        }
+
+        // See-through shapes go last and leave depth alone, so they never hide what is behind them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < translucent.Count; i++)
+        {
+            DrawShape(translucent[i]);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        translucent.Clear();
     }
 
-    /// <summary>
-    /// A projection with 0..1 depth (as System.Numerics builds them) turned into -1..1 depth; x and y, and so
-    /// every screen position, stay the same.
-    /// </summary>
-    public static Matrix4x4 ToGlDepth(in Matrix4x4 zeroToOne)
+    private void DrawShape(ShapeRenderer s)
     {
-        // z_gl = 2 z_01 - w: the third column becomes twice itself minus the fourth.
-        Matrix4x4 m = zeroToOne;
-        m.M13 = (2f * m.M13) - m.M14;
-        m.M23 = (2f * m.M23) - m.M24;
-        m.M33 = (2f * m.M33) - m.M34;
-        m.M43 = (2f * m.M43) - m.M44;
-        return m;
+        Matrix4x4 world = s.ShapeToWorld;
+        Color color = Palette.ToColor(s.Color);
+        Vec3 size = s.Size;
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                shapes.Box(world, size, color);
+                break;
+            case ShapeKind.Sphere:
+                shapes.Sphere(world, size.X * 0.5f, color);
+                break;
+            case ShapeKind.Capsule:
+                shapes.Capsule(world, size.X * 0.5f, MathF.Max(size.Y, size.X), color);
+                break;
+            case ShapeKind.Cylinder:
+                shapes.Cylinder(world, size.X * 0.5f, size.Y, color);
+                break;
+        }
+    }
+
+    /// <summary>A soft dark disc on the ground under each shape, fainter the higher the shape floats.</summary>
+    private void DrawShadows(IReadOnlyList<ShapeRenderer> list)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < list.Count; i++)
+        {
+            ShapeRenderer s = list[i];
+            if (!s.IsShown || s.Color.A <= 0.2f)
+            {
+                continue;
+            }
+
+            s.GetWorldSegment(out Vec3 a, out Vec3 b, out float radius);
+            Vec3 center = (a + b) * 0.5f;
+            float bottom = MathF.Min(a.Y, b.Y) - radius;
+            if (s.Kind == ShapeKind.Box)
+            {
+                Vec3 half = s.Size * 0.5f * s.Node.LossyScale;
+                radius = MathF.Max(half.X, half.Z);
+                bottom = center.Y - half.Y;
+            }
+
+            if (bottom < -0.05f || bottom > ShadowFadeHeight || radius <= 0f)
+            {
+                continue;
+            }
+
+            float fade = 1f - (bottom / ShadowFadeHeight);
+            float reach = radius + (MathF.Abs(b.X - a.X) * 0.5f) + (MathF.Abs(b.Z - a.Z) * 0.5f);
+            shapes.FlatDisc(new Vec3(center.X, ShadowLift, center.Z), reach * 1.15f, Palette.WithAlpha(Palette.Shadow, fade * fade));
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
     }
 }

@@ -13,10 +13,13 @@ namespace PoseMatch.Engine.Animation;
 /// </summary>
 public static class Mannequin
 {
+    /// <summary>Height of the hips joint above the model node, as a fraction of the mannequin's height.</summary>
+    public const float HipsHeightRatio = 0.530f;
+
     // Joint offsets from the parent joint, in units of the height; the character's left is +X.
     private static readonly (HumanoidBone Bone, HumanoidBone? Parent, Vec3 Offset)[] Joints =
     [
-        (HumanoidBone.Hips, null, new Vec3(0f, 0.530f, 0f)),
+        (HumanoidBone.Hips, null, new Vec3(0f, HipsHeightRatio, 0f)),
         (HumanoidBone.Spine, HumanoidBone.Hips, new Vec3(0f, 0.060f, 0f)),
         (HumanoidBone.Chest, HumanoidBone.Spine, new Vec3(0f, 0.110f, 0f)),
         (HumanoidBone.Neck, HumanoidBone.Chest, new Vec3(0f, 0.130f, 0f)),

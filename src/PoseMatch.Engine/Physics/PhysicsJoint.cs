@@ -26,6 +26,11 @@ public abstract class PhysicsJoint : Component
                 return;
             }
 
+            if (value != null && value.Node == Node)
+            {
+                throw new ArgumentException($"A joint on '{Node.Path}' cannot connect its node's own body", nameof(ConnectedBody));
+            }
+
             connectedBody = value;
             Reconnect(resetRest: true);
         }

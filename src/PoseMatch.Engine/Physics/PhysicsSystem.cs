@@ -44,7 +44,6 @@ public sealed class PhysicsSystem : EngineSystem
     private HashSet<long> overlaps = [];
     private HashSet<long> nextOverlaps = [];
     private readonly World world;
-    private int interpolating;
     private float lastFixedDelta = 0.02f;
 
     public PhysicsSystem()
@@ -119,11 +118,6 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         b.Colliders.Clear();
-        if (b.Interpolation != BodyInterpolation.None)
-        {
-            interpolating--;
-        }
-
         world.Remove(b.Body);
         b.Body = null;
         bodies.Remove(b);
@@ -392,7 +386,7 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void OnAfterFixedSteps(float alpha)
     {
-        if (interpolating <= 0)
+        if (!AnySmoothed())
         {
             return;
         }
@@ -426,6 +420,19 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void OnShutdown() => world.Dispose();
 
+    private bool AnySmoothed()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].Interpolation != BodyInterpolation.None && !bodies[i].IsKinematic)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // ---------------------------------------------------------------- bodies and shapes
 
     private void CreateBody(RigidBody rb)
@@ -436,10 +443,6 @@ public sealed class PhysicsSystem : EngineSystem
         rb.ApplySettingsTo(b);
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         bodies.Add(rb);
-        if (rb.Interpolation != BodyInterpolation.None)
-        {
-            interpolating++;
-        }
 
         ApplyDamping(rb);
 

@@ -1,4 +1,4 @@
-using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 
@@ -18,6 +18,13 @@ public sealed class UIButton : Component
     /// <summary>A button that is not interactable ignores the pointer and is drawn dimmed. Default true.</summary>
     [Setting]
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// A key that clicks the button while it is shown and interactable (keyboard and gamepad play), or
+    /// <see cref="Key.None"/>. If several shown buttons share a key, the topmost is clicked.
+    /// </summary>
+    [Setting]
+    public Key Shortcut { get; set; } = Key.None;
 
     /// <summary>Multiplier on the button's images while it is pressed (drawn feedback).</summary>
     [Setting]

@@ -1,3 +1,4 @@
+using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
@@ -198,6 +199,29 @@ public class PointerEventTests
         button.Interactable = false;
         host.Pointer.Click(new Vec2(100, 100));
         Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void A_shortcut_key_clicks_the_topmost_shown_button_that_has_it()
+    {
+        using var host = UITestScene.Host();
+        Canvas canvas = UITestScene.Canvas();
+        UIButton below = UITestScene.Box(canvas.Node, "Below", new(100, 100), new(60, 60)).Node.Add<UIButton>();
+        UIButton above = UITestScene.Box(canvas.Node, "Above", new(300, 100), new(60, 60)).Node.Add<UIButton>();
+        UIButton other = UITestScene.Box(canvas.Node, "Other", new(500, 100), new(60, 60)).Node.Add<UIButton>();
+        below.Shortcut = above.Shortcut = Key.Enter;
+        other.Shortcut = Key.R;
+        var clicks = new List<string>();
+        below.Clicked += () => clicks.Add("below");
+        above.Clicked += () => clicks.Add("above");
+        other.Clicked += () => clicks.Add("other");
+
+        host.PressKey(Key.Enter);
+        above.Node.Active = false;
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.Space);
+
+        Assert.Equal(["above", "below"], clicks);
     }
 
     [Fact]

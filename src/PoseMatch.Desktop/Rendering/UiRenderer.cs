@@ -1,0 +1,120 @@
+using PoseMatch.Engine;
+using PoseMatch.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PoseMatch.Desktop.Rendering;
+
+/// <summary>
+/// Draws the UI system's draw list: filled rectangles, rounded rectangles and circles, and text laid out in
+/// its rectangle. The list is in screen pixels from the bottom-left; the window counts from the top-left.
+/// </summary>
+internal sealed class UiRenderer(TextDrawer text)
+{
+    private static readonly Color TextShadow = new(20, 24, 40, 70);
+    private readonly List<UIDrawItem> items = [];
+
+    public void Draw(UISystem? system)
+    {
+        if (system == null)
+        {
+            return;
+        }
+
+        system.BuildDrawList(items);
+        float screenHeight = GetScreenHeight();
+        for (int i = 0; i < items.Count; i++)
+        {
+            UIDrawItem item = items[i];
+            if (item.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            Rect r = item.ScreenRect;
+            var box = new Rectangle(r.X, screenHeight - r.YMax, r.Width, r.Height);
+            Color color = Palette.ToColor(item.Color);
+            if (item.Kind == UIDrawKind.Image)
+            {
+                DrawImage(box, item.Shape, item.CornerRadius, color);
+            }
+            else if (item.Text.Length > 0 && item.FontSize > 0f)
+            {
+                DrawText(box, item, color);
+            }
+        }
+
+        items.Clear();
+    }
+
+    private static void DrawImage(Rectangle box, UIShape shape, float cornerRadius, Color color)
+    {
+        if (box.Width <= 0f || box.Height <= 0f)
+        {
+            return;
+        }
+
+        switch (shape)
+        {
+            case UIShape.Circle:
+                {
+                    float rx = box.Width * 0.5f;
+                    float ry = box.Height * 0.5f;
+                    var center = new Vector2(box.X + rx, box.Y + ry);
+                    if (MathF.Abs(rx - ry) < 0.5f)
+                    {
+                        DrawCircleSector(center, rx, 0f, 360f, Segments(rx), color);
+                    }
+                    else
+                    {
+                        DrawEllipse((int)MathF.Round(center.X), (int)MathF.Round(center.Y), rx, ry, color);
+                    }
+
+                    break;
+                }
+
+            case UIShape.RoundedRectangle when cornerRadius > 0f:
+                {
+                    float shorter = MathF.Min(box.Width, box.Height);
+                    float roundness = Math.Clamp(2f * cornerRadius / shorter, 0f, 1f);
+                    DrawRectangleRounded(box, roundness, Math.Max(Segments(cornerRadius) / 4, 4), color);
+                    break;
+                }
+
+            default:
+                DrawRectangleRec(box, color);
+                break;
+        }
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 1.5f), 24, 128);
+
+    private void DrawText(Rectangle box, in UIDrawItem item, Color color)
+    {
+        Vector2 size = text.Measure(item.Text, item.FontSize);
+        (float ax, float ay) = item.Alignment switch
+        {
+            TextAlignment.TopLeft => (0f, 0f),
+            TextAlignment.Top => (0.5f, 0f),
+            TextAlignment.TopRight => (1f, 0f),
+            TextAlignment.Left => (0f, 0.5f),
+            TextAlignment.Center => (0.5f, 0.5f),
+            TextAlignment.Right => (1f, 0.5f),
+            TextAlignment.BottomLeft => (0f, 1f),
+            TextAlignment.Bottom => (0.5f, 1f),
+            _ => (1f, 1f),
+        };
+        var at = new Vector2(box.X + ((box.Width - size.X) * ax), box.Y + ((box.Height - size.Y) * ay));
+
+        // Light captions get a faint drop shadow so they read over a bright sky.
+        if (IsLight(item.Color))
+        {
+            float offset = MathF.Max(1f, item.FontSize * 0.05f);
+            text.Draw(item.Text, at + new Vector2(0f, offset), item.FontSize, Palette.WithAlpha(TextShadow, item.Color.A));
+        }
+
+        text.Draw(item.Text, at, item.FontSize, color);
+    }
+
+    private static bool IsLight(Rgba c) => (0.3f * c.R) + (0.59f * c.G) + (0.11f * c.B) > 0.7f;
+}
