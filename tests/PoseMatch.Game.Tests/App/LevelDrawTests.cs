@@ -168,6 +168,27 @@ public class LevelDrawTests
         Assert.Single(game.Host.LogTexts(), t => t == "App Core!");
     }
 
+    [Fact]
+    public void Every_level_started_over_many_reloads_is_reported_under_its_own_number()
+    {
+        using var game = AppFixture.Start(templates: 3);
+        var drawn = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            game.Host.RunSeconds(0.6f);
+            drawn.Add(game.App.LevelToLoad);
+            game.App.RestartGame();
+            game.Host.RunFrames(1);
+        }
+
+        List<int> reported = game.Lines("events")
+            .Where(l => l.GetProperty("operation").GetString() == "LogEvent")
+            .Select(l => int.Parse(l.GetProperty("parameters").GetProperty("Pose").GetString()!, System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+        Assert.Equal(drawn.Select(i => i + 1), reported);
+        Assert.True(drawn.Distinct().Count() < drawn.Count, "some level should come up more than once");
+    }
+
     [Theory]
     [InlineData(30, 30)]
     [InlineData(50, 50)]
