@@ -298,6 +298,41 @@ public class PointerEventTests
         UIRectLayoutTests.AssertRect(new Rect(70, 70, 60, 60), items[3].ScreenRect);
     }
 
+    [Fact]
+    public void The_draw_list_scales_text_and_corners_with_the_canvas_and_tints_a_pressed_button()
+    {
+        using var host = UITestScene.Host(1080, 1920);
+        Canvas canvas = UITestScene.Canvas();
+        canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
+        canvas.ReferenceSize = new Vec2(540, 960);
+        UIImage image = UITestScene.Box(canvas.Node, "Restart", new(100, 100), new(80, 40));
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = 10;
+        UIButton button = image.Node.Add<UIButton>();
+        var label = new SceneNode("Label", image.Node);
+        label.Add<UIRect>().SizeDelta = new Vec2(80, 40);
+        UIText text = label.Add<UIText>();
+        text.Text = "Restart";
+        text.Size = 20;
+        var items = new List<UIDrawItem>();
+        UISystem ui = host.Loop.GetSystem<UISystem>();
+
+        host.Pointer.Down(new Vec2(200, 200));
+        host.RunFrames(1);
+        ui.BuildDrawList(items);
+
+        Assert.Equal(20f, items[0].CornerRadius, 3);
+        Assert.Equal(40f, items[1].FontSize, 3);
+        UIRectLayoutTests.AssertRect(new Rect(120, 160, 160, 80), items[1].ScreenRect);
+        Assert.Equal(button.PressedTint, items[0].Color);
+        Assert.Equal(button.PressedTint, items[1].Color);
+
+        host.Pointer.Up();
+        host.RunFrames(1);
+        ui.BuildDrawList(items);
+        Assert.Equal(button.HoverTint, items[0].Color);
+    }
+
     private sealed class Counter
     {
         public int Hits { get; private set; }
