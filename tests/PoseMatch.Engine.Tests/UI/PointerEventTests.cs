@@ -132,6 +132,34 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_scene_reload_mid_drag_drops_the_old_drag_and_the_new_scene_takes_the_next_one()
+    {
+        using var host = UITestScene.Host();
+        DragRecorder? current = null;
+        host.Scene("Level", () =>
+        {
+            Canvas canvas = UITestScene.Canvas();
+            current = UITestScene.Box(canvas.Node, "Pip", new(100, 100), new(40, 40)).Node.Add<DragRecorder>();
+        });
+        host.LoadScene("Level");
+        DragRecorder first = current!;
+
+        host.Pointer.Down(new Vec2(100, 100));
+        host.RunFrames(1);
+        host.Loop.Scenes.Reload();
+        host.RunFrames(1);
+        host.Pointer.MoveTo(new Vec2(110, 100));
+        host.Pointer.Up();
+        host.RunFrames(1);
+        host.Pointer.Drag(new Vec2(100, 100), new Vec2(100, 120), steps: 1);
+
+        Assert.Equal(["begin 100,100"], first.Calls);
+        Assert.NotSame(first, current);
+        Assert.Equal(["begin 100,100", "move 0,20", "end"], current!.Calls);
+        Assert.Single(host.Loop.GetSystem<UISystem>().Canvases);
+    }
+
+    [Fact]
     public void A_drag_threshold_delays_the_begin_but_keeps_the_whole_movement()
     {
         using var host = UITestScene.Host();
