@@ -76,7 +76,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
     public SDKManagement SDKManagement => _sdkManagement;
 
-    /// <summary>The index of the template drawn for the current level (-1 before the first draw).</summary>
+    /// <summary>The index of the template drawn for the current level (0 before the first draw).</summary>
     public int LevelToLoad => levelToLoad;
 
     public void OnInitialize()
