@@ -237,8 +237,9 @@ public class PointerEventTests
         UIButton below = UITestScene.Box(canvas.Node, "Below", new(100, 100), new(60, 60)).Node.Add<UIButton>();
         UIButton above = UITestScene.Box(canvas.Node, "Above", new(300, 100), new(60, 60)).Node.Add<UIButton>();
         UIButton other = UITestScene.Box(canvas.Node, "Other", new(500, 100), new(60, 60)).Node.Add<UIButton>();
-        below.Shortcut = above.Shortcut = Key.Enter;
-        other.Shortcut = Key.R;
+        below.Shortcuts = [Key.Enter, Key.GamepadSouth];
+        above.Shortcuts = [Key.Enter];
+        other.Shortcuts = [Key.R];
         var clicks = new List<string>();
         below.Clicked += () => clicks.Add("below");
         above.Clicked += () => clicks.Add("above");
@@ -247,9 +248,10 @@ public class PointerEventTests
         host.PressKey(Key.Enter);
         above.Node.Active = false;
         host.PressKey(Key.Enter);
+        host.PressKey(Key.GamepadSouth);
         host.PressKey(Key.Space);
 
-        Assert.Equal(["above", "below"], clicks);
+        Assert.Equal(["above", "below", "below"], clicks);
     }
 
     [Fact]
