@@ -1,4 +1,5 @@
 using PoseMatch.Content.Demo;
+using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Scene;
 
 namespace PoseMatch.Content;
@@ -7,11 +8,12 @@ namespace PoseMatch.Content;
 public static class ContentScenes
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string DefaultScene = DemoScene.Name;
+    public const string DefaultScene = MainScene.Name;
 
     public static void RegisterAll(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(DemoScene.Name, DemoScene.Build);
+        scenes.Register(MainScene.Name, MainScene.Build);
     }
 }
