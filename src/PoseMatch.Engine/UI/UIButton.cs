@@ -20,11 +20,11 @@ public sealed class UIButton : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>
-    /// A key that clicks the button while it is shown and interactable (keyboard and gamepad play), or
-    /// <see cref="Key.None"/>. If several shown buttons share a key, the topmost is clicked.
+    /// Keys that click the button while it is shown and interactable (keyboard and gamepad play; none by
+    /// default). If several shown buttons share a key, the topmost is clicked.
     /// </summary>
     [Setting]
-    public Key Shortcut { get; set; } = Key.None;
+    public Key[] Shortcuts { get; set; } = [];
 
     /// <summary>Multiplier on the button's images while it is pressed (drawn feedback).</summary>
     [Setting]
@@ -102,4 +102,18 @@ public sealed class UIButton : Component
     }
 
     internal bool AcceptsPointer => Interactable && IsSwitchedOn;
+
+    internal bool HasShortcut(Key key)
+    {
+        Key[] keys = Shortcuts;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (keys[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -276,7 +276,7 @@ public sealed class UISystem : EngineSystem
         }
 
         UIButton? b = node.Get<UIButton>();
-        if (b != null && b.Shortcut == key && b.AcceptsPointer)
+        if (b != null && b.AcceptsPointer && b.HasShortcut(key))
         {
             found = b;
         }

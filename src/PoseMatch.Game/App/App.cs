@@ -76,7 +76,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
     public SDKManagement SDKManagement => _sdkManagement;
 
-    /// <summary>The index of the template drawn for the current level (-1 before the first draw).</summary>
+    /// <summary>The index of the template drawn for the current level (0 before the first draw).</summary>
     public int LevelToLoad => levelToLoad;
 
     public void OnInitialize()
@@ -123,13 +123,19 @@ public sealed class App : AppCore, IInitialize, IUpdate
         }
 
         lastLevelLoaded = levelToLoad;
-        SceneNode.Clone(levels![levelToLoad]);
-        UIEntity.instance.poseText.Text = PoseLabel(levelToLoad);
+        SceneNode template = levels![levelToLoad]
+            ?? throw new InvalidOperationException($"Level template {levelToLoad} ({PoseLetter(levelToLoad)}) is not set");
+        SceneNode.Clone(template);
+        UIText label = (UIEntity.instance?.poseText)
+            ?? throw new InvalidOperationException("The level draw needs a UI entity with a pose label in the scene");
+        label.Text = PoseLabel(levelToLoad);
         CallAfter(nameof(PoseStarted), PoseStartedDelay);
     }
 
     /// <summary>The label of a level: "Match pose " and the level's letter (A for index 0), then "!".</summary>
-    public static string PoseLabel(int levelIndex) => "Match pose " + (char)('A' + levelIndex) + "!";
+    public static string PoseLabel(int levelIndex) => "Match pose " + PoseLetter(levelIndex) + "!";
+
+    private static char PoseLetter(int levelIndex) => (char)('A' + levelIndex);
 
     /// <summary>Reached by name half a second after a draw.</summary>
     public void PoseStarted() => SDKManagement.PoseStartEvent(levelToLoad + 1);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
@@ -82,6 +83,24 @@ public class LevelDrawTests
         Assert.Equal("", game.PoseText);
         Assert.Contains("No level templates to draw from; no level spawned", game.Host.LogTexts());
         Assert.Equal(["Initialize"], game.Operations("progression"));
+        Assert.DoesNotContain("LogEvent", game.Operations("events"));
+    }
+
+    [Fact]
+    public void A_scene_without_a_UI_entity_spawns_the_level_and_fails_the_label_clearly()
+    {
+        using var game = AppFixture.Start(load: false);
+        game.Host.Scene("Bare", () =>
+        {
+            new SceneNode("App").Add<App>().levels = game.Templates;
+            new SceneNode("Spawner").Add<scenespawner>();
+        });
+        game.Host.ExpectException<InvalidOperationException>("needs a UI entity");
+
+        game.Host.LoadScene("Bare");
+        game.Host.RunSeconds(1f);
+
+        Assert.Single(game.SpawnedLevels());
         Assert.DoesNotContain("LogEvent", game.Operations("events"));
     }
 
@@ -187,6 +206,30 @@ public class LevelDrawTests
             .ToList();
         Assert.Equal(drawn.Select(i => i + 1), reported);
         Assert.True(drawn.Distinct().Count() < drawn.Count, "some level should come up more than once");
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_levels_and_reports_the_same_lines()
+    {
+        Assert.Equal(Play(seed: 11), Play(seed: 11));
+        Assert.NotEqual(Play(seed: 11), Play(seed: 12));
+
+        static List<string> Play(int seed)
+        {
+            using var game = AppFixture.Start(templates: 5, seed: seed);
+            for (int i = 0; i < 6; i++)
+            {
+                game.Host.RunSeconds(0.6f);
+                game.App.PoseMatched();
+                game.App.RestartGame();
+                game.Host.RunFrames(1);
+            }
+
+            // Everything but the time stamp and the session id, which differ from run to run by design.
+            return game.AllLines().Select(l => string.Join(",", l.EnumerateObject()
+                .Where(p => p.Name is not ("utc" or "session"))
+                .Select(p => p.Name + "=" + p.Value.GetRawText()))).ToList();
+        }
     }
 
     [Theory]
