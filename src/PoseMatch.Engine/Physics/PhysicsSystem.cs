@@ -6,6 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace PoseMatch.Engine.Physics;
@@ -28,6 +29,12 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Largest library step the world is advanced by.</summary>
     public const float MaxLibraryStep = 1f / 60f;
 
+    /// <summary>
+    /// A kinematic body whose node jumps farther than this in one fixed step is teleported instead of swept,
+    /// so placing a character somewhere new does not bat away everything on the way.
+    /// </summary>
+    public const float KinematicTeleportDistance = 2f;
+
     private static readonly Vec3 DefaultGravity = new(0f, -9.81f, 0f);
 
     private readonly List<RigidBody> bodies = [];
@@ -46,10 +53,31 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly World world;
     private float lastFixedDelta = 0.02f;
 
+    private readonly DynamicTree.RayCastFilterPre rayFilter;
+    private uint rayLayerMask;
+    private bool rayHitsTriggers;
+
+    static PhysicsSystem()
+    {
+        // The library reports through its own logger; its warnings and errors belong in ours.
+        Logger.Listener = static (level, message) =>
+        {
+            if (level == Logger.LogLevel.Warning)
+            {
+                Log.Warning("Jitter2: " + message);
+            }
+            else if (level == Logger.LogLevel.Error)
+            {
+                Log.Error("Jitter2: " + message);
+            }
+        };
+    }
+
     public PhysicsSystem()
     {
         world = new World { Gravity = DefaultGravity, SubstepCount = 1 };
         world.BroadPhaseFilter = new PairFilter();
+        rayFilter = RayAccepts;
     }
 
     /// <summary>Physics steps after the scene's fixed-step hooks and before anything else of the fixed step.</summary>
@@ -76,6 +104,38 @@ public sealed class PhysicsSystem : EngineSystem
 
     /// <summary>Runs one fixed step now (tests and benchmarks; the loop calls it through the fixed-step phase).</summary>
     public void Step(float fixedDelta) => OnFixedStep(fixedDelta);
+
+    /// <summary>
+    /// The first collider hit by a ray from <paramref name="origin"/> along <paramref name="direction"/> within
+    /// <paramref name="maxDistance"/>, among layers in <paramref name="layerMask"/> (one bit per layer).
+    /// Triggers are skipped unless <paramref name="hitTriggers"/>. A ray starting inside a collider hits it at distance 0.
+    /// </summary>
+    public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, out RaycastHit hit, uint layerMask = uint.MaxValue, bool hitTriggers = false)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f))
+        {
+            return false;
+        }
+
+        Flush();
+        Vec3 unit = direction / length;
+        rayLayerMask = layerMask;
+        rayHitsTriggers = hitTriggers;
+        float limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        if (!world.DynamicTree.RayCast(origin, unit, limit, rayFilter, null, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+            || proxy is not ColliderShape shape)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(shape.Owner, origin + (unit * lambda), normal, lambda);
+        return true;
+    }
+
+    private bool RayAccepts(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape s && (rayHitsTriggers || !s.Owner.IsTrigger) && (rayLayerMask & (1u << s.Owner.Node.Layer)) != 0;
 
     // ---------------------------------------------------------------- membership
 
@@ -118,6 +178,7 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         b.Colliders.Clear();
+        b.pendingForce = b.pendingTorque = Vec3.Zero;
         world.Remove(b.Body);
         b.Body = null;
         bodies.Remove(b);
@@ -308,6 +369,12 @@ public sealed class PhysicsSystem : EngineSystem
             Vec3 com = nodePos + Vec3.Transform(rb.CenterOfMass, nodeRot);
             if (rb.IsKinematic)
             {
+                if (Vec3.DistanceSquared(com, b.Position) > KinematicTeleportDistance * KinematicTeleportDistance)
+                {
+                    b.Position = com;
+                    b.Orientation = nodeRot;
+                }
+
                 // Moving by velocity lets the body push what it meets on the way.
                 Vec3 v = (com - (Vec3)b.Position) * inv;
                 Vec3 w = AngularStep(b.Orientation, nodeRot) * inv;

@@ -189,4 +189,56 @@ public class WorldTests
 
         Assert.Equal(mode == BodyInterpolation.None ? 3 : 5, moves);
     }
+
+    [Fact]
+    public void A_ray_hits_the_nearest_collider_of_the_asked_layers_and_skips_triggers_unless_asked()
+    {
+        using HeadlessHost host = Host();
+        host.Scene("S", () =>
+        {
+            Floor().Name = "Floor";
+            SceneNode zone = Box("Zone", new Vec3(0, 2, 0), Vec3.One, Kind.Static);
+            zone.Get<BoxCollider>()!.IsTrigger = true;
+            SceneNode crate = Box("Crate", new Vec3(0, 4, 0), Vec3.One, Kind.Static);
+            crate.Layer = 5;
+        });
+        host.LoadScene("S");
+        PhysicsSystem physics = CurrentPhysics;
+
+        Assert.True(physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY, 100f, out RaycastHit hit));
+        Assert.Equal("Crate", hit.Collider.Node.Name);
+        Assert.Equal(5.5f, hit.Distance, 3);
+        Assert.Equal(4.5f, hit.Point.Y, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+
+        uint notFive = ~(1u << 5);
+        Assert.True(physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY * 3f, 100f, out hit, notFive));
+        Assert.Equal("Floor", hit.Collider.Node.Name);
+        Assert.True(physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY, 100f, out hit, notFive, hitTriggers: true));
+        Assert.Equal("Zone", hit.Collider.Node.Name);
+
+        Assert.False(physics.Raycast(new Vec3(0, 10, 0), Vec3.UnitY, 100f, out _));
+        Assert.False(physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY, 5f, out _));
+        Assert.False(physics.Raycast(new Vec3(0, 10, 0), Vec3.Zero, 5f, out _));
+    }
+
+    [Fact]
+    public void A_kinematic_body_whose_node_jumps_far_is_teleported_not_swept()
+    {
+        using HeadlessHost host = Host();
+        SceneNode mover = null!, box = null!;
+        host.Scene("S", () =>
+        {
+            Floor();
+            mover = Box("Mover", new Vec3(-5, 0.5f, 0), Vec3.One, Kind.Kinematic);
+            box = Box("Box", new Vec3(0, 0.5f, 0), Vec3.One);
+        });
+        host.LoadScene("S");
+        host.RunFrames(5);
+
+        mover.WorldPosition = new Vec3(5, 0.5f, 0); // straight through the box
+        host.RunFrames(10);
+        Assert.Equal(0f, box.WorldPosition.X, 2);
+        Assert.Equal(5f, mover.Body().Position.X, 3);
+    }
 }
