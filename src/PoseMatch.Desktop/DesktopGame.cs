@@ -62,6 +62,7 @@ internal static class DesktopGame
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
+        AnalyticsServices.StartFromSettingsFile(dataDir);
         using var window = DesktopWindow.Open(options, dataDir);
         try
         {

@@ -6,17 +6,21 @@ namespace PoseMatch.Engine.Animation;
 /// <summary>
 /// Builds a well-proportioned humanoid skeleton of a given height under a model node, standing on the
 /// node's origin, facing its local +Z, arms hanging at the sides. Every bone carries a
-/// <see cref="ShapeRenderer"/> (capsules for limbs and trunk, spheres for head and hands) tied to one
+/// <see cref="ShapeRenderer"/> (capsules for limbs and trunk, spheres for head and hands, and two eyes on the
+/// face so front and back read at a glance) tied to one
 /// <see cref="ModelRenderer"/> on the model node, so the whole figure shows or hides with it. Bones are named
 /// after <see cref="HumanoidBone"/> and have identity rest rotations, so clip keys are plain turns from the
 /// rest pose. Works on templates as well as live nodes.
 /// </summary>
 public static class Mannequin
 {
+    /// <summary>Height of the hips joint above the model node, as a fraction of the mannequin's height.</summary>
+    public const float HipsHeightRatio = 0.530f;
+
     // Joint offsets from the parent joint, in units of the height; the character's left is +X.
     private static readonly (HumanoidBone Bone, HumanoidBone? Parent, Vec3 Offset)[] Joints =
     [
-        (HumanoidBone.Hips, null, new Vec3(0f, 0.530f, 0f)),
+        (HumanoidBone.Hips, null, new Vec3(0f, HipsHeightRatio, 0f)),
         (HumanoidBone.Spine, HumanoidBone.Hips, new Vec3(0f, 0.060f, 0f)),
         (HumanoidBone.Chest, HumanoidBone.Spine, new Vec3(0f, 0.110f, 0f)),
         (HumanoidBone.Neck, HumanoidBone.Chest, new Vec3(0f, 0.130f, 0f)),
@@ -82,6 +86,14 @@ public static class Mannequin
             new Vec3(0f, -0.015f * h, 0f), MathUtil.FromToRotation(Vec3.UnitY, Vec3.UnitX));
         Shape(nodes[(int)HumanoidBone.Head], look, skin, ShapeKind.Sphere, new Vec3(0.13f * h),
             new Vec3(0f, 0.060f * h, 0.005f * h), Quat.Identity);
+        // Eyes, so the player can tell the figure's front from its back.
+        Rgba eye = new(0.12f, 0.12f, 0.16f);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            Shape(nodes[(int)HumanoidBone.Head], look, eye, ShapeKind.Sphere, new Vec3(0.022f * h),
+                new Vec3(side * 0.022f * h, 0.070f * h, 0.062f * h), Quat.Identity);
+        }
+
         Shape(nodes[(int)HumanoidBone.LeftHand], look, skin, ShapeKind.Sphere, new Vec3(0.055f * h),
             new Vec3(0f, -0.035f * h, 0f), Quat.Identity);
         Shape(nodes[(int)HumanoidBone.RightHand], look, skin, ShapeKind.Sphere, new Vec3(0.055f * h),

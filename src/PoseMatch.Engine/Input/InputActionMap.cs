@@ -161,15 +161,25 @@ public sealed class InputActionMap
         }
     }
 
+    /// <summary>A bindings file is a few lines; anything far larger is not one.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     /// <summary>Reads and applies a bindings file; false (map unchanged) if the file does not exist.</summary>
     public bool ApplyBindingsFile(string path)
     {
-        if (!File.Exists(path))
+        var info = new FileInfo(path);
+        if (!info.Exists)
         {
             return false;
         }
 
-        ApplyBindings(File.ReadAllText(path), Path.GetFileName(path));
+        string name = info.Name;
+        if (info.Length > MaxFileBytes)
+        {
+            throw new InputBindingsException(name, 1, string.Create(CultureInfo.InvariantCulture, $"the file is {info.Length} bytes, more than a bindings file's {MaxFileBytes}"));
+        }
+
+        ApplyBindings(File.ReadAllText(path), name);
         return true;
     }
 

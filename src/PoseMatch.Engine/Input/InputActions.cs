@@ -3,6 +3,7 @@ using System.Reflection;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 
 namespace PoseMatch.Engine.Input;
 
@@ -12,7 +13,9 @@ namespace PoseMatch.Engine.Input;
 /// The actions come from <see cref="Map"/> (by default <see cref="InputActionMap.CreateStandard"/>: "Left",
 /// "Right", "Touch", "TouchPosition"); at creation the bindings file <see cref="BindingsFile"/> (relative to the
 /// program's folder) may replace their bindings. A faulty file is logged as an error naming its line, and the
-/// code's bindings stay in use, so the game stays playable.
+/// code's bindings stay in use, so the game stays playable. With <see cref="UsePlayerBindings"/>, a file of the
+/// same form named <see cref="PlayerBindingsFileName"/> in the player's data folder is applied after it: a
+/// player's remap, which a faulty line also leaves unapplied (logged, never overwritten).
 /// </para>
 /// <para>
 /// Receiver convention. Each change of an action's value calls, on every switched-on component of
@@ -34,12 +37,19 @@ public sealed class InputActions : Component
 {
     private static readonly ConcurrentDictionary<(Type Type, string Method, InputActionKind Kind), ReceiverMethod> receiverMethods = new();
 
+    /// <summary>The player's bindings file in the data folder.</summary>
+    public const string PlayerBindingsFileName = "input-bindings.txt";
+
     private ActionState[] states = [];
     private InputActionMap map = InputActionMap.CreateStandard();
 
     /// <summary>The bindings file, relative to the program's folder unless rooted; empty for the code's bindings only.</summary>
     [Setting]
     public string BindingsFile { get; set; } = "Data/input-bindings.txt";
+
+    /// <summary>Also read the player's own bindings from the data folder (off by default: tests and tools stay clear of it).</summary>
+    [Setting]
+    public bool UsePlayerBindings { get; set; }
 
     /// <summary>The node whose components receive the actions; this node when null.</summary>
     [Setting]
@@ -66,28 +76,54 @@ public sealed class InputActions : Component
         if (!string.IsNullOrWhiteSpace(BindingsFile))
         {
             string path = Path.IsPathRooted(BindingsFile) ? BindingsFile : Path.Combine(AppContext.BaseDirectory, BindingsFile);
+            if (!File.Exists(path))
+            {
+                Log.Warning($"Input bindings file \"{path}\" not found; using the built-in bindings");
+            }
+            else
+            {
+                TryApply(path);
+            }
+        }
+
+        if (UsePlayerBindings)
+        {
+            string? path = null;
             try
             {
-                if (!map.ApplyBindingsFile(path))
-                {
-                    Log.Warning($"Input bindings file \"{path}\" not found; using the built-in bindings");
-                }
+                path = Path.Combine(DataFolder.Path, PlayerBindingsFileName);
             }
-            catch (InputBindingsException ex)
+            catch (InvalidOperationException ex)
             {
-                Log.Error($"Input bindings: {ex.Message}; using the built-in bindings");
+                Log.Warning($"Input bindings: no data folder for the player's bindings ({ex.Message})");
             }
-            catch (IOException ex)
+
+            if (path != null && TryApply(path))
             {
-                Log.Error($"Input bindings file \"{path}\" could not be read ({ex.Message}); using the built-in bindings");
-            }
-            catch (UnauthorizedAccessException ex)
-            {
-                Log.Error($"Input bindings file \"{path}\" could not be read ({ex.Message}); using the built-in bindings");
+                Log.Info($"Input bindings: the player's bindings from \"{path}\"");
             }
         }
 
         BuildStates();
+    }
+
+    /// <summary>Applies a bindings file if it exists; a fault is logged and leaves the map as it was.</summary>
+    private bool TryApply(string path)
+    {
+        try
+        {
+            return map.ApplyBindingsFile(path);
+        }
+        catch (InputBindingsException ex)
+        {
+            Log.Error($"Input bindings: {ex.Message}; the bindings before this file stay in use");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Input bindings file \"{path}\" could not be read ({ex.Message}); the bindings before it stay in use");
+        }
+
+        return false;
     }
 
     protected internal override void OnSwitchedOn()

@@ -44,6 +44,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly List<LogEntry> unexpected = [];
     private readonly List<(Type Type, string? Part)> expected = [];
+    private readonly List<(Type Type, string? Part)> allowed = [];
     private readonly Action<LogEntry> sink;
     private readonly string? ownedDataFolder;
 
@@ -161,6 +162,10 @@ public sealed class HeadlessHost : IDisposable
     public void ExpectException<T>(string? messagePart = null)
         where T : Exception => expected.Add((typeof(T), messagePart));
 
+    /// <summary>Declares that the loop may log any number of exceptions of this type (optionally containing a text).</summary>
+    public void AllowException<T>(string? messagePart = null)
+        where T : Exception => allowed.Add((typeof(T), messagePart));
+
     /// <summary>Plain texts of the log lines so far.</summary>
     public List<string> LogTexts() => Log.Texts();
 
@@ -191,16 +196,26 @@ public sealed class HeadlessHost : IDisposable
 
         for (int i = 0; i < expected.Count; i++)
         {
-            (Type type, string? part) = expected[i];
-            if (type.IsInstanceOfType(e.Exception) && (part == null || e.Exception.Message.Contains(part, StringComparison.Ordinal)))
+            if (Matches(expected[i], e.Exception))
             {
                 expected.RemoveAt(i);
                 return;
             }
         }
 
+        for (int i = 0; i < allowed.Count; i++)
+        {
+            if (Matches(allowed[i], e.Exception))
+            {
+                return;
+            }
+        }
+
         unexpected.Add(e);
     }
+
+    private static bool Matches((Type Type, string? Part) rule, Exception ex) =>
+        rule.Type.IsInstanceOfType(ex) && (rule.Part == null || ex.Message.Contains(rule.Part, StringComparison.Ordinal));
 
     private void ThrowIfUnexpected()
     {

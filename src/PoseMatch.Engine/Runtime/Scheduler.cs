@@ -64,6 +64,9 @@ public sealed class TimedRoutine
 
     internal bool Finished { get; set; }
 
+    /// <summary>How many routines wait for this one to end.</summary>
+    internal int WaiterCount { get; set; }
+
     /// <summary>Stops the routine; if it is running its step now, that step finishes and it is not resumed.</summary>
     public void Stop() => IsRunning = false;
 
@@ -325,6 +328,7 @@ public sealed class Scheduler
         {
             r.Finished = true;
             r.Stop();
+            ResumeWaiters(r);
             return;
         }
 
@@ -334,14 +338,24 @@ public sealed class Scheduler
                 r.ResumeAt = Time.Elapsed + w.Duration;
                 Wait.Return(w);
                 break;
-            case TimedRoutine other:
+            case TimedRoutine other when other.IsRunning:
                 r.WaitingFor = other;
+                other.WaiterCount++;
                 break;
             case IEnumerator nested when r.IsRunning:
                 // A nested iterator runs as a routine of the same component; this one waits for it.
                 try
                 {
-                    r.WaitingFor = Start(r.Owner, nested, null);
+                    TimedRoutine child = Start(r.Owner, nested, null);
+                    if (child.IsRunning)
+                    {
+                        r.WaitingFor = child;
+                        child.WaiterCount++;
+                    }
+                    else
+                    {
+                        r.ResumeAt = 0;
+                    }
                 }
                 catch (InvalidOperationException ex)
                 {
@@ -353,6 +367,26 @@ public sealed class Scheduler
             default:
                 r.ResumeAt = 0;
                 break;
+        }
+    }
+
+    // A routine that waits for another goes on in the same frame the other one ends, as a nested call would.
+    private void ResumeWaiters(TimedRoutine finished)
+    {
+        if (finished.WaiterCount == 0)
+        {
+            return;
+        }
+
+        finished.WaiterCount = 0;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            TimedRoutine w = routines[i];
+            if (w.WaitingFor == finished && w.IsRunning && w.Owner.IsAlive)
+            {
+                w.WaitingFor = null;
+                Step(w);
+            }
         }
     }
 

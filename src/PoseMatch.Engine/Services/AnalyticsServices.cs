@@ -68,6 +68,7 @@ public static class AnalyticsServices
         Events = new LocalEventAnalytics(Journal(EventService), new EventAnalyticsApp(settings.Events.AppId, settings.Events.ProjectId));
         Social = new LocalSocialAppEvents(Journal(SocialService), settings.Social.AppId);
         IsRecording = true;
+        Log.Info("Analytics: recording reports in " + Path.Combine(dataFolder, FolderName));
 
         AnalyticsJournal Journal(string service) => new(service, FilePath(dataFolder, service), SessionId, clock);
     }

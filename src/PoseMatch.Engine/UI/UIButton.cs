@@ -1,4 +1,4 @@
-using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 
@@ -18,6 +18,13 @@ public sealed class UIButton : Component
     /// <summary>A button that is not interactable ignores the pointer and is drawn dimmed. Default true.</summary>
     [Setting]
     public bool Interactable { get; set; } = true;
+
+    /// <summary>
+    /// Keys that click the button while it is shown and interactable (keyboard and gamepad play; none by
+    /// default). If several shown buttons share a key, the topmost is clicked.
+    /// </summary>
+    [Setting]
+    public Key[] Shortcuts { get; set; } = [];
 
     /// <summary>Multiplier on the button's images while it is pressed (drawn feedback).</summary>
     [Setting]
@@ -95,4 +102,18 @@ public sealed class UIButton : Component
     }
 
     internal bool AcceptsPointer => Interactable && IsSwitchedOn;
+
+    internal bool HasShortcut(Key key)
+    {
+        Key[] keys = Shortcuts;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (keys[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -17,6 +17,7 @@ namespace PoseMatch.Engine.UI;
 /// drag: begin at the press (or once the pointer has moved <see cref="DragThreshold"/> pixels), a move per
 /// pointer movement with its exact pixel delta, and an end on release wherever the pointer is;</item>
 /// <item>the button (<see cref="UIButton"/>) found the same way is clicked if the release hits it too.</item>
+/// <item>a key pressed this frame clicks the topmost shown button that has it as its shortcut.</item>
 /// </list>
 /// It also builds the draw list for the renderer (<see cref="BuildDrawList"/>). Runs before input actions.
 /// </summary>
@@ -116,6 +117,12 @@ public sealed class UISystem : EngineSystem
         }
 
         CheckDragTarget();
+        ListView<Key> pressed = GameLoop.Current!.Input.PressedThisFrame;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            ClickShortcut(pressed[i]);
+        }
+
         ListView<PointerEvent> events = GameLoop.Current!.Input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
@@ -260,6 +267,27 @@ public sealed class UISystem : EngineSystem
         return null;
     }
 
+    /// <summary>The last shown, interactable button in draw order below <paramref name="node"/> with this shortcut.</summary>
+    private static void FindShortcut(SceneNode node, Key key, ref UIButton? found)
+    {
+        if (!node.Active)
+        {
+            return;
+        }
+
+        UIButton? b = node.Get<UIButton>();
+        if (b != null && b.AcceptsPointer && b.HasShortcut(key))
+        {
+            found = b;
+        }
+
+        ListView<SceneNode> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            FindShortcut(children[i], key, ref found);
+        }
+    }
+
     private static void CallReceiver(Component c, int which, DragEvent e)
     {
         var r = (IDragReceiver)c;
@@ -282,6 +310,21 @@ public sealed class UISystem : EngineSystem
         {
             string hook = which == 0 ? "DragBegan" : which == 1 ? "DragMoved" : "DragEnded";
             Log.Exception(ex, $"{c.GetType().Name}.{hook} on '{(c.IsAlive ? c.Node.Path : "?")}'");
+        }
+    }
+
+    private void ClickShortcut(Key key)
+    {
+        SortCanvases();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            UIButton? found = null;
+            FindShortcut(canvases[i].Node, key, ref found);
+            if (found != null)
+            {
+                found.Click();
+                return;
+            }
         }
     }
 

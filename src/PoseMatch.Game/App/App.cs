@@ -16,6 +16,11 @@ namespace PoseMatch.Game.Application;
 /// (never the one drawn last), labels the pose to match, reports level start and match, sets a frame rate
 /// that divides the display's refresh rate, starts and stops the lane runner and turns the four input
 /// actions ("Left", "Right", "Touch", "TouchPosition") into <see cref="GameInput"/> events.
+/// <para>
+/// Scene set-up: the core's node also carries the <see cref="InputActions"/> that deliver those actions,
+/// and the core survives scene loads with it; each scene holds a <see cref="scenespawner"/> and a
+/// <see cref="UIEntity"/> whose pose label the draw writes; touches need a main camera.
+/// </para>
 /// </summary>
 public sealed class App : AppCore, IInitialize, IUpdate
 {
@@ -36,7 +41,6 @@ public sealed class App : AppCore, IInitialize, IUpdate
     private TimedRoutine? gameRoutine;
 
     /// <summary>True from <see cref="StartGame"/> to <see cref="StopGame"/>; the lane bounds read it.</summary>
-    [SuppressMessage("Style", "IDE1006", Justification = "The game's own name for the run flag.")]
     public bool isGameRunning;
 
     private int lastLevelLoaded = -1;
@@ -72,7 +76,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
     public SDKManagement SDKManagement => _sdkManagement;
 
-    /// <summary>The index of the template drawn for the current level (-1 before the first draw).</summary>
+    /// <summary>The index of the template drawn for the current level (0 before the first draw).</summary>
     public int LevelToLoad => levelToLoad;
 
     public void OnInitialize()
@@ -119,13 +123,19 @@ public sealed class App : AppCore, IInitialize, IUpdate
         }
 
         lastLevelLoaded = levelToLoad;
-        SceneNode.Clone(levels![levelToLoad]);
-        UIEntity.instance.poseText.Text = PoseLabel(levelToLoad);
+        SceneNode template = levels![levelToLoad]
+            ?? throw new InvalidOperationException($"Level template {levelToLoad} ({PoseLetter(levelToLoad)}) is not set");
+        SceneNode.Clone(template);
+        UIText label = (UIEntity.instance?.poseText)
+            ?? throw new InvalidOperationException("The level draw needs a UI entity with a pose label in the scene");
+        label.Text = PoseLabel(levelToLoad);
         CallAfter(nameof(PoseStarted), PoseStartedDelay);
     }
 
     /// <summary>The label of a level: "Match pose " and the level's letter (A for index 0), then "!".</summary>
-    public static string PoseLabel(int levelIndex) => "Match pose " + (char)('A' + levelIndex) + "!";
+    public static string PoseLabel(int levelIndex) => "Match pose " + PoseLetter(levelIndex) + "!";
+
+    private static char PoseLetter(int levelIndex) => (char)('A' + levelIndex);
 
     /// <summary>Reached by name half a second after a draw.</summary>
     public void PoseStarted() => SDKManagement.PoseStartEvent(levelToLoad + 1);
@@ -163,9 +173,12 @@ public sealed class App : AppCore, IInitialize, IUpdate
         Screen.TargetFrameRate = refresh / divisor;
     }
 
-    /// <summary>Starts the lane runner: one obstacle wave now, then one a second.</summary>
+    /// <summary>Starts the lane runner: one obstacle wave now, then one a second. A run already on starts over.</summary>
     public void StartGame()
     {
+        // Only the newest routine's handle is kept, so an older one could never be stopped again and would
+        // go on spawning after the game is over; it ends here instead.
+        StopRoutine(gameRoutine);
         IEnumerator routine = Gameplay.GameRoutine();
         isGameRunning = true;
         gameRoutine = StartRoutine(routine);

@@ -6,10 +6,8 @@ namespace PoseMatch.Game.Application;
 [SuppressMessage("Performance", "CA1822", Justification = "Hooks that will keep score; callers hold the instance.")]
 public sealed class GameData
 {
-    [SuppressMessage("Style", "IDE1006", Justification = "The game's own field names.")]
     public int currentScore;
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The game's own field names.")]
     public int highScore;
 
     /// <summary>A passed obstacle.</summary>

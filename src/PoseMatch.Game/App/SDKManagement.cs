@@ -20,7 +20,6 @@ public sealed class SDKManagement
     /// <summary>The error line a dependency check that does not report available leaves, before its status.</summary>
     public const string DependencyErrorText = "Could not resolve all analytics dependencies: ";
 
-    [SuppressMessage("Style", "IDE1006", Justification = "The manager's single instance keeps the game's own name.")]
     [SuppressMessage("Usage", "CA2211", Justification = "The game reaches its single instances through static fields.")]
     public static SDKManagement? instance;
 

@@ -10,7 +10,6 @@ namespace PoseMatch.Game.Application;
 public sealed class UIEntity : Entity, IInitialize
 {
     /// <summary>The UI entity of the current scene, set in its start-up pass.</summary>
-    [SuppressMessage("Style", "IDE1006", Justification = "The game's own name for the scene's UI entity.")]
     [SuppressMessage("Usage", "CA2211", Justification = "The game reaches its single instances through static fields.")]
     public static UIEntity instance = null!;
 

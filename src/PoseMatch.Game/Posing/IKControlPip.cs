@@ -20,9 +20,9 @@ public sealed class IKControlPip : Component, IDragReceiver
 
     private bool isControlling;
 
-    private UIRect rectTransform = null!;
+    private UIRect? rectTransform;
 
-    private UIImage image = null!;
+    private UIImage? image;
 
     /// <summary>A disabled pip ignores drags.</summary>
     [Setting]
@@ -42,9 +42,10 @@ public sealed class IKControlPip : Component, IDragReceiver
     /// <summary>The node this pip shows and moves.</summary>
     public SceneNode? ControlObject => controlObject;
 
-    internal UIImage Image => image;
+    /// <summary>The image whose colour the pip changes.</summary>
+    internal UIImage Image => image ??= FindPart<UIImage>();
 
-    internal UIRect RectTransform => rectTransform;
+    internal UIRect RectTransform => rectTransform ??= FindPart<UIRect>();
 
     /// <summary>Binds the pip to the node it shows and moves.</summary>
     public void SetUp(SceneNode controlObject)
@@ -52,12 +53,12 @@ public sealed class IKControlPip : Component, IDragReceiver
         this.controlObject = controlObject;
         if (controlObject.TryGet(out ControlPipTint tint))
         {
-            image.Color = tint.color;
+            Image.Color = tint.color;
         }
     }
 
     /// <summary>Keeps the image's red, green and blue; <paramref name="opaqueness"/> becomes its alpha.</summary>
-    public void SetOpaqueness(float opaqueness) => image.Color = image.Color with { A = opaqueness };
+    public void SetOpaqueness(float opaqueness) => Image.Color = Image.Color with { A = opaqueness };
 
     /// <summary>Disables the pip and starts its glow and fade-out; a second call does nothing.</summary>
     public void GlowAndRemovePip()
@@ -74,8 +75,8 @@ public sealed class IKControlPip : Component, IDragReceiver
 
     protected override void OnCreated()
     {
-        rectTransform = Node.Get<UIRect>() ?? throw new InvalidOperationException($"IKControlPip on '{Node.Path}' needs a UIRect on its node");
-        image = Node.Get<UIImage>() ?? throw new InvalidOperationException($"IKControlPip on '{Node.Path}' needs a UIImage on its node");
+        rectTransform = FindPart<UIRect>();
+        image = FindPart<UIImage>();
     }
 
     protected override void OnFrame()
@@ -123,8 +124,14 @@ public sealed class IKControlPip : Component, IDragReceiver
 
     void IDragReceiver.DragEnded(DragEvent e) => isControlling = false;
 
+    // An owner may bind a pip cloned inside a build batch, before its creation hook has run.
+    private T FindPart<T>()
+        where T : Component =>
+        Node.Get<T>() ?? throw new InvalidOperationException($"IKControlPip on '{Node.Path}' needs a {typeof(T).Name} on its node");
+
     private IEnumerator GlowAndRemovePipRoutine()
     {
+        UIImage image = Image;
         float lerp = 0f;
         Rgba c0 = image.Color;
         Rgba cOut = pipGlowColor with { A = 0f };

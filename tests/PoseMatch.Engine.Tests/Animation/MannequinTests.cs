@@ -43,7 +43,6 @@ public class MannequinTests
         model.Get<ModelRenderer>()!.Enabled = false;
 
         ShapeRenderer[] shapes = model.FindAllInSubtree<ShapeRenderer>();
-        Assert.Equal(HumanoidSkeleton.BoneCount, shapes.Length);
         Assert.All(shapes, s => Assert.False(s.IsShown));
         Assert.Equal(shapes.Length, GameLoop.Current!.GetSystem<RenderRegistry>().Shapes.Count);
     }

@@ -1,3 +1,4 @@
+using CsCheck;
 using PoseMatch.Engine.Input;
 
 namespace PoseMatch.Engine.Tests.Input;
@@ -40,6 +41,36 @@ public class InputActionMapTests
         InputActionMap copy = InputActionMap.CreateStandard();
         copy.ApplyBindings(map.ToBindingsText(), "saved");
         Assert.Equal(map.ToBindingsText(), copy.ToBindingsText());
+    }
+
+    [Fact]
+    public void Hostile_texts_give_a_line_error_or_a_clean_result_and_never_another_exception()
+    {
+        const string valid = "Left = key:Left, key:A\nRight = key:D\nTouch = pointer:press\nTouchPosition = pointer:position\n";
+        string[] tokens = ["=", ",", "#", "\n", "\r", "\0", " ", "key:", "pointer:", "Left", "Touch", "TouchPosition", "press", "position", "A", "7", "\u00a0", "é"];
+        Gen<string> pieces = Gen.Int[0, tokens.Length - 1].Select(i => tokens[i]);
+        Gen<string> built = pieces.Array[0, 40].Select(p => string.Concat(p));
+        Gen<string> mutated = Gen.Int[0, valid.Length].SelectMany(at => Gen.Char.Select(c => valid[..at] + c + valid[at..]));
+
+        Gen.OneOf(Gen.String, built, mutated).Sample(text =>
+        {
+            InputActionMap map = InputActionMap.CreateStandard();
+            try
+            {
+                map.ApplyBindings(text, "fuzz.txt");
+            }
+            catch (InputBindingsException ex)
+            {
+                Assert.InRange(ex.Line, 1, text.Split('\n').Length);
+                return;
+            }
+
+            foreach (InputActionDefinition a in map.Actions)
+            {
+                Assert.NotEmpty(a.Bindings);
+                Assert.All(a.Bindings, b => Assert.Equal(a.Kind, b.Gives));
+            }
+        }, iter: 20000);
     }
 
     [Fact]

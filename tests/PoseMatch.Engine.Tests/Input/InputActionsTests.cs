@@ -2,6 +2,7 @@ using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 
 namespace PoseMatch.Engine.Tests.Input;
 
@@ -165,13 +166,40 @@ public class InputActionsTests
         }
     }
 
-    private static AppLike StartWithFile(HeadlessHost host, string bindingsFile)
+    [Theory]
+    [InlineData("Left = key:W\n", "W", "player")]
+    [InlineData("Left = key:W\nRight = key:Q\n", "A", "line 2: unknown binding")]
+    public void The_players_bindings_in_the_data_folder_apply_over_the_shipped_ones_unless_faulty(string player, string leftKey, string logged)
     {
-        // The file is read at creation, so set it inside the build batch.
+        string dir = Directory.CreateTempSubdirectory("posematch-data").FullName;
+        try
+        {
+            using var host = new HeadlessHost();
+            DataFolder.Set(dir);
+            File.WriteAllText(Path.Combine(dir, InputActions.PlayerBindingsFileName), player);
+            AppLike app = StartWithFile(host, string.Empty, usePlayerBindings: true);
+
+            host.PressKey(Enum.Parse<Key>(leftKey));
+            host.PressKey(leftKey == "W" ? Key.A : Key.W);
+
+            Assert.Equal(["Left"], app.Calls);
+            Assert.Contains(host.LogTexts(), t => t.Contains(logged, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static AppLike StartWithFile(HeadlessHost host, string bindingsFile, bool usePlayerBindings = false)
+    {
+        // The files are read at creation, so set them inside the build batch.
         using (host.Loop.BuildBatch())
         {
             var node = new SceneNode("App");
-            node.Add<InputActions>().BindingsFile = bindingsFile;
+            InputActions actions = node.Add<InputActions>();
+            actions.BindingsFile = bindingsFile;
+            actions.UsePlayerBindings = usePlayerBindings;
             return node.Add<AppLike>();
         }
     }

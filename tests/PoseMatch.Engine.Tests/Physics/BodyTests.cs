@@ -156,6 +156,66 @@ public class BodyTests
         Assert.Throws<ArgumentOutOfRangeException>(() => b.Mass = float.NaN);
         Assert.Throws<ArgumentException>(() => b.AddForce(new Vec3(float.PositiveInfinity, 0, 0)));
         Assert.Throws<ArgumentOutOfRangeException>(() => n.Add<SphereCollider>().Radius = -1f);
+        Assert.Throws<ArgumentException>(() => n.Add<ConfigurableJoint>().ConnectedBody = b);
         Assert.Equal(1f, b.Mass);
+    }
+
+    public enum Shape
+    {
+        Box,
+        ScaledBox,
+        Sphere,
+        CapsuleAlongX,
+        CapsuleAlongZ,
+        OffsetSphere,
+    }
+
+    [Theory]
+    [InlineData(Shape.Box, 0.5f)]
+    [InlineData(Shape.ScaledBox, 1.0f)]
+    [InlineData(Shape.Sphere, 0.3f)]
+    [InlineData(Shape.CapsuleAlongX, 0.2f)]
+    [InlineData(Shape.CapsuleAlongZ, 0.2f)]
+    [InlineData(Shape.OffsetSphere, 0.8f)]
+    public void Each_collider_shape_rests_on_the_floor_at_its_size(Shape shape, float restHeight)
+    {
+        using var host = Host();
+        SceneNode n = null!;
+        host.Scene("S", () =>
+        {
+            Floor();
+            n = new SceneNode("Body") { WorldPosition = new Vec3(0, 2, 0) };
+            switch (shape)
+            {
+                case Shape.Box:
+                    n.Add<BoxCollider>().Size = Vec3.One;
+                    break;
+                case Shape.ScaledBox:
+                    n.LocalScale = new Vec3(2f);
+                    n.Add<BoxCollider>().Size = Vec3.One;
+                    break;
+                case Shape.Sphere:
+                    n.Add<SphereCollider>().Radius = 0.3f;
+                    break;
+                case Shape.CapsuleAlongX or Shape.CapsuleAlongZ:
+                    CapsuleCollider c = n.Add<CapsuleCollider>();
+                    c.Radius = 0.2f;
+                    c.Height = 1.5f;
+                    c.Direction = shape == Shape.CapsuleAlongX ? CapsuleAxis.X : CapsuleAxis.Z;
+                    break;
+                case Shape.OffsetSphere:
+                    // The node sits 0.5 above its collider: the body's centre is the collider's, not the node's.
+                    n.Add<SphereCollider>().Radius = 0.3f;
+                    n.Get<SphereCollider>()!.Center = new Vec3(0, -0.5f, 0);
+                    break;
+            }
+
+            RigidBody b = n.Add<RigidBody>();
+            b.LockRotation = true;
+        });
+        host.LoadScene("S");
+        host.RunSeconds(2);
+        Assert.Equal(restHeight, n.WorldPosition.Y, 1);
+        Assert.InRange(n.WorldPosition.Y, restHeight - 0.03f, restHeight + 0.01f);
     }
 }

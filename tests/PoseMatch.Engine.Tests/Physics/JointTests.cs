@@ -7,7 +7,10 @@ namespace PoseMatch.Engine.Tests.Physics;
 
 public class JointTests
 {
-    /// <summary>A kinematic anchor with a collider and a dynamic ball hung on it by a sprung joint.</summary>
+    /// <summary>
+    /// A kinematic anchor and a dynamic ball hung on it by a sprung joint. Their colliders overlap at rest:
+    /// joined bodies must not collide, or the ball could never get back.
+    /// </summary>
     private static (SceneNode Anchor, SceneNode Ball, ConfigurableJoint Joint) Sprung(float spring, float damper, bool gravity = false)
     {
         SceneNode anchor = Sphere("Anchor", new Vec3(0, 1, 0), 0.1f, Kind.Kinematic);

@@ -73,6 +73,31 @@ public class CameraTests
         Assert.Equal(7f, s.Z, 1e-4f);
     }
 
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_matrices_are_a_look_at_along_forward_and_an_OpenGL_perspective(float fov, int w, int h, float yaw, float pitch, float roll)
+    {
+        using HeadlessHost host = Host(w, h);
+        Camera cam = MakeCamera(new Vec3(3f, -1f, 2f), MathUtil.Euler(pitch, yaw, roll), fov);
+        cam.NearPlane = 0.5f;
+        cam.FarPlane = 200f;
+        SceneNode n = cam.Node;
+
+        // A renderer may equally build its camera from position, position + forward, up and the field of view.
+        AssertClose(Matrix4x4.CreateLookAt(n.WorldPosition, n.WorldPosition + n.Forward, n.Up), cam.View);
+        Matrix4x4 p = cam.Projection;
+        Matrix4x4 zeroToOne = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, (float)w / h, 0.5f, 200f);
+        Assert.Equal(zeroToOne.M11, p.M11, 1e-4f);
+        Assert.Equal(zeroToOne.M22, p.M22, 1e-4f);
+        Assert.Equal(-1f, p.M34);
+
+        // Near and far planes land on clip depths -1 and 1.
+        Vector4 near = Vector4.Transform(new Vector4(0f, 0f, -0.5f, 1f), p);
+        Vector4 far = Vector4.Transform(new Vector4(0f, 0f, -200f, 1f), p);
+        Assert.Equal(-1f, near.Z / near.W, 1e-4f);
+        Assert.Equal(1f, far.Z / far.W, 1e-4f);
+    }
+
     [Fact]
     public void A_camera_turned_half_round_sees_world_right_and_up_as_screen_right_and_up()
     {
@@ -128,6 +153,17 @@ public class CameraTests
         Camera cam = MakeCamera(Vec3.Zero, Quat.Identity, 50f);
         Assert.Throws<ArgumentOutOfRangeException>(() => cam.FieldOfView = fov);
         Assert.Equal(50f, cam.FieldOfView);
+    }
+
+    private static void AssertClose(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+        {
+            for (int c = 0; c < 4; c++)
+            {
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"[{r},{c}] {expected[r, c]} vs {actual[r, c]}");
+            }
+        }
     }
 
     private static HeadlessHost Host(int w, int h) => new(new HeadlessOptions { ScreenWidth = w, ScreenHeight = h });

@@ -1,3 +1,4 @@
+using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
@@ -131,6 +132,34 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_scene_reload_mid_drag_drops_the_old_drag_and_the_new_scene_takes_the_next_one()
+    {
+        using var host = UITestScene.Host();
+        DragRecorder? current = null;
+        host.Scene("Level", () =>
+        {
+            Canvas canvas = UITestScene.Canvas();
+            current = UITestScene.Box(canvas.Node, "Pip", new(100, 100), new(40, 40)).Node.Add<DragRecorder>();
+        });
+        host.LoadScene("Level");
+        DragRecorder first = current!;
+
+        host.Pointer.Down(new Vec2(100, 100));
+        host.RunFrames(1);
+        host.Loop.Scenes.Reload();
+        host.RunFrames(1);
+        host.Pointer.MoveTo(new Vec2(110, 100));
+        host.Pointer.Up();
+        host.RunFrames(1);
+        host.Pointer.Drag(new Vec2(100, 100), new Vec2(100, 120), steps: 1);
+
+        Assert.Equal(["begin 100,100"], first.Calls);
+        Assert.NotSame(first, current);
+        Assert.Equal(["begin 100,100", "move 0,20", "end"], current!.Calls);
+        Assert.Single(host.Loop.GetSystem<UISystem>().Canvases);
+    }
+
+    [Fact]
     public void A_drag_threshold_delays_the_begin_but_keeps_the_whole_movement()
     {
         using var host = UITestScene.Host();
@@ -201,6 +230,31 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_shortcut_key_clicks_the_topmost_shown_button_that_has_it()
+    {
+        using var host = UITestScene.Host();
+        Canvas canvas = UITestScene.Canvas();
+        UIButton below = UITestScene.Box(canvas.Node, "Below", new(100, 100), new(60, 60)).Node.Add<UIButton>();
+        UIButton above = UITestScene.Box(canvas.Node, "Above", new(300, 100), new(60, 60)).Node.Add<UIButton>();
+        UIButton other = UITestScene.Box(canvas.Node, "Other", new(500, 100), new(60, 60)).Node.Add<UIButton>();
+        below.Shortcuts = [Key.Enter, Key.GamepadSouth];
+        above.Shortcuts = [Key.Enter];
+        other.Shortcuts = [Key.R];
+        var clicks = new List<string>();
+        below.Clicked += () => clicks.Add("below");
+        above.Clicked += () => clicks.Add("above");
+        other.Clicked += () => clicks.Add("other");
+
+        host.PressKey(Key.Enter);
+        above.Node.Active = false;
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.GamepadSouth);
+        host.PressKey(Key.Space);
+
+        Assert.Equal(["above", "below", "below"], clicks);
+    }
+
+    [Fact]
     public void A_listener_added_twice_and_removed_once_stays_once_and_a_failing_one_spares_the_rest()
     {
         using var host = UITestScene.Host();
@@ -244,6 +298,41 @@ public class PointerEventTests
         Assert.Equal("Match pose A!", items[2].Text);
         Assert.Equal(UIShape.Circle, items[3].Shape);
         UIRectLayoutTests.AssertRect(new Rect(70, 70, 60, 60), items[3].ScreenRect);
+    }
+
+    [Fact]
+    public void The_draw_list_scales_text_and_corners_with_the_canvas_and_tints_a_pressed_button()
+    {
+        using var host = UITestScene.Host(1080, 1920);
+        Canvas canvas = UITestScene.Canvas();
+        canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
+        canvas.ReferenceSize = new Vec2(540, 960);
+        UIImage image = UITestScene.Box(canvas.Node, "Restart", new(100, 100), new(80, 40));
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = 10;
+        UIButton button = image.Node.Add<UIButton>();
+        var label = new SceneNode("Label", image.Node);
+        label.Add<UIRect>().SizeDelta = new Vec2(80, 40);
+        UIText text = label.Add<UIText>();
+        text.Text = "Restart";
+        text.Size = 20;
+        var items = new List<UIDrawItem>();
+        UISystem ui = host.Loop.GetSystem<UISystem>();
+
+        host.Pointer.Down(new Vec2(200, 200));
+        host.RunFrames(1);
+        ui.BuildDrawList(items);
+
+        Assert.Equal(20f, items[0].CornerRadius, 3);
+        Assert.Equal(40f, items[1].FontSize, 3);
+        UIRectLayoutTests.AssertRect(new Rect(120, 160, 160, 80), items[1].ScreenRect);
+        Assert.Equal(button.PressedTint, items[0].Color);
+        Assert.Equal(button.PressedTint, items[1].Color);
+
+        host.Pointer.Up();
+        host.RunFrames(1);
+        ui.BuildDrawList(items);
+        Assert.Equal(button.HoverTint, items[0].Color);
     }
 
     private sealed class Counter

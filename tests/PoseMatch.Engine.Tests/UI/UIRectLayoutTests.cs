@@ -70,6 +70,28 @@ public class UIRectLayoutTests
     }
 
     [Fact]
+    public void A_rectangle_fitted_to_a_notched_phone_safe_area_covers_it_in_pixels()
+    {
+        var safe = new Rect(0, 68, 1080, 2208);
+        using var host = UITestScene.Host(1080, 2340, safe);
+        Canvas canvas = UITestScene.Canvas();
+        canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
+        canvas.ReferenceSize = new Vec2(540, 1170);
+        UIRect r = UITestScene.Rect(canvas.Node, "Safe", new(.5f), new(.5f), new(.5f), Vec2.Zero, new(10, 10));
+
+        // What a safe-area fit does: hang from the parent's corner and scale the safe area into its units.
+        Vec2 parent = r.ParentRect!.Size;
+        var screen = new Vec2(Screen.Width, Screen.Height);
+        r.AnchorMin = r.AnchorMax = r.Pivot = Vec2.Zero;
+        r.AnchoredPosition = parent * (Screen.SafeArea.Min / screen);
+        r.SizeDelta = parent * (Screen.SafeArea.Size / screen);
+
+        Assert.Equal(new Vec2(0, 34), r.AnchoredPosition);
+        Assert.Equal(new Vec2(540, 1104), r.Size);
+        AssertRect(safe, r.ScreenRect);
+    }
+
+    [Fact]
     public void Writing_a_world_position_moves_the_rectangle_there_and_reads_back_as_anchored_position()
     {
         using var host = UITestScene.Host();

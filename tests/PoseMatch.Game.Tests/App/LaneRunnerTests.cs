@@ -76,6 +76,28 @@ public class LaneRunnerTests
     }
 
     [Fact]
+    public void StartGame_during_a_run_starts_over_with_one_routine_that_StopGame_ends()
+    {
+        using var game = AppFixture.Start(frameTime: Frame);
+        App app = game.App;
+        int waves = 0;
+        app.Gameplay.OnSpawnRed += _ => waves++;
+        app.Gameplay.OnSpawnGreen += _ => waves++;
+
+        app.StartGame();
+        game.Host.RunFrames(8);
+        app.StartGame();
+        Assert.Equal(2, waves);
+        game.Host.RunFrames(32);
+        Assert.Equal(4, waves);
+
+        app.StopGame();
+        game.Host.RunFrames(48);
+
+        Assert.Equal(4, waves);
+    }
+
+    [Fact]
     public void StopGame_without_a_run_does_nothing()
     {
         using var game = AppFixture.Start();

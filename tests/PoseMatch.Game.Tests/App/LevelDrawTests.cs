@@ -1,5 +1,6 @@
 using System.Text.Json;
 using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
@@ -86,6 +87,24 @@ public class LevelDrawTests
     }
 
     [Fact]
+    public void A_scene_without_a_UI_entity_spawns_the_level_and_fails_the_label_clearly()
+    {
+        using var game = AppFixture.Start(load: false);
+        game.Host.Scene("Bare", () =>
+        {
+            new SceneNode("App").Add<App>().levels = game.Templates;
+            new SceneNode("Spawner").Add<scenespawner>();
+        });
+        game.Host.ExpectException<InvalidOperationException>("needs a UI entity");
+
+        game.Host.LoadScene("Bare");
+        game.Host.RunSeconds(1f);
+
+        Assert.Single(game.SpawnedLevels());
+        Assert.DoesNotContain("LogEvent", game.Operations("events"));
+    }
+
+    [Fact]
     public void With_dontSpawnLevel_a_scene_ready_only_starts_the_services()
     {
         using var game = AppFixture.Start(dontSpawnLevel: true);
@@ -166,6 +185,51 @@ public class LevelDrawTests
         Assert.Equal(["Level " + (char)('A' + core.LevelToLoad)], game.SpawnedLevels());
         Assert.Equal(["Initialize", "Initialize"], game.Operations("progression").Where(o => o == "Initialize"));
         Assert.Single(game.Host.LogTexts(), t => t == "App Core!");
+    }
+
+    [Fact]
+    public void Every_level_started_over_many_reloads_is_reported_under_its_own_number()
+    {
+        using var game = AppFixture.Start(templates: 3);
+        var drawn = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            game.Host.RunSeconds(0.6f);
+            drawn.Add(game.App.LevelToLoad);
+            game.App.RestartGame();
+            game.Host.RunFrames(1);
+        }
+
+        List<int> reported = game.Lines("events")
+            .Where(l => l.GetProperty("operation").GetString() == "LogEvent")
+            .Select(l => int.Parse(l.GetProperty("parameters").GetProperty("Pose").GetString()!, System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+        Assert.Equal(drawn.Select(i => i + 1), reported);
+        Assert.True(drawn.Distinct().Count() < drawn.Count, "some level should come up more than once");
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_levels_and_reports_the_same_lines()
+    {
+        Assert.Equal(Play(seed: 11), Play(seed: 11));
+        Assert.NotEqual(Play(seed: 11), Play(seed: 12));
+
+        static List<string> Play(int seed)
+        {
+            using var game = AppFixture.Start(templates: 5, seed: seed);
+            for (int i = 0; i < 6; i++)
+            {
+                game.Host.RunSeconds(0.6f);
+                game.App.PoseMatched();
+                game.App.RestartGame();
+                game.Host.RunFrames(1);
+            }
+
+            // Everything but the time stamp and the session id, which differ from run to run by design.
+            return game.AllLines().Select(l => string.Join(",", l.EnumerateObject()
+                .Where(p => p.Name is not ("utc" or "session"))
+                .Select(p => p.Name + "=" + p.Value.GetRawText()))).ToList();
+        }
     }
 
     [Theory]

@@ -169,3 +169,24 @@ public sealed class Stagehand : Component
         once?.Invoke();
     }
 }
+
+/// <summary>Handlers that only count, for allocation checks.</summary>
+public sealed class CountingApp : AppCore, IUpdate, ILateUpdate, IFixedUpdate
+{
+    public int calls;
+
+    public void OnUpdate() => calls++;
+
+    public void OnLateUpdate() => calls++;
+
+    public void OnFixedUpdate() => calls++;
+}
+
+public sealed class CountingEntity : Entity, IUpdate, ILateUpdate
+{
+    public int calls;
+
+    public void OnUpdate() => calls++;
+
+    public void OnLateUpdate() => calls++;
+}

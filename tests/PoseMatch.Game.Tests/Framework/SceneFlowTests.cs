@@ -66,4 +66,29 @@ public sealed class SceneFlowTests : FrameworkTest
         Assert.Single(Qor.entities.updateList.GetList());
         Assert.Empty(Qor.sceneCores.updateList.inactiveNodes);
     }
+
+    [Fact]
+    public void Steady_frames_dispatched_by_the_application_core_allocate_nothing()
+    {
+        var entities = new List<CountingEntity>();
+        Load(() =>
+        {
+            Make<CountingApp>("App");
+            for (int i = 0; i < 20; i++)
+            {
+                entities.Add(Make<CountingEntity>("E" + i));
+            }
+        });
+        Host.RunFrames(10);
+        entities[3].Enabled = false;
+        Host.RunFrames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.RunFrames(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(2 * 112, entities[0].calls);
+        Assert.Equal(2 * 10, entities[3].calls);
+    }
 }

@@ -1,0 +1,194 @@
+using System.Collections;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+
+namespace PoseMatch.Engine.Tests.Core;
+
+public class LoopTests
+{
+    private sealed class StepCounter : Component
+    {
+        public int Steps { get; set; }
+
+        public List<float> DeltasSeen { get; } = [];
+
+        protected internal override void OnPhysicsStep()
+        {
+            Steps++;
+            DeltasSeen.Add(Time.DeltaTime);
+        }
+    }
+
+    /// <summary>Throws from the hook named in <see cref="ThrowIn"/>; records that it got there.</summary>
+    private sealed class Thrower : Component
+    {
+        [Setting]
+        public string ThrowIn = string.Empty;
+
+        protected internal override void OnCreated() => Maybe("OnCreated");
+
+        protected internal override void OnSwitchedOn() => Maybe("OnSwitchedOn");
+
+        protected internal override void OnSwitchedOff() => Maybe("OnSwitchedOff");
+
+        protected internal override void OnFirstFrame()
+        {
+            Maybe("OnFirstFrame");
+            if (ThrowIn == "routine step")
+            {
+                StartRoutine("Steps");
+            }
+
+            if (ThrowIn == "delayed call")
+            {
+                CallRepeating("Boom", 0f, 0.1f);
+            }
+        }
+
+        protected internal override void OnFrame() => Maybe("OnFrame");
+
+        protected internal override void OnAfterAnimation() => Maybe("OnAfterAnimation");
+
+        protected internal override void OnPhysicsStep() => Maybe("OnPhysicsStep");
+
+        protected internal override void OnDestroyed() => Maybe("OnDestroyed");
+
+        private IEnumerator Steps()
+        {
+            yield return null;
+            Boom();
+        }
+
+        private void Boom() => throw new InvalidOperationException("boom");
+
+        private void Maybe(string hook)
+        {
+            if (hook == ThrowIn)
+            {
+                Boom();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 1f, "0,1,1,1,1,1")]
+    [InlineData(0.02f, 1f, "1,1,1,1")]
+    [InlineData(0.011f, 1f, "0,1,0,1,0,1,0,1,0,1,1")]
+    [InlineData(0.05f, 1f, "2,3,2,3")]
+    [InlineData(0.1f, 1f, "5,5")]
+    [InlineData(0.25f, 1f, "5,5")]
+    [InlineData(5f, 1f, "5")]
+    [InlineData(0f, 1f, "0,0")]
+    [InlineData(0.02f, 0.5f, "0,1,0,1")]
+    [InlineData(0.02f, 0f, "0,0,0")]
+    public void Fixed_steps_follow_the_accumulated_frame_time_clamped_to_a_tenth_of_a_second(float frameTime, float scale, string expected)
+    {
+        StepCounter counter = null!;
+        using HeadlessHost host = Hosts.WithScene(() => counter = new SceneNode("C").Add<StepCounter>());
+        Time.Scale = scale;
+        var steps = new List<int>();
+        int before = 0;
+        foreach (string _ in expected.Split(','))
+        {
+            host.RunFrame(frameTime);
+            steps.Add(host.Loop.FixedStepsLastFrame);
+            Assert.Equal(host.Loop.FixedStepsLastFrame, counter.Steps - before);
+            before = counter.Steps;
+        }
+
+        Assert.Equal(expected, string.Join(',', steps));
+        Assert.All(counter.DeltasSeen, d => Assert.Equal(Time.FixedDelta, d));
+        Assert.Equal(Math.Min(frameTime, Time.MaxFrameTime) * scale, Time.DeltaTime, 5);
+    }
+
+    public static TheoryData<string> ThrowingPlaces() =>
+    [
+        "OnCreated", "OnSwitchedOn", "OnFirstFrame", "OnFrame", "OnAfterAnimation", "OnPhysicsStep",
+        "OnSwitchedOff", "OnDestroyed", "routine step", "delayed call",
+    ];
+
+    [Theory]
+    [MemberData(nameof(ThrowingPlaces))]
+    public void An_exception_ends_only_its_own_call_and_is_logged_with_type_and_node_path(string place)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.1f });
+        host.AllowException<InvalidOperationException>("boom");
+        SceneNode thrower = null!;
+        host.Scene("S", () =>
+        {
+            new SceneNode("Before").Add<FrameRecorder>();
+            thrower = new SceneNode("Child", new SceneNode("Root"));
+            thrower.Add<Thrower>().ThrowIn = place;
+            new SceneNode("After").Add<FrameRecorder>();
+        });
+        host.LoadScene("S");
+        host.RunFrames(3);
+        thrower.Enabled(false);
+        thrower.Destroy();
+        host.RunFrames(2);
+
+        string[] frames = Trace.Calls.Where(c => c.StartsWith("Frame:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(10, frames.Length);
+        Assert.Equal(5, frames.Count(f => f == "Frame:After"));
+        string[] lines = host.LogTexts().Where(t => t.Contains("boom", StringComparison.Ordinal)).ToArray();
+        Assert.NotEmpty(lines);
+        string hook = place switch
+        {
+            "routine step" => "Thrower.Steps (routine step)",
+            "delayed call" => "Thrower.Boom (delayed call)",
+            _ => "Thrower." + place,
+        };
+        Assert.All(lines, line => Assert.Equal($"{hook} on 'Root/Child': InvalidOperationException: boom", line));
+    }
+
+    [Fact]
+    public void The_test_host_fails_on_an_exception_the_test_did_not_expect()
+    {
+        using HeadlessHost host = Hosts.WithScene(() => new SceneNode("N").Add<Thrower>().ThrowIn = "OnFrame");
+        UnexpectedLoggedException ex = Assert.Throws<UnexpectedLoggedException>(() => host.RunFrames(1));
+        Assert.Contains("Thrower.OnFrame on 'N'", ex.Message, StringComparison.Ordinal);
+        Assert.IsType<InvalidOperationException>(ex.InnerException);
+
+        // Declared, the same failure is only logged; declared once, a second one fails again.
+        host.ExpectException<InvalidOperationException>("boom");
+        host.RunFrames(1);
+        Assert.Throws<UnexpectedLoggedException>(() => host.RunFrames(1));
+    }
+
+    [Fact]
+    public void A_failing_scene_builder_is_logged_and_keeps_what_it_built()
+    {
+        using var host = new HeadlessHost();
+        host.ExpectException<InvalidOperationException>("half built");
+        host.Scene("S", () =>
+        {
+            new SceneNode("Built").Add<FrameRecorder>();
+            throw new InvalidOperationException("half built");
+        });
+        host.LoadScene("S");
+        host.RunFrames(1);
+        Assert.Equal(["Created:Built", "On:Built", "First:Built", "Frame:Built"], Trace.Take());
+        Assert.Contains(host.LogTexts(), t => t.StartsWith("scene builder \"S\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_a_clear_error()
+    {
+        using var host = new HeadlessHost();
+        host.Scene("Level", () => { });
+        ArgumentException ex = Assert.Throws<ArgumentException>(() => host.Loop.Scenes.Load("Levle"));
+        Assert.Contains("Unknown scene \"Levle\"; known scenes: Level", ex.Message, StringComparison.Ordinal);
+    }
+}
+
+internal static class NodeTestExtensions
+{
+    /// <summary>Switches every component of the node on or off (the loop must survive hooks that throw meanwhile).</summary>
+    public static void Enabled(this SceneNode node, bool on)
+    {
+        foreach (Component c in node.Components)
+        {
+            c.Enabled = on;
+        }
+    }
+}
