@@ -240,64 +240,76 @@ public sealed class GameLoop
     /// <summary>Calls <c>OnTriggerEntered</c> on the overriding components of a node, guarded.</summary>
     public static void SendTriggerEntered(SceneNode node, Collider other)
     {
-        List<Component> list = node.components;
+        List<Component> list = Receivers(node, Hooks.TriggerEntered, switchedOnOnly: false);
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (c.State == ComponentState.Live && c.TypeInfo.Has(Hooks.TriggerEntered))
+            if (c.State != ComponentState.Live)
             {
-                try
-                {
-                    c.OnTriggerEntered(other);
-                }
-                catch (Exception ex)
-                {
-                    LogHookException(ex, c, "OnTriggerEntered");
-                }
+                continue;
+            }
+
+            try
+            {
+                c.OnTriggerEntered(other);
+            }
+            catch (Exception ex)
+            {
+                LogHookException(ex, c, "OnTriggerEntered");
             }
         }
+
+        ListPool<Component>.Return(list);
     }
 
     /// <summary>Calls <c>OnIKPass</c> on the overriding, switched-on components of a node, guarded.</summary>
     public static void SendIKPass(SceneNode node)
     {
-        List<Component> list = node.components;
+        List<Component> list = Receivers(node, Hooks.IKPass, switchedOnOnly: true);
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (c.State == ComponentState.Live && c.ReportedOn && c.TypeInfo.Has(Hooks.IKPass))
+            if (c.State != ComponentState.Live || !c.ReportedOn)
             {
-                try
-                {
-                    c.OnIKPass();
-                }
-                catch (Exception ex)
-                {
-                    LogHookException(ex, c, "OnIKPass");
-                }
+                continue;
+            }
+
+            try
+            {
+                c.OnIKPass();
+            }
+            catch (Exception ex)
+            {
+                LogHookException(ex, c, "OnIKPass");
             }
         }
+
+        ListPool<Component>.Return(list);
     }
 
     /// <summary>Calls <c>OnRectSizeChanged</c> on the overriding components of a node, guarded.</summary>
     public static void SendRectSizeChanged(SceneNode node)
     {
-        List<Component> list = node.components;
+        List<Component> list = Receivers(node, Hooks.RectSizeChanged, switchedOnOnly: false);
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (c.State == ComponentState.Live && c.TypeInfo.Has(Hooks.RectSizeChanged))
+            if (c.State != ComponentState.Live)
             {
-                try
-                {
-                    c.OnRectSizeChanged();
-                }
-                catch (Exception ex)
-                {
-                    LogHookException(ex, c, "OnRectSizeChanged");
-                }
+                continue;
+            }
+
+            try
+            {
+                c.OnRectSizeChanged();
+            }
+            catch (Exception ex)
+            {
+                LogHookException(ex, c, "OnRectSizeChanged");
             }
         }
+
+        ListPool<Component>.Return(list);
     }
 
     /// <summary>
@@ -611,6 +623,26 @@ public sealed class GameLoop
         {
             Current = null;
         }
+    }
+
+    /// <summary>
+    /// The node's live components that override a hook, copied into a pooled list: a receiver may add or destroy
+    /// components of the node while the others still wait for their call.
+    /// </summary>
+    private static List<Component> Receivers(SceneNode node, Hooks hook, bool switchedOnOnly)
+    {
+        List<Component> list = ListPool<Component>.Rent();
+        List<Component> all = node.components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Component c = all[i];
+            if (c.State == ComponentState.Live && c.TypeInfo.Has(hook) && (!switchedOnOnly || c.ReportedOn))
+            {
+                list.Add(c);
+            }
+        }
+
+        return list;
     }
 
     private static void GuardSystem(EngineSystem s, Action<EngineSystem> call)

@@ -205,6 +205,37 @@ public class LoopTests
         Assert.Same(host.Loop.GetSystem<LateSystem>(), host.Loop.FindSystem<LateSystem>());
     }
 
+    private sealed class SizeListener : Component
+    {
+        [Setting]
+        public bool DestroySelf;
+
+        protected internal override void OnRectSizeChanged()
+        {
+            Trace.Add("size:" + InstanceId);
+            if (DestroySelf)
+            {
+                DestroyNow();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_receiver_that_destroys_itself_does_not_rob_the_next_one_of_its_call()
+    {
+        using HeadlessHost host = Hosts.WithScene(() => { });
+        var n = new SceneNode("UI");
+        SizeListener first = n.Add<SizeListener>();
+        first.DestroySelf = true;
+        SizeListener second = n.Add<SizeListener>();
+        n.Add<SizeListener>().Enabled = false;
+
+        GameLoop.SendRectSizeChanged(n);
+        Assert.Equal(3, Trace.Calls.Count);
+        Assert.Equal("size:" + second.InstanceId, Trace.Calls[1]);
+        Assert.False(first.IsAlive);
+    }
+
     [Fact]
     public void An_unknown_scene_is_a_clear_error()
     {
