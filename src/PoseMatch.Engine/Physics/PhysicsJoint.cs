@@ -66,6 +66,8 @@ public abstract class PhysicsJoint : Component
 
     internal bool QueuedForWorld { get; set; }
 
+    internal PhysicsWorld? Physics { get; set; }
+
     /// <summary>Whether the rest placement has been taken (at the first connection).</summary>
     protected bool HasRest { get; set; }
 
@@ -118,16 +120,16 @@ public abstract class PhysicsJoint : Component
             HasRest = false;
         }
 
-        if (State == ComponentState.Live && Node.Loop?.FindSystem<PhysicsSystem>() is { } physics && IsSwitchedOn)
+        if (State == ComponentState.Live && Physics is { } physics && IsSwitchedOn)
         {
             physics.RemoveJoint(this);
             physics.AddJoint(this);
         }
     }
 
-    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().AddJoint(this);
+    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().World.AddJoint(this);
 
-    protected internal override void OnSwitchedOff() => Node.Loop?.FindSystem<PhysicsSystem>()?.RemoveJoint(this);
+    protected internal override void OnSwitchedOff() => Physics?.RemoveJoint(this);
 
     private protected static void RemoveIfValid(World world, Jitter2.Dynamics.Constraints.Constraint? c)
     {
