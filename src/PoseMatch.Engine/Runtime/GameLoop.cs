@@ -87,7 +87,14 @@ public sealed class GameLoop
         Time.Reset();
     }
 
-    internal static void ClearCurrent() => Current = null;
+    /// <summary>Forgets this loop as the current one (a newer host's loop stays current).</summary>
+    internal void ClearCurrent()
+    {
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
 
     /// <summary>The loop's instance of a system, created on first use.</summary>
     public T GetSystem<T>()
