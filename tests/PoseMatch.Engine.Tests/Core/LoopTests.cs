@@ -171,6 +171,40 @@ public class LoopTests
         Assert.Contains(host.LogTexts(), t => t.StartsWith("scene builder \"S\"", StringComparison.Ordinal));
     }
 
+    private sealed class EarlySystem : EngineSystem
+    {
+        public override int Order => -10;
+
+        protected internal override void OnPlatformEvents()
+        {
+            Trace.Add("early");
+            GameLoop.Current!.GetSystem<LateSystem>();
+        }
+    }
+
+    private sealed class LateSystem : EngineSystem
+    {
+        protected internal override void OnPlatformEvents() => Trace.Add("late");
+    }
+
+    private sealed class OtherLateSystem : EngineSystem
+    {
+        protected internal override void OnPlatformEvents() => Trace.Add("other late");
+    }
+
+    [Fact]
+    public void Systems_run_by_order_then_creation_and_one_created_during_a_phase_joins_the_next_frame()
+    {
+        using HeadlessHost host = Hosts.WithScene(() => { });
+        host.Loop.GetSystem<OtherLateSystem>();
+        host.Loop.GetSystem<EarlySystem>();
+        host.RunFrames(1);
+        Assert.Equal(["early", "other late"], Trace.Take());
+        host.RunFrames(1);
+        Assert.Equal(["early", "other late", "late"], Trace.Take());
+        Assert.Same(host.Loop.GetSystem<LateSystem>(), host.Loop.FindSystem<LateSystem>());
+    }
+
     [Fact]
     public void An_unknown_scene_is_a_clear_error()
     {
