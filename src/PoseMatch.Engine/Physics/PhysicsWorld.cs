@@ -470,6 +470,12 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
+            // A node the game moved since the last write keeps that placement: the next step teleports the body there.
+            if (rb.Node.WorldPosition != rb.SyncedPosition || rb.Node.WorldRotation != rb.SyncedRotation)
+            {
+                continue;
+            }
+
             JBody b = rb.Body!;
             switch (rb.Interpolation)
             {

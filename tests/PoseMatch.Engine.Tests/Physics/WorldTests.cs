@@ -318,4 +318,34 @@ public class WorldTests
             Assert.Equal(fresh, Placements(host));
         }
     }
+
+    [Fact]
+    public void A_node_the_game_moves_between_steps_keeps_its_placement_while_other_bodies_are_smoothed()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.01f });
+        SceneNode smooth = null!, plain = null!;
+        host.Scene("S", () =>
+        {
+            smooth = Sphere("Smooth", Vec3.Zero, 0.2f);
+            smooth.Body().Interpolation = BodyInterpolation.Interpolate;
+            plain = Sphere("Plain", new Vec3(5, 0, 0), 0.2f);
+            foreach (SceneNode n in new[] { smooth, plain })
+            {
+                n.Body().UseGravity = false;
+            }
+        });
+        host.LoadScene("S");
+        host.RunUntil(() => host.Loop.FixedStepsLastFrame == 1);
+
+        plain.WorldPosition = new Vec3(9, 1, 0);
+        smooth.WorldPosition = new Vec3(-3, 2, 0);
+        host.RunFrames(1); // no fixed step in this frame
+        Assert.Equal(0, host.Loop.FixedStepsLastFrame);
+        Assert.Equal(new Vec3(9, 1, 0), plain.WorldPosition);
+        Assert.Equal(new Vec3(-3, 2, 0), smooth.WorldPosition);
+
+        host.RunFrames(2);
+        Assert.Equal(new Vec3(9, 1, 0), plain.Body().Position);
+        Assert.Equal(-3f, smooth.Body().Position.X, 4);
+    }
 }
