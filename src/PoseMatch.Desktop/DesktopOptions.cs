@@ -39,6 +39,9 @@ internal sealed record DesktopOptions
     /// <summary>No vsync, no frame cap: draw as fast as the machine can (for measuring).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>No multisample antialiasing (it halves the frame rate of a software renderer).</summary>
+    public bool NoMsaa { get; init; }
+
     /// <summary>Open the window hidden (it still draws and can be read back; for unattended runs).</summary>
     public bool Hidden { get; init; }
 }
@@ -65,6 +68,7 @@ internal static class DesktopCommandLine
         var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS" };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file", HelpName = "PATH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisample antialiasing (faster on software renderers)" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (unattended runs)" };
 
         AddRange(width, MinWindowSide, MaxWindowSide);
@@ -104,7 +108,7 @@ internal static class DesktopCommandLine
 
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
-            width, height, seed, dataDir, scene, frames, screenshot, fixedDt, log, uncapped, hidden,
+            width, height, seed, dataDir, scene, frames, screenshot, fixedDt, log, uncapped, noMsaa, hidden,
         };
 
         ParseResult result = root.Parse(args);
@@ -138,6 +142,7 @@ internal static class DesktopCommandLine
             FixedDt = result.GetValue(fixedDt),
             LogPath = FullPath(result.GetValue(log)),
             Uncapped = result.GetValue(uncapped),
+            NoMsaa = result.GetValue(noMsaa),
             Hidden = result.GetValue(hidden),
         };
         return new CommandLineOutcome(options, 0);

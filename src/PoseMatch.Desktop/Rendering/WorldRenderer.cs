@@ -61,8 +61,9 @@ internal sealed class WorldRenderer : IDisposable
             Vec3 eye = camera.Node.WorldPosition;
             Begin3D(camera.View, camera.Projection, eye, horizon);
             shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
-            DrawShadows(registry.Shapes);
             DrawShapes(registry.Shapes);
+            DrawShadows(registry.Shapes);
+            DrawTranslucent();
             EndMode3D();
         }
 
@@ -84,6 +85,7 @@ internal sealed class WorldRenderer : IDisposable
         lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
     }
 
+    /// <summary>Opaque shapes in one batch; see-through ones are kept for <see cref="DrawTranslucent"/>.</summary>
     private void DrawShapes(IReadOnlyList<ShapeRenderer> list)
     {
         translucent.Clear();
@@ -104,20 +106,24 @@ internal sealed class WorldRenderer : IDisposable
             DrawShape(s);
         }
 
+        shapes.FlushLit();
+    }
+
+    /// <summary>See-through shapes go last and leave depth alone, so they never hide what is behind them.</summary>
+    private void DrawTranslucent()
+    {
         if (translucent.Count == 0)
         {
             return;
         }
 
-        // See-through shapes go last and leave depth alone, so they never hide what is behind them.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < translucent.Count; i++)
         {
             DrawShape(translucent[i]);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        shapes.FlushLit();
         Rlgl.EnableDepthMask();
         translucent.Clear();
     }
@@ -147,7 +153,6 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>A soft dark disc on the ground under each shape, fainter the higher the shape floats.</summary>
     private void DrawShadows(IReadOnlyList<ShapeRenderer> list)
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < list.Count; i++)
@@ -178,7 +183,7 @@ internal sealed class WorldRenderer : IDisposable
             shapes.FlatDisc(new Vec3(center.X, ShadowLift, center.Z), reach * 1.15f, Palette.WithAlpha(Palette.Shadow, fade * fade));
         }
 
-        Rlgl.DrawRenderBatchActive();
+        shapes.FlushFlat();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -235,11 +235,11 @@ public sealed class RigidBody : Component
     /// <summary>The force pending for the next fixed step.</summary>
     public Vec3 PendingForce => pendingForce;
 
-    // ---------------------------------------------------------------- world bookkeeping (PhysicsSystem)
+    // ---------------------------------------------------------------- world bookkeeping (PhysicsWorld)
 
     internal JBody? Body { get; set; }
 
-    internal PhysicsSystem? Physics { get; set; }
+    internal PhysicsWorld? Physics { get; set; }
 
     internal readonly List<Collider> Colliders = [];
 
@@ -325,9 +325,9 @@ public sealed class RigidBody : Component
 
     // ---------------------------------------------------------------- lifecycle
 
-    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().AddBody(this);
+    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().World.AddBody(this);
 
-    protected internal override void OnSwitchedOff() => Node.Loop?.FindSystem<PhysicsSystem>()?.RemoveBody(this);
+    protected internal override void OnSwitchedOff() => Physics?.RemoveBody(this);
 
     internal void ApplySettingsTo(JBody b)
     {
