@@ -59,7 +59,8 @@ internal sealed class DesktopWindow : IDisposable
 
         // From here on the library's warnings are ours to check (shaders, fonts) or the failed F12 writes above.
         SetTraceLogLevel(TraceLogLevel.Error);
-        Log.Info($"Window open: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+        Vector2 at = GetWindowPosition();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
         return new DesktopWindow();
     }
 

@@ -61,3 +61,76 @@ public class WindowSmokeTests
         return (handle, plinth);
     }
 }
+
+/// <summary>The game driven with real mouse and keyboard events.</summary>
+public class WindowInputTests
+{
+    [XInputFact]
+    public void Mouse_drags_the_handle_F12_saves_into_the_data_folder_and_Escape_quits()
+    {
+        using var temp = new TempFolder();
+        string data = temp.File("data");
+        string display = WindowEnvironment.Display!;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using var game = RunningGame.Start(["--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
+        game.WaitForOutput("Font:", GameProcess.Timeout);
+        (int wx, int wy) = WindowPosition(game.Output);
+
+        // The handle stays over the ball, which stays put until dragged.
+        Vec2 handle = HandleAfterFrames(2);
+        int hx = (int)MathF.Round(handle.X);
+        int hy = 960 - (int)MathF.Round(handle.Y);
+        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
+        Thread.Sleep(300);
+        x.MoveTo(wx + hx, wy + hy);
+        Thread.Sleep(100);
+        x.Button(press: true);
+        Thread.Sleep(100);
+        for (int i = 1; i <= 6; i++)
+        {
+            x.MoveTo(wx + hx + (10 * i), wy + hy - (12 * i));
+            Thread.Sleep(50);
+        }
+
+        x.Button(press: false);
+        Thread.Sleep(200);
+        x.Key(XTest.KeyF12, press: true);
+        Thread.Sleep(100);
+        x.Key(XTest.KeyF12, press: false);
+        game.WaitForOutput("Screenshot saved: ", GameProcess.Timeout);
+        x.Key(XTest.KeyEscape, press: true);
+        Thread.Sleep(50);
+        x.Key(XTest.KeyEscape, press: false);
+        GameRun run = game.WaitForExit(GameProcess.Timeout);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        string shot = Path.Combine(data, "screenshots", "posematch-0001.png");
+        Assert.Contains("Screenshot saved: " + shot, run.Output, StringComparison.Ordinal);
+
+        // The window library's own F12 capture went nowhere: the working directory holds only the data folder.
+        Assert.Equal([data], Directory.EnumerateFileSystemEntries(temp.Path));
+        Assert.Equal([shot], Directory.EnumerateFiles(Path.Combine(data, "screenshots")));
+
+        // The drag moved the handle (and the ball under it) by exactly the pointer's movement.
+        var png = new PngPixels(shot);
+        Raylib_cs.Color dot = png.At(hx + 60, hy - 72);
+        Assert.True(PngPixels.Near(dot, Palette.ToColor(DemoScene.HandleColor), 6), $"no handle at the drag's end: {dot}\n{run.Output}");
+    }
+
+    private static (int X, int Y) WindowPosition(string output)
+    {
+        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(output, @"Window open: \d+x\d+ at \((-?\d+), (-?\d+)\)");
+        Assert.True(m.Success, output);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static Vec2 HandleAfterFrames(int frames)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = 540, ScreenHeight = 960, Seed = 7 });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(DemoScene.Name);
+        host.RunFrames(frames);
+        Vec3 p = host.Loop.Scenes.FindNode("Ball Handle")!.WorldPosition;
+        return new Vec2(p.X, p.Y);
+    }
+}
