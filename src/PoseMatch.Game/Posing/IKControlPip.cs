@@ -1,8 +1,10 @@
 using System.Collections;
+using System.Globalization;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Game.Posing;
@@ -132,13 +134,22 @@ public sealed class IKControlPip : Component, IDragReceiver
     private IEnumerator GlowAndRemovePipRoutine()
     {
         UIImage image = Image;
+
+        // A speed of zero or less would hold the glow on screen for ever: such a pip flashes and goes at once.
+        float speed = glowSpeed;
+        if (!(speed > 0f))
+        {
+            Log.Warning($"IKControlPip on '{Node.Path}' has a glowSpeed of {speed.ToString(CultureInfo.InvariantCulture)}; it must be positive, so the pip fades at once");
+            speed = float.PositiveInfinity;
+        }
+
         float lerp = 0f;
         Rgba c0 = image.Color;
         Rgba cOut = pipGlowColor with { A = 0f };
         while (lerp < 1f)
         {
             image.Color = Rgba.Lerp(c0, pipGlowColor, MathUtil.Clamp01(lerp));
-            lerp += Time.DeltaTime * glowSpeed;
+            lerp += Time.DeltaTime * speed;
             yield return null;
         }
 
@@ -147,7 +158,7 @@ public sealed class IKControlPip : Component, IDragReceiver
         while (lerp < 1f)
         {
             image.Color = Rgba.Lerp(pipGlowColor, cOut, MathUtil.Clamp01(lerp));
-            lerp += Time.DeltaTime * glowSpeed;
+            lerp += Time.DeltaTime * speed;
             yield return null;
         }
 

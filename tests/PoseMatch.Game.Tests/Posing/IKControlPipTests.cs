@@ -166,6 +166,20 @@ public class IKControlPipTests
         Assert.Equal(s.Camera.WorldToScreen(s.Target.WorldPosition), s.Pip.Node.WorldPosition);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_glow_speed_that_is_not_positive_fades_the_pip_at_once(float glowSpeed)
+    {
+        using var s = new PipScene(glowSpeed);
+        s.Pip.GlowAndRemovePip();
+        s.Host.RunFrames(3);
+
+        Assert.Equal(CharacterTemplates.PipGlowColor with { A = 0f }, s.Pip.Image.Color);
+        Assert.Contains(s.Host.LogTexts(), t => t.Contains("glowSpeed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void SetOpaqueness_changes_only_the_alpha()
     {
