@@ -369,6 +369,24 @@ public sealed class PhysicsWorld : IDisposable
             JBody b = rb.Body!;
             Vec3 nodePos = rb.Node.WorldPosition;
             Quat nodeRot = rb.Node.WorldRotation;
+            if (!IsFinite(nodePos, nodeRot))
+            {
+                // Fed to the solver, one bad placement would spread to everything it touches.
+                if (!rb.WarnedBadPlacement)
+                {
+                    rb.WarnedBadPlacement = true;
+                    Log.Warning($"Physics: '{rb.Node.Path}' has a non-finite placement; its body stays where it was");
+                }
+
+                if (rb.IsKinematic && ((Vec3)b.Velocity != Vec3.Zero || (Vec3)b.AngularVelocity != Vec3.Zero))
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                }
+
+                continue;
+            }
+
             Vec3 com = nodePos + Vec3.Transform(rb.CenterOfMass, nodeRot);
             if (rb.IsKinematic)
             {
@@ -426,7 +444,7 @@ public sealed class PhysicsWorld : IDisposable
             Collider c = staticColliders[i];
             Vec3 p = c.Node.WorldPosition;
             Quat r = c.Node.WorldRotation;
-            if (p != c.StaticPosition || r != c.StaticRotation)
+            if ((p != c.StaticPosition || r != c.StaticRotation) && IsFinite(p, r))
             {
                 c.StaticBody!.Position = p;
                 c.StaticBody.Orientation = r;
@@ -598,6 +616,9 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
     }
+
+    private static bool IsFinite(Vec3 p, Quat q) =>
+        float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W);
 
     private bool AnySmoothed()
     {
