@@ -177,6 +177,7 @@ public sealed class PhysicsWorld : IDisposable
         b.pendingForce = b.pendingTorque = Vec3.Zero;
         world.Remove(b.Body);
         b.Body = null;
+        b.HasSimulatedPose = false;
         bodies.Remove(b);
     }
 
@@ -746,6 +747,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         Vec3 com = total > 0f ? weighted / total : Vec3.Zero;
+        Vec3 oldCom = rb.CenterOfMass;
         rb.CenterOfMass = com;
 
         // Solid shapes first so mass and inertia come from them alone; triggers keep the result.
@@ -777,12 +779,23 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
+        if (rb.HasSimulatedPose && !rb.IsKinematic && nodePos == rb.SyncedPosition && nodeRot == rb.SyncedRotation)
+        {
+            // A smoothed node lags the simulation: re-centre the body where it is, not where its node shows it.
+            Quat simRot = b.Orientation;
+            Vec3 simOrigin = (Vec3)b.Position - Vec3.Transform(oldCom, simRot);
+            b.Position = simOrigin + Vec3.Transform(com, simRot);
+            rb.PreviousPosition += Vec3.Transform(com - oldCom, rb.PreviousRotation);
+            return;
+        }
+
         b.Position = nodePos + Vec3.Transform(com, nodeRot);
         b.Orientation = nodeRot;
         rb.SyncedPosition = nodePos;
         rb.SyncedRotation = nodeRot;
         rb.PreviousPosition = b.Position;
         rb.PreviousRotation = b.Orientation;
+        rb.HasSimulatedPose = true;
     }
 
     private void WriteNode(RigidBody rb, Vec3 comPosition, Quat rotation)

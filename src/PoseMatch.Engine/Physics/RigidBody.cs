@@ -252,6 +252,9 @@ public sealed class RigidBody : Component
     internal Vec3 pendingForce;
     internal Vec3 pendingTorque;
     internal bool ShapesDirty;
+
+    /// <summary>The body has been placed from its node once; later shape rebuilds keep its simulated placement.</summary>
+    internal bool HasSimulatedPose;
     internal bool QueuedForWorld;
     internal int Depth;
 
