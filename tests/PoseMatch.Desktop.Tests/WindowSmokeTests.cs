@@ -16,14 +16,16 @@ public class WindowSmokeTests
         return GameProcess.Run(args, env, workingDirectory: temp.Path);
     }
 
+    private const int Frames = 120;
+
     [WindowFact]
-    public void Demo_scene_runs_sixty_fixed_frames_and_saves_a_drawn_screenshot()
+    public void Demo_scene_runs_fixed_frames_and_saves_a_drawn_screenshot()
     {
         using var temp = new TempFolder();
         string shot = temp.File("out/last.png");
         string data = temp.File("data");
 
-        GameRun run = RunGame(temp, "--scene", "demo", "--frames", "60", "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+        GameRun run = RunGame(temp, "--scene", "demo", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
             "--screenshot", shot, "--data-dir", data, "--seed", "7");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
@@ -36,7 +38,11 @@ public class WindowSmokeTests
         (int px, int py) = DemoScene.PanelProbe;
         Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"panel pixel {png.At(px, py)}");
 
-        // The same 60 frames headless tell where the engine put things: the window must draw them there.
+        // Steady frames of the window's own path allocate nothing (a one-off of a few bytes aside).
+        System.Text.RegularExpressions.Match alloc = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated (\d+) bytes on the main thread");
+        Assert.True(alloc.Success && long.Parse(alloc.Groups[1].Value, CultureInfo.InvariantCulture) < 1024, run.Output);
+
+        // The same frames headless tell where the engine put things: the window must draw them there.
         (Vec3 handle, Vec3 plinth) = HeadlessPositions();
         Raylib_cs.Color dot = png.At((int)MathF.Round(handle.X), 960 - (int)MathF.Round(handle.Y));
         Assert.True(PngPixels.Near(dot, Palette.ToColor(DemoScene.HandleColor), 6), $"handle centre pixel {dot} at {handle}");
@@ -48,13 +54,13 @@ public class WindowSmokeTests
         Assert.Empty(Directory.EnumerateDirectories(data, ".window-*"));
     }
 
-    /// <summary>Screen positions (pixels from the bottom-left) of the ball handle and the plinth's centre after 60 frames.</summary>
+    /// <summary>Screen positions (pixels from the bottom-left) of the ball handle and the plinth's centre after the same frames.</summary>
     private static (Vec3 Handle, Vec3 Plinth) HeadlessPositions()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = 540, ScreenHeight = 960, Seed = 7 });
         ContentScenes.RegisterAll(host.Loop.Scenes);
         host.LoadScene(DemoScene.Name);
-        host.RunFrames(60);
+        host.RunFrames(Frames);
         Camera camera = Camera.Main!;
         Vec3 handle = host.Loop.Scenes.FindNode("Ball Handle")!.WorldPosition;
         Vec3 plinth = camera.WorldToScreen(host.Loop.Scenes.FindNode("Plinth")!.WorldPosition);
@@ -115,6 +121,55 @@ public class WindowInputTests
         var png = new PngPixels(shot);
         Raylib_cs.Color dot = png.At(hx + 60, hy - 72);
         Assert.True(PngPixels.Near(dot, Palette.ToColor(DemoScene.HandleColor), 6), $"no handle at the drag's end: {dot}\n{run.Output}");
+    }
+
+    [XInputFact]
+    public void F11_fullscreen_is_remembered_and_the_layout_follows_the_new_size()
+    {
+        using var temp = new TempFolder();
+        string data = temp.File("data");
+        string display = WindowEnvironment.Display!;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
+
+        using (var first = RunningGame.Start(["--data-dir", data], env, temp.Path))
+        {
+            first.WaitForOutput("Font:", GameProcess.Timeout);
+            (int wx, int wy) = WindowPosition(first.Output);
+            x.MoveTo(wx + 270, wy + 600);
+            Thread.Sleep(300);
+            Tap(x, XTest.KeyF11);
+            first.WaitForOutput("Fullscreen (borderless)", GameProcess.Timeout);
+            Tap(x, XTest.KeyEscape);
+            Assert.Equal(0, first.WaitForExit(GameProcess.Timeout).ExitCode);
+        }
+
+        Assert.Contains("\"window.fullscreen\": \"1\"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+
+        using var second = RunningGame.Start(["--data-dir", data], env, temp.Path);
+        second.WaitForOutput("Fullscreen (borderless)", GameProcess.Timeout);
+        Thread.Sleep(300);
+        x.MoveTo(640, 500);
+        Tap(x, XTest.KeyF12);
+        second.WaitForOutput("Screenshot saved: ", GameProcess.Timeout);
+        Tap(x, XTest.KeyEscape);
+        GameRun run = second.WaitForExit(GameProcess.Timeout);
+        Assert.Equal(0, run.ExitCode);
+
+        // The whole screen, with the caption panel still stretched across its top.
+        var png = new PngPixels(Path.Combine(data, "screenshots", "posematch-0001.png"));
+        Assert.Equal((1280, 1024), (png.Width, png.Height));
+        (int px, int py) = DemoScene.PanelProbe;
+        Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"left end of the panel {png.At(px, py)}");
+        Assert.True(PngPixels.Near(png.At(1280 - px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"right end of the panel {png.At(1280 - px, py)}");
+    }
+
+    private static void Tap(XTest x, uint key)
+    {
+        x.Key(key, press: true);
+        Thread.Sleep(80);
+        x.Key(key, press: false);
+        Thread.Sleep(80);
     }
 
     private static (int X, int Y) WindowPosition(string output)

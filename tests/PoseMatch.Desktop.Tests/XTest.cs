@@ -8,6 +8,7 @@ namespace PoseMatch.Desktop.Tests;
 /// </summary>
 internal sealed partial class XTest : IDisposable
 {
+    public const uint KeyF11 = 0xFFC8;
     public const uint KeyF12 = 0xFFC9;
     public const uint KeyEscape = 0xFF1B;
     private const string X11 = "libX11.so.6";

@@ -119,12 +119,23 @@ public sealed class IKControlPip : Component, IDragReceiver
             return;
         }
 
-        // Moves by the pointer's movement, so the finger keeps its offset from the pip's centre.
-        Node.WorldPosition += new Vec3(e.Delta.X, e.Delta.Y, 0f);
+        // Moves by the pointer's movement, so the finger keeps its offset from the pip's centre; it stops at
+        // the edge of the safe area, since a handle dragged off screen could never be picked up again.
+        Node.WorldPosition = KeepOnScreen(Node.WorldPosition + new Vec3(e.Delta.X, e.Delta.Y, 0f));
         controlObject.WorldPosition = camera.ScreenToWorld(Node.WorldPosition);
     }
 
     void IDragReceiver.DragEnded(DragEvent e) => isControlling = false;
+
+    // The whole handle stays inside the safe area (its centre, when the handle is larger than the area).
+    private Vec3 KeepOnScreen(Vec3 screenPoint)
+    {
+        Rect safe = Screen.SafeArea;
+        Vec2 half = RectTransform.ScreenRect.Size * 0.5f;
+        return new Vec3(Clamp(screenPoint.X, safe.X + half.X, safe.XMax - half.X), Clamp(screenPoint.Y, safe.Y + half.Y, safe.YMax - half.Y), screenPoint.Z);
+
+        static float Clamp(float v, float min, float max) => min <= max ? Math.Clamp(v, min, max) : (min + max) * 0.5f;
+    }
 
     // An owner may bind a pip cloned inside a build batch, before its creation hook has run.
     private T FindPart<T>()
