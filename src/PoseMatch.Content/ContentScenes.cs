@@ -1,3 +1,4 @@
+using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
 using PoseMatch.Engine.Scene;
 
@@ -13,5 +14,6 @@ public static class ContentScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(DemoScene.Name, DemoScene.Build);
+        scenes.Register(PosingDemo.Name, PosingDemo.Build);
     }
 }

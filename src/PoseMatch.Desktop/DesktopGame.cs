@@ -23,6 +23,9 @@ internal static class DesktopGame
     private const int FallbackRefreshRate = 60;
     private const int PausedFrameRate = 20;
 
+    /// <summary>Preference: the player last left the game in borderless fullscreen ("1") or a window ("0").</summary>
+    public const string FullscreenKey = "window.fullscreen";
+
     public static int Run(DesktopOptions options)
     {
         int seed = options.Seed ?? Random.Shared.Next();
@@ -107,12 +110,21 @@ internal static class DesktopGame
         }
         var clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
 
-        // A scripted run (--frames) ignores focus, so it draws the same frames on any desktop.
+        // A scripted run (--frames) ignores focus and the saved window mode, so it draws the same frames on any desktop.
         bool autoPause = options.Frames == null;
+        if (options.Frames == null && KeyValueStore.Shared.GetString(FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
+        {
+            window.ToggleFullscreen();
+        }
+
         int appliedFrameRate = int.MinValue;
         bool paused = false;
         long drawn = 0;
         long started = Stopwatch.GetTimestamp();
+
+        // Allocation is watched from a frame that is past start-up (fonts, first shapes, first layout).
+        const int steadyFrom = 60;
+        long steadyAllocated = 0;
 
         while (true)
         {
@@ -124,7 +136,8 @@ internal static class DesktopGame
 
             if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
             {
-                window.ToggleFullscreen();
+                bool fullscreen = window.ToggleFullscreen();
+                KeyValueStore.Shared.SetString(FullscreenKey, fullscreen ? "1" : "0");
             }
 
             int w = GetScreenWidth();
@@ -180,6 +193,11 @@ internal static class DesktopGame
             bool screenshotFailed = last && options.ScreenshotPath is string path && !window.SaveScreenshot(path);
             EndDrawing();
             drawn++;
+            if (drawn == steadyFrom)
+            {
+                steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
+            }
+
             if (screenshotFailed)
             {
                 return 1;
@@ -193,6 +211,11 @@ internal static class DesktopGame
 
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drew {drawn} frames in {seconds:F2} s ({(seconds > 0 ? drawn / seconds : 0):F1} fps)"));
+        if (drawn > steadyFrom)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - steadyAllocated;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Steady frames {steadyFrom + 1}..{drawn} allocated {bytes} bytes on the main thread"));
+        }
         return 0;
     }
 

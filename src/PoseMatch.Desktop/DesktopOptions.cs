@@ -39,6 +39,9 @@ internal sealed record DesktopOptions
     /// <summary>No vsync, no frame cap: draw as fast as the machine can (for measuring).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>No multisample antialiasing (it halves the frame rate of a software renderer).</summary>
+    public bool NoMsaa { get; init; }
+
     /// <summary>Open the window hidden (it still draws and can be read back; for unattended runs).</summary>
     public bool Hidden { get; init; }
 
@@ -83,6 +86,7 @@ internal static class DesktopCommandLine
         var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS" };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file", HelpName = "PATH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
+        var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisample antialiasing (faster on software renderers)" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (unattended runs)" };
         var authoring = new Option<bool>("--authoring") { Description = "Open the authoring overlay at start (F1 toggles it)" };
         var select = new Option<string?>("--select") { Description = "Node the authoring overlay selects at start", HelpName = "PATH" };
@@ -136,7 +140,7 @@ internal static class DesktopCommandLine
 
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
-            width, height, seed, dataDir, scene, frames, screenshot, fixedDt, log, uncapped, hidden,
+            width, height, seed, dataDir, scene, frames, screenshot, fixedDt, log, uncapped, noMsaa, hidden,
             authoring, select, poseMode, level, force, levelsDir,
         };
 
@@ -184,6 +188,7 @@ internal static class DesktopCommandLine
             FixedDt = result.GetValue(fixedDt),
             LogPath = FullPath(result.GetValue(log)),
             Uncapped = result.GetValue(uncapped),
+            NoMsaa = result.GetValue(noMsaa),
             Hidden = result.GetValue(hidden),
             Authoring = result.GetValue(authoring),
             Select = result.GetValue(select),
