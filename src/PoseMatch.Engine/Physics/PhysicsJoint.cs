@@ -13,6 +13,7 @@ public abstract class PhysicsJoint : Component
 {
     private RigidBody? connectedBody;
     private bool collideConnected;
+    private bool warnedNoBody;
 
     /// <summary>The other body; null ties the joint to a fixed point in the world.</summary>
     [Setting]
@@ -76,6 +77,12 @@ public abstract class PhysicsJoint : Component
         get
         {
             RigidBody? own = Node.Get<RigidBody>();
+            if (own == null && !warnedNoBody)
+            {
+                warnedNoBody = true;
+                Services.Log.Warning($"{GetType().Name} on '{Node.Path}' has no RigidBody on its node; it waits for one");
+            }
+
             if (own is not { IsInWorld: true })
             {
                 return false;

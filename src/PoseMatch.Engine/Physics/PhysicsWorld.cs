@@ -177,6 +177,7 @@ public sealed class PhysicsWorld : IDisposable
         b.pendingForce = b.pendingTorque = Vec3.Zero;
         world.Remove(b.Body);
         b.Body = null;
+        b.HasSimulatedPose = false;
         bodies.Remove(b);
     }
 
@@ -368,6 +369,24 @@ public sealed class PhysicsWorld : IDisposable
             JBody b = rb.Body!;
             Vec3 nodePos = rb.Node.WorldPosition;
             Quat nodeRot = rb.Node.WorldRotation;
+            if (!IsFinite(nodePos, nodeRot))
+            {
+                // Fed to the solver, one bad placement would spread to everything it touches.
+                if (!rb.WarnedBadPlacement)
+                {
+                    rb.WarnedBadPlacement = true;
+                    Log.Warning($"Physics: '{rb.Node.Path}' has a non-finite placement; its body stays where it was");
+                }
+
+                if (rb.IsKinematic && ((Vec3)b.Velocity != Vec3.Zero || (Vec3)b.AngularVelocity != Vec3.Zero))
+                {
+                    b.Velocity = JVector.Zero;
+                    b.AngularVelocity = JVector.Zero;
+                }
+
+                continue;
+            }
+
             Vec3 com = nodePos + Vec3.Transform(rb.CenterOfMass, nodeRot);
             if (rb.IsKinematic)
             {
@@ -425,7 +444,7 @@ public sealed class PhysicsWorld : IDisposable
             Collider c = staticColliders[i];
             Vec3 p = c.Node.WorldPosition;
             Quat r = c.Node.WorldRotation;
-            if (p != c.StaticPosition || r != c.StaticRotation)
+            if ((p != c.StaticPosition || r != c.StaticRotation) && IsFinite(p, r))
             {
                 c.StaticBody!.Position = p;
                 c.StaticBody.Orientation = r;
@@ -598,6 +617,9 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    private static bool IsFinite(Vec3 p, Quat q) =>
+        float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W);
+
     private bool AnySmoothed()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -746,6 +768,7 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         Vec3 com = total > 0f ? weighted / total : Vec3.Zero;
+        Vec3 oldCom = rb.CenterOfMass;
         rb.CenterOfMass = com;
 
         // Solid shapes first so mass and inertia come from them alone; triggers keep the result.
@@ -777,12 +800,23 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
+        if (rb.HasSimulatedPose && !rb.IsKinematic && nodePos == rb.SyncedPosition && nodeRot == rb.SyncedRotation)
+        {
+            // A smoothed node lags the simulation: re-centre the body where it is, not where its node shows it.
+            Quat simRot = b.Orientation;
+            Vec3 simOrigin = (Vec3)b.Position - Vec3.Transform(oldCom, simRot);
+            b.Position = simOrigin + Vec3.Transform(com, simRot);
+            rb.PreviousPosition += Vec3.Transform(com - oldCom, rb.PreviousRotation);
+            return;
+        }
+
         b.Position = nodePos + Vec3.Transform(com, nodeRot);
         b.Orientation = nodeRot;
         rb.SyncedPosition = nodePos;
         rb.SyncedRotation = nodeRot;
         rb.PreviousPosition = b.Position;
         rb.PreviousRotation = b.Orientation;
+        rb.HasSimulatedPose = true;
     }
 
     private void WriteNode(RigidBody rb, Vec3 comPosition, Quat rotation)

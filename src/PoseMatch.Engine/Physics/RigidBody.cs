@@ -178,6 +178,7 @@ public sealed class RigidBody : Component
         get => Body != null ? Body.Velocity : pendingVelocity;
         set
         {
+            CheckFinite(value, nameof(Velocity));
             if (Body != null)
             {
                 if (!isKinematic)
@@ -199,6 +200,7 @@ public sealed class RigidBody : Component
         get => Body != null ? Body.AngularVelocity : pendingAngularVelocity;
         set
         {
+            CheckFinite(value, nameof(AngularVelocity));
             if (Body != null)
             {
                 if (!isKinematic)
@@ -252,6 +254,12 @@ public sealed class RigidBody : Component
     internal Vec3 pendingForce;
     internal Vec3 pendingTorque;
     internal bool ShapesDirty;
+
+    /// <summary>The body has been placed from its node once; later shape rebuilds keep its simulated placement.</summary>
+    internal bool HasSimulatedPose;
+
+    /// <summary>A non-finite node placement was reported once; the body keeps its last good one.</summary>
+    internal bool WarnedBadPlacement;
     internal bool QueuedForWorld;
     internal int Depth;
 

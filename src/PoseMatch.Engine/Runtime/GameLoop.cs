@@ -567,6 +567,7 @@ public sealed class GameLoop
         Scheduler.CancelAll(c);
         if (wasLive && c.TypeInfo.Has(Hooks.Destroyed))
         {
+            c.InDestroyHook = true;
             try
             {
                 c.OnDestroyed();
@@ -574,6 +575,10 @@ public sealed class GameLoop
             catch (Exception ex)
             {
                 LogHookException(ex, c, "OnDestroyed");
+            }
+            finally
+            {
+                c.InDestroyHook = false;
             }
         }
     }

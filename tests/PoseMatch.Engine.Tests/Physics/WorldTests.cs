@@ -348,4 +348,31 @@ public class WorldTests
         Assert.Equal(new Vec3(9, 1, 0), plain.Body().Position);
         Assert.Equal(-3f, smooth.Body().Position.X, 4);
     }
+
+    [Fact]
+    public void Changing_a_smoothed_body_s_colliders_in_flight_keeps_its_simulated_course()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.01f });
+        SceneNode ship = null!;
+        SphereCollider pod = null!;
+        host.Scene("S", () =>
+        {
+            ship = Box("Ship", Vec3.Zero, new Vec3(1, 0.2f, 0.2f));
+            pod = new SceneNode("Pod", ship) { LocalPosition = new Vec3(0, 1, 0) }.Add<SphereCollider>();
+            RigidBody b = ship.Body();
+            b.UseGravity = false;
+            b.LinearDamping = 0f;
+            b.Interpolation = BodyInterpolation.Interpolate;
+            b.Velocity = new Vec3(1, 0, 0);
+        });
+        host.LoadScene("S");
+        host.RunUntil(() => host.Loop.FixedStepsLastFrame == 1);
+        host.RunFrames(1); // halfway between steps: the node lags the body by half a step
+        float before = ship.Body().Position.X;
+
+        pod.Enabled = false;
+        host.RunFrames(1);
+        Assert.Equal(before + 0.02f, ship.Body().Position.X, 4);
+        Assert.Equal(0f, ship.Body().CenterOfMass.Y, 4);
+    }
 }
