@@ -1,3 +1,4 @@
+using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Scene;
@@ -14,6 +15,7 @@ public static class ContentScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(DemoScene.Name, DemoScene.Build);
+        scenes.Register(PosingDemo.Name, PosingDemo.Build);
         scenes.Register(MainScene.Name, MainScene.Build);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseMatch.Content;
+using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -21,6 +22,9 @@ internal static class DesktopGame
     public const string WindowTitle = "PoseMatch";
     private const int FallbackRefreshRate = 60;
     private const int PausedFrameRate = 20;
+
+    /// <summary>Preference: the player last left the game in borderless fullscreen ("1") or a window ("0").</summary>
+    public const string FullscreenKey = "window.fullscreen";
 
     public static int Run(DesktopOptions options)
     {
@@ -94,18 +98,37 @@ internal static class DesktopGame
         using TextDrawer text = TextDrawer.Load(FontFiles.Candidates());
         using var renderer = new WorldRenderer(text);
         var input = new DeviceInput();
+        using var authoring = new AuthoringSession(FirstExisting(FontFiles.Candidates()));
+        if (options.Authoring && !authoring.Open())
+        {
+            Log.Warning("--authoring: the overlay is not available on this system");
+        }
+
+        if (options.Select != null)
+        {
+            authoring.SelectWhenPresent(options.Select);
+        }
         var clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
 
-        // A scripted run (--frames) ignores focus, so it draws the same frames on any desktop.
+        // A scripted run (--frames) ignores focus and the saved window mode, so it draws the same frames on any desktop.
         bool autoPause = options.Frames == null;
+        if (options.Frames == null && KeyValueStore.Shared.GetString(FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
+        {
+            window.ToggleFullscreen();
+        }
+
         int appliedFrameRate = int.MinValue;
         bool paused = false;
         long drawn = 0;
         long started = Stopwatch.GetTimestamp();
 
+        // Allocation is watched from a frame that is past start-up (fonts, first shapes, first layout).
+        const int steadyFrom = 60;
+        long steadyAllocated = 0;
+
         while (true)
         {
-            if (WindowShouldClose() || IsKeyPressed(KeyboardKey.Escape))
+            if (WindowShouldClose() || (IsKeyPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
             {
                 Log.Info("Window closed");
                 break;
@@ -113,7 +136,8 @@ internal static class DesktopGame
 
             if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
             {
-                window.ToggleFullscreen();
+                bool fullscreen = window.ToggleFullscreen();
+                KeyValueStore.Shared.SetString(FullscreenKey, fullscreen ? "1" : "0");
             }
 
             int w = GetScreenWidth();
@@ -140,7 +164,8 @@ internal static class DesktopGame
 
             if (!paused)
             {
-                input.Poll(loop.Input);
+                authoring.Update(loop);
+                input.Poll(loop.Input, pointerAllowed: !authoring.CapturesPointer, keysAllowed: !authoring.CapturesKeyboard);
                 loop.RunFrame(clock.Next(Stopwatch.GetTimestamp()));
             }
 
@@ -154,6 +179,7 @@ internal static class DesktopGame
             bool last = options.Frames is int n && drawn + 1 >= n;
             BeginDrawing();
             renderer.Draw(loop);
+            authoring.Draw();
             if (paused)
             {
                 DrawPausedOverlay(text);
@@ -167,6 +193,11 @@ internal static class DesktopGame
             bool screenshotFailed = last && options.ScreenshotPath is string path && !window.SaveScreenshot(path);
             EndDrawing();
             drawn++;
+            if (drawn == steadyFrom)
+            {
+                steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
+            }
+
             if (screenshotFailed)
             {
                 return 1;
@@ -180,8 +211,15 @@ internal static class DesktopGame
 
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drew {drawn} frames in {seconds:F2} s ({(seconds > 0 ? drawn / seconds : 0):F1} fps)"));
+        if (drawn > steadyFrom)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - steadyAllocated;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Steady frames {steadyFrom + 1}..{drawn} allocated {bytes} bytes on the main thread"));
+        }
         return 0;
     }
+
+    private static string? FirstExisting(List<string> paths) => paths.Find(File.Exists);
 
     private static void SaveNumberedScreenshot(DesktopWindow window)
     {

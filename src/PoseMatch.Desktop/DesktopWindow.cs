@@ -21,7 +21,12 @@ internal sealed class DesktopWindow : IDisposable
     /// </summary>
     public static DesktopWindow Open(DesktopOptions options, string dataDir)
     {
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (!options.NoMsaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (!options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -50,18 +55,25 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         SetWindowMinSize(MinWidth, MinHeight);
+        SetIcon();
         SetExitKey(KeyboardKey.Null);
 
         // From here on the library's warnings are ours to check (shaders, fonts) or the failed F12 writes above.
         SetTraceLogLevel(TraceLogLevel.Error);
-        Log.Info($"Window open: {GetScreenWidth()}x{GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+        Vector2 at = GetWindowPosition();
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
         return new DesktopWindow();
     }
 
-    public void ToggleFullscreen()
+    public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and borderless fullscreen; returns whether it is now fullscreen.</summary>
+    public bool ToggleFullscreen()
     {
         ToggleBorderlessWindowed();
-        Log.Info(IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen (borderless)" : "Windowed");
+        bool on = IsFullscreen;
+        Log.Info(on ? "Fullscreen (borderless)" : "Windowed");
+        return on;
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG at <paramref name="path"/>; call before EndDrawing.</summary>
@@ -87,6 +99,24 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     public void Dispose() => CloseWindow();
+
+    /// <summary>The game's icon, drawn here so no image file has to ship: a figure reaching for the ball.</summary>
+    private static void SetIcon()
+    {
+        const int size = 64;
+        Image icon = GenImageColor(size, size, Color.Blank);
+        var skin = new Color(236, 205, 160, 255);
+        ImageDrawCircle(ref icon, 32, 32, 31, new Color(46, 56, 104, 255));
+        ImageDrawCircle(ref icon, 32, 17, 7, skin);
+        ImageDrawLineEx(ref icon, new Vector2(32, 24), new Vector2(32, 41), 6, skin);
+        ImageDrawLineEx(ref icon, new Vector2(32, 28), new Vector2(19, 19), 4, skin);
+        ImageDrawLineEx(ref icon, new Vector2(32, 28), new Vector2(45, 36), 4, skin);
+        ImageDrawLineEx(ref icon, new Vector2(32, 40), new Vector2(23, 54), 5, skin);
+        ImageDrawLineEx(ref icon, new Vector2(32, 40), new Vector2(41, 54), 5, skin);
+        ImageDrawCircle(ref icon, 15, 15, 6, new Color(255, 196, 61, 255));
+        SetWindowIcon(icon);
+        UnloadImage(icon);
+    }
 
     private static void TryDelete(string dir)
     {

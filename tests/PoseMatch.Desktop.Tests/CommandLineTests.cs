@@ -25,12 +25,12 @@ public class CommandLineTests
     public void Every_option_is_read_and_paths_become_absolute()
     {
         DesktopOptions o = Parse("--width", "800", "--height", "600", "--seed", "-5", "--data-dir", "d", "--scene", "demo",
-            "--frames", "60", "--screenshot", "s/a.png", "--fixed-dt", "0.02", "--log", "l.txt", "--uncapped", "--hidden").Outcome.Options!;
+            "--frames", "60", "--screenshot", "s/a.png", "--fixed-dt", "0.02", "--log", "l.txt", "--uncapped", "--no-msaa", "--hidden").Outcome.Options!;
         Assert.Equal((800, 600, -5, "demo", 60, 0.02f), (o.Width, o.Height, o.Seed!.Value, o.Scene, o.Frames!.Value, o.FixedDt!.Value));
         Assert.Equal(Path.GetFullPath("d"), o.DataDir);
         Assert.Equal(Path.GetFullPath("s/a.png"), o.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("l.txt"), o.LogPath);
-        Assert.True(o.Uncapped && o.Hidden);
+        Assert.True(o.Uncapped && o.NoMsaa && o.Hidden);
     }
 
     [Theory]

@@ -11,13 +11,41 @@ internal sealed record GameRun(int ExitCode, string Stdout, string Stderr)
 
 internal static class GameProcess
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     /// <summary>The game's entry assembly, copied next to the tests by the project reference.</summary>
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "PoseMatch.dll");
 
-    /// <summary>Runs the game with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed.</summary>
+    /// <summary>Runs the game with <paramref name="args"/> to the end; <paramref name="environment"/> entries set to null are removed.</summary>
     public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
+    {
+        using var game = RunningGame.Start(args, environment, workingDirectory);
+        return game.WaitForExit(Timeout);
+    }
+}
+
+/// <summary>A game process still running: its output so far, waiting for a line, waiting for the end.</summary>
+internal sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder stdout = new();
+    private readonly StringBuilder stderr = new();
+    private readonly object gate = new();
+
+    private RunningGame(Process process) => this.process = process;
+
+    public string Output
+    {
+        get
+        {
+            lock (gate)
+            {
+                return stdout.ToString() + stderr;
+            }
+        }
+    }
+
+    public static RunningGame Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -26,7 +54,7 @@ internal static class GameProcess
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? AppContext.BaseDirectory,
         };
-        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add(GameProcess.GameDll);
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
@@ -47,40 +75,71 @@ internal static class GameProcess
             }
         }
 
-        using var process = new Process { StartInfo = start };
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        process.OutputDataReceived += (_, e) =>
+        var game = new RunningGame(new Process { StartInfo = start });
+        game.process.OutputDataReceived += (_, e) => game.Append(game.stdout, e.Data);
+        game.process.ErrorDataReceived += (_, e) => game.Append(game.stderr, e.Data);
+        game.process.Start();
+        game.process.BeginOutputReadLine();
+        game.process.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Waits until the output holds <paramref name="text"/>; fails the test with the output if it does not come.</summary>
+    public void WaitForOutput(string text, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        lock (gate)
         {
-            if (e.Data != null)
+            while (!(stdout.ToString() + stderr).Contains(text, StringComparison.Ordinal))
             {
-                lock (stdout)
+                if (process.HasExited || clock.Elapsed > timeout)
                 {
-                    stdout.AppendLine(e.Data);
+                    Assert.Fail($"The game did not write \"{text}\" (exited: {process.HasExited}). Output:\n{stdout}{stderr}");
                 }
+
+                Monitor.Wait(gate, 100);
             }
-        };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                lock (stderr)
-                {
-                    stderr.AppendLine(e.Data);
-                }
-            }
-        };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(Timeout))
+        }
+    }
+
+    public GameRun WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException($"The game did not exit within {Timeout.TotalSeconds} s. Output so far:\n{stdout}{stderr}");
+            throw new TimeoutException($"The game did not exit within {timeout.TotalSeconds} s. Output so far:\n{Output}");
         }
 
         process.WaitForExit();
-        return new GameRun(process.ExitCode, stdout.ToString(), stderr.ToString());
+        lock (gate)
+        {
+            return new GameRun(process.ExitCode, stdout.ToString(), stderr.ToString());
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+
+    private void Append(StringBuilder target, string? line)
+    {
+        if (line == null)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            target.AppendLine(line);
+            Monitor.PulseAll(gate);
+        }
     }
 }

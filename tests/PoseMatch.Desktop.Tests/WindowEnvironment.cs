@@ -26,49 +26,9 @@ internal static class WindowEnvironment
         }
 
         string? xvfbPath = FindOnPath("Xvfb");
-        if (xvfbPath != null)
+        if (xvfbPath != null && StartXvfb(xvfbPath) is string started)
         {
-            for (int n = 90; n < 140; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    continue;
-                }
-
-                var start = new ProcessStartInfo(xvfbPath)
-                {
-                    UseShellExecute = false,
-                    RedirectStandardError = true,
-                    RedirectStandardOutput = true,
-                };
-                foreach (string a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-                {
-                    start.ArgumentList.Add(a);
-                }
-
-                Process p = Process.Start(start)!;
-                p.BeginErrorReadLine();
-                p.BeginOutputReadLine();
-                string socket = $"/tmp/.X11-unix/X{n}";
-                for (int i = 0; i < 100 && !p.HasExited && !File.Exists(socket); i++)
-                {
-                    Thread.Sleep(50);
-                }
-
-                if (!p.HasExited && File.Exists(socket))
-                {
-                    xvfb = p;
-                    AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
-                    return (":" + n.ToString(CultureInfo.InvariantCulture), null);
-                }
-
-                if (!p.HasExited)
-                {
-                    p.Kill();
-                }
-
-                p.Dispose();
-            }
+            return (started, null);
         }
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -82,14 +42,66 @@ internal static class WindowEnvironment
             : "no display (DISPLAY is not set) and Xvfb would not start");
     }
 
+    /// <summary>
+    /// Starts a private Xvfb on a display number it picks itself; it prints the number once it accepts
+    /// clients, so there is no guessing at free numbers or polling for sockets.
+    /// </summary>
+    private static string? StartXvfb(string path)
+    {
+        var start = new ProcessStartInfo(path)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        Process p = Process.Start(start)!;
+        p.BeginErrorReadLine();
+        Task<string?> line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
+        {
+            xvfb = p;
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+            return ":" + number.ToString(CultureInfo.InvariantCulture);
+        }
+
+        Stop(p);
+        p.Dispose();
+        return null;
+    }
+
     private static void Stop()
     {
-        if (xvfb is { HasExited: false })
+        if (xvfb != null)
         {
-            xvfb.Kill();
-            xvfb.WaitForExit(2000);
+            Stop(xvfb);
         }
     }
+
+    /// <summary>Asks the server to quit (SIGTERM) so it removes its lock file and socket; kills it if it will not.</summary>
+    private static void Stop(Process p)
+    {
+        if (p.HasExited)
+        {
+            return;
+        }
+
+        _ = SendSignal(p.Id, SigTerm);
+        if (!p.WaitForExit(3000))
+        {
+            p.Kill();
+            p.WaitForExit(2000);
+        }
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int SendSignal(int pid, int signal);
 
     private static string? FindOnPath(string name)
     {
@@ -115,6 +127,26 @@ public sealed class WindowFactAttribute : FactAttribute
         if (WindowEnvironment.Display == null)
         {
             Skip = WindowEnvironment.Reason;
+        }
+    }
+}
+
+/// <summary>A test that drives the window with real X input; skipped, with the reason, without a display or XTEST.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class XInputFactAttribute : FactAttribute
+{
+    public XInputFactAttribute()
+    {
+        if (WindowEnvironment.Display is not string display)
+        {
+            Skip = WindowEnvironment.Reason;
+            return;
+        }
+
+        using XTest? x = XTest.TryOpen(display, out string? reason);
+        if (x == null)
+        {
+            Skip = "no X input for tests: " + reason;
         }
     }
 }

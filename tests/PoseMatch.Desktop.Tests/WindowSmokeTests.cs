@@ -16,14 +16,16 @@ public class WindowSmokeTests
         return GameProcess.Run(args, env, workingDirectory: temp.Path);
     }
 
+    private const int Frames = 120;
+
     [WindowFact]
-    public void Demo_scene_runs_sixty_fixed_frames_and_saves_a_drawn_screenshot()
+    public void Demo_scene_runs_fixed_frames_and_saves_a_drawn_screenshot()
     {
         using var temp = new TempFolder();
         string shot = temp.File("out/last.png");
         string data = temp.File("data");
 
-        GameRun run = RunGame(temp, "--scene", "demo", "--frames", "60", "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+        GameRun run = RunGame(temp, "--scene", "demo", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
             "--screenshot", shot, "--data-dir", data, "--seed", "7");
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
@@ -36,7 +38,11 @@ public class WindowSmokeTests
         (int px, int py) = DemoScene.PanelProbe;
         Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"panel pixel {png.At(px, py)}");
 
-        // The same 60 frames headless tell where the engine put things: the window must draw them there.
+        // Steady frames of the window's own path allocate nothing (a one-off of a few bytes aside).
+        System.Text.RegularExpressions.Match alloc = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated (\d+) bytes on the main thread");
+        Assert.True(alloc.Success && long.Parse(alloc.Groups[1].Value, CultureInfo.InvariantCulture) < 1024, run.Output);
+
+        // The same frames headless tell where the engine put things: the window must draw them there.
         (Vec3 handle, Vec3 plinth) = HeadlessPositions();
         Raylib_cs.Color dot = png.At((int)MathF.Round(handle.X), 960 - (int)MathF.Round(handle.Y));
         Assert.True(PngPixels.Near(dot, Palette.ToColor(DemoScene.HandleColor), 6), $"handle centre pixel {dot} at {handle}");
@@ -48,16 +54,159 @@ public class WindowSmokeTests
         Assert.Empty(Directory.EnumerateDirectories(data, ".window-*"));
     }
 
-    /// <summary>Screen positions (pixels from the bottom-left) of the ball handle and the plinth's centre after 60 frames.</summary>
+    /// <summary>Screen positions (pixels from the bottom-left) of the ball handle and the plinth's centre after the same frames.</summary>
     private static (Vec3 Handle, Vec3 Plinth) HeadlessPositions()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = 540, ScreenHeight = 960, Seed = 7 });
         ContentScenes.RegisterAll(host.Loop.Scenes);
         host.LoadScene(DemoScene.Name);
-        host.RunFrames(60);
+        host.RunFrames(Frames);
         Camera camera = Camera.Main!;
         Vec3 handle = host.Loop.Scenes.FindNode("Ball Handle")!.WorldPosition;
         Vec3 plinth = camera.WorldToScreen(host.Loop.Scenes.FindNode("Plinth")!.WorldPosition);
         return (handle, plinth);
+    }
+}
+
+/// <summary>The game driven with real mouse and keyboard events.</summary>
+public class WindowInputTests
+{
+    [XInputFact]
+    public void Mouse_drags_the_handle_F12_saves_into_the_data_folder_and_Escape_quits()
+    {
+        using var temp = new TempFolder();
+        string data = temp.File("data");
+        string display = WindowEnvironment.Display!;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using var game = RunningGame.Start(["--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
+        game.WaitForOutput("Font:", GameProcess.Timeout);
+        (int wx, int wy) = WindowPosition(game.Output);
+
+        // The handle stays over the ball, which stays put until dragged.
+        Vec2 handle = HandleAfterFrames(2);
+        int hx = (int)MathF.Round(handle.X);
+        int hy = 960 - (int)MathF.Round(handle.Y);
+        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
+        Thread.Sleep(300);
+        x.MoveTo(wx + hx, wy + hy);
+        Thread.Sleep(100);
+        x.Button(press: true);
+        Thread.Sleep(100);
+        for (int i = 1; i <= 6; i++)
+        {
+            x.MoveTo(wx + hx + (10 * i), wy + hy - (12 * i));
+            Thread.Sleep(50);
+        }
+
+        x.Button(press: false);
+        Thread.Sleep(200);
+        x.Key(XTest.KeyF12, press: true);
+        Thread.Sleep(100);
+        x.Key(XTest.KeyF12, press: false);
+        game.WaitForOutput("Screenshot saved: ", GameProcess.Timeout);
+        x.Key(XTest.KeyEscape, press: true);
+        Thread.Sleep(50);
+        x.Key(XTest.KeyEscape, press: false);
+        GameRun run = game.WaitForExit(GameProcess.Timeout);
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        string shot = Path.Combine(data, "screenshots", "posematch-0001.png");
+        Assert.Contains("Screenshot saved: " + shot, run.Output, StringComparison.Ordinal);
+
+        // The window library's own F12 capture went nowhere: the working directory holds only the data folder.
+        Assert.Equal([data], Directory.EnumerateFileSystemEntries(temp.Path));
+        Assert.Equal([shot], Directory.EnumerateFiles(Path.Combine(data, "screenshots")));
+
+        // The drag moved the handle (and the ball under it) by exactly the pointer's movement.
+        var png = new PngPixels(shot);
+        Raylib_cs.Color dot = png.At(hx + 60, hy - 72);
+        Assert.True(PngPixels.Near(dot, Palette.ToColor(DemoScene.HandleColor), 6), $"no handle at the drag's end: {dot}\n{run.Output}");
+    }
+
+    [XInputFact]
+    public void F11_fullscreen_is_remembered_and_the_layout_follows_the_new_size()
+    {
+        using var temp = new TempFolder();
+        string data = temp.File("data");
+        string display = WindowEnvironment.Display!;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
+
+        using (var first = RunningGame.Start(["--data-dir", data], env, temp.Path))
+        {
+            first.WaitForOutput("Font:", GameProcess.Timeout);
+            (int wx, int wy) = WindowPosition(first.Output);
+            x.MoveTo(wx + 270, wy + 600);
+            Thread.Sleep(300);
+            Tap(x, XTest.KeyF11);
+            first.WaitForOutput("Fullscreen (borderless)", GameProcess.Timeout);
+            Tap(x, XTest.KeyEscape);
+            Assert.Equal(0, first.WaitForExit(GameProcess.Timeout).ExitCode);
+        }
+
+        Assert.Contains("\"window.fullscreen\": \"1\"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+
+        using var second = RunningGame.Start(["--data-dir", data], env, temp.Path);
+        second.WaitForOutput("Fullscreen (borderless)", GameProcess.Timeout);
+        Thread.Sleep(300);
+        x.MoveTo(640, 500);
+        Tap(x, XTest.KeyF12);
+        second.WaitForOutput("Screenshot saved: ", GameProcess.Timeout);
+        Tap(x, XTest.KeyEscape);
+        GameRun run = second.WaitForExit(GameProcess.Timeout);
+        Assert.Equal(0, run.ExitCode);
+
+        // The whole screen, with the caption panel still stretched across its top.
+        var png = new PngPixels(Path.Combine(data, "screenshots", "posematch-0001.png"));
+        Assert.Equal((1280, 1024), (png.Width, png.Height));
+        (int px, int py) = DemoScene.PanelProbe;
+        Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"left end of the panel {png.At(px, py)}");
+        Assert.True(PngPixels.Near(png.At(1280 - px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"right end of the panel {png.At(1280 - px, py)}");
+    }
+
+    [XInputFact]
+    public void Losing_focus_pauses_and_getting_it_back_resumes()
+    {
+        using var temp = new TempFolder();
+        string display = WindowEnvironment.Display!;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
+        using var game = RunningGame.Start(["--data-dir", temp.File("data")], env, temp.Path);
+        game.WaitForOutput("Font:", GameProcess.Timeout);
+        (int wx, int wy) = WindowPosition(game.Output);
+        x.MoveTo(wx + 270, wy + 600);
+        Thread.Sleep(300);
+
+        x.DropFocus();
+        game.WaitForOutput("Paused (window lost focus)", GameProcess.Timeout);
+        x.FocusUnderPointer();
+        game.WaitForOutput("Resumed", GameProcess.Timeout);
+        Tap(x, XTest.KeyEscape);
+        Assert.Equal(0, game.WaitForExit(GameProcess.Timeout).ExitCode);
+    }
+
+    private static void Tap(XTest x, uint key)
+    {
+        x.Key(key, press: true);
+        Thread.Sleep(80);
+        x.Key(key, press: false);
+        Thread.Sleep(80);
+    }
+
+    private static (int X, int Y) WindowPosition(string output)
+    {
+        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(output, @"Window open: \d+x\d+ at \((-?\d+), (-?\d+)\)");
+        Assert.True(m.Success, output);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    private static Vec2 HandleAfterFrames(int frames)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = 540, ScreenHeight = 960, Seed = 7 });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(DemoScene.Name);
+        host.RunFrames(frames);
+        Vec3 p = host.Loop.Scenes.FindNode("Ball Handle")!.WorldPosition;
+        return new Vec2(p.X, p.Y);
     }
 }

@@ -30,7 +30,7 @@ public class PhysicsStepBenchmark
         physics = host.Loop.GetSystem<PhysicsSystem>();
 
         // Measure an awake scene: a resting ragdoll would sleep and cost next to nothing.
-        physics.World.AllowDeactivation = false;
+        physics.World.Library.AllowDeactivation = false;
         for (int i = 0; i < 200; i++)
         {
             StepOnce();
@@ -43,8 +43,8 @@ public class PhysicsStepBenchmark
     [Benchmark(Baseline = true, Description = "Jitter2 world alone")]
     public void LibraryOnly()
     {
-        physics.World.Step(0.01f, multiThread: false);
-        physics.World.Step(0.01f, multiThread: false);
+        physics.World.Library.Step(0.01f, multiThread: false);
+        physics.World.Library.Step(0.01f, multiThread: false);
     }
 
     [Benchmark(Description = "Engine fixed step")]

@@ -147,7 +147,9 @@ public static class CharacterTemplates
 
     /// <summary>
     /// The enemy figure without its game component: rig, animator, IK controller and targets, standing in
-    /// <paramref name="pose"/>. The level adds its entity, ragdoll bodies and joints to the returned template.
+    /// <paramref name="pose"/>. The level adds its entity, ragdoll bodies and joints to the returned template:
+    /// "Model" holds the animator and is where the ragdoll's bodies belong (on the bone nodes), and the direct
+    /// children of "Targets" are the seven IK targets, ready for a body and a collider each.
     /// </summary>
     public static SceneNode CreateEnemyTemplate(CharacterPose? pose = null)
     {

@@ -13,13 +13,16 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 worldPos;
         out vec3 worldNormal;
+        out vec4 shapeColor;
         void main()
         {
+            shapeColor = vertexColor;
             worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -30,6 +33,7 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
+        in vec4 shapeColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 skyAmbient;
@@ -40,6 +44,7 @@ internal sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
+            vec4 base = colDiffuse * shapeColor;
             vec3 n = normalize(worldNormal);
             vec3 toLight = -normalize(lightDir);
             vec3 toView = normalize(viewPos - worldPos);
@@ -47,10 +52,10 @@ internal sealed class LitShader : IDisposable
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.18;
             float spec = pow(max(dot(n, normalize(toLight + toView)), 0.0), 24.0) * 0.12;
-            vec3 c = colDiffuse.rgb * (ambient + diffuse * vec3(0.52, 0.50, 0.46)) + vec3(rim + spec);
+            vec3 c = base.rgb * (ambient + diffuse * vec3(0.52, 0.50, 0.46)) + vec3(rim + spec);
             float d = length(viewPos - worldPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, fog * fog), colDiffuse.a);
+            finalColor = vec4(mix(c, fogColor, fog * fog), base.a);
         }
         """;
 

@@ -54,19 +54,49 @@ internal sealed class WorldRenderer : IDisposable
         Color horizon = HorizonOf(background);
 
         ClearBackground(horizon);
-        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), ZenithOf(background), horizon);
+        int w = GetScreenWidth();
+        int skyBottom = camera == null ? GetScreenHeight() : HorizonRow(camera, GetScreenHeight());
+        if (skyBottom > 0)
+        {
+            DrawRectangleGradientV(0, 0, w, skyBottom, ZenithOf(background), horizon);
+        }
 
         if (camera != null && registry != null)
         {
             Vec3 eye = camera.Node.WorldPosition;
             Begin3D(camera.View, camera.Projection, eye, horizon);
             shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
-            DrawShadows(registry.Shapes);
             DrawShapes(registry.Shapes);
+            DrawShadows(registry.Shapes);
+            DrawTranslucent();
             EndMode3D();
         }
 
         ui.Draw(loop.FindSystem<UISystem>());
+    }
+
+    /// <summary>
+    /// The window row (from the top) where the far edge of the ground shows, so the sky's gradient ends in
+    /// the horizon colour exactly where the fogged ground begins.
+    /// </summary>
+    private static int HorizonRow(Camera camera, int height)
+    {
+        Vec3 forward = camera.Node.Forward;
+        var flat = new Vec3(forward.X, 0f, forward.Z);
+        if (flat.LengthSquared() < 1e-6f)
+        {
+            return height;
+        }
+
+        Vec3 eye = camera.Node.WorldPosition;
+        Vec3 far = eye + (Vec3.Normalize(flat) * (GroundSize * 0.45f));
+        Vec3 screen = camera.WorldToScreen(new Vec3(far.X, 0f, far.Z));
+        if (screen.Z <= 0f || !float.IsFinite(screen.Y))
+        {
+            return height;
+        }
+
+        return Math.Clamp((int)MathF.Ceiling(height - screen.Y) + 1, 0, height);
     }
 
     public void Dispose()
@@ -84,6 +114,7 @@ internal sealed class WorldRenderer : IDisposable
         lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
     }
 
+    /// <summary>Opaque shapes in one batch; see-through ones are kept for <see cref="DrawTranslucent"/>.</summary>
     private void DrawShapes(IReadOnlyList<ShapeRenderer> list)
     {
         translucent.Clear();
@@ -104,50 +135,33 @@ internal sealed class WorldRenderer : IDisposable
             DrawShape(s);
         }
 
+        shapes.FlushLit();
+    }
+
+    /// <summary>See-through shapes go last and leave depth alone, so they never hide what is behind them.</summary>
+    private void DrawTranslucent()
+    {
         if (translucent.Count == 0)
         {
             return;
         }
 
-        // See-through shapes go last and leave depth alone, so they never hide what is behind them.
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < translucent.Count; i++)
         {
             DrawShape(translucent[i]);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        shapes.FlushLit();
         Rlgl.EnableDepthMask();
         translucent.Clear();
     }
 
-    private void DrawShape(ShapeRenderer s)
-    {
-        Matrix4x4 world = s.ShapeToWorld;
-        Color color = Palette.ToColor(s.Color);
-        Vec3 size = s.Size;
-        switch (s.Kind)
-        {
-            case ShapeKind.Box:
-                shapes.Box(world, size, color);
-                break;
-            case ShapeKind.Sphere:
-                shapes.Sphere(world, size.X * 0.5f, color);
-                break;
-            case ShapeKind.Capsule:
-                shapes.Capsule(world, size.X * 0.5f, MathF.Max(size.Y, size.X), color);
-                break;
-            case ShapeKind.Cylinder:
-                shapes.Cylinder(world, size.X * 0.5f, size.Y, color);
-                break;
-        }
-    }
+    private void DrawShape(ShapeRenderer s) => shapes.Shape(s.Kind, s.Size, s.ShapeToWorld, Palette.ToColor(s.Color));
 
     /// <summary>A soft dark disc on the ground under each shape, fainter the higher the shape floats.</summary>
     private void DrawShadows(IReadOnlyList<ShapeRenderer> list)
     {
-        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < list.Count; i++)
@@ -178,7 +192,7 @@ internal sealed class WorldRenderer : IDisposable
             shapes.FlatDisc(new Vec3(center.X, ShadowLift, center.Z), reach * 1.15f, Palette.WithAlpha(Palette.Shadow, fade * fade));
         }
 
-        Rlgl.DrawRenderBatchActive();
+        shapes.FlushFlat();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -52,7 +52,9 @@ public abstract class Collider : Component
     /// <summary>True while the collider is part of the physics world.</summary>
     public bool IsInWorld => Shape != null;
 
-    // ---------------------------------------------------------------- world bookkeeping (PhysicsSystem)
+    // ---------------------------------------------------------------- world bookkeeping (PhysicsWorld)
+
+    internal PhysicsWorld? Physics { get; set; }
 
     internal RigidBody? Host { get; set; }
 
@@ -77,15 +79,15 @@ public abstract class Collider : Component
     /// <summary>A setting that shapes the collider changed: rebuild it in the world before the next step.</summary>
     protected void ShapeChanged()
     {
-        if (State == ComponentState.Live && Node.Loop?.FindSystem<PhysicsSystem>() is { } physics)
+        if (State == ComponentState.Live && Physics is { } physics)
         {
             physics.ColliderChanged(this);
         }
     }
 
-    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().AddCollider(this);
+    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().World.AddCollider(this);
 
-    protected internal override void OnSwitchedOff() => Node.Loop?.FindSystem<PhysicsSystem>()?.RemoveCollider(this);
+    protected internal override void OnSwitchedOff() => Physics?.RemoveCollider(this);
 
     internal static float Positive(float v, string name) =>
         float.IsFinite(v) && v >= 0f ? v : throw new ArgumentOutOfRangeException(name, v, "Must be a finite number, 0 or more");

@@ -177,7 +177,7 @@ public sealed class ConfigurableJoint : PhysicsJoint
             return;
         }
 
-        float h = PhysicsSystem.LibraryStep(Runtime.Time.FixedDelta);
+        float h = PhysicsWorld.LibraryStep(Runtime.Time.FixedDelta);
         TuneLinear(linear[0]!, xDrive, targetPosition.X, h);
         TuneLinear(linear[1]!, yDrive, targetPosition.Y, h);
         TuneLinear(linear[2]!, zDrive, targetPosition.Z, h);

@@ -13,6 +13,7 @@ public abstract class PhysicsJoint : Component
 {
     private RigidBody? connectedBody;
     private bool collideConnected;
+    private bool warnedNoBody;
 
     /// <summary>The other body; null ties the joint to a fixed point in the world.</summary>
     [Setting]
@@ -66,6 +67,8 @@ public abstract class PhysicsJoint : Component
 
     internal bool QueuedForWorld { get; set; }
 
+    internal PhysicsWorld? Physics { get; set; }
+
     /// <summary>Whether the rest placement has been taken (at the first connection).</summary>
     protected bool HasRest { get; set; }
 
@@ -74,6 +77,12 @@ public abstract class PhysicsJoint : Component
         get
         {
             RigidBody? own = Node.Get<RigidBody>();
+            if (own == null && !warnedNoBody)
+            {
+                warnedNoBody = true;
+                Services.Log.Warning($"{GetType().Name} on '{Node.Path}' has no RigidBody on its node; it waits for one");
+            }
+
             if (own is not { IsInWorld: true })
             {
                 return false;
@@ -118,16 +127,16 @@ public abstract class PhysicsJoint : Component
             HasRest = false;
         }
 
-        if (State == ComponentState.Live && Node.Loop?.FindSystem<PhysicsSystem>() is { } physics && IsSwitchedOn)
+        if (State == ComponentState.Live && Physics is { } physics && IsSwitchedOn)
         {
             physics.RemoveJoint(this);
             physics.AddJoint(this);
         }
     }
 
-    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().AddJoint(this);
+    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().World.AddJoint(this);
 
-    protected internal override void OnSwitchedOff() => Node.Loop?.FindSystem<PhysicsSystem>()?.RemoveJoint(this);
+    protected internal override void OnSwitchedOff() => Physics?.RemoveJoint(this);
 
     private protected static void RemoveIfValid(World world, Jitter2.Dynamics.Constraints.Constraint? c)
     {

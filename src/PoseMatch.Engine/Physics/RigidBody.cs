@@ -178,6 +178,7 @@ public sealed class RigidBody : Component
         get => Body != null ? Body.Velocity : pendingVelocity;
         set
         {
+            CheckFinite(value, nameof(Velocity));
             if (Body != null)
             {
                 if (!isKinematic)
@@ -199,6 +200,7 @@ public sealed class RigidBody : Component
         get => Body != null ? Body.AngularVelocity : pendingAngularVelocity;
         set
         {
+            CheckFinite(value, nameof(AngularVelocity));
             if (Body != null)
             {
                 if (!isKinematic)
@@ -235,11 +237,11 @@ public sealed class RigidBody : Component
     /// <summary>The force pending for the next fixed step.</summary>
     public Vec3 PendingForce => pendingForce;
 
-    // ---------------------------------------------------------------- world bookkeeping (PhysicsSystem)
+    // ---------------------------------------------------------------- world bookkeeping (PhysicsWorld)
 
     internal JBody? Body { get; set; }
 
-    internal PhysicsSystem? Physics { get; set; }
+    internal PhysicsWorld? Physics { get; set; }
 
     internal readonly List<Collider> Colliders = [];
 
@@ -252,6 +254,12 @@ public sealed class RigidBody : Component
     internal Vec3 pendingForce;
     internal Vec3 pendingTorque;
     internal bool ShapesDirty;
+
+    /// <summary>The body has been placed from its node once; later shape rebuilds keep its simulated placement.</summary>
+    internal bool HasSimulatedPose;
+
+    /// <summary>A non-finite node placement was reported once; the body keeps its last good one.</summary>
+    internal bool WarnedBadPlacement;
     internal bool QueuedForWorld;
     internal int Depth;
 
@@ -325,9 +333,9 @@ public sealed class RigidBody : Component
 
     // ---------------------------------------------------------------- lifecycle
 
-    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().AddBody(this);
+    protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().World.AddBody(this);
 
-    protected internal override void OnSwitchedOff() => Node.Loop?.FindSystem<PhysicsSystem>()?.RemoveBody(this);
+    protected internal override void OnSwitchedOff() => Physics?.RemoveBody(this);
 
     internal void ApplySettingsTo(JBody b)
     {

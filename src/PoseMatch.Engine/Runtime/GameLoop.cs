@@ -40,7 +40,10 @@ public enum FramePhase
 /// </summary>
 public sealed class GameLoop
 {
-    private readonly List<EngineSystem> systems = [];
+    private readonly List<EngineSystem> systemList = [];
+
+    // Phases walk this snapshot, so a system created during a phase (a click that spawns a body) joins next time.
+    private EngineSystem[] systems = [];
     private readonly Dictionary<Type, EngineSystem> systemsByType = [];
     private readonly List<Component> frameHooks = [];
     private readonly List<Component> afterAnimationHooks = [];
@@ -87,7 +90,14 @@ public sealed class GameLoop
         Time.Reset();
     }
 
-    internal static void ClearCurrent() => Current = null;
+    /// <summary>Forgets this loop as the current one (a newer host's loop stays current).</summary>
+    internal void ClearCurrent()
+    {
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
 
     /// <summary>The loop's instance of a system, created on first use.</summary>
     public T GetSystem<T>()
@@ -100,8 +110,16 @@ public sealed class GameLoop
 
         var created = new T();
         systemsByType[typeof(T)] = created;
-        systems.Add(created);
-        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+
+        // Sorted by order; systems of equal order keep their creation order.
+        int at = systemList.Count;
+        while (at > 0 && systemList[at - 1].Order > created.Order)
+        {
+            at--;
+        }
+
+        systemList.Insert(at, created);
+        systems = [.. systemList];
         return created;
     }
 
@@ -128,9 +146,9 @@ public sealed class GameLoop
         Input.ApplyQueued();
 
         Phase = FramePhase.UIEventsAndInput;
-        for (int i = 0; i < systems.Count; i++)
+        foreach (EngineSystem sys in systems)
         {
-            GuardSystem(systems[i], static s => s.OnPlatformEvents());
+            GuardSystem(sys, static s => s.OnPlatformEvents());
         }
 
         Phase = FramePhase.FirstFrame;
@@ -142,7 +160,7 @@ public sealed class GameLoop
         Time.DeltaTime = frameDelta;
 
         Phase = FramePhase.Frame;
-        RunHookList(frameHooks, Hooks.Frame);
+        RunHookList<FrameCall>(frameHooks);
 
         Phase = FramePhase.Scheduler;
         Scheduler.RunFrame();
@@ -150,9 +168,8 @@ public sealed class GameLoop
 
         Phase = FramePhase.Animation;
         float animDt = Time.DeltaTime;
-        for (int i = 0; i < systems.Count; i++)
+        foreach (EngineSystem s in systems)
         {
-            EngineSystem s = systems[i];
             try
             {
                 s.OnAnimate(animDt);
@@ -164,13 +181,13 @@ public sealed class GameLoop
         }
 
         Phase = FramePhase.AfterAnimation;
-        RunHookList(afterAnimationHooks, Hooks.AfterAnimation);
+        RunHookList<AfterAnimationCall>(afterAnimationHooks);
 
         Phase = FramePhase.EndOfFrame;
         RunDestroyQueue();
-        for (int i = 0; i < systems.Count; i++)
+        foreach (EngineSystem sys in systems)
         {
-            GuardSystem(systems[i], static s => s.OnEndOfFrame());
+            GuardSystem(sys, static s => s.OnEndOfFrame());
         }
 
         Scenes.RunPendingLoad();
@@ -223,64 +240,76 @@ public sealed class GameLoop
     /// <summary>Calls <c>OnTriggerEntered</c> on the overriding components of a node, guarded.</summary>
     public static void SendTriggerEntered(SceneNode node, Collider other)
     {
-        List<Component> list = node.components;
+        List<Component> list = Receivers(node, Hooks.TriggerEntered, switchedOnOnly: false);
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (c.State == ComponentState.Live && c.TypeInfo.Has(Hooks.TriggerEntered))
+            if (c.State != ComponentState.Live)
             {
-                try
-                {
-                    c.OnTriggerEntered(other);
-                }
-                catch (Exception ex)
-                {
-                    LogHookException(ex, c, "OnTriggerEntered");
-                }
+                continue;
+            }
+
+            try
+            {
+                c.OnTriggerEntered(other);
+            }
+            catch (Exception ex)
+            {
+                LogHookException(ex, c, "OnTriggerEntered");
             }
         }
+
+        ListPool<Component>.Return(list);
     }
 
     /// <summary>Calls <c>OnIKPass</c> on the overriding, switched-on components of a node, guarded.</summary>
     public static void SendIKPass(SceneNode node)
     {
-        List<Component> list = node.components;
+        List<Component> list = Receivers(node, Hooks.IKPass, switchedOnOnly: true);
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (c.State == ComponentState.Live && c.ReportedOn && c.TypeInfo.Has(Hooks.IKPass))
+            if (c.State != ComponentState.Live || !c.ReportedOn)
             {
-                try
-                {
-                    c.OnIKPass();
-                }
-                catch (Exception ex)
-                {
-                    LogHookException(ex, c, "OnIKPass");
-                }
+                continue;
+            }
+
+            try
+            {
+                c.OnIKPass();
+            }
+            catch (Exception ex)
+            {
+                LogHookException(ex, c, "OnIKPass");
             }
         }
+
+        ListPool<Component>.Return(list);
     }
 
     /// <summary>Calls <c>OnRectSizeChanged</c> on the overriding components of a node, guarded.</summary>
     public static void SendRectSizeChanged(SceneNode node)
     {
-        List<Component> list = node.components;
+        List<Component> list = Receivers(node, Hooks.RectSizeChanged, switchedOnOnly: false);
         for (int i = 0; i < list.Count; i++)
         {
             Component c = list[i];
-            if (c.State == ComponentState.Live && c.TypeInfo.Has(Hooks.RectSizeChanged))
+            if (c.State != ComponentState.Live)
             {
-                try
-                {
-                    c.OnRectSizeChanged();
-                }
-                catch (Exception ex)
-                {
-                    LogHookException(ex, c, "OnRectSizeChanged");
-                }
+                continue;
+            }
+
+            try
+            {
+                c.OnRectSizeChanged();
+            }
+            catch (Exception ex)
+            {
+                LogHookException(ex, c, "OnRectSizeChanged");
             }
         }
+
+        ListPool<Component>.Return(list);
     }
 
     /// <summary>
@@ -538,6 +567,7 @@ public sealed class GameLoop
         Scheduler.CancelAll(c);
         if (wasLive && c.TypeInfo.Has(Hooks.Destroyed))
         {
+            c.InDestroyHook = true;
             try
             {
                 c.OnDestroyed();
@@ -546,22 +576,26 @@ public sealed class GameLoop
             {
                 LogHookException(ex, c, "OnDestroyed");
             }
+            finally
+            {
+                c.InDestroyHook = false;
+            }
         }
     }
 
     internal void NotifySceneUnloading()
     {
-        for (int i = 0; i < systems.Count; i++)
+        foreach (EngineSystem sys in systems)
         {
-            GuardSystem(systems[i], static s => s.OnSceneUnloading());
+            GuardSystem(sys, static s => s.OnSceneUnloading());
         }
     }
 
     internal void NotifySceneLoaded()
     {
-        for (int i = 0; i < systems.Count; i++)
+        foreach (EngineSystem sys in systems)
         {
-            GuardSystem(systems[i], static s => s.OnSceneLoaded());
+            GuardSystem(sys, static s => s.OnSceneLoaded());
         }
     }
 
@@ -583,9 +617,9 @@ public sealed class GameLoop
             r.DestroyNow();
         }
 
-        for (int i = 0; i < systems.Count; i++)
+        foreach (EngineSystem sys in systems)
         {
-            GuardSystem(systems[i], static s => s.OnShutdown());
+            GuardSystem(sys, static s => s.OnShutdown());
         }
 
         KeyValueStore.SaveOnShutdown();
@@ -594,6 +628,26 @@ public sealed class GameLoop
         {
             Current = null;
         }
+    }
+
+    /// <summary>
+    /// The node's live components that override a hook, copied into a pooled list: a receiver may add or destroy
+    /// components of the node while the others still wait for their call.
+    /// </summary>
+    private static List<Component> Receivers(SceneNode node, Hooks hook, bool switchedOnOnly)
+    {
+        List<Component> list = ListPool<Component>.Rent();
+        List<Component> all = node.components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            Component c = all[i];
+            if (c.State == ComponentState.Live && c.TypeInfo.Has(hook) && (!switchedOnOnly || c.ReportedOn))
+            {
+                list.Add(c);
+            }
+        }
+
+        return list;
     }
 
     private static void GuardSystem(EngineSystem s, Action<EngineSystem> call)
@@ -671,10 +725,9 @@ public sealed class GameLoop
 
             // Code that runs per physics step reads the step's length as its frame time.
             Time.DeltaTime = Time.FixedDelta;
-            RunHookList(physicsHooks, Hooks.PhysicsStep);
-            for (int i = 0; i < systems.Count; i++)
+            RunHookList<PhysicsStepCall>(physicsHooks);
+            foreach (EngineSystem s in systems)
             {
-                EngineSystem s = systems[i];
                 try
                 {
                     s.OnFixedStep(Time.FixedDelta);
@@ -693,9 +746,8 @@ public sealed class GameLoop
 
         FixedStepsLastFrame = steps;
         Time.FixedAlpha = (float)(fixedAccumulator / Time.FixedDelta);
-        for (int i = 0; i < systems.Count; i++)
+        foreach (EngineSystem s in systems)
         {
-            EngineSystem s = systems[i];
             try
             {
                 s.OnAfterFixedSteps(Time.FixedAlpha);
@@ -707,38 +759,61 @@ public sealed class GameLoop
         }
     }
 
-    private static void RunHookList(List<Component> list, Hooks hook)
+    private static void RunHookList<TCall>(List<Component> list)
+        where TCall : struct, IHookCall
     {
-        // Components added during the walk are not called until the next frame.
+        // Components added during the walk are not called until the next frame. The try sits outside the hot
+        // loop (which the JIT then keeps tight); after an exception the walk resumes with the next component.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            Component c = list[i];
-            if (c.State != ComponentState.Live || !c.FirstFrameDone || !c.ReportedOn)
-            {
-                continue;
-            }
-
             try
             {
-                switch (hook)
+                for (; i < count; i++)
                 {
-                    case Hooks.Frame:
-                        c.OnFrame();
-                        break;
-                    case Hooks.AfterAnimation:
-                        c.OnAfterAnimation();
-                        break;
-                    case Hooks.PhysicsStep:
-                        c.OnPhysicsStep();
-                        break;
+                    Component c = list[i];
+                    if (c.State == ComponentState.Live && c.FirstFrameDone && c.ReportedOn)
+                    {
+                        default(TCall).Call(c);
+                    }
                 }
             }
             catch (Exception ex)
             {
-                LogHookException(ex, c, "On" + hook.ToString());
+                LogHookException(ex, list[i], default(TCall).Name);
+                i++;
             }
         }
+    }
+
+    /// <summary>One per-frame hook, as a struct so each walk is compiled for its hook.</summary>
+    private interface IHookCall
+    {
+        string Name { get; }
+
+        void Call(Component c);
+    }
+
+    private readonly struct FrameCall : IHookCall
+    {
+        public string Name => "OnFrame";
+
+        public void Call(Component c) => c.OnFrame();
+    }
+
+    private readonly struct AfterAnimationCall : IHookCall
+    {
+        public string Name => "OnAfterAnimation";
+
+        public void Call(Component c) => c.OnAfterAnimation();
+    }
+
+    private readonly struct PhysicsStepCall : IHookCall
+    {
+        public string Name => "OnPhysicsStep";
+
+        public void Call(Component c) => c.OnPhysicsStep();
     }
 
     private void RunDelayedDestroys()

@@ -173,7 +173,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Log.RemoveSink(sink);
         Loop.Shutdown();
-        GameLoop.ClearCurrent();
+        Loop.ClearCurrent();
         if (ownedDataFolder != null)
         {
             try

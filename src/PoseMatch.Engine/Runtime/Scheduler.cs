@@ -152,7 +152,17 @@ public sealed class Scheduler
             throw new ArgumentOutOfRangeException(nameof(period), period, $"The period of repeating call \"{name}\" must be a positive number of seconds");
         }
 
-        CheckOwner(owner, name, "call");
+        bool outlivesOwner = owner.InDestroyHook;
+        if (outlivesOwner && repeating)
+        {
+            throw new InvalidOperationException($"Cannot repeat \"{name}\" on {owner} from its destroy hook: only a single call outlives the component");
+        }
+
+        if (!outlivesOwner)
+        {
+            CheckOwner(owner, name, "call");
+        }
+
         Action<Component> action = NamedCalls.Action(owner.GetType(), name);
         DelayedCall c = freeCalls.Count > 0 ? freeCalls.Pop() : new DelayedCall();
         c.Owner = owner;
@@ -162,6 +172,7 @@ public sealed class Scheduler
         c.Period = repeating ? period : 0f;
         c.CreatedFrame = Time.FrameCount;
         c.Cancelled = false;
+        c.OutlivesOwner = outlivesOwner;
         calls.Add(c);
     }
 
@@ -252,7 +263,7 @@ public sealed class Scheduler
                 continue;
             }
 
-            if (!c.Owner.IsAlive)
+            if (!CanRun(c))
             {
                 c.Cancelled = true;
                 continue;
@@ -294,12 +305,15 @@ public sealed class Scheduler
 
         for (int i = 0; i < calls.Count; i++)
         {
-            if (!calls[i].Owner.IsAlive)
+            if (!CanRun(calls[i]))
             {
                 calls[i].Cancelled = true;
             }
         }
     }
+
+    // A call made from its component's destroy hook runs as long as the node it was on lives.
+    private static bool CanRun(DelayedCall c) => c.Owner.IsAlive || (c.OutlivesOwner && c.Owner.Node.IsAlive);
 
     private static void CheckOwner(Component owner, string what, string verb)
     {
@@ -455,5 +469,7 @@ public sealed class Scheduler
         public long CreatedFrame { get; set; }
 
         public bool Cancelled { get; set; }
+
+        public bool OutlivesOwner { get; set; }
     }
 }

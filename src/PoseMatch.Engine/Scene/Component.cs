@@ -53,6 +53,9 @@ public abstract class Component
 
     internal bool FirstFrameDone { get; set; }
 
+    /// <summary>True while the component's own destroy hook runs (a delayed call made then outlives it).</summary>
+    internal bool InDestroyHook { get; set; }
+
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
     /// <summary>True if the component is alive (the null-safe form of <see cref="IsAlive"/>).</summary>
@@ -139,7 +142,11 @@ public abstract class Component
 
     public void StopAllRoutines() => Scheduler.StopAll(this);
 
-    /// <summary>Calls the named method once after <paramref name="delay"/> seconds of game time.</summary>
+    /// <summary>
+    /// Calls the named method once after <paramref name="delay"/> seconds of game time. Made from the
+    /// component's own <c>OnDestroyed</c>, the call is still delivered while the node lives, so a component
+    /// can arrange its own replacement.
+    /// </summary>
     public void CallAfter(string methodName, float delay) => Scheduler.CallAfter(this, methodName, delay, 0f, repeating: false);
 
     /// <summary>Calls the named method after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds.</summary>

@@ -79,6 +79,12 @@ public sealed class KeyValueStore
 
     public int Count => values.Count;
 
+    /// <summary>Fault-injection seam for tests: wraps the temp file's stream while the values are written.</summary>
+    internal Func<Stream, Stream>? TempStreamWrapper { get; set; }
+
+    /// <summary>Fault-injection seam for tests: runs just before the temp file replaces the real one.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
     /// <summary>The value stored under <paramref name="key"/>, or <paramref name="defaultValue"/> if there is none.</summary>
     public string GetString(string key, string defaultValue)
     {
@@ -339,15 +345,18 @@ public sealed class KeyValueStore
         string temp = $"{FilePath}.{System.IO.Path.GetRandomFileName()}{TempSuffix}";
         try
         {
-            using (var stream = new FileStream(temp, DataFolder.FileOptions(FileMode.CreateNew, FileAccess.Write, FileShare.None)))
+            using (var file = new FileStream(temp, DataFolder.FileOptions(FileMode.CreateNew, FileAccess.Write, FileShare.None)))
             {
-                using (var writer = new Utf8JsonWriter(stream, WriteOptions))
+                Stream target = TempStreamWrapper?.Invoke(file) ?? file;
+                using (var writer = new Utf8JsonWriter(target, WriteOptions))
                 {
                     WriteJson(writer);
                 }
 
-                stream.Flush(flushToDisk: true);
+                file.Flush(flushToDisk: true);
             }
+
+            BeforeReplace?.Invoke(temp);
 
             if (File.Exists(FilePath))
             {

@@ -1,8 +1,10 @@
 using System.Collections;
+using System.Globalization;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Game.Posing;
@@ -117,12 +119,23 @@ public sealed class IKControlPip : Component, IDragReceiver
             return;
         }
 
-        // Moves by the pointer's movement, so the finger keeps its offset from the pip's centre.
-        Node.WorldPosition += new Vec3(e.Delta.X, e.Delta.Y, 0f);
+        // Moves by the pointer's movement, so the finger keeps its offset from the pip's centre; it stops at
+        // the edge of the safe area, since a handle dragged off screen could never be picked up again.
+        Node.WorldPosition = KeepOnScreen(Node.WorldPosition + new Vec3(e.Delta.X, e.Delta.Y, 0f));
         controlObject.WorldPosition = camera.ScreenToWorld(Node.WorldPosition);
     }
 
     void IDragReceiver.DragEnded(DragEvent e) => isControlling = false;
+
+    // The whole handle stays inside the safe area (its centre, when the handle is larger than the area).
+    private Vec3 KeepOnScreen(Vec3 screenPoint)
+    {
+        Rect safe = Screen.SafeArea;
+        Vec2 half = RectTransform.ScreenRect.Size * 0.5f;
+        return new Vec3(Clamp(screenPoint.X, safe.X + half.X, safe.XMax - half.X), Clamp(screenPoint.Y, safe.Y + half.Y, safe.YMax - half.Y), screenPoint.Z);
+
+        static float Clamp(float v, float min, float max) => min <= max ? Math.Clamp(v, min, max) : (min + max) * 0.5f;
+    }
 
     // An owner may bind a pip cloned inside a build batch, before its creation hook has run.
     private T FindPart<T>()
@@ -132,13 +145,22 @@ public sealed class IKControlPip : Component, IDragReceiver
     private IEnumerator GlowAndRemovePipRoutine()
     {
         UIImage image = Image;
+
+        // A speed of zero or less would hold the glow on screen for ever: such a pip flashes and goes at once.
+        float speed = glowSpeed;
+        if (!(speed > 0f))
+        {
+            Log.Warning($"IKControlPip on '{Node.Path}' has a glowSpeed of {speed.ToString(CultureInfo.InvariantCulture)}; it must be positive, so the pip fades at once");
+            speed = float.PositiveInfinity;
+        }
+
         float lerp = 0f;
         Rgba c0 = image.Color;
         Rgba cOut = pipGlowColor with { A = 0f };
         while (lerp < 1f)
         {
             image.Color = Rgba.Lerp(c0, pipGlowColor, MathUtil.Clamp01(lerp));
-            lerp += Time.DeltaTime * glowSpeed;
+            lerp += Time.DeltaTime * speed;
             yield return null;
         }
 
@@ -147,7 +169,7 @@ public sealed class IKControlPip : Component, IDragReceiver
         while (lerp < 1f)
         {
             image.Color = Rgba.Lerp(pipGlowColor, cOut, MathUtil.Clamp01(lerp));
-            lerp += Time.DeltaTime * glowSpeed;
+            lerp += Time.DeltaTime * speed;
             yield return null;
         }
 

@@ -196,7 +196,12 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
             return;
         }
 
-        pip!.GlowAndRemovePip();
+        // Pips are gone after RemovePips; a check made then still snaps the part.
+        if (Exists(pip))
+        {
+            pip!.GlowAndRemovePip();
+        }
+
         StartRoutine(SnapToPlace(from, to));
         done = true;
     }

@@ -171,6 +171,71 @@ public class LoopTests
         Assert.Contains(host.LogTexts(), t => t.StartsWith("scene builder \"S\"", StringComparison.Ordinal));
     }
 
+    private sealed class EarlySystem : EngineSystem
+    {
+        public override int Order => -10;
+
+        protected internal override void OnPlatformEvents()
+        {
+            Trace.Add("early");
+            GameLoop.Current!.GetSystem<LateSystem>();
+        }
+    }
+
+    private sealed class LateSystem : EngineSystem
+    {
+        protected internal override void OnPlatformEvents() => Trace.Add("late");
+    }
+
+    private sealed class OtherLateSystem : EngineSystem
+    {
+        protected internal override void OnPlatformEvents() => Trace.Add("other late");
+    }
+
+    [Fact]
+    public void Systems_run_by_order_then_creation_and_one_created_during_a_phase_joins_the_next_frame()
+    {
+        using HeadlessHost host = Hosts.WithScene(() => { });
+        host.Loop.GetSystem<OtherLateSystem>();
+        host.Loop.GetSystem<EarlySystem>();
+        host.RunFrames(1);
+        Assert.Equal(["early", "other late"], Trace.Take());
+        host.RunFrames(1);
+        Assert.Equal(["early", "other late", "late"], Trace.Take());
+        Assert.Same(host.Loop.GetSystem<LateSystem>(), host.Loop.FindSystem<LateSystem>());
+    }
+
+    private sealed class SizeListener : Component
+    {
+        [Setting]
+        public bool DestroySelf;
+
+        protected internal override void OnRectSizeChanged()
+        {
+            Trace.Add("size:" + InstanceId);
+            if (DestroySelf)
+            {
+                DestroyNow();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_receiver_that_destroys_itself_does_not_rob_the_next_one_of_its_call()
+    {
+        using HeadlessHost host = Hosts.WithScene(() => { });
+        var n = new SceneNode("UI");
+        SizeListener first = n.Add<SizeListener>();
+        first.DestroySelf = true;
+        SizeListener second = n.Add<SizeListener>();
+        n.Add<SizeListener>().Enabled = false;
+
+        GameLoop.SendRectSizeChanged(n);
+        Assert.Equal(3, Trace.Calls.Count);
+        Assert.Equal("size:" + second.InstanceId, Trace.Calls[1]);
+        Assert.False(first.IsAlive);
+    }
+
     [Fact]
     public void An_unknown_scene_is_a_clear_error()
     {

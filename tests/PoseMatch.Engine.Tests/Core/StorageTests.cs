@@ -182,6 +182,56 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_fails_at_any_byte_or_at_the_replace_leaves_the_old_file_whole()
+    {
+        string prefs = Path.Combine(Folder(), "prefs.json");
+        Directory.CreateDirectory(Folder());
+        var store = new KeyValueStore(prefs);
+        store.SetString("k", "old");
+        store.Save();
+        byte[] old = File.ReadAllBytes(prefs);
+        store.SetString("k", "new value");
+        store.SetString("other", "more");
+
+        int faults = 0;
+        for (int failAt = 0; ; failAt++)
+        {
+            int limit = failAt;
+            store.TempStreamWrapper = s => new FailingStream(s, limit);
+            try
+            {
+                store.Save();
+                break;
+            }
+            catch (IOException)
+            {
+                faults++;
+            }
+
+            Assert.Equal(old, File.ReadAllBytes(prefs));
+            Assert.Equal(["prefs.json"], FileNames(Folder()));
+            Assert.True(store.HasUnsavedChanges);
+        }
+
+        // The first whole write went in, and the file it replaced became the backup.
+        Assert.Equal(old, File.ReadAllBytes(prefs + ".bak"));
+        old = File.ReadAllBytes(prefs);
+
+        store.TempStreamWrapper = null;
+        store.SetString("k", "newer");
+        store.BeforeReplace = _ => throw new IOException("disk gone");
+        Assert.Throws<IOException>(() => store.Save());
+        Assert.Equal(old, File.ReadAllBytes(prefs));
+        Assert.Equal(["prefs.json", "prefs.json.bak"], FileNames(Folder()));
+
+        store.BeforeReplace = null;
+        Assert.True(store.Save());
+        Assert.Equal("newer", new KeyValueStore(prefs).GetString("k", "x"));
+        Assert.Equal("new value", new KeyValueStore(prefs + ".bak").GetString("k", "x"));
+        Assert.True(faults > 20, $"only {faults} faults injected");
+    }
+
+    [Fact]
     public void The_shared_store_saves_at_the_end_of_the_frame_that_changed_it_and_at_shutdown()
     {
         string prefs = Path.Combine(Folder(), "prefs.json");
@@ -261,6 +311,46 @@ public sealed class StorageTests : IDisposable
 
         Assert.Equal(before, DataFolder.Path);
         Assert.False(Directory.Exists(Path.Combine(root, "missing")));
+    }
+
+    /// <summary>Writes through to the file until <c>failAt</c> bytes have gone, then fails mid-write.</summary>
+    private sealed class FailingStream(Stream inner, int failAt) : Stream
+    {
+        private int written;
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => inner.Length;
+
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            int room = failAt - written;
+            if (buffer.Length > room)
+            {
+                inner.Write(buffer[..Math.Max(room, 0)]);
+                written = failAt;
+                throw new IOException("injected write failure");
+            }
+
+            inner.Write(buffer);
+            written += buffer.Length;
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 
     private static string[] FileNames(string folder)

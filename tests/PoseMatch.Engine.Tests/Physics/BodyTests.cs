@@ -157,7 +157,29 @@ public class BodyTests
         Assert.Throws<ArgumentException>(() => b.AddForce(new Vec3(float.PositiveInfinity, 0, 0)));
         Assert.Throws<ArgumentOutOfRangeException>(() => n.Add<SphereCollider>().Radius = -1f);
         Assert.Throws<ArgumentException>(() => n.Add<ConfigurableJoint>().ConnectedBody = b);
+        Assert.Throws<ArgumentException>(() => b.Velocity = new Vec3(float.NaN, 0, 0));
         Assert.Equal(1f, b.Mass);
+    }
+
+    [Fact]
+    public void A_node_moved_to_a_non_finite_place_is_reported_and_does_not_poison_the_world()
+    {
+        using var host = Host();
+        SceneNode bad = null!, ball = null!;
+        host.Scene("S", () =>
+        {
+            Floor();
+            bad = Box("Bad", new Vec3(0, 0.5f, 0), Vec3.One, Kind.Kinematic);
+            ball = Sphere("Ball", new Vec3(0, 1.25f, 0), 0.25f);
+        });
+        host.LoadScene("S");
+        host.RunFrames(5);
+
+        bad.WorldPosition = new Vec3(float.NaN, 0, 0);
+        host.RunSeconds(1);
+        Assert.Contains(host.LogTexts(), t => t.Contains("'Bad' has a non-finite placement", StringComparison.Ordinal));
+        Assert.InRange(ball.WorldPosition.Y, 1.2f, 1.3f); // still resting on the box where it was
+        Assert.Equal(0.5f, bad.Body().Position.Y, 3);
     }
 
     public enum Shape

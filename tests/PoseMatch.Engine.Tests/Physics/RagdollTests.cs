@@ -1,6 +1,7 @@
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using static PoseMatch.Engine.Tests.Physics.PhysicsFixture;
 
 namespace PoseMatch.Engine.Tests.Physics;
@@ -90,5 +91,49 @@ public class RagdollTests
         RigidBody leg = joints[2].Node.Get<RigidBody>()!;
         Assert.Equal(-0.4f, leg.CenterOfMass.Y, 4);
         Assert.Equal(leg.Node.WorldPosition.Y - 0.4f, leg.WorldCenterOfMass.Y, 2);
+    }
+
+    [Fact]
+    public void A_minute_of_flailing_stays_finite_above_the_floor_and_connected()
+    {
+        using HeadlessHost host = Host(seed: 99);
+        List<RagdollJoint> joints = null!;
+        var bodies = new List<RigidBody>();
+        host.Scene("S", () =>
+        {
+            Floor();
+            joints = FiveBones(new Vec3(0, 1.2f, 0), Quat.Identity);
+            joints[0].Node.Parent!.FindAllInSubtree(bodies);
+        });
+        host.LoadScene("S");
+
+        float worstGap = 0f;
+        for (int step = 0; step < 3000; step++)
+        {
+            if (step % 15 == 0)
+            {
+                foreach (RigidBody b in bodies)
+                {
+                    var dir = new Vec3(RandomSource.Shared.Range(-1f, 1f), RandomSource.Shared.Range(-1f, 1f), RandomSource.Shared.Range(-1f, 1f));
+                    // The knock-over force, on every bone, every 0.3 s.
+                    b.AddForce(dir.LengthSquared() > 0 ? Vec3.Normalize(dir) * 600f : Vec3.Zero);
+                }
+            }
+
+            host.RunFrames(1);
+            foreach (RagdollJoint j in joints)
+            {
+                worstGap = MathF.Max(worstGap, j.Gap);
+            }
+
+            foreach (RigidBody b in bodies)
+            {
+                Vec3 p = b.WorldCenterOfMass;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z + b.Velocity.X + b.Velocity.Y + b.Velocity.Z), $"{b.Node.Name} non-finite at step {step}");
+                Assert.True(p.Y > -0.05f, $"{b.Node.Name} through the floor at step {step}: {p.Y}");
+            }
+        }
+
+        Assert.True(worstGap < 0.05f, $"worst joint gap {worstGap} m");
     }
 }

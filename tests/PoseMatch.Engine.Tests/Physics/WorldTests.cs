@@ -46,29 +46,49 @@ public class WorldTests
     }
 
     [Fact]
-    public void Bodies_on_nodes_kept_across_scene_loads_survive_and_the_rest_leave_the_world()
+    public void Bodies_and_joints_on_nodes_kept_across_scene_loads_move_into_the_new_world()
     {
         using HeadlessHost host = Host();
-        SceneNode kept = null!;
+        SceneNode kept = null!, rig = null!, hung = null!;
         host.Scene("A", () =>
         {
             kept = Sphere("Kept", new Vec3(0, 50, 0), 0.2f);
             kept.KeepAcrossSceneLoads();
+
+            // A kept rig: an anchor with a ball hung 1 m below it on a sprung joint.
+            rig = new SceneNode("Rig");
+            rig.KeepAcrossSceneLoads();
+            SceneNode anchor = new("Anchor", rig) { WorldPosition = new Vec3(10, 5, 0) };
+            anchor.Add<RigidBody>().IsKinematic = true;
+            hung = new SceneNode("Hung", rig) { WorldPosition = new Vec3(10, 4, 0) };
+            hung.Add<SphereCollider>().Radius = 0.2f;
+            hung.Add<RigidBody>();
+            ConfigurableJoint j = hung.Add<ConfigurableJoint>();
+            j.ConnectedBody = anchor.Body();
+            j.XDrive = j.YDrive = j.ZDrive = j.SlerpDrive = j.AngularYZDrive = new JointDrive(2000f, 90f);
+
             Floor();
             Box("Gone", new Vec3(0, 1, 0), Vec3.One);
         });
         host.Scene("B", () => Box("New", new Vec3(5, 1, 0), Vec3.One));
         host.LoadScene("A");
         host.RunFrames(5);
-        Assert.Equal(2, CurrentPhysics.BodyCount);
+        Assert.Equal(4, CurrentPhysics.BodyCount);
+        PhysicsWorld first = CurrentPhysics.World;
+        float vy = kept.Body().Velocity.Y;
 
         host.Loop.Scenes.Load("B");
-        host.RunFrames(5);
-        Assert.Equal(2, CurrentPhysics.BodyCount); // Kept and New
-        float y = kept.WorldPosition.Y;
-        host.RunFrames(5);
-        Assert.True(kept.WorldPosition.Y < y, "the kept body still falls");
-        Assert.True(kept.Body().IsInWorld);
+        host.RunFrames(1);
+        Assert.NotSame(first, CurrentPhysics.World);
+        Assert.True(first.IsDisposed);
+        host.RunFrames(4);
+        Assert.Equal(4, CurrentPhysics.BodyCount); // Kept, Anchor, Hung and New
+
+        // The falling body kept its speed; the hung ball still hangs on its joint.
+        Assert.True(kept.Body().Velocity.Y < vy - 0.3f, $"{kept.Body().Velocity.Y} after {vy}");
+        Assert.True(hung.Get<ConfigurableJoint>()!.IsConnected);
+        host.RunSeconds(2);
+        Assert.InRange(hung.WorldPosition.Y, 3.97f, 4.01f);
     }
 
     [Fact]
@@ -188,5 +208,171 @@ public class WorldTests
         }
 
         Assert.Equal(mode == BodyInterpolation.None ? 3 : 5, moves);
+    }
+
+    [Fact]
+    public void A_ray_hits_the_nearest_collider_of_the_asked_layers_and_skips_triggers_unless_asked()
+    {
+        using HeadlessHost host = Host();
+        host.Scene("S", () =>
+        {
+            Floor().Name = "Floor";
+            SceneNode zone = Box("Zone", new Vec3(0, 2, 0), Vec3.One, Kind.Static);
+            zone.Get<BoxCollider>()!.IsTrigger = true;
+            SceneNode crate = Box("Crate", new Vec3(0, 4, 0), Vec3.One, Kind.Static);
+            crate.Layer = 5;
+        });
+        host.LoadScene("S");
+        PhysicsSystem physics = CurrentPhysics;
+
+        Assert.True(physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY, 100f, out RaycastHit hit));
+        Assert.Equal("Crate", hit.Collider.Node.Name);
+        Assert.Equal(5.5f, hit.Distance, 3);
+        Assert.Equal(4.5f, hit.Point.Y, 3);
+        Assert.Equal(1f, hit.Normal.Y, 3);
+
+        uint notFive = ~(1u << 5);
+        Assert.True(physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY * 3f, 100f, out hit, notFive));
+        Assert.Equal("Floor", hit.Collider.Node.Name);
+        Assert.True(physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY, 100f, out hit, notFive, hitTriggers: true));
+        Assert.Equal("Zone", hit.Collider.Node.Name);
+
+        Assert.False(physics.Raycast(new Vec3(0, 10, 0), Vec3.UnitY, 100f, out _));
+        Assert.False(physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY, 5f, out _));
+        Assert.False(physics.Raycast(new Vec3(0, 10, 0), Vec3.Zero, 5f, out _));
+    }
+
+    [Fact]
+    public void A_kinematic_body_whose_node_jumps_far_is_teleported_not_swept()
+    {
+        using HeadlessHost host = Host();
+        SceneNode mover = null!, box = null!;
+        host.Scene("S", () =>
+        {
+            Floor();
+            mover = Box("Mover", new Vec3(-5, 0.5f, 0), Vec3.One, Kind.Kinematic);
+            box = Box("Box", new Vec3(0, 0.5f, 0), Vec3.One);
+        });
+        host.LoadScene("S");
+        host.RunFrames(5);
+
+        mover.WorldPosition = new Vec3(5, 0.5f, 0); // straight through the box
+        host.RunFrames(10);
+        Assert.Equal(0f, box.WorldPosition.X, 2);
+        Assert.Equal(5f, mover.Body().Position.X, 3);
+    }
+
+    private static List<(Vec3, Quat)> Placements(HeadlessHost host)
+    {
+        var result = new List<(Vec3, Quat)>();
+        foreach (SceneNode r in host.Loop.Scenes.Roots)
+        {
+            if (!r.IsKeptAcrossScenes)
+            {
+                r.Walk(n => result.Add((n.WorldPosition, n.WorldRotation)));
+            }
+        }
+
+        return result;
+    }
+
+    private static void Pile()
+    {
+        Floor();
+        for (int i = 0; i < 12; i++)
+        {
+            SceneNode n = Box("B" + i, new Vec3((i % 3) * 0.3f, 1f + (i * 0.7f), (i % 2) * 0.2f), new Vec3(0.5f));
+            n.WorldRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, i * 0.4f);
+        }
+
+        RagdollTests.FiveBones(new Vec3(2, 2, 0), Quat.CreateFromAxisAngle(Vec3.UnitX, 0.4f));
+    }
+
+    [Fact]
+    public void A_scene_reloaded_many_times_plays_exactly_like_a_fresh_one()
+    {
+        List<(Vec3, Quat)> fresh;
+        using (HeadlessHost host = Host())
+        {
+            host.Scene("S", Pile);
+            host.LoadScene("S");
+            host.RunFrames(150);
+            fresh = Placements(host);
+        }
+
+        using (HeadlessHost host = Host())
+        {
+            host.Scene("S", Pile);
+            // Like the application core: a node kept across loads, without physics of its own.
+            host.Scene("Kept", () => new SceneNode("Core").KeepAcrossSceneLoads());
+            host.LoadScene("Kept");
+            for (int k = 0; k < 5; k++)
+            {
+                host.Loop.Scenes.Load("S");
+                host.RunFrames(40 + (k * 13));
+            }
+
+            host.Loop.Scenes.Load("S");
+            host.RunFrames(1); // the load happens at the end of this frame
+            host.RunFrames(150);
+            Assert.Equal(fresh, Placements(host));
+        }
+    }
+
+    [Fact]
+    public void A_node_the_game_moves_between_steps_keeps_its_placement_while_other_bodies_are_smoothed()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.01f });
+        SceneNode smooth = null!, plain = null!;
+        host.Scene("S", () =>
+        {
+            smooth = Sphere("Smooth", Vec3.Zero, 0.2f);
+            smooth.Body().Interpolation = BodyInterpolation.Interpolate;
+            plain = Sphere("Plain", new Vec3(5, 0, 0), 0.2f);
+            foreach (SceneNode n in new[] { smooth, plain })
+            {
+                n.Body().UseGravity = false;
+            }
+        });
+        host.LoadScene("S");
+        host.RunUntil(() => host.Loop.FixedStepsLastFrame == 1);
+
+        plain.WorldPosition = new Vec3(9, 1, 0);
+        smooth.WorldPosition = new Vec3(-3, 2, 0);
+        host.RunFrames(1); // no fixed step in this frame
+        Assert.Equal(0, host.Loop.FixedStepsLastFrame);
+        Assert.Equal(new Vec3(9, 1, 0), plain.WorldPosition);
+        Assert.Equal(new Vec3(-3, 2, 0), smooth.WorldPosition);
+
+        host.RunFrames(2);
+        Assert.Equal(new Vec3(9, 1, 0), plain.Body().Position);
+        Assert.Equal(-3f, smooth.Body().Position.X, 4);
+    }
+
+    [Fact]
+    public void Changing_a_smoothed_body_s_colliders_in_flight_keeps_its_simulated_course()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.01f });
+        SceneNode ship = null!;
+        SphereCollider pod = null!;
+        host.Scene("S", () =>
+        {
+            ship = Box("Ship", Vec3.Zero, new Vec3(1, 0.2f, 0.2f));
+            pod = new SceneNode("Pod", ship) { LocalPosition = new Vec3(0, 1, 0) }.Add<SphereCollider>();
+            RigidBody b = ship.Body();
+            b.UseGravity = false;
+            b.LinearDamping = 0f;
+            b.Interpolation = BodyInterpolation.Interpolate;
+            b.Velocity = new Vec3(1, 0, 0);
+        });
+        host.LoadScene("S");
+        host.RunUntil(() => host.Loop.FixedStepsLastFrame == 1);
+        host.RunFrames(1); // halfway between steps: the node lags the body by half a step
+        float before = ship.Body().Position.X;
+
+        pod.Enabled = false;
+        host.RunFrames(1);
+        Assert.Equal(before + 0.02f, ship.Body().Position.X, 4);
+        Assert.Equal(0f, ship.Body().CenterOfMass.Y, 4);
     }
 }

@@ -89,6 +89,24 @@ public class IKControlPipTests
     }
 
     [Fact]
+    public void A_dragged_pip_stops_at_the_edge_of_the_safe_area()
+    {
+        using var s = new PipScene();
+        s.Host.SetScreen(540, 960, new Rect(0f, 30f, 540f, 870f));
+        s.Host.RunFrames(1);
+        s.Host.Pointer.Drag(s.PipScreen, s.PipScreen + new Vec2(900f, 1500f), steps: 4);
+
+        float half = CharacterTemplates.PipSize * 0.5f;
+        Assert.True(Vec2.Distance(new Vec2(540f - half, 900f - half), s.PipScreen) < 1e-3f, $"pip at {s.PipScreen}");
+        Vec3 node = s.Camera.WorldToScreen(s.Target.WorldPosition);
+        Assert.Equal(540f - half, node.X, 1e-2f);
+        Assert.Equal(900f - half, node.Y, 1e-2f);
+
+        s.Host.Pointer.Drag(s.PipScreen, new Vec2(-400f, -400f), steps: 4);
+        Assert.True(Vec2.Distance(new Vec2(half, 30f + half), s.PipScreen) < 1e-3f, $"pip at {s.PipScreen}");
+    }
+
+    [Fact]
     public void A_disabled_pip_ignores_drags_but_keeps_following()
     {
         using var s = new PipScene(disabled: true);
@@ -164,6 +182,20 @@ public class IKControlPipTests
         s.Target.WorldPosition += Vec3.UnitX;
         s.Host.RunFrames(1);
         Assert.Equal(s.Camera.WorldToScreen(s.Target.WorldPosition), s.Pip.Node.WorldPosition);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_glow_speed_that_is_not_positive_fades_the_pip_at_once(float glowSpeed)
+    {
+        using var s = new PipScene(glowSpeed);
+        s.Pip.GlowAndRemovePip();
+        s.Host.RunFrames(3);
+
+        Assert.Equal(CharacterTemplates.PipGlowColor with { A = 0f }, s.Pip.Image.Color);
+        Assert.Contains(s.Host.LogTexts(), t => t.Contains("glowSpeed", StringComparison.Ordinal));
     }
 
     [Fact]

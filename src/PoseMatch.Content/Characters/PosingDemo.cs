@@ -1,0 +1,149 @@
+using System.Collections;
+using PoseMatch.Engine;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Framework;
+using PoseMatch.Game.Level;
+using PoseMatch.Game.Posing;
+
+namespace PoseMatch.Content.Characters;
+
+/// <summary>
+/// A posing playground: the player splayed out with its five pips, a hidden target figure with a small
+/// preview of its pose in the corner, and a bare match check that glows the matched parts away, plays the
+/// character into its animation and starts over.
+/// </summary>
+public static class PosingDemo
+{
+    public const string Name = "posing";
+
+    public const string CaptionText = "Drag the handles into the pose!";
+
+    /// <summary>The demo's target: right hand high, left hand out, left knee raised.</summary>
+    public static readonly CharacterPose TargetPose = CharacterTemplates.RestPose with
+    {
+        RightHand = new Vec3(0.45f, 1.95f, 0.05f),
+        LeftHand = new Vec3(-0.7f, 1.35f, 0.05f),
+        RightFoot = new Vec3(0.2f, 0.08f, 0f),
+        LeftFoot = new Vec3(-0.22f, 0.45f, 0.25f),
+    };
+
+    /// <summary>Where the camera sees the splay and the target spot whole in a portrait window.</summary>
+    public static readonly Vec3 CameraPosition = new(0f, 1.25f, 6.2f);
+
+    public const float CameraFieldOfView = 40f;
+
+    public static void Build()
+    {
+        new SceneNode("App").Add<App>();
+
+        var cameraNode = new SceneNode("Main Camera")
+        {
+            Tag = Camera.MainTag,
+            LocalPosition = CameraPosition,
+            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI),
+        };
+        Camera camera = cameraNode.Add<Camera>();
+        camera.FieldOfView = CameraFieldOfView;
+        camera.IsMain = true;
+        camera.Background = new Rgba(0.52f, 0.72f, 0.93f);
+
+        var ground = new SceneNode("Ground") { LocalPosition = new Vec3(0f, -0.05f, -0.5f) };
+        ShapeRenderer groundShape = ground.Add<ShapeRenderer>();
+        groundShape.Kind = ShapeKind.Box;
+        groundShape.Size = new Vec3(8f, 0.1f, 4f);
+        groundShape.Color = new Rgba(0.45f, 0.7f, 0.42f);
+
+        var ui = new SceneNode("UI");
+        ui.Add<Canvas>();
+        Caption(ui);
+        var pipsPanel = new SceneNode("Control Pips", ui);
+        UIRect panel = pipsPanel.Add<UIRect>();
+        panel.AnchorMin = Vec2.Zero;
+        panel.AnchorMax = Vec2.One;
+        panel.SizeDelta = Vec2.Zero;
+
+        SceneNode pipTemplate = CharacterTemplates.CreateControlPipTemplate();
+        SceneNode poseTemplate = CharacterTemplates.CreatePoseFigureTemplate(pipTemplate, TargetPose);
+        PoseToMatchEntity pose = SceneNode.Clone(poseTemplate, Vec3.Zero, Quat.Identity).Get<PoseToMatchEntity>()!;
+
+        // A small copy of the target in the top corner, as the level's preview shows it.
+        SceneNode preview = SceneNode.Clone(poseTemplate, new Vec3(-1.05f, 2.3f, 0f), Quat.Identity);
+        preview.Name = "Preview";
+        preview.LocalScale = new Vec3(0.3f);
+
+        PlayerEntity player = SceneNode.Clone(CharacterTemplates.CreatePlayerTemplate(pipTemplate)).Get<PlayerEntity>()!;
+        player.SetPipsPanel(panel);
+
+        PosingDemoFlow flow = new SceneNode("Posing Demo").Add<PosingDemoFlow>();
+        flow.player = player;
+        flow.pose = pose;
+    }
+
+    private static void Caption(SceneNode ui)
+    {
+        var panel = new SceneNode("Caption Panel", ui);
+        UIRect rect = panel.Add<UIRect>();
+        rect.AnchorMin = new Vec2(0f, 1f);
+        rect.AnchorMax = new Vec2(1f, 1f);
+        rect.Pivot = new Vec2(0.5f, 1f);
+        rect.AnchoredPosition = new Vec2(0f, -20f);
+        rect.SizeDelta = new Vec2(-40f, 70f);
+        UIImage image = panel.Add<UIImage>();
+        image.Color = Rgba.FromBytes(46, 56, 104, 230);
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = 20f;
+        image.RaycastTarget = false;
+
+        var caption = new SceneNode("Caption", panel);
+        UIRect captionRect = caption.Add<UIRect>();
+        captionRect.AnchorMin = Vec2.Zero;
+        captionRect.AnchorMax = Vec2.One;
+        captionRect.SizeDelta = Vec2.Zero;
+        UIText text = caption.Add<UIText>();
+        text.Text = CaptionText;
+        text.Size = 30f;
+        text.Color = Rgba.White;
+    }
+}
+
+/// <summary>The demo's stand-in for a level: start posing at scene ready, check the match, play in, start over.</summary>
+public sealed class PosingDemoFlow : SceneCore, ISceneReady
+{
+    private const float LimbThreshold = 0.12f;
+    private const float RootThreshold = 0.15f;
+
+    [Setting]
+    internal PlayerEntity player = null!;
+
+    [Setting]
+    internal PoseToMatchEntity pose = null!;
+
+    public void OnSceneReady()
+    {
+        pose.DisableRagdollColliders();
+        pose.HideModel();
+        player.Node.WorldPosition = pose.Node.WorldPosition;
+        player.CopyPose(pose);
+        player.SetUpForControl();
+        StartRoutine("CheckMatch");
+    }
+
+    private IEnumerator CheckMatch()
+    {
+        while (!player.CheckDistances(pose, LimbThreshold, RootThreshold))
+        {
+            yield return Wait.Seconds(0.04f);
+        }
+
+        player.PrePlayAnim();
+        yield return Wait.Seconds(0.75f);
+        player.RemovePips();
+        player.PlayAnim();
+        yield return Wait.Seconds(3f);
+        GameLoop.Current!.Scenes.Reload();
+    }
+}

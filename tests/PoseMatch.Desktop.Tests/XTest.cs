@@ -1,0 +1,112 @@
+using System.Runtime.InteropServices;
+
+namespace PoseMatch.Desktop.Tests;
+
+/// <summary>
+/// Real input through the X server's test extension (the window library ignores events sent to a window
+/// directly, but treats these like a person at the keyboard and mouse).
+/// </summary>
+internal sealed partial class XTest : IDisposable
+{
+    public const uint KeyF11 = 0xFFC8;
+    public const uint KeyF12 = 0xFFC9;
+    public const uint KeyEscape = 0xFF1B;
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+
+    private readonly IntPtr display;
+
+    private XTest(IntPtr display) => this.display = display;
+
+    /// <summary>A connection to <paramref name="displayName"/>, or null (with the reason) when the libraries or the display are missing.</summary>
+    public static XTest? TryOpen(string displayName, out string? reason)
+    {
+        try
+        {
+            IntPtr d = XOpenDisplay(displayName);
+            if (d == IntPtr.Zero)
+            {
+                reason = $"cannot open display {displayName}";
+                return null;
+            }
+
+            if (!XTestQueryExtension(d, out _, out _, out _, out _))
+            {
+                XCloseDisplay(d);
+                reason = "the X server has no XTEST extension";
+                return null;
+            }
+
+            reason = null;
+            return new XTest(d);
+        }
+        catch (DllNotFoundException ex)
+        {
+            reason = $"libXtst or libX11 is not installed ({ex.Message})";
+            return null;
+        }
+    }
+
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XFlush(display);
+    }
+
+    public void Button(bool press)
+    {
+        XTestFakeButtonEvent(display, 1, press, 0);
+        XFlush(display);
+    }
+
+    public void Key(uint keysym, bool press)
+    {
+        byte code = XKeysymToKeycode(display, (nuint)keysym);
+        XTestFakeKeyEvent(display, code, press, 0);
+        XFlush(display);
+    }
+
+    /// <summary>Takes the keyboard focus from every window (as switching to another program would).</summary>
+    public void DropFocus()
+    {
+        XSetInputFocus(display, IntPtr.Zero, 0, 0);
+        XFlush(display);
+    }
+
+    /// <summary>Gives the focus back to whatever window the pointer is over.</summary>
+    public void FocusUnderPointer()
+    {
+        XSetInputFocus(display, 1, 1, 0);
+        XFlush(display);
+    }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [LibraryImport(X11)]
+    private static partial int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, nuint time);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport(X11)]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport(X11)]
+    private static partial int XFlush(IntPtr display);
+
+    [LibraryImport(X11)]
+    private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport(Xtst)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+
+    [LibraryImport(Xtst)]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+}
