@@ -111,8 +111,9 @@ internal static class DesktopGame
         var clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
 
         // A scripted run (--frames) ignores focus and the saved window mode, so it draws the same frames on any desktop.
-        bool autoPause = options.Frames == null;
-        if (options.Frames == null && KeyValueStore.Shared.GetString(FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
+        Autoplay? autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
+        bool autoPause = options.Frames == null && autoplay == null;
+        if (autoPause && KeyValueStore.Shared.GetString(FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
         {
             window.ToggleFullscreen();
         }
@@ -165,8 +166,17 @@ internal static class DesktopGame
             if (!paused)
             {
                 authoring.Update(loop);
-                input.Poll(loop.Input, pointerAllowed: !authoring.CapturesPointer, keysAllowed: !authoring.CapturesKeyboard);
-                loop.RunFrame(clock.Next(Stopwatch.GetTimestamp()));
+                float frameTime = clock.Next(Stopwatch.GetTimestamp());
+                if (autoplay != null)
+                {
+                    autoplay.BeforeFrame(frameTime);
+                }
+                else
+                {
+                    input.Poll(loop.Input, pointerAllowed: !authoring.CapturesPointer, keysAllowed: !authoring.CapturesKeyboard);
+                }
+
+                loop.RunFrame(frameTime);
             }
 
             int frameRate = options.Uncapped ? 0 : paused ? PausedFrameRate : (Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : refresh);
@@ -176,7 +186,7 @@ internal static class DesktopGame
                 SetTargetFPS(frameRate);
             }
 
-            bool last = options.Frames is int n && drawn + 1 >= n;
+            bool last = (options.Frames is int n && drawn + 1 >= n) || autoplay is { Done: true };
             BeginDrawing();
             renderer.Draw(loop);
             authoring.Draw();
@@ -190,6 +200,7 @@ internal static class DesktopGame
                 SaveNumberedScreenshot(window);
             }
 
+            autoplay?.Shoot(window);
             bool screenshotFailed = last && options.ScreenshotPath is string path && !window.SaveScreenshot(path);
             EndDrawing();
             drawn++;
@@ -215,6 +226,15 @@ internal static class DesktopGame
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - steadyAllocated;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Steady frames {steadyFrom + 1}..{drawn} allocated {bytes} bytes on the main thread"));
+        }
+
+        if (autoplay != null)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: {autoplay.LevelsWon} of {autoplay.Levels} levels won"));
+            if (autoplay.LevelsWon < autoplay.Levels)
+            {
+                return 1;
+            }
         }
         return 0;
     }

@@ -28,7 +28,7 @@ public static class LevelTemplates
     public const float BallSize = 0.24f;
 
     public static readonly Rgba PedestalColor = Rgba.FromBytes(120, 128, 150);
-    public static readonly Rgba PreviewCardColor = Rgba.FromBytes(246, 240, 226);
+    public static readonly Rgba PreviewCardColor = Rgba.FromBytes(255, 255, 255);
     public static readonly Rgba GoalColor = Rgba.FromBytes(250, 250, 250);
 
     private static SceneNode[]? shipped;
@@ -125,7 +125,7 @@ public static class LevelTemplates
     {
         var preview = new SceneNode("Preview", root);
         PreviewMount mount = preview.Add<PreviewMount>();
-        mount.ScreenPoint = new Vec2(0.66f, 0.685f);
+        mount.ScreenPoint = new Vec2(0.66f, 0.715f);
         mount.Depth = 2f;
         mount.Scale = 0.1f;
 

@@ -81,7 +81,7 @@ public sealed class ScriptedPlayer
                 break;
             case Phase.Pressed:
             case Phase.Moving:
-                Move(input, frameTime);
+                Move(input);
                 break;
             case Phase.Releasing:
                 input.QueuePointerUp(pointer);
@@ -141,6 +141,10 @@ public sealed class ScriptedPlayer
         {
             countedEnd = level;
             LevelsFinished++;
+
+            // A look at the result before going on.
+            phase = Phase.Pausing;
+            pauseLeft = PauseSeconds * 2f;
         }
     }
 
@@ -273,9 +277,8 @@ public sealed class ScriptedPlayer
         moves.Enqueue(to);
     }
 
-    private void Move(PlatformInput input, float frameTime)
+    private void Move(PlatformInput input)
     {
-        _ = frameTime;
         if (moves.Count == 0)
         {
             phase = Phase.Releasing;
