@@ -35,10 +35,23 @@ internal sealed class DeviceInput
     private readonly KeyTracker keys = new();
     private readonly bool[] tappedKeys = new bool[512];
 
-    public void Poll(PlatformInput input)
+    public void Poll(PlatformInput input) => Poll(input, pointerAllowed: true, keysAllowed: true);
+
+    /// <summary>
+    /// As <see cref="Poll(PlatformInput)"/>, but the pointer or the keys can be withheld from the game (a tool over
+    /// the window has them this frame); whatever the game held of them is released.
+    /// </summary>
+    public void Poll(PlatformInput input, bool pointerAllowed, bool keysAllowed)
     {
-        Vec2 mouse = GetMousePosition();
-        pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
+        if (pointerAllowed)
+        {
+            Vec2 mouse = GetMousePosition();
+            pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
+        }
+        else
+        {
+            pointer.Release(input);
+        }
 
         // Presses wait in a queue, so a key pressed and released between two polls still counts as pressed.
         Array.Clear(tappedKeys);
@@ -48,6 +61,12 @@ internal sealed class DeviceInput
             {
                 tappedKeys[k] = true;
             }
+        }
+
+        if (!keysAllowed)
+        {
+            keys.ReleaseAll(input);
+            return;
         }
 
         keys.BeginFrame();

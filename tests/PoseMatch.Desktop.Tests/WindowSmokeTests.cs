@@ -164,6 +164,27 @@ public class WindowInputTests
         Assert.True(PngPixels.Near(png.At(1280 - px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"right end of the panel {png.At(1280 - px, py)}");
     }
 
+    [XInputFact]
+    public void Losing_focus_pauses_and_getting_it_back_resumes()
+    {
+        using var temp = new TempFolder();
+        string display = WindowEnvironment.Display!;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
+        using var game = RunningGame.Start(["--data-dir", temp.File("data")], env, temp.Path);
+        game.WaitForOutput("Font:", GameProcess.Timeout);
+        (int wx, int wy) = WindowPosition(game.Output);
+        x.MoveTo(wx + 270, wy + 600);
+        Thread.Sleep(300);
+
+        x.DropFocus();
+        game.WaitForOutput("Paused (window lost focus)", GameProcess.Timeout);
+        x.FocusUnderPointer();
+        game.WaitForOutput("Resumed", GameProcess.Timeout);
+        Tap(x, XTest.KeyEscape);
+        Assert.Equal(0, game.WaitForExit(GameProcess.Timeout).ExitCode);
+    }
+
     private static void Tap(XTest x, uint key)
     {
         x.Key(key, press: true);

@@ -66,7 +66,24 @@ internal sealed partial class XTest : IDisposable
         XFlush(display);
     }
 
+    /// <summary>Takes the keyboard focus from every window (as switching to another program would).</summary>
+    public void DropFocus()
+    {
+        XSetInputFocus(display, IntPtr.Zero, 0, 0);
+        XFlush(display);
+    }
+
+    /// <summary>Gives the focus back to whatever window the pointer is over.</summary>
+    public void FocusUnderPointer()
+    {
+        XSetInputFocus(display, 1, 1, 0);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
+
+    [LibraryImport(X11)]
+    private static partial int XSetInputFocus(IntPtr display, IntPtr window, int revertTo, nuint time);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);

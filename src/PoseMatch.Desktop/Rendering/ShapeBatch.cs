@@ -4,49 +4,43 @@ using static Raylib_cs.Raylib;
 namespace PoseMatch.Desktop.Rendering;
 
 /// <summary>
-/// Many shapes drawn as one mesh: each shape's vertices are moved into world space on the CPU and appended
-/// with its colour; <see cref="Flush"/> uploads what was added and draws it in one call. A draw call costs a
-/// software renderer far more than the few thousand vertices of a scene like ours, so a frame of shapes
-/// becomes a handful of calls. The arrays are made once; adding and flushing allocate nothing.
+/// Shapes gathered as one vertex list in world space: each shape's vertices are moved on the CPU and appended
+/// with its colour. The arrays are made once; adding allocates nothing.
 /// </summary>
-internal sealed unsafe class ShapeBatch : IDisposable
+internal sealed class VertexBatch
 {
     // Indices are 16-bit, so one draw holds at most this many vertices.
-    private const int VertexCapacity = ushort.MaxValue;
-    private const int IndexCapacity = VertexCapacity * 3;
+    public const int VertexCapacity = ushort.MaxValue;
+    public const int IndexCapacity = VertexCapacity * 3;
 
-    private readonly Vector3[] positions = new Vector3[VertexCapacity];
-    private readonly Vector3[] normals = new Vector3[VertexCapacity];
-    private readonly Color[] colors = new Color[VertexCapacity];
-    private readonly ushort[] indices = new ushort[IndexCapacity];
-    private Mesh mesh;
-    private int vertexCount;
-    private int indexCount;
+    public Vector3[] Positions { get; } = new Vector3[VertexCapacity];
 
-    public ShapeBatch()
-    {
-        mesh = new Mesh(VertexCapacity, IndexCapacity / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        UploadMesh(ref mesh, true);
-    }
+    public Vector3[] Normals { get; } = new Vector3[VertexCapacity];
+
+    public Color[] Colors { get; } = new Color[VertexCapacity];
+
+    public ushort[] Indices { get; } = new ushort[IndexCapacity];
+
+    public int VertexCount { get; private set; }
+
+    public int IndexCount { get; private set; }
+
+    public bool HasRoomFor(MeshData data) =>
+        VertexCount + data.Positions.Length <= VertexCapacity && IndexCount + data.Indices.Length <= IndexCapacity;
 
     /// <summary>Appends a unit mesh placed by <paramref name="world"/> (System.Numerics convention), in one colour.</summary>
-    public void Add(MeshData data, in Matrix4x4 world, Color color, Material material)
+    public void Add(MeshData data, in Matrix4x4 world, Color color)
     {
         Vector3[] p = data.Positions;
         Vector3[] n = data.Normals;
         ushort[] idx = data.Indices;
-        if (vertexCount + p.Length > VertexCapacity || indexCount + idx.Length > IndexCapacity)
-        {
-            Flush(material);
-        }
 
         // Normals go through the inverse transpose, so scaled boxes and squashed spheres still light right.
         Matrix4x4 normalMatrix = Matrix4x4.Invert(world, out Matrix4x4 inverse) ? Matrix4x4.Transpose(inverse) : world;
-        int b = vertexCount;
+        int b = VertexCount;
+        Vector3[] positions = Positions;
+        Vector3[] normals = Normals;
+        Color[] colors = Colors;
         for (int i = 0; i < p.Length; i++)
         {
             positions[b + i] = Vector3.Transform(p[i], world);
@@ -56,27 +50,69 @@ internal sealed unsafe class ShapeBatch : IDisposable
             colors[b + i] = color;
         }
 
+        ushort[] indices = Indices;
+        int ib = IndexCount;
         for (int i = 0; i < idx.Length; i++)
         {
-            indices[indexCount + i] = (ushort)(idx[i] + b);
+            indices[ib + i] = (ushort)(idx[i] + b);
         }
 
-        vertexCount += p.Length;
-        indexCount += idx.Length;
+        VertexCount += p.Length;
+        IndexCount += idx.Length;
+    }
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+    }
+}
+
+/// <summary>
+/// Many shapes drawn as one mesh: <see cref="Flush"/> uploads what was added to a <see cref="VertexBatch"/>
+/// and draws it in one call. A draw call costs a software renderer far more than the few thousand vertices
+/// of a scene like ours, so a frame of shapes becomes a handful of calls. Adding and flushing allocate nothing.
+/// </summary>
+internal sealed unsafe class ShapeBatch : IDisposable
+{
+    private readonly VertexBatch vertices = new();
+    private Mesh mesh;
+
+    public ShapeBatch()
+    {
+        mesh = new Mesh(VertexBatch.VertexCapacity, VertexBatch.IndexCapacity / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        UploadMesh(ref mesh, true);
+    }
+
+    /// <summary>Appends a unit mesh placed by <paramref name="world"/>; a full batch is drawn with <paramref name="material"/> first.</summary>
+    public void Add(MeshData data, in Matrix4x4 world, Color color, Material material)
+    {
+        if (!vertices.HasRoomFor(data))
+        {
+            Flush(material);
+        }
+
+        vertices.Add(data, world, color);
     }
 
     /// <summary>Draws everything added since the last flush with <paramref name="material"/>, then starts empty.</summary>
     public void Flush(Material material)
     {
+        int vertexCount = vertices.VertexCount;
+        int indexCount = vertices.IndexCount;
         if (indexCount == 0)
         {
             return;
         }
 
-        fixed (Vector3* p = positions)
-        fixed (Vector3* n = normals)
-        fixed (Color* c = colors)
-        fixed (ushort* i = indices)
+        fixed (Vector3* p = vertices.Positions)
+        fixed (Vector3* n = vertices.Normals)
+        fixed (Color* c = vertices.Colors)
+        fixed (ushort* i = vertices.Indices)
         {
             UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, p, vertexCount * sizeof(Vector3), 0);
             UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, n, vertexCount * sizeof(Vector3), 0);
@@ -89,8 +125,7 @@ internal sealed unsafe class ShapeBatch : IDisposable
         part.VertexCount = vertexCount;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         DrawMesh(part, material, Matrix4x4.Identity);
-        vertexCount = 0;
-        indexCount = 0;
+        vertices.Clear();
     }
 
     public void Dispose() => UnloadMesh(mesh);

@@ -157,27 +157,7 @@ internal sealed class WorldRenderer : IDisposable
         translucent.Clear();
     }
 
-    private void DrawShape(ShapeRenderer s)
-    {
-        Matrix4x4 world = s.ShapeToWorld;
-        Color color = Palette.ToColor(s.Color);
-        Vec3 size = s.Size;
-        switch (s.Kind)
-        {
-            case ShapeKind.Box:
-                shapes.Box(world, size, color);
-                break;
-            case ShapeKind.Sphere:
-                shapes.Sphere(world, size.X * 0.5f, color);
-                break;
-            case ShapeKind.Capsule:
-                shapes.Capsule(world, size.X * 0.5f, MathF.Max(size.Y, size.X), color);
-                break;
-            case ShapeKind.Cylinder:
-                shapes.Cylinder(world, size.X * 0.5f, size.Y, color);
-                break;
-        }
-    }
+    private void DrawShape(ShapeRenderer s) => shapes.Shape(s.Kind, s.Size, s.ShapeToWorld, Palette.ToColor(s.Color));
 
     /// <summary>A soft dark disc on the ground under each shape, fainter the higher the shape floats.</summary>
     private void DrawShadows(IReadOnlyList<ShapeRenderer> list)

@@ -1,0 +1,63 @@
+using PoseMatch.Engine.Rendering;
+
+namespace PoseMatch.Desktop.Rendering;
+
+/// <summary>
+/// The unit mesh for each kind of shape and the scale that gives it its size. A capsule mesh is made per
+/// length-to-radius ratio (in steps of 1/16) and kept, so its caps stay round at any length.
+/// </summary>
+internal sealed class ShapeMeshes
+{
+    private const float CapsuleRatioSteps = 16f;
+    private const float MaxCapsuleRatio = 64f;
+
+    private readonly Dictionary<int, MeshData> capsules = [];
+
+    public MeshData Sphere { get; } = MeshFactory.Sphere();
+
+    public MeshData Cube { get; } = MeshFactory.Cube();
+
+    public MeshData Cylinder { get; } = MeshFactory.Cylinder();
+
+    public MeshData Disc { get; } = MeshFactory.Disc();
+
+    /// <summary>
+    /// The mesh and its scale for a shape of <paramref name="kind"/> and <paramref name="size"/> (as
+    /// <see cref="ShapeRenderer.Size"/> reads); false for a shape too thin to see.
+    /// </summary>
+    public bool TryGet(ShapeKind kind, Vector3 size, out MeshData mesh, out Matrix4x4 scale)
+    {
+        float radius = size.X * 0.5f;
+        switch (kind)
+        {
+            case ShapeKind.Sphere:
+                mesh = Sphere;
+                scale = Matrix4x4.CreateScale(radius);
+                return radius > 0f;
+            case ShapeKind.Capsule:
+                {
+                    float length = MathF.Max(size.Y, size.X);
+                    float ratio = radius > 0f ? Math.Clamp(((length * 0.5f) - radius) / radius, 0f, MaxCapsuleRatio) : 0f;
+                    int key = (int)MathF.Round(ratio * CapsuleRatioSteps);
+                    if (!capsules.TryGetValue(key, out MeshData? capsule))
+                    {
+                        capsule = MeshFactory.Capsule(key / CapsuleRatioSteps);
+                        capsules[key] = capsule;
+                    }
+
+                    mesh = capsule;
+                    scale = Matrix4x4.CreateScale(radius);
+                    return radius > 0f;
+                }
+
+            case ShapeKind.Cylinder:
+                mesh = Cylinder;
+                scale = Matrix4x4.CreateScale(radius, size.Y, radius);
+                return radius > 0f && size.Y > 0f;
+            default:
+                mesh = Cube;
+                scale = Matrix4x4.CreateScale(size);
+                return size.X > 0f && size.Y > 0f && size.Z > 0f;
+        }
+    }
+}
