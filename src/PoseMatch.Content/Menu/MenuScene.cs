@@ -23,7 +23,6 @@ public static class MenuScene
 
     public static readonly Rgba Background = new(0.98f, 0.86f, 0.62f);
 
-    private static SceneNode? figureTemplate;
 
     public static void Build()
     {
@@ -42,9 +41,9 @@ public static class MenuScene
         RunnerTemplates.Shape(floor, ShapeKind.Cylinder, new Vec3(5f, 0.1f, 5f), new Rgba(0.93f, 0.7f, 0.45f));
 
         // A figure between the two obstacles of the runner: both modes at a glance.
-        figureTemplate ??= CharacterTemplates.CreateEnemyTemplate();
-        SceneNode figure = SceneNode.Clone(figureTemplate, new Vec3(0f, 0f, 0.5f), Quat.CreateFromAxisAngle(Vec3.UnitY, 0.35f));
-        figure.Name = "Figure";
+        var figure = new SceneNode("Figure") { LocalPosition = new Vec3(0f, 0f, 0.5f), LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.35f) };
+        Mannequin.Build(figure, CharacterTemplates.Height, CharacterTemplates.PlayerColor);
+        figure.Add<HumanoidAnimator>().Controller = RunnerAnimations.Controller;
         RunnerTemplates.AddBarrierLook(new SceneNode("Barrier") { LocalPosition = new Vec3(-1.5f, 0f, -0.3f), LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.5f) });
         RunnerTemplates.AddOrbLook(new SceneNode("Orb") { LocalPosition = new Vec3(1.5f, 0f, -0.3f) });
 

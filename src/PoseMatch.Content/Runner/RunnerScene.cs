@@ -21,18 +21,17 @@ public static class RunnerScene
     /// <summary>Where obstacles appear, down the track (world z).</summary>
     public const float SpawnDistance = 26f;
 
-    /// <summary>Distance from the camera to the runner's chest along the view: a touch is placed in the world at 10 units.</summary>
-    public const float CameraDistance = 10f;
+    public static readonly Vec3 CameraPosition = new(0f, 3.3f, 6.8f);
 
-    public const float CameraPitchDegrees = 20f;
+    public static readonly Vec3 CameraTarget = new(0f, 0.6f, -10f);
 
     /// <summary>Horizontal view angle: the three lanes and a margin on every screen shape.</summary>
     public const float HorizontalFov = 42f;
 
     public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.95f);
-    public static readonly Rgba TrackColor = new(0.33f, 0.34f, 0.4f);
+    public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
     public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
-    public static readonly Rgba VergeColor = new(0.85f, 0.76f, 0.55f);
+    public static readonly Rgba VergeColor = new(0.98f, 0.88f, 0.62f);
 
     private static SceneNode? barrierTemplate;
     private static SceneNode? orbTemplate;
@@ -65,11 +64,10 @@ public static class RunnerScene
 
     private static void BuildCamera()
     {
-        float pitch = CameraPitchDegrees * MathUtil.Deg2Rad;
-        var look = new Vec3(0f, -MathF.Sin(pitch), -MathF.Cos(pitch));
-        var chest = new Vec3(0f, 1.1f, 0f);
-        var node = new SceneNode("Main Camera") { Tag = Camera.MainTag, LocalPosition = chest - (look * CameraDistance) };
-        node.WorldRotation = MathUtil.LookRotation(look, Vec3.UnitY);
+        // Low behind the runner and looking far down the track: the runner stands in the lower half of the
+        // screen and the sky above is left to the clock.
+        var node = new SceneNode("Main Camera") { Tag = Camera.MainTag, LocalPosition = CameraPosition };
+        node.WorldRotation = MathUtil.LookRotation(CameraTarget - CameraPosition, Vec3.UnitY);
         Camera camera = node.Add<Camera>();
         camera.IsMain = true;
         camera.Background = SkyColor;
