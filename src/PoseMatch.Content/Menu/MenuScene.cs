@@ -28,17 +28,15 @@ public static class MenuScene
     {
         AppNode.Create();
 
-        var cameraNode = new SceneNode("Main Camera") { Tag = Camera.MainTag, LocalPosition = new Vec3(0f, 1.6f, 7f) };
-        cameraNode.WorldRotation = MathUtil.LookRotation(new Vec3(0f, 0.9f, 0f) - cameraNode.WorldPosition, Vec3.UnitY);
+        var cameraNode = new SceneNode("Main Camera") { Tag = Camera.MainTag, LocalPosition = new Vec3(0f, 1.5f, 7.5f) };
+        cameraNode.WorldRotation = MathUtil.LookRotation(new Vec3(0f, 1.1f, 0f) - cameraNode.WorldPosition, Vec3.UnitY);
         Camera camera = cameraNode.Add<Camera>();
         camera.IsMain = true;
         camera.Background = Background;
         TrueFOV fov = cameraNode.Add<TrueFOV>();
-        fov.FOVAxis = FOVAxis.Horizontal;
-        fov.FOV = 45f;
-
-        var floor = new SceneNode("Floor") { LocalPosition = new Vec3(0f, -0.05f, 0f) };
-        RunnerTemplates.Shape(floor, ShapeKind.Cylinder, new Vec3(5f, 0.1f, 5f), new Rgba(0.93f, 0.7f, 0.45f));
+        // Held vertically: in a wide window the figure keeps to the band between the title and the buttons.
+        fov.FOVAxis = FOVAxis.Vertical;
+        fov.FOV = 58f;
 
         // A figure between the two obstacles of the runner: both modes at a glance.
         var figure = new SceneNode("Figure") { LocalPosition = new Vec3(0f, 0f, 0.5f), LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.35f) };

@@ -14,8 +14,9 @@ public static class UiBuild
     public static readonly Rgba ButtonTextColor = new(0.12f, 0.1f, 0.08f);
 
     /// <summary>
-    /// A canvas scaled from a 540 x 960 layout and, inside it, a rectangle kept over the screen's safe
-    /// area: lay the screen out under the returned node.
+    /// A canvas scaled from a 540 x 960 layout by the screen's height (a wide window keeps the portrait
+    /// layout, smaller) and, inside it, a rectangle kept over the screen's safe area: lay the screen out
+    /// under the returned node.
     /// </summary>
     public static SceneNode SafeCanvas(string name)
     {
@@ -23,7 +24,7 @@ public static class UiBuild
         Canvas canvas = root.Add<Canvas>();
         canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
         canvas.ReferenceSize = new Vec2(540f, 960f);
-        canvas.MatchHeight = 0.5f;
+        canvas.MatchHeight = 1f;
         var safe = new SceneNode("SafeArea", root);
         safe.Add<NotchAwareRectTransform>();
         return safe;

@@ -25,13 +25,15 @@ public static class RunnerScene
 
     public static readonly Vec3 CameraTarget = new(0f, 0.6f, -10f);
 
-    /// <summary>Horizontal view angle: the three lanes and a margin on every screen shape.</summary>
+    /// <summary>Horizontal view angle on a tall screen: the three lanes and a margin on every phone shape.</summary>
     public const float HorizontalFov = 42f;
+
+    /// <summary>Vertical view angle on a wide screen, where holding the width would crop the runner's feet.</summary>
+    public const float LandscapeVerticalFov = 45f;
 
     public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.95f);
     public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
     public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
-    public static readonly Rgba VergeColor = new(0.98f, 0.88f, 0.62f);
 
     private static SceneNode? barrierTemplate;
     private static SceneNode? orbTemplate;
@@ -72,6 +74,7 @@ public static class RunnerScene
         camera.IsMain = true;
         camera.Background = SkyColor;
         camera.FarPlane = 200f;
+        node.Add<FovByOrientation>();
         TrueFOV fov = node.Add<TrueFOV>();
         fov.FOVAxis = FOVAxis.Horizontal;
         fov.FOV = HorizontalFov;
@@ -81,13 +84,12 @@ public static class RunnerScene
     {
         const float length = 60f;
         const float centreZ = -20f;
-        var verge = new SceneNode("Verge") { LocalPosition = new Vec3(0f, -0.08f, centreZ) };
-        RunnerTemplates.Shape(verge, ShapeKind.Box, new Vec3(30f, 0.1f, length), VergeColor);
-        var track = new SceneNode("Track") { LocalPosition = new Vec3(0f, -0.05f, centreZ) };
-        RunnerTemplates.Shape(track, ShapeKind.Box, new Vec3(3.3f, 0.1f, length), TrackColor);
+        // A thin slab just above the ground the renderer draws, so the two never fight over a pixel.
+        var track = new SceneNode("Track") { LocalPosition = new Vec3(0f, 0.01f, centreZ) };
+        RunnerTemplates.Shape(track, ShapeKind.Box, new Vec3(3.3f, 0.02f, length), TrackColor);
         foreach (float x in (ReadOnlySpan<float>)[-1.5f, -0.5f, 0.5f, 1.5f])
         {
-            var line = new SceneNode("LaneLine", track) { LocalPosition = new Vec3(x, 0.055f, 0f) };
+            var line = new SceneNode("LaneLine", track) { LocalPosition = new Vec3(x, 0.012f, 0f) };
             RunnerTemplates.Shape(line, ShapeKind.Box, new Vec3(0.05f, 0.01f, length), LaneLineColor);
         }
     }
@@ -122,5 +124,36 @@ public static class RunnerScene
         screen.resultText = result;
         screen.runnerAnimator = runner.playerAnimator;
         screen.menuScene = MenuScene.Name;
+    }
+}
+
+/// <summary>
+/// Picks what the camera's <see cref="TrueFOV"/> holds: the width of the track on a tall screen, the height
+/// of the view on a wide one (a desktop window turned to full screen).
+/// </summary>
+public sealed class FovByOrientation : Component
+{
+    [Setting]
+    public float portraitHorizontal = RunnerScene.HorizontalFov;
+
+    [Setting]
+    public float landscapeVertical = RunnerScene.LandscapeVerticalFov;
+
+    private TrueFOV? fov;
+
+    protected override void OnFrame()
+    {
+        if (!Exists(fov))
+        {
+            fov = Node.Get<TrueFOV>();
+            if (fov == null)
+            {
+                return;
+            }
+        }
+
+        bool wide = Screen.Width >= Screen.Height;
+        fov!.FOVAxis = wide ? FOVAxis.Vertical : FOVAxis.Horizontal;
+        fov.FOV = wide ? landscapeVertical : portraitHorizontal;
     }
 }
