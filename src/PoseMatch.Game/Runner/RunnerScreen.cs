@@ -2,6 +2,7 @@ using System.Globalization;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 
@@ -92,6 +93,7 @@ public sealed class RunnerScreen : Component
         startPanel.Active = false;
         gameOverPanel.Active = false;
         App.Instance.StartGame();
+        Log.Info("Run started");
     }
 
     public void Restart() => App.Instance.RestartGame();
@@ -163,6 +165,7 @@ public sealed class RunnerScreen : Component
         ShowClock();
         resultText.Text = "You lasted " + ClockText(elapsed);
         gameOverPanel.Active = true;
+        Log.Info("Run over after " + ClockText(elapsed));
     }
 
     private static string Format(int tenths) => string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} s");
