@@ -1,5 +1,7 @@
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
+using PoseMatch.Content.Menu;
+using PoseMatch.Content.Runner;
 using PoseMatch.Engine.Scene;
 
 namespace PoseMatch.Content;
@@ -8,12 +10,14 @@ namespace PoseMatch.Content;
 public static class ContentScenes
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string DefaultScene = DemoScene.Name;
+    public const string DefaultScene = MenuScene.Name;
 
     public static void RegisterAll(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(PosingDemo.Name, PosingDemo.Build);
+        scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(RunnerScene.Name, RunnerScene.Build);
     }
 }

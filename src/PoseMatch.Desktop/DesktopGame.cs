@@ -92,7 +92,7 @@ internal static class DesktopGame
         }
 
         Screen.SetRefreshRate(refresh);
-        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
         loop.LoadSceneNow(scene);
 
         using TextDrawer text = TextDrawer.Load(FontFiles.Candidates());
@@ -144,7 +144,7 @@ internal static class DesktopGame
             int h = GetScreenHeight();
             if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height))
             {
-                Screen.SetSize(w, h);
+                Screen.SetSize(w, h, options.SafeAreaFor(w, h));
             }
 
             bool shouldPause = autoPause && (!IsWindowFocused() || IsWindowMinimized());

@@ -78,7 +78,7 @@ public class WindowInputTests
         string data = temp.File("data");
         string display = WindowEnvironment.Display!;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        using var game = RunningGame.Start(["--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
+        using var game = RunningGame.Start(["--scene", "demo", "--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
         game.WaitForOutput("Font:", GameProcess.Timeout);
         (int wx, int wy) = WindowPosition(game.Output);
 
@@ -132,7 +132,7 @@ public class WindowInputTests
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
 
-        using (var first = RunningGame.Start(["--data-dir", data], env, temp.Path))
+        using (var first = RunningGame.Start(["--scene", "demo", "--data-dir", data], env, temp.Path))
         {
             first.WaitForOutput("Font:", GameProcess.Timeout);
             (int wx, int wy) = WindowPosition(first.Output);
@@ -146,7 +146,7 @@ public class WindowInputTests
 
         Assert.Contains("\"window.fullscreen\": \"1\"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
 
-        using var second = RunningGame.Start(["--data-dir", data], env, temp.Path);
+        using var second = RunningGame.Start(["--scene", "demo", "--data-dir", data], env, temp.Path);
         second.WaitForOutput("Fullscreen (borderless)", GameProcess.Timeout);
         Thread.Sleep(300);
         x.MoveTo(640, 500);
@@ -171,7 +171,7 @@ public class WindowInputTests
         string display = WindowEnvironment.Display!;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
-        using var game = RunningGame.Start(["--data-dir", temp.File("data")], env, temp.Path);
+        using var game = RunningGame.Start(["--scene", "demo", "--data-dir", temp.File("data")], env, temp.Path);
         game.WaitForOutput("Font:", GameProcess.Timeout);
         (int wx, int wy) = WindowPosition(game.Output);
         x.MoveTo(wx + 270, wy + 600);
