@@ -116,6 +116,11 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         Flush();
+        if (world.IsDisposed)
+        {
+            return false;
+        }
+
         Vec3 unit = direction / length;
         rayLayerMask = layerMask;
         rayHitsTriggers = hitTriggers;
@@ -175,7 +180,11 @@ public sealed class PhysicsWorld : IDisposable
 
         b.Colliders.Clear();
         b.pendingForce = b.pendingTorque = Vec3.Zero;
-        world.Remove(b.Body);
+        if (!world.IsDisposed)
+        {
+            world.Remove(b.Body);
+        }
+
         b.Body = null;
         b.HasSimulatedPose = false;
         bodies.Remove(b);
@@ -202,7 +211,7 @@ public sealed class PhysicsWorld : IDisposable
         if (c.Host is { } host)
         {
             // Take the shape out now so its contacts stop at once; mass and centre follow at the next step.
-            if (c.Shape != null && host.Body != null)
+            if (c.Shape != null && host.Body != null && !world.IsDisposed)
             {
                 host.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             }
@@ -212,7 +221,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         else if (c.StaticBody != null)
         {
-            world.Remove(c.StaticBody);
+            if (!world.IsDisposed)
+            {
+                world.Remove(c.StaticBody);
+            }
+
             staticColliders.Remove(c);
         }
 
@@ -291,6 +304,11 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Puts waiting bodies, colliders and joints into the world now (before a step or a query).</summary>
     public void Flush()
     {
+        if (world.IsDisposed)
+        {
+            return;
+        }
+
         for (int i = 0; i < pendingBodies.Count; i++)
         {
             RigidBody b = pendingBodies[i];
@@ -345,7 +363,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Runs one fixed step of <paramref name="fixedDelta"/> seconds.</summary>
     public void Step(float fixedDelta)
     {
-        if (fixedDelta <= 0f)
+        if (fixedDelta <= 0f || world.IsDisposed)
         {
             return;
         }
@@ -475,7 +493,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Places smoothed bodies' nodes <paramref name="alpha"/> of a fixed step past the last one.</summary>
     public void Smooth(float alpha)
     {
-        if (!AnySmoothed())
+        if (world.IsDisposed || !AnySmoothed())
         {
             return;
         }
@@ -513,7 +531,52 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    public void Dispose() => world.Dispose();
+    /// <summary>
+    /// Releases the library's memory. Components still in this world are let go first, so touching them later
+    /// (a body's velocity, a joint's drives) reaches no freed memory.
+    /// </summary>
+    public void Dispose()
+    {
+        if (world.IsDisposed)
+        {
+            return;
+        }
+
+        for (int i = joints.Count - 1; i >= 0; i--)
+        {
+            Disconnect(joints[i]);
+        }
+
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            RemoveBody(bodies[i]);
+        }
+
+        for (int i = staticColliders.Count - 1; i >= 0; i--)
+        {
+            RemoveCollider(staticColliders[i]);
+        }
+
+        foreach (RigidBody b in pendingBodies)
+        {
+            b.QueuedForWorld = false;
+        }
+
+        foreach (Collider c in pendingColliders)
+        {
+            c.QueuedForWorld = false;
+        }
+
+        foreach (PhysicsJoint j in pendingJoints)
+        {
+            j.QueuedForWorld = false;
+        }
+
+        pendingBodies.Clear();
+        pendingColliders.Clear();
+        pendingJoints.Clear();
+        world.Dispose();
+    }
 
     /// <summary>Takes the bodies, colliders and joints of nodes kept across scene loads out of this world into <paramref name="next"/>.</summary>
     internal void MoveKeptTo(PhysicsWorld next)

@@ -375,4 +375,38 @@ public class WorldTests
         Assert.Equal(before + 0.02f, ship.Body().Position.X, 4);
         Assert.Equal(0f, ship.Body().CenterOfMass.Y, 4);
     }
+
+    [Fact]
+    public void Components_touched_after_their_world_is_released_reach_no_freed_memory()
+    {
+        using HeadlessHost host = Host();
+        SceneNode ball = null!;
+        ConfigurableJoint joint = null!;
+        host.Scene("S", () =>
+        {
+            Floor();
+            SceneNode anchor = Sphere("Anchor", new Vec3(0, 2, 0), 0.1f, Kind.Kinematic);
+            ball = Sphere("Ball", new Vec3(0, 1, 0), 0.2f);
+            joint = ball.Add<ConfigurableJoint>();
+            joint.ConnectedBody = anchor.Body();
+        });
+        host.LoadScene("S");
+        host.RunFrames(3);
+
+        PhysicsWorld world = CurrentPhysics.World;
+        world.Dispose();
+        Assert.True(world.IsDisposed);
+        Assert.False(ball.Body().IsInWorld);
+        Assert.False(joint.IsConnected);
+
+        ball.Body().IsKinematic = true;
+        ball.Body().Velocity = Vec3.One;
+        ball.Body().Mass = 3f;
+        joint.SlerpDrive = new JointDrive(10f, 1f);
+        ball.Get<SphereCollider>()!.Radius = 1f;
+        ball.Get<SphereCollider>()!.Enabled = false;
+        Assert.False(CurrentPhysics.Raycast(new Vec3(0, 5, 0), -Vec3.UnitY, 10f, out _));
+        host.RunFrames(2);
+        ball.DestroyNow();
+    }
 }
