@@ -405,6 +405,11 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
 
+            if (rb.HasChildColliders)
+            {
+                FollowChildColliders(rb, nodePos, nodeRot);
+            }
+
             Vec3 com = nodePos + Vec3.Transform(rb.CenterOfMass, nodeRot);
             if (rb.IsKinematic)
             {
@@ -796,6 +801,7 @@ public sealed class PhysicsWorld : IDisposable
     private void RebuildShapes(RigidBody rb)
     {
         rb.ShapesDirty = false;
+        rb.HasChildColliders = false;
         JBody b = rb.Body!;
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
@@ -846,10 +852,16 @@ public sealed class PhysicsWorld : IDisposable
                 }
 
                 RigidBodyShape inner = c.CreateShape(c.Node.LossyScale, out JMatrix orient);
-                Quat rel = invRot * c.Node.WorldRotation;
+                Quat rel = Quat.Normalize(invRot * c.Node.WorldRotation);
                 JMatrix linear = JMatrix.CreateFromQuaternion(rel) * orient;
-                var shape = new ColliderShape(c, inner, scratchVolumes[i].Center - com, linear);
+                var shape = new ColliderShape(c, inner, scratchVolumes[i].Center - com, linear)
+                {
+                    BaseOrientation = orient,
+                    PlacedCenter = scratchVolumes[i].Center,
+                    PlacedRotation = rel,
+                };
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                rb.HasChildColliders |= c.Node != rb.Node;
                 c.Shape = shape;
                 if (c.IsTrigger)
                 {
@@ -880,6 +892,42 @@ public sealed class PhysicsWorld : IDisposable
         rb.PreviousPosition = b.Position;
         rb.PreviousRotation = b.Orientation;
         rb.HasSimulatedPose = true;
+    }
+
+    /// <summary>
+    /// Colliders on nodes below a body's node move with the body, and also where animation puts them (a hand
+    /// on a forearm's body): their shapes are moved in place. The mass distribution stays as it was built.
+    /// </summary>
+    private static void FollowChildColliders(RigidBody rb, Vec3 nodePos, Quat nodeRot)
+    {
+        Quat invRot = Quat.Conjugate(nodeRot);
+        bool moved = false;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            Collider c = rb.Colliders[i];
+            if (c.Node == rb.Node || c.Shape is not { } shape)
+            {
+                continue;
+            }
+
+            Vec3 center = Vec3.Transform(c.Node.PointToWorld(c.Center) - nodePos, invRot);
+            Quat rel = Quat.Normalize(invRot * c.Node.WorldRotation);
+            if (Vec3.DistanceSquared(center, shape.PlacedCenter) < 1e-10f && MathF.Abs(Quat.Dot(rel, shape.PlacedRotation)) > 0.9999999f)
+            {
+                continue;
+            }
+
+            shape.PlacedCenter = center;
+            shape.PlacedRotation = rel;
+            shape.Translation = center - rb.CenterOfMass;
+            shape.Transformation = JMatrix.CreateFromQuaternion(rel) * shape.BaseOrientation;
+            moved = true;
+        }
+
+        if (moved)
+        {
+            rb.Body!.SetActivationState(true);
+        }
     }
 
     private void WriteNode(RigidBody rb, Vec3 comPosition, Quat rotation)

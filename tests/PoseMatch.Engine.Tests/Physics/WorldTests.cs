@@ -409,4 +409,30 @@ public class WorldTests
         host.RunFrames(2);
         ball.DestroyNow();
     }
+
+    [Fact]
+    public void A_collider_on_a_child_node_follows_that_node_when_animation_moves_it_on_its_body()
+    {
+        using HeadlessHost host = Host();
+        SceneNode hand = null!;
+        host.Scene("S", () =>
+        {
+            SceneNode forearm = Box("Forearm", new Vec3(0, 3, 0), new Vec3(0.2f, 1f, 0.2f), Kind.Kinematic);
+            hand = new SceneNode("Hand", forearm) { LocalPosition = new Vec3(0, -0.7f, 0) };
+            hand.Add<SphereCollider>().Radius = 0.2f;
+        });
+        host.LoadScene("S");
+        host.RunFrames(2);
+        Assert.True(CurrentPhysics.Raycast(new Vec3(0, 0, 0), Vec3.UnitY, 10f, out RaycastHit hit));
+        Assert.Equal("Hand", hit.Collider.Node.Name);
+        Assert.Equal(2.1f, hit.Point.Y, 3);
+
+        // The wrist bends: the hand swings out to the side of its forearm.
+        hand.LocalPosition = new Vec3(1f, 0, 0);
+        host.RunFrames(1);
+        Assert.False(CurrentPhysics.Raycast(new Vec3(0, 0, 0), Vec3.UnitY, 2.45f, out _));
+        Assert.True(CurrentPhysics.Raycast(new Vec3(1f, 0, 0), Vec3.UnitY, 10f, out hit));
+        Assert.Equal("Hand", hit.Collider.Node.Name);
+        Assert.Equal(2.8f, hit.Point.Y, 3);
+    }
 }
