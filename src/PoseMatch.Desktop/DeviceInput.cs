@@ -35,12 +35,13 @@ internal sealed class DeviceInput
     private readonly KeyTracker keys = new();
     private readonly bool[] tappedKeys = new bool[512];
 
-    public void Poll(PlatformInput input)
+    /// <summary>
+    /// Reads the library's queue of key presses for this frame; call once per frame before anything asks
+    /// <see cref="WasPressed"/>. Presses wait in that queue, so a key pressed and released between two polls
+    /// (a quick tap on a slow frame) still counts.
+    /// </summary>
+    public void ReadKeyPresses()
     {
-        Vec2 mouse = GetMousePosition();
-        pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
-
-        // Presses wait in a queue, so a key pressed and released between two polls still counts as pressed.
         Array.Clear(tappedKeys);
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
@@ -49,6 +50,15 @@ internal sealed class DeviceInput
                 tappedKeys[k] = true;
             }
         }
+    }
+
+    /// <summary>Whether the key went down this frame (see <see cref="ReadKeyPresses"/>).</summary>
+    public bool WasPressed(KeyboardKey key) => (int)key > 0 && (int)key < tappedKeys.Length && tappedKeys[(int)key];
+
+    public void Poll(PlatformInput input)
+    {
+        Vec2 mouse = GetMousePosition();
+        pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
 
         keys.BeginFrame();
         for (int i = 0; i < KeyboardMap.Length; i++)
