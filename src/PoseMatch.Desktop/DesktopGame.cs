@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseMatch.Content;
+using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -97,6 +98,16 @@ internal static class DesktopGame
         using TextDrawer text = TextDrawer.Load(FontFiles.Candidates());
         using var renderer = new WorldRenderer(text);
         var input = new DeviceInput();
+        using var authoring = new AuthoringSession(FirstExisting(FontFiles.Candidates()));
+        if (options.Authoring && !authoring.Open())
+        {
+            Log.Warning("--authoring: the overlay is not available on this system");
+        }
+
+        if (options.Select != null)
+        {
+            authoring.SelectWhenPresent(options.Select);
+        }
         var clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
 
         // A scripted run (--frames) ignores focus and the saved window mode, so it draws the same frames on any desktop.
@@ -118,7 +129,7 @@ internal static class DesktopGame
         while (true)
         {
             input.ReadKeyPresses();
-            if (WindowShouldClose() || input.WasPressed(KeyboardKey.Escape))
+            if (WindowShouldClose() || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
             {
                 Log.Info("Window closed");
                 break;
@@ -154,7 +165,8 @@ internal static class DesktopGame
 
             if (!paused)
             {
-                input.Poll(loop.Input);
+                authoring.Update(loop);
+                input.Poll(loop.Input, pointerAllowed: !authoring.CapturesPointer, keysAllowed: !authoring.CapturesKeyboard);
                 loop.RunFrame(clock.Next(Stopwatch.GetTimestamp()));
             }
 
@@ -168,6 +180,7 @@ internal static class DesktopGame
             bool last = options.Frames is int n && drawn + 1 >= n;
             BeginDrawing();
             renderer.Draw(loop);
+            authoring.Draw();
             if (paused)
             {
                 DrawPausedOverlay(text);
@@ -206,6 +219,8 @@ internal static class DesktopGame
         }
         return 0;
     }
+
+    private static string? FirstExisting(List<string> paths) => paths.Find(File.Exists);
 
     private static void SaveNumberedScreenshot(DesktopWindow window)
     {

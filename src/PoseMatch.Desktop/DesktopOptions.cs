@@ -44,6 +44,24 @@ internal sealed record DesktopOptions
 
     /// <summary>Open the window hidden (it still draws and can be read back; for unattended runs).</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>Open the authoring overlay at start (F1 toggles it in any run).</summary>
+    public bool Authoring { get; init; }
+
+    /// <summary>Node path ("Root/Child") the overlay selects at start.</summary>
+    public string? Select { get; init; }
+
+    /// <summary>Open <see cref="Level"/> in pose mode: the game does not start, the pose figure is posed and exported.</summary>
+    public bool PoseMode { get; init; }
+
+    /// <summary>Letter of the level pose mode opens (a new letter starts from the last level).</summary>
+    public string? Level { get; init; }
+
+    /// <summary>Let pose mode's export replace a shipped level.</summary>
+    public bool Force { get; init; }
+
+    /// <summary>Folder pose mode exports level files to; null means the data folder's levels folder.</summary>
+    public string? LevelsDir { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help, or an error already printed).</summary>
@@ -70,6 +88,12 @@ internal static class DesktopCommandLine
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisample antialiasing (faster on software renderers)" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (unattended runs)" };
+        var authoring = new Option<bool>("--authoring") { Description = "Open the authoring overlay at start (F1 toggles it)" };
+        var select = new Option<string?>("--select") { Description = "Node the authoring overlay selects at start", HelpName = "PATH" };
+        var poseMode = new Option<bool>("--pose-mode") { Description = "Open a level for posing its figure and exporting it (needs --level)" };
+        var level = new Option<string?>("--level") { Description = "Letter of the level to open in pose mode; a new letter makes a new level", HelpName = "LETTER" };
+        var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
+        var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder pose mode exports level files to (default: the data folder's levels)", HelpName = "PATH" };
 
         AddRange(width, MinWindowSide, MaxWindowSide);
         AddRange(height, MinWindowSide, MaxWindowSide);
@@ -98,6 +122,14 @@ internal static class DesktopCommandLine
         AddPathCheck(screenshot);
         AddPathCheck(log);
         AddPathCheck(dataDir);
+        AddPathCheck(levelsDir);
+        level.Validators.Add(r =>
+        {
+            if (Value<string?>(r) is string l && (l.Length != 1 || l[0] < 'A' || l[0] > 'Z'))
+            {
+                r.AddError($"--level must be one capital letter A to Z, got '{l}'");
+            }
+        });
         scene.Validators.Add(r =>
         {
             if (Value<string?>(r) is string s && string.IsNullOrWhiteSpace(s))
@@ -109,7 +141,21 @@ internal static class DesktopCommandLine
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
             width, height, seed, dataDir, scene, frames, screenshot, fixedDt, log, uncapped, noMsaa, hidden,
+            authoring, select, poseMode, level, force, levelsDir,
         };
+
+        root.Validators.Add(r =>
+        {
+            bool posing = r.GetValue(poseMode);
+            if (posing && r.GetValue(level) == null)
+            {
+                r.AddError("--pose-mode needs --level LETTER");
+            }
+            else if (!posing && (r.GetValue(level) != null || r.GetValue(force) || r.GetValue(levelsDir) != null))
+            {
+                r.AddError("--level, --force and --levels-dir only go with --pose-mode");
+            }
+        });
 
         ParseResult result = root.Parse(args);
         if (result.Errors.Count > 0)
@@ -144,6 +190,12 @@ internal static class DesktopCommandLine
             Uncapped = result.GetValue(uncapped),
             NoMsaa = result.GetValue(noMsaa),
             Hidden = result.GetValue(hidden),
+            Authoring = result.GetValue(authoring),
+            Select = result.GetValue(select),
+            PoseMode = result.GetValue(poseMode),
+            Level = result.GetValue(level),
+            Force = result.GetValue(force),
+            LevelsDir = FullPath(result.GetValue(levelsDir)),
         };
         return new CommandLineOutcome(options, 0);
     }

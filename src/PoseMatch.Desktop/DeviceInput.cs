@@ -55,10 +55,29 @@ internal sealed class DeviceInput
     /// <summary>Whether the key went down this frame (see <see cref="ReadKeyPresses"/>).</summary>
     public bool WasPressed(KeyboardKey key) => (int)key > 0 && (int)key < tappedKeys.Length && tappedKeys[(int)key];
 
-    public void Poll(PlatformInput input)
+    public void Poll(PlatformInput input) => Poll(input, pointerAllowed: true, keysAllowed: true);
+
+    /// <summary>
+    /// As <see cref="Poll(PlatformInput)"/>, but the pointer or the keys can be withheld from the game (a tool over
+    /// the window has them this frame); whatever the game held of them is released.
+    /// </summary>
+    public void Poll(PlatformInput input, bool pointerAllowed, bool keysAllowed)
     {
-        Vec2 mouse = GetMousePosition();
-        pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
+        if (pointerAllowed)
+        {
+            Vec2 mouse = GetMousePosition();
+            pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
+        }
+        else
+        {
+            pointer.Release(input);
+        }
+
+        if (!keysAllowed)
+        {
+            keys.ReleaseAll(input);
+            return;
+        }
 
         keys.BeginFrame();
         for (int i = 0; i < KeyboardMap.Length; i++)

@@ -145,7 +145,7 @@ public sealed class Ticker : Component
 /// the frame of an empty scene (the baseline) and against calling the same 1,000 hooks from a plain loop.
 /// </summary>
 [MemoryDiagnoser]
-public class FrameBenchmarks
+public class SteadyFrameBenchmarks
 {
     private HeadlessHost? host;
     private Ticker[] tickers = [];

@@ -160,7 +160,7 @@ public sealed class GameLoop
         Time.DeltaTime = frameDelta;
 
         Phase = FramePhase.Frame;
-        RunHookList(frameHooks, Hooks.Frame);
+        RunHookList<FrameCall>(frameHooks);
 
         Phase = FramePhase.Scheduler;
         Scheduler.RunFrame();
@@ -181,7 +181,7 @@ public sealed class GameLoop
         }
 
         Phase = FramePhase.AfterAnimation;
-        RunHookList(afterAnimationHooks, Hooks.AfterAnimation);
+        RunHookList<AfterAnimationCall>(afterAnimationHooks);
 
         Phase = FramePhase.EndOfFrame;
         RunDestroyQueue();
@@ -725,7 +725,7 @@ public sealed class GameLoop
 
             // Code that runs per physics step reads the step's length as its frame time.
             Time.DeltaTime = Time.FixedDelta;
-            RunHookList(physicsHooks, Hooks.PhysicsStep);
+            RunHookList<PhysicsStepCall>(physicsHooks);
             foreach (EngineSystem s in systems)
             {
                 try
@@ -759,38 +759,61 @@ public sealed class GameLoop
         }
     }
 
-    private static void RunHookList(List<Component> list, Hooks hook)
+    private static void RunHookList<TCall>(List<Component> list)
+        where TCall : struct, IHookCall
     {
-        // Components added during the walk are not called until the next frame.
+        // Components added during the walk are not called until the next frame. The try sits outside the hot
+        // loop (which the JIT then keeps tight); after an exception the walk resumes with the next component.
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        while (i < count)
         {
-            Component c = list[i];
-            if (c.State != ComponentState.Live || !c.FirstFrameDone || !c.ReportedOn)
-            {
-                continue;
-            }
-
             try
             {
-                switch (hook)
+                for (; i < count; i++)
                 {
-                    case Hooks.Frame:
-                        c.OnFrame();
-                        break;
-                    case Hooks.AfterAnimation:
-                        c.OnAfterAnimation();
-                        break;
-                    case Hooks.PhysicsStep:
-                        c.OnPhysicsStep();
-                        break;
+                    Component c = list[i];
+                    if (c.State == ComponentState.Live && c.FirstFrameDone && c.ReportedOn)
+                    {
+                        default(TCall).Call(c);
+                    }
                 }
             }
             catch (Exception ex)
             {
-                LogHookException(ex, c, "On" + hook.ToString());
+                LogHookException(ex, list[i], default(TCall).Name);
+                i++;
             }
         }
+    }
+
+    /// <summary>One per-frame hook, as a struct so each walk is compiled for its hook.</summary>
+    private interface IHookCall
+    {
+        string Name { get; }
+
+        void Call(Component c);
+    }
+
+    private readonly struct FrameCall : IHookCall
+    {
+        public string Name => "OnFrame";
+
+        public void Call(Component c) => c.OnFrame();
+    }
+
+    private readonly struct AfterAnimationCall : IHookCall
+    {
+        public string Name => "OnAfterAnimation";
+
+        public void Call(Component c) => c.OnAfterAnimation();
+    }
+
+    private readonly struct PhysicsStepCall : IHookCall
+    {
+        public string Name => "OnPhysicsStep";
+
+        public void Call(Component c) => c.OnPhysicsStep();
     }
 
     private void RunDelayedDestroys()

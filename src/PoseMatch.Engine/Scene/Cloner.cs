@@ -15,29 +15,35 @@ internal static class Cloner
 
         bool toTemplate = parent?.IsTemplate ?? false;
         GameLoop? loop = toTemplate ? null : GameLoop.Current ?? throw new InvalidOperationException("Cloning into the scene needs a running game loop");
-        var map = new CloneMap();
-        var pairs = new List<(Component Src, Component Dst)>();
-
-        SceneNode root = toTemplate ? new SceneNode(original.Name, parent!) : CreateLiveRoot(original.Name, parent, loop!);
-        CopyNode(original, root, map, pairs);
-        foreach ((Component src, Component dst) in pairs)
+        CloneMap map = CloneMap.Rent();
+        List<(Component Src, Component Dst)> pairs = map.Pairs;
+        try
         {
-            src.TypeInfo.CopySettings(src, dst, map);
-            dst.SetEnabledRaw(src.Enabled);
-        }
+            SceneNode root = toTemplate ? new SceneNode(original.Name, parent!) : CreateLiveRoot(original.Name, parent, loop!);
+            CopyNode(original, root, map, pairs);
+            foreach ((Component src, Component dst) in pairs)
+            {
+                src.TypeInfo.CopySettings(src, dst, map);
+                dst.SetEnabledRaw(src.Enabled);
+            }
 
-        if (useWorld)
+            if (useWorld)
+            {
+                root.SetWorldPlacement(position, rotation);
+            }
+
+            if (loop != null)
+            {
+                // Hooks run only now that the whole tree is in place, depth first (they may clone again).
+                loop.ActivateCreated(pairs);
+            }
+
+            return root;
+        }
+        finally
         {
-            root.SetWorldPlacement(position, rotation);
+            CloneMap.Return(map);
         }
-
-        if (loop != null)
-        {
-            // Hooks run only now that the whole tree is in place, depth first.
-            loop.ActivateCreated(pairs);
-        }
-
-        return root;
     }
 
     private static SceneNode CreateLiveRoot(string name, SceneNode? parent, GameLoop loop)

@@ -178,6 +178,41 @@ public class CloneTests
         AssertNear(Vec3.UnitZ, underAt.Forward);
     }
 
+    private sealed class SpawnOnCreate : HookRecorder
+    {
+        [Setting]
+        public SceneNode? Spawn;
+
+        protected internal override void OnCreated()
+        {
+            base.OnCreated();
+            if (Spawn != null)
+            {
+                SceneNode.Clone(Spawn);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_clone_made_by_a_creation_hook_of_another_clone_leaves_the_outer_one_whole()
+    {
+        using HeadlessHost host = Hosts.WithScene(() => { });
+        SceneNode inner = SceneNode.CreateTemplate("Inner");
+        inner.Add<HookRecorder>();
+        new SceneNode("InnerKid", inner).Add<HookRecorder>();
+        SceneNode outer = SceneNode.CreateTemplate("Outer");
+        outer.Add<SpawnOnCreate>().Spawn = inner;
+        var kid = new SceneNode("OuterKid", outer);
+        kid.Add<Holder>().InsideNode = outer;
+
+        SceneNode copy = SceneNode.Clone(outer);
+        Assert.Equal(
+            ["Created:Outer", "Created:Inner", "On:Inner", "Created:InnerKid", "On:InnerKid", "On:Outer"],
+            Trace.Take());
+        Assert.Same(copy, copy.FindChild("OuterKid")!.Get<Holder>()!.InsideNode);
+        Assert.True(copy.FindChild("OuterKid")!.Get<Holder>()!.IsSwitchedOn);
+    }
+
     [Fact]
     public void Type_information_is_found_once_per_type_whatever_the_number_of_clones()
     {

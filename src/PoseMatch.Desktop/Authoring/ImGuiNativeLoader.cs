@@ -1,0 +1,379 @@
+using System.Buffers.Binary;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace PoseMatch.Desktop.Authoring;
+
+/// <summary>
+/// Loads the Dear ImGui native library that ships in the ImGui.NET package. The Linux build in that package asks
+/// for two glibc 2.38 symbol versions (<c>__isoc23_sscanf</c>, and <c>fmodf</c> from libm) that older systems,
+/// Debian 12 among them, lack, so loading it fails there. When it does, a copy is loaded whose needs are
+/// rewritten to the baseline versions of the same functions (<c>sscanf</c>, <c>fmodf</c> of glibc 2.2.5, which
+/// every x86-64 glibc provides and which behave the same for what the library parses). The copy lives in a
+/// user-only temp file only as long as it takes to load it.
+/// </summary>
+internal static class ImGuiNativeLoader
+{
+    public const string LibraryName = "cimgui";
+
+    private static readonly object Gate = new();
+    private static bool installed;
+    private static IntPtr handle;
+    private static string? problem;
+
+    /// <summary>Why the library could not be loaded, or null once it has been (or before the first try).</summary>
+    public static string? Problem => problem;
+
+    /// <summary>Points ImGui.NET's native calls at a library that loads here. Safe to call more than once.</summary>
+    public static void Install()
+    {
+        lock (Gate)
+        {
+            if (installed)
+            {
+                return;
+            }
+
+            installed = true;
+            NativeLibrary.SetDllImportResolver(typeof(ImGuiNET.ImGui).Assembly, Resolve);
+        }
+    }
+
+    /// <summary>Loads the library now; false (with <see cref="Problem"/>) when neither the shipped file nor a patched copy loads.</summary>
+    public static bool TryLoad()
+    {
+        Install();
+        return Load(typeof(ImGuiNET.ImGui).Assembly) != IntPtr.Zero;
+    }
+
+    private static IntPtr Resolve(string name, Assembly assembly, DllImportSearchPath? searchPath) =>
+        name == LibraryName ? Load(assembly) : IntPtr.Zero;
+
+    private static IntPtr Load(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (handle != IntPtr.Zero)
+            {
+                return handle;
+            }
+
+            string? shipped = ShippedPath();
+            if (shipped != null && NativeLibrary.TryLoad(shipped, out handle))
+            {
+                problem = null;
+                return handle;
+            }
+
+            if (shipped == null && NativeLibrary.TryLoad(LibraryName, assembly, DllImportSearchPath.AssemblyDirectory, out handle))
+            {
+                problem = null;
+                return handle;
+            }
+
+            if (shipped == null || !OperatingSystem.IsLinux())
+            {
+                problem = $"the {LibraryName} native library was not found next to the program";
+                return IntPtr.Zero;
+            }
+
+            handle = LoadPatchedCopy(shipped);
+            return handle;
+        }
+    }
+
+    private static string? ShippedPath()
+    {
+        string file = OperatingSystem.IsWindows() ? "cimgui.dll" : OperatingSystem.IsMacOS() ? "libcimgui.dylib" : "libcimgui.so";
+        string rid = RuntimeInformation.RuntimeIdentifier;
+        string[] candidates =
+        [
+            Path.Combine(AppContext.BaseDirectory, "runtimes", PortableRid(), "native", file),
+            Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", file),
+            Path.Combine(AppContext.BaseDirectory, file),
+        ];
+        foreach (string c in candidates)
+        {
+            if (File.Exists(c))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private static string PortableRid()
+    {
+        string os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+        string arch = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => "x64",
+            Architecture.X86 => "x86",
+            Architecture.Arm64 => "arm64",
+            _ => RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant(),
+        };
+        return $"{os}-{arch}";
+    }
+
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    private static IntPtr LoadPatchedCopy(string shipped)
+    {
+        byte[] image;
+        int changes;
+        try
+        {
+            image = File.ReadAllBytes(shipped);
+            changes = ElfVersionPatch.Apply(image);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            problem = $"{shipped} did not load and could not be adapted: {ex.Message}";
+            return IntPtr.Zero;
+        }
+
+        if (changes == 0)
+        {
+            problem = $"{shipped} did not load on this system";
+            return IntPtr.Zero;
+        }
+
+        string temp = Path.Combine(Path.GetTempPath(), $"posematch-cimgui-{Environment.ProcessId}-{Path.GetRandomFileName()}.so");
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute };
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(image);
+            }
+
+            if (NativeLibrary.TryLoad(temp, out IntPtr loaded))
+            {
+                problem = null;
+                return loaded;
+            }
+
+            problem = $"{shipped} needs a newer C library than this system has, and the adapted copy did not load either";
+            return IntPtr.Zero;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the adapted copy of {shipped} could not be written: {ex.Message}";
+            return IntPtr.Zero;
+        }
+        finally
+        {
+            // Once mapped, the file is no longer needed.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Left in the temp folder, which the system clears.
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Rewrites, in an x86-64 ELF shared library held in memory, every glibc symbol-version need newer than the
+/// baseline into the baseline, and every <c>__isoc23_</c> function it imports into its classic name.
+/// </summary>
+internal static class ElfVersionPatch
+{
+    private const uint ShtDynsym = 11;
+    private const uint ShtGnuVerneed = 0x6ffffffe;
+    private const string Baseline = "GLIBC_2.2.5";
+    private const string C23Prefix = "__isoc23_";
+
+    /// <summary>Patches <paramref name="image"/> in place; returns how many entries it changed.</summary>
+    /// <exception cref="InvalidDataException">Not a little-endian 64-bit ELF file, or a table lies outside it.</exception>
+    public static int Apply(byte[] image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        if (image.Length < 64 || image[0] != 0x7f || image[1] != (byte)'E' || image[2] != (byte)'L' || image[3] != (byte)'F' || image[4] != 2 || image[5] != 1)
+        {
+            throw new InvalidDataException("not a little-endian 64-bit ELF file");
+        }
+
+        ulong shoff = U64(image, 0x28);
+        int shentsize = U16(image, 0x3A);
+        int shnum = U16(image, 0x3C);
+        if (shentsize < 64 || shoff + ((ulong)shnum * (ulong)shentsize) > (ulong)image.Length)
+        {
+            throw new InvalidDataException("section headers lie outside the file");
+        }
+
+        int changes = 0;
+        for (int i = 0; i < shnum; i++)
+        {
+            int sh = checked((int)shoff + (i * shentsize));
+            uint type = U32(image, sh + 4);
+            if (type != ShtGnuVerneed && type != ShtDynsym)
+            {
+                continue;
+            }
+
+            int offset = checked((int)U64(image, sh + 0x18));
+            int size = checked((int)U64(image, sh + 0x20));
+            int link = (int)U32(image, sh + 0x28);
+            int strSh = checked((int)shoff + (link * shentsize));
+            int strOffset = checked((int)U64(image, strSh + 0x18));
+            int strSize = checked((int)U64(image, strSh + 0x20));
+            Check(image, offset, size);
+            Check(image, strOffset, strSize);
+            changes += type == ShtGnuVerneed
+                ? PatchVersionNeeds(image, offset, size, strOffset, strSize)
+                : PatchSymbolNames(image, offset, size, checked((int)U64(image, sh + 0x38)), strOffset, strSize);
+        }
+
+        return changes;
+    }
+
+    private static int PatchVersionNeeds(byte[] image, int offset, int size, int strOffset, int strSize)
+    {
+        int baselineName = FindString(image, strOffset, strSize, Baseline);
+        if (baselineName < 0)
+        {
+            return 0;
+        }
+
+        uint baselineHash = ElfHash(Baseline);
+        int changes = 0;
+        int need = offset;
+        while (need + 16 <= offset + size)
+        {
+            int count = U16(image, need + 2);
+            int aux = need + (int)U32(image, need + 8);
+            for (int a = 0; a < count && aux + 16 <= offset + size; a++)
+            {
+                string name = ReadString(image, strOffset + (int)U32(image, aux + 8), strOffset + strSize);
+                if (IsNewerGlibc(name))
+                {
+                    BinaryPrimitives.WriteUInt32LittleEndian(image.AsSpan(aux), baselineHash);
+                    BinaryPrimitives.WriteUInt32LittleEndian(image.AsSpan(aux + 8), (uint)baselineName);
+                    changes++;
+                }
+
+                uint nextAux = U32(image, aux + 12);
+                if (nextAux == 0)
+                {
+                    break;
+                }
+
+                aux += (int)nextAux;
+            }
+
+            uint next = U32(image, need + 12);
+            if (next == 0)
+            {
+                break;
+            }
+
+            need += (int)next;
+        }
+
+        return changes;
+    }
+
+    private static int PatchSymbolNames(byte[] image, int offset, int size, int entrySize, int strOffset, int strSize)
+    {
+        if (entrySize < 24)
+        {
+            return 0;
+        }
+
+        int changes = 0;
+        for (int sym = offset; sym + entrySize <= offset + size; sym += entrySize)
+        {
+            uint nameOffset = U32(image, sym);
+            ushort section = U16(image, sym + 6);
+            if (section != 0 || nameOffset == 0)
+            {
+                continue;
+            }
+
+            string name = ReadString(image, strOffset + (int)nameOffset, strOffset + strSize);
+            if (name.StartsWith(C23Prefix, StringComparison.Ordinal) && name.Length > C23Prefix.Length)
+            {
+                // The classic name is the tail of the same string, so only the offset moves.
+                BinaryPrimitives.WriteUInt32LittleEndian(image.AsSpan(sym), nameOffset + (uint)C23Prefix.Length);
+                changes++;
+            }
+        }
+
+        return changes;
+    }
+
+    private static bool IsNewerGlibc(string version)
+    {
+        if (!version.StartsWith("GLIBC_2.", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        string minor = version["GLIBC_2.".Length..];
+        int dot = minor.IndexOf('.', StringComparison.Ordinal);
+        string major = dot < 0 ? minor : minor[..dot];
+        // 2.36 is the newest the baseline-adapted copy has been needed for; anything newer is rewritten.
+        return int.TryParse(major, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 36;
+    }
+
+    internal static uint ElfHash(string name)
+    {
+        uint h = 0;
+        foreach (byte b in Encoding.ASCII.GetBytes(name))
+        {
+            h = (h << 4) + b;
+            uint g = h & 0xf0000000;
+            if (g != 0)
+            {
+                h ^= g >> 24;
+            }
+
+            h &= ~g;
+        }
+
+        return h;
+    }
+
+    private static int FindString(byte[] image, int strOffset, int strSize, string value)
+    {
+        byte[] needle = Encoding.ASCII.GetBytes(value + "\0");
+        int at = image.AsSpan(strOffset, strSize).IndexOf(needle);
+        // Must start a string (or be a tail of one, which names the same bytes).
+        return at < 0 ? -1 : at;
+    }
+
+    private static string ReadString(byte[] image, int start, int limit)
+    {
+        if (start < 0 || start >= limit)
+        {
+            throw new InvalidDataException("a name lies outside the string table");
+        }
+
+        int end = Array.IndexOf(image, (byte)0, start, limit - start);
+        if (end < 0)
+        {
+            throw new InvalidDataException("an unterminated name in the string table");
+        }
+
+        return Encoding.ASCII.GetString(image, start, end - start);
+    }
+
+    private static void Check(byte[] image, int offset, int size)
+    {
+        if (offset < 0 || size < 0 || (long)offset + size > image.Length)
+        {
+            throw new InvalidDataException("a table lies outside the file");
+        }
+    }
+
+    private static ushort U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at));
+
+    private static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
+
+    private static ulong U64(byte[] b, int at) => BinaryPrimitives.ReadUInt64LittleEndian(b.AsSpan(at));
+}
