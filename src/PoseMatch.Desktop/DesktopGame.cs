@@ -128,13 +128,14 @@ internal static class DesktopGame
 
         while (true)
         {
-            if (WindowShouldClose() || (IsKeyPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
+            input.ReadKeyPresses();
+            if (WindowShouldClose() || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
             {
                 Log.Info("Window closed");
                 break;
             }
 
-            if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
+            if (input.WasPressed(KeyboardKey.F11) || (input.WasPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
             {
                 bool fullscreen = window.ToggleFullscreen();
                 KeyValueStore.Shared.SetString(FullscreenKey, fullscreen ? "1" : "0");
@@ -185,7 +186,7 @@ internal static class DesktopGame
                 DrawPausedOverlay(text);
             }
 
-            if (IsKeyPressed(KeyboardKey.F12))
+            if (input.WasPressed(KeyboardKey.F12))
             {
                 SaveNumberedScreenshot(window);
             }
