@@ -1,5 +1,8 @@
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
+using PoseMatch.Content.Levels;
+using PoseMatch.Content.Menu;
+using PoseMatch.Content.Runner;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Scene;
 
@@ -9,13 +12,22 @@ namespace PoseMatch.Content;
 public static class ContentScenes
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string DefaultScene = MainScene.Name;
+    public const string DefaultScene = MenuScene.Name;
+
+    /// <summary>The pose-matching scene, where a scripted run (--autoplay) starts.</summary>
+    public const string PoseScene = MainScene.Name;
 
     public static void RegisterAll(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+
+        // Whichever scene opens first makes the application core, so every scene's core draws from the shipped levels.
+        AppNode.Levels = static () => LevelTemplates.Shipped;
+        MenuScene.PoseSceneName = MainScene.Name;
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(PosingDemo.Name, PosingDemo.Build);
+        scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(RunnerScene.Name, RunnerScene.Build);
         scenes.Register(MainScene.Name, MainScene.Build);
     }
 }
