@@ -78,7 +78,7 @@ public class WindowInputTests
         string data = temp.File("data");
         string display = WindowEnvironment.Display!;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        using var game = RunningGame.Start(["--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
+        using var game = RunningGame.Start(["--scene", "demo", "--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
         game.WaitForOutput("Font:", GameProcess.Timeout);
         (int wx, int wy) = WindowPosition(game.Output);
 
