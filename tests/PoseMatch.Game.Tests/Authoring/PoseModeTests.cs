@@ -127,6 +127,9 @@ public class PoseModeTests
         Assert.Equal(LevelFile.ReadAll(LevelTemplates.Folder).Count, all.Count);
         Assert.Equal(new Vec3(-0.7f, 1.9f, 0.1f), all[1].Pose.ToPose().LeftHand);
 
+        // Written as designers write level files: one vector to a line.
+        Assert.Contains("\"leftHand\": [-0.7, 1.9, 0.1]", File.ReadAllText(director.LastExportPath!), StringComparison.Ordinal);
+
         // Enemy, camera goal and ball come from the level it was posed in.
         LevelFile shippedB = LevelFile.Read(Path.Combine(LevelTemplates.Folder, "B.json"));
         Assert.Equal(JsonSerializer.Serialize(shippedB.Enemy), JsonSerializer.Serialize(all[1].Enemy));
