@@ -1,5 +1,7 @@
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
+using PoseMatch.Content.Menu;
+using PoseMatch.Content.Runner;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Scene;
 
@@ -9,7 +11,7 @@ namespace PoseMatch.Content;
 public static class ContentScenes
 {
     /// <summary>The scene the game starts in.</summary>
-    public const string DefaultScene = MainScene.Name;
+    public const string DefaultScene = MenuScene.Name;
 
     public static void RegisterAll(SceneManager scenes)
     {
@@ -17,5 +19,7 @@ public static class ContentScenes
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(PosingDemo.Name, PosingDemo.Build);
         scenes.Register(MainScene.Name, MainScene.Build);
+        scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(RunnerScene.Name, RunnerScene.Build);
     }
 }

@@ -111,7 +111,7 @@ internal static class DesktopGame
         }
 
         Screen.SetRefreshRate(refresh);
-        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
         loop.LoadSceneNow(scene);
 
         using TextDrawer text = TextDrawer.Load(FontFiles.Candidates());
@@ -155,13 +155,14 @@ internal static class DesktopGame
 
         while (true)
         {
-            if (WindowShouldClose() || (IsKeyPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
+            input.ReadKeyPresses();
+            if (WindowShouldClose() || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
             {
                 Log.Info("Window closed");
                 break;
             }
 
-            if (IsKeyPressed(KeyboardKey.F11) || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
+            if (input.WasPressed(KeyboardKey.F11) || (input.WasPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
             {
                 bool fullscreen = window.ToggleFullscreen();
                 KeyValueStore.Shared.SetString(FullscreenKey, fullscreen ? "1" : "0");
@@ -171,7 +172,7 @@ internal static class DesktopGame
             int h = GetScreenHeight();
             if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height))
             {
-                Screen.SetSize(w, h);
+                Screen.SetSize(w, h, options.SafeAreaFor(w, h));
             }
 
             bool shouldPause = autoPause && (!IsWindowFocused() || IsWindowMinimized());
@@ -221,7 +222,7 @@ internal static class DesktopGame
                 DrawPausedOverlay(text);
             }
 
-            if (IsKeyPressed(KeyboardKey.F12))
+            if (input.WasPressed(KeyboardKey.F12))
             {
                 SaveNumberedScreenshot(window);
             }

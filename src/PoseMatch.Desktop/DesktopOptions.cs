@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using PoseMatch.Engine;
 using PoseMatch.Engine.Runtime;
 
 namespace PoseMatch.Desktop;
@@ -48,6 +49,32 @@ internal sealed record DesktopOptions
     /// <summary>Open the window hidden (it still draws and can be read back; for unattended runs).</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>
+    /// A simulated safe area (x, y, width, height in pixels from the bottom-left of the starting window), as a
+    /// phone with a notch would report it; null means the whole window.
+    /// </summary>
+    public Rect? SafeArea { get; init; }
+
+    /// <summary>
+    /// The safe area for a window of the given size: the simulated one keeps its distances from the four
+    /// edges of the starting window, as a notch keeps its size when the window grows or shrinks.
+    /// </summary>
+    public Rect? SafeAreaFor(int width, int height)
+    {
+        if (SafeArea is not Rect s)
+        {
+            return null;
+        }
+
+        float left = s.X;
+        float bottom = s.Y;
+        float right = Width - s.XMax;
+        float top = Height - s.YMax;
+        float w = Math.Max(1f, width - left - right);
+        float h = Math.Max(1f, height - bottom - top);
+        return new Rect(Math.Min(left, width - w), Math.Min(bottom, height - h), w, h);
+    }
+
     /// <summary>Open the authoring overlay at start (F1 toggles it in any run).</summary>
     public bool Authoring { get; init; }
 
@@ -92,6 +119,7 @@ internal static class DesktopCommandLine
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisample antialiasing (faster on software renderers)" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (unattended runs)" };
+        var safeArea = new Option<string?>("--safe-area") { Description = "Simulate a notch: the safe area as x,y,w,h in pixels from the window's bottom-left", HelpName = "X,Y,W,H" };
         var authoring = new Option<bool>("--authoring") { Description = "Open the authoring overlay at start (F1 toggles it)" };
         var select = new Option<string?>("--select") { Description = "Node the authoring overlay selects at start", HelpName = "PATH" };
         var poseMode = new Option<bool>("--pose-mode") { Description = "Open a level for posing its figure and exporting it (needs --level)" };
@@ -152,7 +180,7 @@ internal static class DesktopCommandLine
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
             width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, noMsaa, hidden,
-            authoring, select, poseMode, level, force, levelsDir,
+            authoring, select, poseMode, level, force, levelsDir, safeArea,
         };
 
         root.Validators.Add(r =>
@@ -173,11 +201,23 @@ internal static class DesktopCommandLine
         });
 
         ParseResult result = root.Parse(args);
-        if (result.Errors.Count > 0)
+        string? safeAreaProblem = null;
+        Rect? safe = null;
+        if (result.Errors.Count == 0 && result.GetValue(safeArea) is string safeText)
+        {
+            safe = ParseSafeArea(safeText, result.GetValue(width), result.GetValue(height), out safeAreaProblem);
+        }
+
+        if (result.Errors.Count > 0 || safeAreaProblem != null)
         {
             foreach (ParseError e in result.Errors)
             {
                 error.WriteLine($"PoseMatch: {e.Message}");
+            }
+
+            if (safeAreaProblem != null)
+            {
+                error.WriteLine($"PoseMatch: {safeAreaProblem}");
             }
 
             error.WriteLine("Run with --help for the options.");
@@ -212,8 +252,37 @@ internal static class DesktopCommandLine
             Level = result.GetValue(level),
             Force = result.GetValue(force),
             LevelsDir = FullPath(result.GetValue(levelsDir)),
+            SafeArea = safe,
         };
         return new CommandLineOutcome(options, 0);
+    }
+
+    /// <summary>Four whole numbers "x,y,w,h" that lie inside a window of the given size, or null with the reason.</summary>
+    internal static Rect? ParseSafeArea(string text, int windowWidth, int windowHeight, out string? problem)
+    {
+        string[] parts = text.Split(',');
+        var v = new int[4];
+        bool ok = parts.Length == 4;
+        for (int i = 0; ok && i < 4; i++)
+        {
+            ok = int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out v[i]);
+        }
+
+        if (!ok)
+        {
+            problem = $"--safe-area needs four whole numbers x,y,w,h (pixels, not negative), got '{text}'";
+            return null;
+        }
+
+        if (v[2] < 1 || v[3] < 1 || (long)v[0] + v[2] > windowWidth || (long)v[1] + v[3] > windowHeight)
+        {
+            problem = string.Create(CultureInfo.InvariantCulture,
+                $"--safe-area {v[0]},{v[1]},{v[2]},{v[3]} must have a size of at least 1x1 and lie inside the {windowWidth}x{windowHeight} window");
+            return null;
+        }
+
+        problem = null;
+        return new Rect(v[0], v[1], v[2], v[3]);
     }
 
     private static void AddRange(Option<int> option, int min, int max) =>

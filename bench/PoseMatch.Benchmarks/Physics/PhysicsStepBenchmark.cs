@@ -6,19 +6,25 @@ using PoseMatch.Engine.Scene;
 namespace PoseMatch.Benchmarks.Physics;
 
 /// <summary>
-/// One fixed step (0.02 s) of the enemy's physics: a 15-bone humanoid ragdoll tumbling on a floor, plus five
-/// IK targets hung on sprung joints from kinematic anchors that move every step, and one trigger zone.
-/// The baseline steps the same Jitter2 world alone (two library steps of 0.01 s); the other adds what the
-/// engine does around it (node sync, forces, trigger pass).
+/// One fixed step (0.02 s) of the enemy's physics: a 15-bone humanoid ragdoll that falls, lands and is pushed
+/// about on a floor, plus five IK targets hung on sprung joints from kinematic anchors that move every step,
+/// and one trigger zone. Every 2 s the figure starts its fall again, so each process measures the same cycle
+/// whatever number of steps the harness ran before. The baseline drives the same Jitter2 world directly
+/// (two library steps of 0.01 s); the others go through the engine (node sync, forces, trigger pass, smoothing).
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class PhysicsStepBenchmark
 {
+    private const int Cycle = 100;
+
     private HeadlessHost host = null!;
     private PhysicsSystem physics = null!;
     private readonly List<SceneNode> anchors = [];
     private readonly List<RigidBody> bones = [];
+    private readonly List<RigidBody> moving = [];
+    private readonly List<(SceneNode Node, Vec3 Position, Quat Rotation)> startNodes = [];
+    private readonly List<(Vec3 Position, Quat Rotation)> startBodies = [];
     private int frame;
 
     [GlobalSetup]
@@ -28,12 +34,23 @@ public class PhysicsStepBenchmark
         host.Scene("Bench", Build);
         host.LoadScene("Bench");
         physics = host.Loop.GetSystem<PhysicsSystem>();
+        physics.World.Flush();
 
         // Measure an awake scene: a resting ragdoll would sleep and cost next to nothing.
         physics.World.Library.AllowDeactivation = false;
-        for (int i = 0; i < 200; i++)
+        foreach (SceneNode root in host.Loop.Scenes.Roots)
         {
-            StepOnce();
+            root.Walk(n => startNodes.Add((n, n.LocalPosition, n.LocalRotation)));
+        }
+
+        foreach (RigidBody b in moving)
+        {
+            startBodies.Add((b.WorldCenterOfMass, b.Rotation));
+        }
+
+        for (int i = 0; i < 2 * Cycle; i++)
+        {
+            EngineStep();
         }
     }
 
@@ -43,33 +60,84 @@ public class PhysicsStepBenchmark
     [Benchmark(Baseline = true, Description = "Jitter2 world alone")]
     public void LibraryOnly()
     {
-        physics.World.Library.Step(0.01f, multiThread: false);
-        physics.World.Library.Step(0.01f, multiThread: false);
-    }
-
-    [Benchmark(Description = "Engine fixed step")]
-    public void EngineStep() => StepOnce();
-
-    private void StepOnce()
-    {
         frame++;
-        float s = MathF.Sin(frame * 0.05f) * 0.3f;
-        for (int i = 0; i < anchors.Count; i++)
+        Jitter2.World world = physics.World.Library;
+        if (frame % Cycle == 0)
         {
-            anchors[i].LocalPosition = new Vec3(-1f + (i * 0.5f) + s, 1.2f, 3f);
+            for (int i = 0; i < moving.Count; i++)
+            {
+                Jitter2.Dynamics.RigidBody b = moving[i].Body!;
+                b.Position = startBodies[i].Position;
+                b.Orientation = startBodies[i].Rotation;
+                b.Velocity = default;
+                b.AngularVelocity = default;
+            }
         }
 
-        // A flail-style push now and then keeps the ragdoll moving.
+        for (int i = 0; i < anchors.Count; i++)
+        {
+            anchors[i].Get<RigidBody>()!.Body!.Velocity = (AnchorPlace(i, frame) - AnchorPlace(i, frame - 1)) * 50f;
+        }
+
         if (frame % 25 == 0)
         {
             for (int i = 0; i < bones.Count; i++)
             {
-                bones[i].AddForce(new Vec3(((i % 3) - 1) * 300f, 400f, ((i % 2) * 2 - 1) * 200f));
+                bones[i].Body!.ApplyImpulse(Push(i) * 0.02f);
+            }
+        }
+
+        world.Step(0.01f, multiThread: false);
+        world.Step(0.01f, multiThread: false);
+    }
+
+    [Benchmark(Description = "Engine fixed step")]
+    public void EngineStep()
+    {
+        frame++;
+        if (frame % Cycle == 0)
+        {
+            for (int i = 0; i < startNodes.Count; i++)
+            {
+                startNodes[i].Node.LocalPosition = startNodes[i].Position;
+                startNodes[i].Node.LocalRotation = startNodes[i].Rotation;
+            }
+
+            for (int i = 0; i < moving.Count; i++)
+            {
+                moving[i].Velocity = Vec3.Zero;
+                moving[i].AngularVelocity = Vec3.Zero;
+            }
+        }
+
+        for (int i = 0; i < anchors.Count; i++)
+        {
+            anchors[i].LocalPosition = AnchorPlace(i, frame);
+        }
+
+        if (frame % 25 == 0)
+        {
+            for (int i = 0; i < bones.Count; i++)
+            {
+                bones[i].AddForce(Push(i));
             }
         }
 
         physics.Step(0.02f);
     }
+
+    /// <summary>The same step plus the render-time smoothing of the interpolated bones that follows it.</summary>
+    [Benchmark(Description = "Engine fixed step + smoothing")]
+    public void EngineStepSmoothed()
+    {
+        EngineStep();
+        physics.World.Smooth(0.5f);
+    }
+
+    private static Vec3 AnchorPlace(int i, int step) => new(-1f + (i * 0.5f) + (MathF.Sin(step * 0.05f) * 0.3f), 1.2f, 3f);
+
+    // A flail-style push now and then keeps the ragdoll moving.
+    private static Vec3 Push(int i) => new(((i % 3) - 1) * 300f, 400f, (((i % 2) * 2) - 1) * 200f);
 
     private void Build()
     {
@@ -81,7 +149,7 @@ public class PhysicsStepBenchmark
         z.Size = new Vec3(4, 1, 1);
         z.IsTrigger = true;
 
-        SceneNode hips = Bone("Hips", null, new Vec3(0, 1.0f, 0), Vec3.UnitY, 0.2f, 0.12f, 10f);
+        SceneNode hips = Bone("Hips", null, new Vec3(0, 1.4f, 0), Vec3.UnitY, 0.2f, 0.12f, 10f);
         SceneNode spine = Bone("Spine", hips, new Vec3(0, 0.15f, 0), Vec3.UnitY, 0.2f, 0.11f, 6f);
         SceneNode chest = Bone("Chest", spine, new Vec3(0, 0.2f, 0), Vec3.UnitY, 0.25f, 0.13f, 8f);
         SceneNode neck = Bone("Neck", chest, new Vec3(0, 0.25f, 0), Vec3.UnitY, 0.1f, 0.05f, 1f);
@@ -97,14 +165,16 @@ public class PhysicsStepBenchmark
 
         for (int i = 0; i < 5; i++)
         {
-            var anchor = new SceneNode("Anchor" + i) { LocalPosition = new Vec3(-1f + (i * 0.5f), 1.2f, 3f) };
+            var anchor = new SceneNode("Anchor" + i) { LocalPosition = AnchorPlace(i, 0) };
             RigidBody ab = anchor.Add<RigidBody>();
             ab.IsKinematic = true;
             anchors.Add(anchor);
 
             var target = new SceneNode("Target" + i) { LocalPosition = anchor.LocalPosition };
             target.Add<SphereCollider>().Radius = 0.08f;
-            target.Add<RigidBody>().Mass = 0.5f;
+            RigidBody tb = target.Add<RigidBody>();
+            tb.Mass = 0.5f;
+            moving.Add(tb);
             ConfigurableJoint j = target.Add<ConfigurableJoint>();
             j.ConnectedBody = ab;
             var drive = new JointDrive(400f, 20f);
@@ -123,7 +193,9 @@ public class PhysicsStepBenchmark
         c.Direction = MathF.Abs(dir.X) > 0.5f ? CapsuleAxis.X : MathF.Abs(dir.Z) > 0.5f ? CapsuleAxis.Z : CapsuleAxis.Y;
         RigidBody b = n.Add<RigidBody>();
         b.Mass = mass;
+        b.Interpolation = BodyInterpolation.Interpolate;
         bones.Add(b);
+        moving.Add(b);
         if (parent != null)
         {
             RagdollJoint j = n.Add<RagdollJoint>();

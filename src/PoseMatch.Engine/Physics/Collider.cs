@@ -100,4 +100,12 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape shape, JVecto
     : TransformedShape(shape, in offset, in orientation)
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>The shape's own turn (a capsule's axis), before the collider node's placement on its body.</summary>
+    public JMatrix BaseOrientation { get; init; } = JMatrix.Identity;
+
+    /// <summary>The collider's centre and rotation relative to its body's node when the shape was last placed.</summary>
+    public Vec3 PlacedCenter { get; set; }
+
+    public Quat PlacedRotation { get; set; } = Quat.Identity;
 }

@@ -157,7 +157,7 @@ public sealed class ConfigurableJoint : PhysicsJoint
         RemoveIfValid(world, twist);
         angular = null;
         twist = null;
-        if (OwnBody?.Body is { } own)
+        if (OwnBody?.Body is { } own && !world.IsDisposed)
         {
             own.DeactivationThreshold = savedSleepThreshold;
         }

@@ -140,7 +140,8 @@ public abstract class PhysicsJoint : Component
 
     private protected static void RemoveIfValid(World world, Jitter2.Dynamics.Constraints.Constraint? c)
     {
-        if (c is { IsValid: true })
+        // A released world has freed its constraints' memory: nothing is left to remove.
+        if (!world.IsDisposed && c is { IsValid: true })
         {
             world.Remove(c);
         }

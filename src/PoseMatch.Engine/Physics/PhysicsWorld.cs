@@ -116,6 +116,11 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         Flush();
+        if (world.IsDisposed)
+        {
+            return false;
+        }
+
         Vec3 unit = direction / length;
         rayLayerMask = layerMask;
         rayHitsTriggers = hitTriggers;
@@ -175,7 +180,11 @@ public sealed class PhysicsWorld : IDisposable
 
         b.Colliders.Clear();
         b.pendingForce = b.pendingTorque = Vec3.Zero;
-        world.Remove(b.Body);
+        if (!world.IsDisposed)
+        {
+            world.Remove(b.Body);
+        }
+
         b.Body = null;
         b.HasSimulatedPose = false;
         bodies.Remove(b);
@@ -202,7 +211,7 @@ public sealed class PhysicsWorld : IDisposable
         if (c.Host is { } host)
         {
             // Take the shape out now so its contacts stop at once; mass and centre follow at the next step.
-            if (c.Shape != null && host.Body != null)
+            if (c.Shape != null && host.Body != null && !world.IsDisposed)
             {
                 host.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             }
@@ -212,7 +221,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         else if (c.StaticBody != null)
         {
-            world.Remove(c.StaticBody);
+            if (!world.IsDisposed)
+            {
+                world.Remove(c.StaticBody);
+            }
+
             staticColliders.Remove(c);
         }
 
@@ -291,6 +304,11 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Puts waiting bodies, colliders and joints into the world now (before a step or a query).</summary>
     public void Flush()
     {
+        if (world.IsDisposed)
+        {
+            return;
+        }
+
         for (int i = 0; i < pendingBodies.Count; i++)
         {
             RigidBody b = pendingBodies[i];
@@ -345,7 +363,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Runs one fixed step of <paramref name="fixedDelta"/> seconds.</summary>
     public void Step(float fixedDelta)
     {
-        if (fixedDelta <= 0f)
+        if (fixedDelta <= 0f || world.IsDisposed)
         {
             return;
         }
@@ -385,6 +403,11 @@ public sealed class PhysicsWorld : IDisposable
                 }
 
                 continue;
+            }
+
+            if (rb.HasChildColliders)
+            {
+                FollowChildColliders(rb, nodePos, nodeRot);
             }
 
             Vec3 com = nodePos + Vec3.Transform(rb.CenterOfMass, nodeRot);
@@ -475,7 +498,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Places smoothed bodies' nodes <paramref name="alpha"/> of a fixed step past the last one.</summary>
     public void Smooth(float alpha)
     {
-        if (!AnySmoothed())
+        if (world.IsDisposed || !AnySmoothed())
         {
             return;
         }
@@ -513,7 +536,52 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    public void Dispose() => world.Dispose();
+    /// <summary>
+    /// Releases the library's memory. Components still in this world are let go first, so touching them later
+    /// (a body's velocity, a joint's drives) reaches no freed memory.
+    /// </summary>
+    public void Dispose()
+    {
+        if (world.IsDisposed)
+        {
+            return;
+        }
+
+        for (int i = joints.Count - 1; i >= 0; i--)
+        {
+            Disconnect(joints[i]);
+        }
+
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            RemoveBody(bodies[i]);
+        }
+
+        for (int i = staticColliders.Count - 1; i >= 0; i--)
+        {
+            RemoveCollider(staticColliders[i]);
+        }
+
+        foreach (RigidBody b in pendingBodies)
+        {
+            b.QueuedForWorld = false;
+        }
+
+        foreach (Collider c in pendingColliders)
+        {
+            c.QueuedForWorld = false;
+        }
+
+        foreach (PhysicsJoint j in pendingJoints)
+        {
+            j.QueuedForWorld = false;
+        }
+
+        pendingBodies.Clear();
+        pendingColliders.Clear();
+        pendingJoints.Clear();
+        world.Dispose();
+    }
 
     /// <summary>Takes the bodies, colliders and joints of nodes kept across scene loads out of this world into <paramref name="next"/>.</summary>
     internal void MoveKeptTo(PhysicsWorld next)
@@ -733,6 +801,7 @@ public sealed class PhysicsWorld : IDisposable
     private void RebuildShapes(RigidBody rb)
     {
         rb.ShapesDirty = false;
+        rb.HasChildColliders = false;
         JBody b = rb.Body!;
         for (int i = 0; i < rb.Colliders.Count; i++)
         {
@@ -783,10 +852,16 @@ public sealed class PhysicsWorld : IDisposable
                 }
 
                 RigidBodyShape inner = c.CreateShape(c.Node.LossyScale, out JMatrix orient);
-                Quat rel = invRot * c.Node.WorldRotation;
+                Quat rel = Quat.Normalize(invRot * c.Node.WorldRotation);
                 JMatrix linear = JMatrix.CreateFromQuaternion(rel) * orient;
-                var shape = new ColliderShape(c, inner, scratchVolumes[i].Center - com, linear);
+                var shape = new ColliderShape(c, inner, scratchVolumes[i].Center - com, linear)
+                {
+                    BaseOrientation = orient,
+                    PlacedCenter = scratchVolumes[i].Center,
+                    PlacedRotation = rel,
+                };
                 b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                rb.HasChildColliders |= c.Node != rb.Node;
                 c.Shape = shape;
                 if (c.IsTrigger)
                 {
@@ -817,6 +892,42 @@ public sealed class PhysicsWorld : IDisposable
         rb.PreviousPosition = b.Position;
         rb.PreviousRotation = b.Orientation;
         rb.HasSimulatedPose = true;
+    }
+
+    /// <summary>
+    /// Colliders on nodes below a body's node move with the body, and also where animation puts them (a hand
+    /// on a forearm's body): their shapes are moved in place. The mass distribution stays as it was built.
+    /// </summary>
+    private static void FollowChildColliders(RigidBody rb, Vec3 nodePos, Quat nodeRot)
+    {
+        Quat invRot = Quat.Conjugate(nodeRot);
+        bool moved = false;
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            Collider c = rb.Colliders[i];
+            if (c.Node == rb.Node || c.Shape is not { } shape)
+            {
+                continue;
+            }
+
+            Vec3 center = Vec3.Transform(c.Node.PointToWorld(c.Center) - nodePos, invRot);
+            Quat rel = Quat.Normalize(invRot * c.Node.WorldRotation);
+            if (Vec3.DistanceSquared(center, shape.PlacedCenter) < 1e-10f && MathF.Abs(Quat.Dot(rel, shape.PlacedRotation)) > 0.9999999f)
+            {
+                continue;
+            }
+
+            shape.PlacedCenter = center;
+            shape.PlacedRotation = rel;
+            shape.Translation = center - rb.CenterOfMass;
+            shape.Transformation = JMatrix.CreateFromQuaternion(rel) * shape.BaseOrientation;
+            moved = true;
+        }
+
+        if (moved)
+        {
+            rb.Body!.SetActivationState(true);
+        }
     }
 
     private void WriteNode(RigidBody rb, Vec3 comPosition, Quat rotation)

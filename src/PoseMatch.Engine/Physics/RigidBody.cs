@@ -254,6 +254,7 @@ public sealed class RigidBody : Component
     internal Vec3 pendingForce;
     internal Vec3 pendingTorque;
     internal bool ShapesDirty;
+    internal bool HasChildColliders;
 
     /// <summary>The body has been placed from its node once; later shape rebuilds keep its simulated placement.</summary>
     internal bool HasSimulatedPose;

@@ -5,6 +5,8 @@ namespace PoseMatch.Engine.Runtime;
 /// </summary>
 public static class Time
 {
+    private static float scale = 1f;
+
     /// <summary>The fixed physics step, in seconds.</summary>
     public const float FixedDelta = 0.02f;
 
@@ -17,8 +19,24 @@ public static class Time
     /// <summary>This frame's time in seconds, unscaled (still clamped).</summary>
     public static float UnscaledDeltaTime { get; internal set; }
 
-    /// <summary>Multiplier of game time; 0 stops routines, delayed calls, physics and animation.</summary>
-    public static float Scale { get; set; } = 1f;
+    /// <summary>
+    /// Multiplier of game time; 0 stops waits for seconds, delayed calls, fixed steps and animation (routines that
+    /// wait for the next frame still resume every frame). Takes effect from the next frame.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The value is negative or not finite.</exception>
+    public static float Scale
+    {
+        get => scale;
+        set
+        {
+            if (!(value >= 0f && float.IsFinite(value)))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be a finite number, 0 or more");
+            }
+
+            scale = value;
+        }
+    }
 
     /// <summary>Scaled game time since the loop started, in seconds (summed in double).</summary>
     public static double Elapsed { get; internal set; }
@@ -45,7 +63,7 @@ public static class Time
     {
         DeltaTime = 0f;
         UnscaledDeltaTime = 0f;
-        Scale = 1f;
+        scale = 1f;
         Elapsed = 0;
         UnscaledElapsed = 0;
         FrameCount = 0;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -38,6 +39,8 @@ public sealed class KeyValueStore
     };
 
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private static KeyValueStore? shared;
 
@@ -93,10 +96,13 @@ public sealed class KeyValueStore
     }
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> (saved at the end of the frame, or by <see cref="Save"/>).</summary>
+    /// <exception cref="ArgumentException">The key or the value is not valid text (a lone surrogate), which the file could not hold.</exception>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        CheckText(key, nameof(key));
+        CheckText(value, nameof(value));
         if (values.TryGetValue(key, out string? old) && old == value)
         {
             return;
@@ -158,7 +164,16 @@ public sealed class KeyValueStore
             return;
         }
 
-        s.TrySave(out _);
+        try
+        {
+            s.TrySave(out _);
+        }
+        catch (Exception ex)
+        {
+            // Like every other step of the frame, a surprise here is reported and the loop goes on.
+            s.failedAutoSaveVersion = s.changeVersion;
+            Log.Exception(ex, $"Preferences save to \"{s.FilePath}\"");
+        }
     }
 
     /// <summary>Host shutdown: one more attempt to save the shared store's changes.</summary>
@@ -169,6 +184,18 @@ public sealed class KeyValueStore
     {
         shared?.TrySave(out _);
         shared = null;
+    }
+
+    private static void CheckText(string text, string paramName)
+    {
+        try
+        {
+            _ = StrictUtf8.GetByteCount(text);
+        }
+        catch (EncoderFallbackException)
+        {
+            throw new ArgumentException("Preferences hold text only: this string has a broken surrogate pair and would not survive a save", paramName);
+        }
     }
 
     private bool TrySave(out Exception? error)

@@ -17,7 +17,7 @@ public sealed partial class PlayerEntity
     /// <summary>Asked with the player's world x before a step right; the last callback's answer counts.</summary>
     public Func<float, bool>? CanMoveRight;
 
-    private bool moveCooldown;
+    internal bool moveCooldown;
 
     /// <summary>An obstacle tagged "Enemy" touched the player's trigger.</summary>
     public event Action? OnPlayerCollide;

@@ -237,12 +237,17 @@ public class LoopTests
     }
 
     [Fact]
-    public void An_unknown_scene_is_a_clear_error()
+    public void An_unknown_scene_or_a_bad_time_scale_is_a_clear_error()
     {
         using var host = new HeadlessHost();
         host.Scene("Level", () => { });
         ArgumentException ex = Assert.Throws<ArgumentException>(() => host.Loop.Scenes.Load("Levle"));
         Assert.Contains("Unknown scene \"Levle\"; known scenes: Level", ex.Message, StringComparison.Ordinal);
+        Assert.Null(host.Loop.Scenes.PendingLoad);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.Scale = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.Scale = float.NaN);
+        Assert.Equal(1f, Time.Scale);
     }
 }
 

@@ -23,6 +23,9 @@ public sealed class StorageTests : IDisposable
         Assert.True(store.Save());
         Assert.False(store.Save());
 
+        Assert.Throws<ArgumentException>(() => store.SetString("broken", "a\uD800b"));
+        Assert.False(store.HasKey("broken"));
+
         var reopened = new KeyValueStore(store.FilePath);
         Assert.Equal("(1.0, -2.5, 3.0)", reopened.GetString("TEMP_HeadTargetPosition", "x"));
         Assert.Equal("line\nbreak", reopened.GetString("quote \" and ünïcode", "x"));

@@ -375,4 +375,64 @@ public class WorldTests
         Assert.Equal(before + 0.02f, ship.Body().Position.X, 4);
         Assert.Equal(0f, ship.Body().CenterOfMass.Y, 4);
     }
+
+    [Fact]
+    public void Components_touched_after_their_world_is_released_reach_no_freed_memory()
+    {
+        using HeadlessHost host = Host();
+        SceneNode ball = null!;
+        ConfigurableJoint joint = null!;
+        host.Scene("S", () =>
+        {
+            Floor();
+            SceneNode anchor = Sphere("Anchor", new Vec3(0, 2, 0), 0.1f, Kind.Kinematic);
+            ball = Sphere("Ball", new Vec3(0, 1, 0), 0.2f);
+            joint = ball.Add<ConfigurableJoint>();
+            joint.ConnectedBody = anchor.Body();
+        });
+        host.LoadScene("S");
+        host.RunFrames(3);
+
+        PhysicsWorld world = CurrentPhysics.World;
+        world.Dispose();
+        Assert.True(world.IsDisposed);
+        Assert.False(ball.Body().IsInWorld);
+        Assert.False(joint.IsConnected);
+
+        ball.Body().IsKinematic = true;
+        ball.Body().Velocity = Vec3.One;
+        ball.Body().Mass = 3f;
+        joint.SlerpDrive = new JointDrive(10f, 1f);
+        ball.Get<SphereCollider>()!.Radius = 1f;
+        ball.Get<SphereCollider>()!.Enabled = false;
+        Assert.False(CurrentPhysics.Raycast(new Vec3(0, 5, 0), -Vec3.UnitY, 10f, out _));
+        host.RunFrames(2);
+        ball.DestroyNow();
+    }
+
+    [Fact]
+    public void A_collider_on_a_child_node_follows_that_node_when_animation_moves_it_on_its_body()
+    {
+        using HeadlessHost host = Host();
+        SceneNode hand = null!;
+        host.Scene("S", () =>
+        {
+            SceneNode forearm = Box("Forearm", new Vec3(0, 3, 0), new Vec3(0.2f, 1f, 0.2f), Kind.Kinematic);
+            hand = new SceneNode("Hand", forearm) { LocalPosition = new Vec3(0, -0.7f, 0) };
+            hand.Add<SphereCollider>().Radius = 0.2f;
+        });
+        host.LoadScene("S");
+        host.RunFrames(2);
+        Assert.True(CurrentPhysics.Raycast(new Vec3(0, 0, 0), Vec3.UnitY, 10f, out RaycastHit hit));
+        Assert.Equal("Hand", hit.Collider.Node.Name);
+        Assert.Equal(2.1f, hit.Point.Y, 3);
+
+        // The wrist bends: the hand swings out to the side of its forearm.
+        hand.LocalPosition = new Vec3(1f, 0, 0);
+        host.RunFrames(1);
+        Assert.False(CurrentPhysics.Raycast(new Vec3(0, 0, 0), Vec3.UnitY, 2.45f, out _));
+        Assert.True(CurrentPhysics.Raycast(new Vec3(1f, 0, 0), Vec3.UnitY, 10f, out hit));
+        Assert.Equal("Hand", hit.Collider.Node.Name);
+        Assert.Equal(2.8f, hit.Point.Y, 3);
+    }
 }

@@ -1,0 +1,30 @@
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Framework;
+
+namespace PoseMatch.Content.Menu;
+
+/// <summary>
+/// The application core's node as every scene brings it. Whichever scene opens first makes the one that
+/// lives for the whole run (later copies go at once), so all scenes must bring the same settings.
+/// </summary>
+public static class AppNode
+{
+    /// <summary>The level templates the core draws from; the pose scene's content fills this in.</summary>
+    public static Func<SceneNode[]> Levels { get; set; } = static () => [];
+
+    public static App Create()
+    {
+        if (AppCore.AppCoreInstance is App { IsAlive: true } live)
+        {
+            return live;
+        }
+
+        var node = new SceneNode("App");
+        App app = node.Add<App>();
+        app.levels = Levels();
+        node.Add<InputActions>();
+        return app;
+    }
+}

@@ -1,0 +1,119 @@
+using PoseMatch.Content.Characters;
+using PoseMatch.Content.Runner;
+using PoseMatch.Engine;
+using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.ScreenUtilities;
+
+namespace PoseMatch.Content.Menu;
+
+/// <summary>The main menu, the first scene: the game's title and one control per mode.</summary>
+public static class MenuScene
+{
+    public const string Name = "menu";
+
+    /// <summary>The pose-matching scene the first control opens; set where that scene is registered.</summary>
+    public static string PoseSceneName { get; set; } = "pose";
+
+    public const string Title = "PoseMatch";
+
+    public static readonly Rgba Background = new(0.98f, 0.86f, 0.62f);
+
+
+    public static void Build()
+    {
+        AppNode.Create();
+
+        var cameraNode = new SceneNode("Main Camera") { Tag = Camera.MainTag, LocalPosition = new Vec3(0f, 1.5f, 7.5f) };
+        cameraNode.WorldRotation = MathUtil.LookRotation(new Vec3(0f, 1.1f, 0f) - cameraNode.WorldPosition, Vec3.UnitY);
+        Camera camera = cameraNode.Add<Camera>();
+        camera.IsMain = true;
+        camera.Background = Background;
+        TrueFOV fov = cameraNode.Add<TrueFOV>();
+        // Held vertically: in a wide window the figure keeps to the band between the title and the buttons.
+        fov.FOVAxis = FOVAxis.Vertical;
+        fov.FOV = 58f;
+
+        // A figure between the two obstacles of the runner: both modes at a glance.
+        var figure = new SceneNode("Figure") { LocalPosition = new Vec3(0f, 0f, 0.5f), LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.35f) };
+        Mannequin.Build(figure, CharacterTemplates.Height, CharacterTemplates.PlayerColor);
+        figure.Add<HumanoidAnimator>().Controller = RunnerAnimations.Controller;
+        RunnerTemplates.AddBarrierLook(new SceneNode("Barrier") { LocalPosition = new Vec3(-1.5f, 0f, -0.3f), LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.5f) });
+        RunnerTemplates.AddOrbLook(new SceneNode("Orb") { LocalPosition = new Vec3(1.5f, 0f, -0.3f) });
+
+        BuildUI();
+    }
+
+    private static void BuildUI()
+    {
+        SceneNode safe = UiBuild.SafeCanvas("UI");
+        var top = new Vec2(0.5f, 1f);
+        var bottom = new Vec2(0.5f, 0f);
+        UiBuild.Text(safe, "Title", top, new Vec2(0f, -40f), new Vec2(500f, 90f), Title, 72f, new Rgba(0.2f, 0.14f, 0.3f));
+        UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -128f), new Vec2(500f, 44f), "Choose a game", 30f, new Rgba(0.3f, 0.22f, 0.36f));
+
+        UIButton pose = UiBuild.Button(safe, "PoseButton", bottom, new Vec2(0f, 190f), new Vec2(340f, 88f), "Pose match  (P)", 34f, Key.P, Key.GamepadSouth);
+        UIButton runner = UiBuild.Button(safe, "RunnerButton", bottom, new Vec2(0f, 80f), new Vec2(340f, 88f), "Lane runner  (R)", 34f, Key.R, Key.GamepadStart);
+
+        MenuScreen screen = safe.Add<MenuScreen>();
+        screen.poseButton = pose;
+        screen.runnerButton = runner;
+        screen.poseScene = PoseSceneName;
+        screen.runnerScene = RunnerScene.Name;
+    }
+}
+
+/// <summary>Opens the scene of the mode the player picks; a mode whose scene is missing is shown disabled.</summary>
+public sealed class MenuScreen : Component
+{
+    [Setting]
+    public UIButton poseButton = null!;
+
+    [Setting]
+    public UIButton runnerButton = null!;
+
+    [Setting]
+    public string poseScene = string.Empty;
+
+    [Setting]
+    public string runnerScene = string.Empty;
+
+    public void OpenPose() => Open(poseScene);
+
+    public void OpenRunner() => Open(runnerScene);
+
+    protected override void OnCreated()
+    {
+        SceneManager scenes = GameLoop.Current!.Scenes;
+        poseButton.Interactable = scenes.IsRegistered(poseScene);
+        runnerButton.Interactable = scenes.IsRegistered(runnerScene);
+        poseButton.Clicked += OpenPose;
+        runnerButton.Clicked += OpenRunner;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Exists(poseButton))
+        {
+            poseButton.Clicked -= OpenPose;
+        }
+
+        if (Exists(runnerButton))
+        {
+            runnerButton.Clicked -= OpenRunner;
+        }
+    }
+
+    private static void Open(string scene)
+    {
+        SceneManager scenes = GameLoop.Current!.Scenes;
+        if (scenes.IsRegistered(scene))
+        {
+            scenes.Load(scene);
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using PoseMatch.Engine;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.ScreenUtilities;
+
+namespace PoseMatch.Content.Menu;
+
+/// <summary>Small builders for the menu's and the runner's screens.</summary>
+public static class UiBuild
+{
+    public static readonly Rgba PanelColor = new(0.1f, 0.12f, 0.2f, 0.82f);
+    public static readonly Rgba ButtonColor = new(1f, 0.78f, 0.26f);
+    public static readonly Rgba ButtonTextColor = new(0.12f, 0.1f, 0.08f);
+
+    /// <summary>
+    /// A canvas scaled from a 540 x 960 layout by the screen's height (a wide window keeps the portrait
+    /// layout, smaller) and, inside it, a rectangle kept over the screen's safe area: lay the screen out
+    /// under the returned node.
+    /// </summary>
+    public static SceneNode SafeCanvas(string name)
+    {
+        var root = new SceneNode(name);
+        Canvas canvas = root.Add<Canvas>();
+        canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
+        canvas.ReferenceSize = new Vec2(540f, 960f);
+        canvas.MatchHeight = 1f;
+        var safe = new SceneNode("SafeArea", root);
+        safe.Add<NotchAwareRectTransform>();
+        return safe;
+    }
+
+    /// <summary>A rectangle hung from one point of its parent (anchor = pivot = <paramref name="anchor"/>).</summary>
+    public static UIRect Rect(SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size)
+    {
+        var node = new SceneNode(name, parent);
+        UIRect r = node.Add<UIRect>();
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.Pivot = anchor;
+        r.SizeDelta = size;
+        r.AnchoredPosition = position;
+        return r;
+    }
+
+    /// <summary>A rectangle that fills its parent.</summary>
+    public static UIRect Fill(SceneNode parent, string name)
+    {
+        var node = new SceneNode(name, parent);
+        UIRect r = node.Add<UIRect>();
+        r.AnchorMin = Vec2.Zero;
+        r.AnchorMax = Vec2.One;
+        r.SizeDelta = Vec2.Zero;
+        r.AnchoredPosition = Vec2.Zero;
+        return r;
+    }
+
+    public static UIImage Panel(SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size, Rgba color)
+    {
+        UIImage image = Rect(parent, name, anchor, position, size).Node.Add<UIImage>();
+        image.Color = color;
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = 22f;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    public static UIText Text(SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string text, float fontSize, Rgba? color = null)
+    {
+        UIText label = Rect(parent, name, anchor, position, size).Node.Add<UIText>();
+        label.Text = text;
+        label.Size = fontSize;
+        label.Color = color ?? Rgba.White;
+        return label;
+    }
+
+    public static UIButton Button(SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string text, float fontSize, params Key[] shortcuts)
+    {
+        UIRect r = Rect(parent, name, anchor, position, size);
+        UIImage image = r.Node.Add<UIImage>();
+        image.Color = ButtonColor;
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = Math.Min(size.X, size.Y) * 0.3f;
+        UIButton button = r.Node.Add<UIButton>();
+        button.Shortcuts = shortcuts;
+        UIText label = Fill(r.Node, "Label").Node.Add<UIText>();
+        label.Text = text;
+        label.Size = fontSize;
+        label.Color = ButtonTextColor;
+        return button;
+    }
+}

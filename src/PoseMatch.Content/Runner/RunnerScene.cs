@@ -1,0 +1,159 @@
+using PoseMatch.Content.Menu;
+using PoseMatch.Engine;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Posing;
+using PoseMatch.Game.Runner;
+using PoseMatch.Game.ScreenUtilities;
+
+namespace PoseMatch.Content.Runner;
+
+/// <summary>
+/// The lane runner: the runner on the middle of three lanes, obstacles coming down the track at it, a
+/// start panel, the run's clock and a game-over panel with a restart control, all inside the safe area.
+/// </summary>
+public static class RunnerScene
+{
+    public const string Name = "runner";
+
+    /// <summary>Where obstacles appear, down the track (world z).</summary>
+    public const float SpawnDistance = 26f;
+
+    public static readonly Vec3 CameraPosition = new(0f, 3.3f, 6.8f);
+
+    public static readonly Vec3 CameraTarget = new(0f, 0.6f, -10f);
+
+    /// <summary>Horizontal view angle on a tall screen: the three lanes and a margin on every phone shape.</summary>
+    public const float HorizontalFov = 42f;
+
+    /// <summary>Vertical view angle on a wide screen, where holding the width would crop the runner's feet.</summary>
+    public const float LandscapeVerticalFov = 45f;
+
+    public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.95f);
+    public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
+    public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
+
+    private static SceneNode? barrierTemplate;
+    private static SceneNode? orbTemplate;
+    private static SceneNode? runnerTemplate;
+
+    public static void Build()
+    {
+        AppNode.Create();
+        BuildCamera();
+        BuildTrack();
+
+        // The runner looks down the track, toward -z, where the obstacles come from.
+        runnerTemplate ??= RunnerTemplates.CreateRunnerTemplate();
+        SceneNode runner = SceneNode.Clone(runnerTemplate, Vec3.Zero, Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI));
+        runner.Name = "Runner";
+
+        // Turned half a circle too, so the obstacles travel backward along their forward axis toward the runner.
+        var factoryNode = new SceneNode("ObstacleFactory")
+        {
+            LocalPosition = new Vec3(0f, 0f, -SpawnDistance),
+            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI),
+        };
+        ObstacleFactoryEntity factory = factoryNode.Add<ObstacleFactoryEntity>();
+        factory.redObstacleTemplate = barrierTemplate ??= RunnerTemplates.CreateBarrierTemplate();
+        factory.greenObstacleTemplate = orbTemplate ??= RunnerTemplates.CreateOrbTemplate();
+        factoryNode.Add<ObstacleFactoryNexus>();
+
+        BuildUI(runner.Get<PlayerEntity>()!);
+    }
+
+    private static void BuildCamera()
+    {
+        // Low behind the runner and looking far down the track: the runner stands in the lower half of the
+        // screen and the sky above is left to the clock.
+        var node = new SceneNode("Main Camera") { Tag = Camera.MainTag, LocalPosition = CameraPosition };
+        node.WorldRotation = MathUtil.LookRotation(CameraTarget - CameraPosition, Vec3.UnitY);
+        Camera camera = node.Add<Camera>();
+        camera.IsMain = true;
+        camera.Background = SkyColor;
+        camera.FarPlane = 200f;
+        node.Add<FovByOrientation>();
+        TrueFOV fov = node.Add<TrueFOV>();
+        fov.FOVAxis = FOVAxis.Horizontal;
+        fov.FOV = HorizontalFov;
+    }
+
+    private static void BuildTrack()
+    {
+        const float length = 60f;
+        const float centreZ = -20f;
+        // A thin slab just above the ground the renderer draws, so the two never fight over a pixel.
+        var track = new SceneNode("Track") { LocalPosition = new Vec3(0f, 0.01f, centreZ) };
+        RunnerTemplates.Shape(track, ShapeKind.Box, new Vec3(3.3f, 0.02f, length), TrackColor);
+        foreach (float x in (ReadOnlySpan<float>)[-1.5f, -0.5f, 0.5f, 1.5f])
+        {
+            var line = new SceneNode("LaneLine", track) { LocalPosition = new Vec3(x, 0.012f, 0f) };
+            RunnerTemplates.Shape(line, ShapeKind.Box, new Vec3(0.05f, 0.01f, length), LaneLineColor);
+        }
+    }
+
+    private static void BuildUI(PlayerEntity runner)
+    {
+        SceneNode safe = UiBuild.SafeCanvas("UI");
+        var top = new Vec2(0.5f, 1f);
+        var centre = new Vec2(0.5f, 0.5f);
+
+        UIText clock = UiBuild.Text(safe, "Clock", top, new Vec2(0f, -20f), new Vec2(300f, 56f), RunnerScreen.ClockText(0f), 44f);
+        UIButton menu = UiBuild.Button(safe, "MenuButton", new Vec2(0f, 1f), new Vec2(16f, -16f), new Vec2(110f, 52f), "Menu", 26f, Key.Backspace);
+
+        SceneNode start = UiBuild.Panel(safe, "StartPanel", centre, new Vec2(0f, 40f), new Vec2(470f, 400f), UiBuild.PanelColor).Node;
+        UiBuild.Text(start, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), "Lane Runner", 46f);
+        UiBuild.Text(start, "Hint", top, new Vec2(0f, -100f), new Vec2(440f, 150f),
+            "Dodge the red X barriers\nwith the arrow keys,\nor hold the mouse on a lane.\nGreen orbs are harmless.", 25f);
+        UIButton startButton = UiBuild.Button(start, "StartButton", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(240f, 76f), "Start", 36f, Key.Space, Key.Enter, Key.GamepadSouth, Key.GamepadStart);
+
+        SceneNode over = UiBuild.Panel(safe, "GameOverPanel", centre, new Vec2(0f, 40f), new Vec2(470f, 330f), UiBuild.PanelColor).Node;
+        UiBuild.Text(over, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), "Game over", 48f);
+        UIText result = UiBuild.Text(over, "Result", top, new Vec2(0f, -100f), new Vec2(440f, 60f), string.Empty, 32f);
+        UIButton restart = UiBuild.Button(over, "RestartButton", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(240f, 76f), "Restart", 36f, Key.Space, Key.Enter, Key.R, Key.GamepadSouth, Key.GamepadStart);
+
+        RunnerScreen screen = safe.Add<RunnerScreen>();
+        screen.startButton = startButton;
+        screen.restartButton = restart;
+        screen.menuButton = menu;
+        screen.startPanel = start;
+        screen.gameOverPanel = over;
+        screen.clockText = clock;
+        screen.resultText = result;
+        screen.runnerAnimator = runner.playerAnimator;
+        screen.menuScene = MenuScene.Name;
+    }
+}
+
+/// <summary>
+/// Picks what the camera's <see cref="TrueFOV"/> holds: the width of the track on a tall screen, the height
+/// of the view on a wide one (a desktop window turned to full screen).
+/// </summary>
+public sealed class FovByOrientation : Component
+{
+    [Setting]
+    public float portraitHorizontal = RunnerScene.HorizontalFov;
+
+    [Setting]
+    public float landscapeVertical = RunnerScene.LandscapeVerticalFov;
+
+    private TrueFOV? fov;
+
+    protected override void OnFrame()
+    {
+        if (!Exists(fov))
+        {
+            fov = Node.Get<TrueFOV>();
+            if (fov == null)
+            {
+                return;
+            }
+        }
+
+        bool wide = Screen.Width >= Screen.Height;
+        fov!.FOVAxis = wide ? FOVAxis.Vertical : FOVAxis.Horizontal;
+        fov.FOV = wide ? landscapeVertical : portraitHorizontal;
+    }
+}
