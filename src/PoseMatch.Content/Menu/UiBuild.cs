@@ -30,6 +30,35 @@ public static class UiBuild
         return safe;
     }
 
+    /// <summary>
+    /// Moves UI nodes of a canvas into a rectangle kept over the screen's safe area (made on first use),
+    /// keeping their anchors and offsets, which then count from the safe area instead of the screen.
+    /// </summary>
+    public static SceneNode WrapInSafeArea(SceneNode canvas, params SceneNode[] nodes)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(nodes);
+        SceneNode safe = canvas.FindChild("SafeArea") ?? new SceneNode("SafeArea", canvas);
+        if (safe.Get<NotchAwareRectTransform>() == null)
+        {
+            safe.Add<NotchAwareRectTransform>();
+        }
+
+        foreach (SceneNode node in nodes)
+        {
+            UIRect? rect = node.Get<UIRect>();
+            Vec2 anchored = rect?.AnchoredPosition ?? Vec2.Zero;
+            node.SetParent(safe, keepWorldPlacement: false);
+            if (rect != null)
+            {
+                rect.AnchoredPosition = anchored;
+                rect.Refresh();
+            }
+        }
+
+        return safe;
+    }
+
     /// <summary>A rectangle hung from one point of its parent (anchor = pivot = <paramref name="anchor"/>).</summary>
     public static UIRect Rect(SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size)
     {
