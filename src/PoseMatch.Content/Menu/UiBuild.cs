@@ -14,9 +14,9 @@ public static class UiBuild
     public static readonly Rgba ButtonTextColor = new(0.12f, 0.1f, 0.08f);
 
     /// <summary>
-    /// A canvas scaled from a 540 x 960 layout by the screen's height (a wide window keeps the portrait
-    /// layout, smaller) and, inside it, a rectangle kept over the screen's safe area: lay the screen out
-    /// under the returned node.
+    /// A canvas that fits a 540 x 960 layout inside any screen (a wide window keeps the portrait layout,
+    /// smaller; a tall phone keeps its width) and, inside it, a rectangle kept over the screen's safe area:
+    /// lay the screen out under the returned node.
     /// </summary>
     public static SceneNode SafeCanvas(string name)
     {
@@ -24,7 +24,7 @@ public static class UiBuild
         Canvas canvas = root.Add<Canvas>();
         canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
         canvas.ReferenceSize = new Vec2(540f, 960f);
-        canvas.MatchHeight = 1f;
+        root.Add<CanvasFit>();
         var safe = new SceneNode("SafeArea", root);
         safe.Add<NotchAwareRectTransform>();
         return safe;
@@ -117,5 +117,31 @@ public static class UiBuild
         label.Size = fontSize;
         label.Color = ButtonTextColor;
         return button;
+    }
+}
+
+/// <summary>
+/// Keeps a canvas's whole reference layout on screen: it follows the screen's height when the screen is
+/// wider than the layout, its width when taller, so nothing is cut off at the sides of a tall phone.
+/// </summary>
+public sealed class CanvasFit : Component
+{
+    protected override void OnCreated() => Fit();
+
+    protected override void OnRectSizeChanged() => Fit();
+
+    private void Fit()
+    {
+        Canvas? canvas = Node.Get<Canvas>();
+        if (canvas == null || canvas.ReferenceSize.Y <= 0f)
+        {
+            return;
+        }
+
+        float wanted = (float)Screen.Width / Screen.Height >= canvas.ReferenceSize.X / canvas.ReferenceSize.Y ? 1f : 0f;
+        if (canvas.MatchHeight != wanted)
+        {
+            canvas.MatchHeight = wanted;
+        }
     }
 }
