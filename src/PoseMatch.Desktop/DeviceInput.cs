@@ -35,6 +35,26 @@ internal sealed class DeviceInput
     private readonly KeyTracker keys = new();
     private readonly bool[] tappedKeys = new bool[512];
 
+    /// <summary>
+    /// Reads the library's queue of key presses for this frame; call once per frame before anything asks
+    /// <see cref="WasPressed"/>. Presses wait in that queue, so a key pressed and released between two polls
+    /// (a quick tap on a slow frame) still counts.
+    /// </summary>
+    public void ReadKeyPresses()
+    {
+        Array.Clear(tappedKeys);
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            if (k > 0 && k < tappedKeys.Length)
+            {
+                tappedKeys[k] = true;
+            }
+        }
+    }
+
+    /// <summary>Whether the key went down this frame (see <see cref="ReadKeyPresses"/>).</summary>
+    public bool WasPressed(KeyboardKey key) => (int)key > 0 && (int)key < tappedKeys.Length && tappedKeys[(int)key];
+
     public void Poll(PlatformInput input) => Poll(input, pointerAllowed: true, keysAllowed: true);
 
     /// <summary>
@@ -51,16 +71,6 @@ internal sealed class DeviceInput
         else
         {
             pointer.Release(input);
-        }
-
-        // Presses wait in a queue, so a key pressed and released between two polls still counts as pressed.
-        Array.Clear(tappedKeys);
-        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
-        {
-            if (k > 0 && k < tappedKeys.Length)
-            {
-                tappedKeys[k] = true;
-            }
         }
 
         if (!keysAllowed)

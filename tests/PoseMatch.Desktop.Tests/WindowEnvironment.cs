@@ -137,14 +137,13 @@ public sealed class XInputFactAttribute : FactAttribute
 {
     public XInputFactAttribute()
     {
-        if (WindowEnvironment.Display is not string display)
+        if (WindowEnvironment.Display == null)
         {
             Skip = WindowEnvironment.Reason;
             return;
         }
 
-        using XTest? x = XTest.TryOpen(display, out string? reason);
-        if (x == null)
+        if (!XTest.LibrariesPresent(out string? reason))
         {
             Skip = "no X input for tests: " + reason;
         }

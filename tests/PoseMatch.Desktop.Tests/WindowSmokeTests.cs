@@ -89,9 +89,9 @@ public class WindowInputTests
         using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
         Thread.Sleep(300);
         x.MoveTo(wx + hx, wy + hy);
-        Thread.Sleep(100);
+        Thread.Sleep(150);
         x.Button(press: true);
-        Thread.Sleep(100);
+        Thread.Sleep(150);
         for (int i = 1; i <= 6; i++)
         {
             x.MoveTo(wx + hx + (10 * i), wy + hy - (12 * i));

@@ -20,12 +20,40 @@ internal sealed partial class XTest : IDisposable
 
     private XTest(IntPtr display) => this.display = display;
 
+    /// <summary>Whether the X client and test-extension libraries are installed.</summary>
+    public static bool LibrariesPresent(out string? reason)
+    {
+        foreach (string lib in new[] { X11, Xtst })
+        {
+            if (!NativeLibrary.TryLoad(lib, out IntPtr handle))
+            {
+                reason = $"{lib} is not installed";
+                return false;
+            }
+
+            NativeLibrary.Free(handle);
+        }
+
+        reason = null;
+        return true;
+    }
+
     /// <summary>A connection to <paramref name="displayName"/>, or null (with the reason) when the libraries or the display are missing.</summary>
     public static XTest? TryOpen(string displayName, out string? reason)
     {
         try
         {
-            IntPtr d = XOpenDisplay(displayName);
+            IntPtr d = IntPtr.Zero;
+            for (int attempt = 0; attempt < 20 && d == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0)
+                {
+                    Thread.Sleep(100);
+                }
+
+                d = XOpenDisplay(displayName);
+            }
+
             if (d == IntPtr.Zero)
             {
                 reason = $"cannot open display {displayName}";
