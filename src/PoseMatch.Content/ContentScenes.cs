@@ -1,6 +1,6 @@
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
-using PoseMatch.Content.Levels;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Runner;
 using PoseMatch.Content.Scenes;
@@ -21,13 +21,13 @@ public static class ContentScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
 
-        // Whichever scene opens first makes the application core, so every scene's core draws from the shipped levels.
-        AppNode.Levels = static () => LevelTemplates.Shipped;
+        // Whichever scene opens first makes the application core, so every scene's core draws from the playable levels.
+        AppNode.Levels = LevelLibrary.PlayableTemplates;
         MenuScene.PoseSceneName = MainScene.Name;
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(PosingDemo.Name, PosingDemo.Build);
+        scenes.Register(MainScene.Name, MainScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(RunnerScene.Name, RunnerScene.Build);
-        scenes.Register(MainScene.Name, MainScene.Build);
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseMatch.Content;
+using PoseMatch.Content.Authoring;
+using PoseMatch.Content.Levels;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Runtime;
@@ -59,6 +61,19 @@ internal static class DesktopGame
 
         ContentScenes.RegisterAll(loop.Scenes);
         string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
+        if (options.PoseMode)
+        {
+            try
+            {
+                var target = new LevelExportTarget(options.LevelsDir ?? LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
+                scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
+            }
+            catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
+            {
+                Console.Error.WriteLine($"PoseMatch: {ex.Message}");
+                return DesktopCommandLine.UsageExitCode;
+            }
+        }
         if (!loop.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"PoseMatch: unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
@@ -66,7 +81,11 @@ internal static class DesktopGame
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
-        AnalyticsServices.StartFromSettingsFile(dataDir);
+        // A designer posing a level is not a player: nothing is reported.
+        if (!options.PoseMode)
+        {
+            AnalyticsServices.StartFromSettingsFile(dataDir);
+        }
         using var window = DesktopWindow.Open(options, dataDir);
         try
         {
@@ -99,9 +118,16 @@ internal static class DesktopGame
         using var renderer = new WorldRenderer(text);
         var input = new DeviceInput();
         using var authoring = new AuthoringSession(FirstExisting(FontFiles.Candidates()));
-        if (options.Authoring && !authoring.Open())
+        if ((options.Authoring || options.PoseMode) && !authoring.Open())
         {
-            Log.Warning("--authoring: the overlay is not available on this system");
+            Log.Warning("The authoring overlay is not available on this system");
+        }
+
+        if (options.PoseMode && authoring.Overlay is { } overlay)
+        {
+            var panel = new PoseModePanel(overlay);
+            overlay.ModePanelTitle = "Pose mode";
+            overlay.ModePanel = panel.Draw;
         }
 
         if (options.Select != null)

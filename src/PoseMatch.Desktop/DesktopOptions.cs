@@ -194,6 +194,10 @@ internal static class DesktopCommandLine
             {
                 r.AddError("--level, --force and --levels-dir only go with --pose-mode");
             }
+            else if (posing && r.GetValue(scene) != null)
+            {
+                r.AddError("--pose-mode opens its own scene; leave out --scene");
+            }
         });
 
         ParseResult result = root.Parse(args);

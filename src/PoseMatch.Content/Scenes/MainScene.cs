@@ -35,7 +35,7 @@ public static class MainScene
     /// <summary>The UI's layout size; the canvas scales it to the window.</summary>
     public static readonly Vec2 ReferenceSize = new(540f, 960f);
 
-    public static void Build() => Build(LevelTemplates.Shipped);
+    public static void Build() => Build(Authoring.LevelLibrary.PlayableTemplates());
 
     /// <summary>The scene with the given level templates (index 0 is level A).</summary>
     public static void Build(SceneNode[] levels)
