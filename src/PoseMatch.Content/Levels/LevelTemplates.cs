@@ -110,6 +110,7 @@ public static class LevelTemplates
         level.fromFootballTarget = ballFrom;
         level.toFootballTarget = ballTo;
         level.playerTemplate = PlayerTemplate;
+        root.Add<PartProximityHint>().level = level;
         return root;
     }
 
