@@ -2,6 +2,7 @@ using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Runner;
+using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Scene;
 
 namespace PoseMatch.Content;
@@ -17,6 +18,7 @@ public static class ContentScenes
         ArgumentNullException.ThrowIfNull(scenes);
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(PosingDemo.Name, PosingDemo.Build);
+        scenes.Register(MainScene.Name, MainScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(RunnerScene.Name, RunnerScene.Build);
     }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseMatch.Content;
+using PoseMatch.Content.Authoring;
+using PoseMatch.Content.Levels;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Runtime;
@@ -62,6 +64,19 @@ internal static class DesktopGame
 
         ContentScenes.RegisterAll(loop.Scenes);
         string scene = options.Scene ?? ContentScenes.DefaultScene;
+        if (options.PoseMode)
+        {
+            try
+            {
+                var target = new LevelExportTarget(options.LevelsDir ?? LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
+                scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
+            }
+            catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
+            {
+                Console.Error.WriteLine($"PoseMatch: {ex.Message}");
+                return DesktopCommandLine.UsageExitCode;
+            }
+        }
         if (!loop.Scenes.IsRegistered(scene))
         {
             Console.Error.WriteLine($"PoseMatch: unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
@@ -69,7 +84,11 @@ internal static class DesktopGame
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
-        AnalyticsServices.StartFromSettingsFile(dataDir);
+        // A designer posing a level is not a player: nothing is reported.
+        if (!options.PoseMode)
+        {
+            AnalyticsServices.StartFromSettingsFile(dataDir);
+        }
         using var window = DesktopWindow.Open(options, dataDir);
         try
         {
@@ -102,9 +121,16 @@ internal static class DesktopGame
         using var renderer = new WorldRenderer(text);
         var input = new DeviceInput();
         using var authoring = new AuthoringSession(FirstExisting(FontFiles.Candidates()));
-        if (options.Authoring && !authoring.Open())
+        if ((options.Authoring || options.PoseMode) && !authoring.Open())
         {
-            Log.Warning("--authoring: the overlay is not available on this system");
+            Log.Warning("The authoring overlay is not available on this system");
+        }
+
+        if (options.PoseMode && authoring.Overlay is { } overlay)
+        {
+            var panel = new PoseModePanel(overlay);
+            overlay.ModePanelTitle = "Pose mode";
+            overlay.ModePanel = panel.Draw;
         }
 
         if (options.Select != null)
@@ -114,8 +140,9 @@ internal static class DesktopGame
         var clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
 
         // A scripted run (--frames) ignores focus and the saved window mode, so it draws the same frames on any desktop.
-        bool autoPause = options.Frames == null;
-        if (options.Frames == null && KeyValueStore.Shared.GetString(FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
+        Autoplay? autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
+        bool autoPause = options.Frames == null && autoplay == null;
+        if (autoPause && KeyValueStore.Shared.GetString(FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
         {
             window.ToggleFullscreen();
         }
@@ -170,8 +197,17 @@ internal static class DesktopGame
             if (!paused)
             {
                 authoring.Update(loop);
-                input.Poll(loop.Input, pointerAllowed: !authoring.CapturesPointer, keysAllowed: !authoring.CapturesKeyboard);
-                loop.RunFrame(clock.Next(Stopwatch.GetTimestamp()));
+                float frameTime = clock.Next(Stopwatch.GetTimestamp());
+                if (autoplay != null)
+                {
+                    autoplay.BeforeFrame(frameTime);
+                }
+                else
+                {
+                    input.Poll(loop.Input, pointerAllowed: !authoring.CapturesPointer, keysAllowed: !authoring.CapturesKeyboard);
+                }
+
+                loop.RunFrame(frameTime);
             }
 
             int frameRate = options.Uncapped ? 0 : paused ? PausedFrameRate : (Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : refresh);
@@ -181,7 +217,7 @@ internal static class DesktopGame
                 SetTargetFPS(frameRate);
             }
 
-            bool last = options.Frames is int n && drawn + 1 >= n;
+            bool last = (options.Frames is int n && drawn + 1 >= n) || autoplay is { Done: true };
             BeginDrawing();
             renderer.Draw(loop);
             authoring.Draw();
@@ -195,6 +231,7 @@ internal static class DesktopGame
                 SaveNumberedScreenshot(window);
             }
 
+            autoplay?.Shoot(window);
             bool screenshotFailed = last && options.ScreenshotPath is string path && !window.SaveScreenshot(path);
             EndDrawing();
             drawn++;
@@ -229,6 +266,15 @@ internal static class DesktopGame
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - steadyAllocated;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Steady frames {steadyFrom + 1}..{drawn} allocated {bytes} bytes on the main thread"));
+        }
+
+        if (autoplay != null)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: {autoplay.LevelsWon} of {autoplay.Levels} levels won"));
+            if (autoplay.LevelsWon < autoplay.Levels)
+            {
+                return 1;
+            }
         }
         return 0;
     }

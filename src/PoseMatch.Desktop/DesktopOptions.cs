@@ -43,6 +43,9 @@ internal sealed record DesktopOptions
     /// <summary>No multisample antialiasing (it halves the frame rate of a software renderer).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>Play this many levels with the scripted player, then quit (exit code 0 when all were won).</summary>
+    public int? Autoplay { get; init; }
+
     /// <summary>Open the window hidden (it still draws and can be read back; for unattended runs).</summary>
     public bool Hidden { get; init; }
 
@@ -108,6 +111,7 @@ internal static class DesktopCommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (default: a new one each run, logged)" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and screenshots (default: the per-user data folder)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", HelpName = "NAME" };
+        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's match, flail and end beside it)", HelpName = "N" };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "PATH" };
         var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS" };
@@ -130,6 +134,13 @@ internal static class DesktopCommandLine
             if (Value<int?>(r) is int n && n < 1)
             {
                 r.AddError($"--frames must be at least 1, got {n}");
+            }
+        });
+        autoplay.Validators.Add(r =>
+        {
+            if (Value<int?>(r) is int n && n < 1)
+            {
+                r.AddError($"--autoplay must be at least 1, got {n}");
             }
         });
         fixedDt.Validators.Add(r =>
@@ -168,7 +179,7 @@ internal static class DesktopCommandLine
 
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
-            width, height, seed, dataDir, scene, frames, screenshot, fixedDt, log, uncapped, noMsaa, hidden,
+            width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, noMsaa, hidden,
             authoring, select, poseMode, level, force, levelsDir, safeArea,
         };
 
@@ -182,6 +193,10 @@ internal static class DesktopCommandLine
             else if (!posing && (r.GetValue(level) != null || r.GetValue(force) || r.GetValue(levelsDir) != null))
             {
                 r.AddError("--level, --force and --levels-dir only go with --pose-mode");
+            }
+            else if (posing && r.GetValue(scene) != null)
+            {
+                r.AddError("--pose-mode opens its own scene; leave out --scene");
             }
         });
 
@@ -224,6 +239,7 @@ internal static class DesktopCommandLine
             DataDir = FullPath(result.GetValue(dataDir)),
             Scene = result.GetValue(scene),
             Frames = result.GetValue(frames),
+            Autoplay = result.GetValue(autoplay),
             ScreenshotPath = FullPath(result.GetValue(screenshot)),
             FixedDt = result.GetValue(fixedDt),
             LogPath = FullPath(result.GetValue(log)),

@@ -14,9 +14,9 @@ public static class UiBuild
     public static readonly Rgba ButtonTextColor = new(0.12f, 0.1f, 0.08f);
 
     /// <summary>
-    /// A canvas scaled from a 540 x 960 layout by the screen's height (a wide window keeps the portrait
-    /// layout, smaller) and, inside it, a rectangle kept over the screen's safe area: lay the screen out
-    /// under the returned node.
+    /// A canvas that fits a 540 x 960 layout inside any screen (a wide window keeps the portrait layout,
+    /// smaller; a tall phone keeps its width) and, inside it, a rectangle kept over the screen's safe area:
+    /// lay the screen out under the returned node.
     /// </summary>
     public static SceneNode SafeCanvas(string name)
     {
@@ -24,9 +24,38 @@ public static class UiBuild
         Canvas canvas = root.Add<Canvas>();
         canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
         canvas.ReferenceSize = new Vec2(540f, 960f);
-        canvas.MatchHeight = 1f;
+        root.Add<CanvasFit>();
         var safe = new SceneNode("SafeArea", root);
         safe.Add<NotchAwareRectTransform>();
+        return safe;
+    }
+
+    /// <summary>
+    /// Moves UI nodes of a canvas into a rectangle kept over the screen's safe area (made on first use),
+    /// keeping their anchors and offsets, which then count from the safe area instead of the screen.
+    /// </summary>
+    public static SceneNode WrapInSafeArea(SceneNode canvas, params SceneNode[] nodes)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(nodes);
+        SceneNode safe = canvas.FindChild("SafeArea") ?? new SceneNode("SafeArea", canvas);
+        if (safe.Get<NotchAwareRectTransform>() == null)
+        {
+            safe.Add<NotchAwareRectTransform>();
+        }
+
+        foreach (SceneNode node in nodes)
+        {
+            UIRect? rect = node.Get<UIRect>();
+            Vec2 anchored = rect?.AnchoredPosition ?? Vec2.Zero;
+            node.SetParent(safe, keepWorldPlacement: false);
+            if (rect != null)
+            {
+                rect.AnchoredPosition = anchored;
+                rect.Refresh();
+            }
+        }
+
         return safe;
     }
 
@@ -88,5 +117,31 @@ public static class UiBuild
         label.Size = fontSize;
         label.Color = ButtonTextColor;
         return button;
+    }
+}
+
+/// <summary>
+/// Keeps a canvas's whole reference layout on screen: it follows the screen's height when the screen is
+/// wider than the layout, its width when taller, so nothing is cut off at the sides of a tall phone.
+/// </summary>
+public sealed class CanvasFit : Component
+{
+    protected override void OnCreated() => Fit();
+
+    protected override void OnRectSizeChanged() => Fit();
+
+    private void Fit()
+    {
+        Canvas? canvas = Node.Get<Canvas>();
+        if (canvas == null || canvas.ReferenceSize.Y <= 0f)
+        {
+            return;
+        }
+
+        float wanted = (float)Screen.Width / Screen.Height >= canvas.ReferenceSize.X / canvas.ReferenceSize.Y ? 1f : 0f;
+        if (canvas.MatchHeight != wanted)
+        {
+            canvas.MatchHeight = wanted;
+        }
     }
 }

@@ -190,7 +190,10 @@ internal static class ElfVersionPatch
 
     /// <summary>Patches <paramref name="image"/> in place; returns how many entries it changed.</summary>
     /// <exception cref="InvalidDataException">Not a little-endian 64-bit ELF file, or a table lies outside it.</exception>
-    public static int Apply(byte[] image)
+    public static int Apply(byte[] image) => Apply(image, RunningGlibcMinor());
+
+    /// <summary>Patches needs of glibc versions newer than 2.<paramref name="newestMinor"/>.</summary>
+    public static int Apply(byte[] image, int newestMinor)
     {
         ArgumentNullException.ThrowIfNull(image);
         if (image.Length < 64 || image[0] != 0x7f || image[1] != (byte)'E' || image[2] != (byte)'L' || image[3] != (byte)'F' || image[4] != 2 || image[5] != 1)
@@ -206,33 +209,44 @@ internal static class ElfVersionPatch
             throw new InvalidDataException("section headers lie outside the file");
         }
 
-        int changes = 0;
-        for (int i = 0; i < shnum; i++)
+        // The version needs first: the C23 names are renamed only where their newer version need was rewritten too.
+        int needs = 0;
+        int names = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
-            int sh = checked((int)shoff + (i * shentsize));
-            uint type = U32(image, sh + 4);
-            if (type != ShtGnuVerneed && type != ShtDynsym)
+            for (int i = 0; i < shnum; i++)
             {
-                continue;
-            }
+                int sh = checked((int)shoff + (i * shentsize));
+                uint type = U32(image, sh + 4);
+                if (type != (pass == 0 ? ShtGnuVerneed : ShtDynsym))
+                {
+                    continue;
+                }
 
-            int offset = checked((int)U64(image, sh + 0x18));
-            int size = checked((int)U64(image, sh + 0x20));
-            int link = (int)U32(image, sh + 0x28);
-            int strSh = checked((int)shoff + (link * shentsize));
-            int strOffset = checked((int)U64(image, strSh + 0x18));
-            int strSize = checked((int)U64(image, strSh + 0x20));
-            Check(image, offset, size);
-            Check(image, strOffset, strSize);
-            changes += type == ShtGnuVerneed
-                ? PatchVersionNeeds(image, offset, size, strOffset, strSize)
-                : PatchSymbolNames(image, offset, size, checked((int)U64(image, sh + 0x38)), strOffset, strSize);
+                int offset = checked((int)U64(image, sh + 0x18));
+                int size = checked((int)U64(image, sh + 0x20));
+                int link = (int)U32(image, sh + 0x28);
+                int strSh = checked((int)shoff + (link * shentsize));
+                int strOffset = checked((int)U64(image, strSh + 0x18));
+                int strSize = checked((int)U64(image, strSh + 0x20));
+                Check(image, offset, size);
+                Check(image, strOffset, strSize);
+                if (pass == 0)
+                {
+                    needs += PatchVersionNeeds(image, offset, size, strOffset, strSize, newestMinor);
+                }
+                else if (needs > 0)
+                {
+                    names += PatchSymbolNames(image, offset, size, checked((int)U64(image, sh + 0x38)), strOffset, strSize);
+                }
+            }
         }
 
+        int changes = needs + names;
         return changes;
     }
 
-    private static int PatchVersionNeeds(byte[] image, int offset, int size, int strOffset, int strSize)
+    private static int PatchVersionNeeds(byte[] image, int offset, int size, int strOffset, int strSize, int newestMinor)
     {
         int baselineName = FindString(image, strOffset, strSize, Baseline);
         if (baselineName < 0)
@@ -250,7 +264,7 @@ internal static class ElfVersionPatch
             for (int a = 0; a < count && aux + 16 <= offset + size; a++)
             {
                 string name = ReadString(image, strOffset + (int)U32(image, aux + 8), strOffset + strSize);
-                if (IsNewerGlibc(name))
+                if (IsNewerGlibc(name, newestMinor))
                 {
                     BinaryPrimitives.WriteUInt32LittleEndian(image.AsSpan(aux), baselineHash);
                     BinaryPrimitives.WriteUInt32LittleEndian(image.AsSpan(aux + 8), (uint)baselineName);
@@ -307,7 +321,7 @@ internal static class ElfVersionPatch
         return changes;
     }
 
-    private static bool IsNewerGlibc(string version)
+    private static bool IsNewerGlibc(string version, int newestMinor)
     {
         if (!version.StartsWith("GLIBC_2.", StringComparison.Ordinal))
         {
@@ -317,9 +331,31 @@ internal static class ElfVersionPatch
         string minor = version["GLIBC_2.".Length..];
         int dot = minor.IndexOf('.', StringComparison.Ordinal);
         string major = dot < 0 ? minor : minor[..dot];
-        // 2.36 is the newest the baseline-adapted copy has been needed for; anything newer is rewritten.
-        return int.TryParse(major, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > 36;
+        return int.TryParse(major, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > newestMinor;
     }
+
+    /// <summary>The minor version of the C library this process runs on (2.x), or 36 when it cannot be told.</summary>
+    internal static int RunningGlibcMinor()
+    {
+        try
+        {
+            // "2.36"
+            string[] parts = (Marshal.PtrToStringAnsi(GnuGetLibcVersion()) ?? string.Empty).Split('.');
+            if (parts.Length >= 2 && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int minor))
+            {
+                return minor;
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: nothing newer than a baseline system's is assumed.
+        }
+
+        return 36;
+    }
+
+    [DllImport("libc", EntryPoint = "gnu_get_libc_version")]
+    private static extern IntPtr GnuGetLibcVersion();
 
     internal static uint ElfHash(string name)
     {

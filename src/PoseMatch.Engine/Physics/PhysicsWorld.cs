@@ -1139,7 +1139,11 @@ public sealed class PhysicsWorld : IDisposable
             return;
         }
 
-        entries.Sort(TriggerEntry.Comparer);
+        if (entries.Count > 1)
+        {
+            // Reports go out in a fixed order (by instance ids), whatever order the tree query found them in.
+            entries.Sort(TriggerEntry.Comparer);
+        }
         for (int i = 0; i < entries.Count; i++)
         {
             TriggerEntry e = entries[i];

@@ -26,14 +26,17 @@ public enum FramePhase
 /// <list type="number">
 /// <item>platform events: queued pointer, key and window events become the current state;</item>
 /// <item>UI event system and input actions (systems' <see cref="EngineSystem.OnPlatformEvents"/>);</item>
-/// <item>first-frame hooks of components created since the last frame, in creation order;</item>
-/// <item>0..n fixed steps of <see cref="Time.FixedDelta"/> (frame time clamped to <see cref="Time.MaxFrameTime"/>):
-/// <c>OnPhysicsStep</c>, then the physics step and trigger reports;</item>
-/// <item><c>OnFrame</c> of every switched-on component;</item>
-/// <item>scheduler: routines whose wait is over resume, due delayed calls run;</item>
+/// <item>first-frame hooks of components created since the last frame and switched on, in creation order
+/// (components created during this step, or still switched off, wait for a later frame's step);</item>
+/// <item>0..n fixed steps of <see cref="Time.FixedDelta"/> (scaled frame time accumulated, the frame clamped to
+/// <see cref="Time.MaxFrameTime"/>): <c>OnPhysicsStep</c>, then the physics step and trigger reports; inside,
+/// <see cref="Time.DeltaTime"/> reads the fixed delta;</item>
+/// <item><c>OnFrame</c> of every switched-on component past its first frame (those added meanwhile start next frame);</item>
+/// <item>scheduler: routines whose wait is over resume, due delayed calls run, delayed destructions fall due;</item>
 /// <item>animation: clips, the IK pass, IK solve;</item>
 /// <item><c>OnAfterAnimation</c>;</item>
-/// <item>end of frame: pending destructions, then a requested scene load.</item>
+/// <item>end of frame: pending destructions (a whole tree switches off, then is destroyed), systems' end of
+/// frame, a requested scene load, then changed preferences are saved.</item>
 /// </list>
 /// Rendering (step 10) belongs to the host and only reads state. Every hook, routine step and delayed
 /// call runs guarded: an exception ends that call, is logged with type and node path, and the loop goes on.

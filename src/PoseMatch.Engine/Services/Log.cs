@@ -14,15 +14,27 @@ public readonly record struct LogEntry(LogLevel Level, string Text, Exception? E
 
 /// <summary>
 /// The engine's log: plain text lines. Lines are kept in memory (bounded) so tests can read them, and passed
-/// to the sinks the host adds (the desktop program writes them to stderr and a file).
+/// to the sinks the host adds (the desktop program writes them to stderr and a file). Everything runs on the
+/// main thread except the odd service continuation, so writes are serialised and sinks see one line at a time.
 /// </summary>
 public static class Log
 {
     private const int MaxKept = 20000;
+    private static readonly Lock Gate = new();
     private static readonly List<LogEntry> kept = [];
     private static readonly List<Action<LogEntry>> sinks = [];
 
-    public static IReadOnlyList<LogEntry> Entries => kept;
+    /// <summary>A copy of the kept lines, oldest first.</summary>
+    public static IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return kept.ToArray();
+            }
+        }
+    }
 
     public static void Info(string text) => Write(new LogEntry(LogLevel.Info, text));
 
@@ -34,54 +46,91 @@ public static class Log
     public static void Exception(Exception ex, string context) =>
         Write(new LogEntry(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}", ex));
 
-    public static void AddSink(Action<LogEntry> sink) => sinks.Add(sink);
+    public static void AddSink(Action<LogEntry> sink)
+    {
+        lock (Gate)
+        {
+            sinks.Add(sink);
+        }
+    }
 
-    public static void RemoveSink(Action<LogEntry> sink) => sinks.Remove(sink);
+    public static void RemoveSink(Action<LogEntry> sink)
+    {
+        lock (Gate)
+        {
+            sinks.Remove(sink);
+        }
+    }
 
     public static bool Contains(string text)
     {
-        foreach (LogEntry e in kept)
+        lock (Gate)
         {
-            if (e.Text == text)
+            foreach (LogEntry e in kept)
             {
-                return true;
+                if (e.Text == text)
+                {
+                    return true;
+                }
             }
-        }
 
-        return false;
+            return false;
+        }
     }
 
     /// <summary>Plain texts of the kept lines, oldest first.</summary>
     public static List<string> Texts()
     {
-        var list = new List<string>(kept.Count);
-        foreach (LogEntry e in kept)
+        lock (Gate)
         {
-            list.Add(e.Text);
-        }
+            var list = new List<string>(kept.Count);
+            foreach (LogEntry e in kept)
+            {
+                list.Add(e.Text);
+            }
 
-        return list;
+            return list;
+        }
     }
 
-    internal static void Clear() => kept.Clear();
+    internal static void Clear()
+    {
+        lock (Gate)
+        {
+            kept.Clear();
+        }
+    }
 
     internal static void ResetForHost()
     {
-        kept.Clear();
-        sinks.Clear();
+        lock (Gate)
+        {
+            kept.Clear();
+            sinks.Clear();
+        }
     }
 
     private static void Write(LogEntry entry)
     {
-        if (kept.Count >= MaxKept)
+        lock (Gate)
         {
-            kept.RemoveRange(0, MaxKept / 2);
-        }
+            if (kept.Count >= MaxKept)
+            {
+                kept.RemoveRange(0, MaxKept / 2);
+            }
 
-        kept.Add(entry);
-        for (int i = 0; i < sinks.Count; i++)
-        {
-            sinks[i](entry);
+            kept.Add(entry);
+            for (int i = 0; i < sinks.Count; i++)
+            {
+                try
+                {
+                    sinks[i](entry);
+                }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    // A sink that cannot write (a full disk, a closed stream) must not take the game down with it.
+                }
+            }
         }
     }
 }

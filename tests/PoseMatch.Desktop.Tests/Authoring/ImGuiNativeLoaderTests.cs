@@ -23,11 +23,13 @@ public class ImGuiNativeLoaderTests
         }
 
         byte[] image = File.ReadAllBytes(shipped);
-        int first = ElfVersionPatch.Apply(image);
 
-        // Two version needs (libc and libm) and one C23 name; a second pass finds nothing left to do.
-        Assert.Equal(3, first);
-        Assert.Equal(0, ElfVersionPatch.Apply(image));
+        // On a C library that has 2.38 there is nothing to adapt.
+        Assert.Equal(0, ElfVersionPatch.Apply((byte[])image.Clone(), newestMinor: 38));
+
+        // On 2.36: two version needs (libc and libm) and the name; a second pass finds nothing left to do.
+        Assert.Equal(3, ElfVersionPatch.Apply(image, newestMinor: 36));
+        Assert.Equal(0, ElfVersionPatch.Apply(image, newestMinor: 36));
         Assert.Equal(File.ReadAllBytes(shipped).Length, image.Length);
     }
 

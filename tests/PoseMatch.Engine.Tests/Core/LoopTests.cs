@@ -1,6 +1,7 @@
 using System.Collections;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Engine.Tests.Core;
 
@@ -234,6 +235,55 @@ public class LoopTests
         Assert.Equal(3, Trace.Calls.Count);
         Assert.Equal("size:" + second.InstanceId, Trace.Calls[1]);
         Assert.False(first.IsAlive);
+    }
+
+    /// <summary>Spawns copies of itself at random places from a routine and logs what it did.</summary>
+    private sealed class Wanderer : Component
+    {
+        [Setting]
+        public int Generation;
+
+        protected internal override void OnFirstFrame()
+        {
+            if (Generation < 3)
+            {
+                StartRoutine("Spawn");
+            }
+        }
+
+        protected internal override void OnPhysicsStep() => Node.LocalPosition += new Vec3(0, 0, RandomSource.Shared.Range(-1f, 1f));
+
+        private IEnumerator Spawn()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                yield return Wait.Seconds(RandomSource.Shared.Range(0.01f, 0.2f));
+                var at = new Vec3(RandomSource.Shared.Range(-5, 5), 0, 0);
+                SceneNode copy = SceneNode.Clone(Node, at, Quat.Identity);
+                copy.Get<Wanderer>()!.Generation = Generation + 1;
+                Log.Info($"{Time.FrameCount} {Node.Path} gen {Generation} -> {at.X} z {Node.WorldPosition.Z:0.000}");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_and_frames_give_the_same_run()
+    {
+        static List<string> Run(int seed)
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FrameTime = 1f / 30f });
+            host.Scene("S", () => new SceneNode("W").Add<Wanderer>());
+            host.LoadScene("S");
+            host.RunFrames(90);
+            List<string> lines = host.LogTexts();
+            lines.Add("roots " + host.Loop.Scenes.Roots.Count);
+            return lines;
+        }
+
+        List<string> first = Run(5);
+        Assert.True(first.Count > 10);
+        Assert.Equal(first, Run(5));
+        Assert.NotEqual(first, Run(6));
     }
 
     [Fact]

@@ -1,0 +1,129 @@
+using PoseMatch.Content.Levels;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
+
+namespace PoseMatch.Content.Authoring;
+
+/// <summary>
+/// Every level the game plays: the shipped level files, then the designer's own in the data folder's
+/// <c>levels</c> folder (where pose mode exports to). A designer's file for a shipped letter replaces that level; a
+/// new letter adds a level when it continues the run of letters. A designer's file that cannot be used is
+/// reported in the log and left out, so a bad export never stops the game from starting.
+/// </summary>
+public static class LevelLibrary
+{
+    /// <summary>The designer's level folder's name inside the data folder.</summary>
+    public const string UserFolderName = "levels";
+
+    private static SceneNode[]? playable;
+    private static string? playableFolder;
+
+    static LevelLibrary() => StaticResets.Register(static () =>
+    {
+        playable = null;
+        playableFolder = null;
+    });
+
+    /// <summary>The designer's level folder (it may not exist).</summary>
+    public static string UserFolder => Path.Combine(DataFolder.Path, UserFolderName);
+
+    /// <summary>
+    /// The level templates the game draws from: the shipped ones, with the designer's levels over them when the data
+    /// folder has any. Read once per data folder.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A shipped level is not valid.</exception>
+    public static SceneNode[] PlayableTemplates()
+    {
+        string user = UserFolder;
+        if (!HasLevelFiles(user))
+        {
+            return LevelTemplates.Shipped;
+        }
+
+        if (playable == null || playableFolder != user)
+        {
+            playable = LevelTemplates.Build(ReadAll(LevelTemplates.Folder, user));
+            playableFolder = user;
+        }
+
+        return playable;
+    }
+
+    /// <summary>The shipped levels of <paramref name="shippedFolder"/> with the designer's levels of <paramref name="userFolder"/> over them, in letter order.</summary>
+    /// <exception cref="InvalidDataException">A shipped level is not valid (shipped content must be sound).</exception>
+    public static List<LevelFile> ReadAll(string shippedFolder, string? userFolder)
+    {
+        List<LevelFile> levels = LevelFile.ReadAll(shippedFolder);
+        if (userFolder == null || !Directory.Exists(userFolder) || SameFolder(shippedFolder, userFolder))
+        {
+            return levels;
+        }
+
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(userFolder, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The designer's levels in \"{userFolder}\" cannot be listed: {e.Message}");
+            return levels;
+        }
+
+        var own = new List<LevelFile>(files.Length);
+        foreach (string file in files)
+        {
+            try
+            {
+                own.Add(LevelFile.Read(file));
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error($"{e.Message}; the level is left out");
+            }
+        }
+
+        own.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+        foreach (LevelFile level in own)
+        {
+            if (level.Index < levels.Count)
+            {
+                levels[level.Index] = level;
+                Log.Info($"Level {level.Letter} comes from the designer's folder \"{userFolder}\"");
+            }
+            else if (level.Index == levels.Count)
+            {
+                levels.Add(level);
+                Log.Info($"New level {level.Letter} from the designer's folder \"{userFolder}\"");
+            }
+            else
+            {
+                string next = ((char)('A' + levels.Count)).ToString();
+                Log.Error($"Level file '{level.Letter}.json' in \"{userFolder}\" is left out: the letters must run without a gap, and the next new letter is {next}");
+            }
+        }
+
+        return levels;
+    }
+
+    private static bool HasLevelFiles(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.json").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The designer's levels in \"{folder}\" cannot be listed: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The letter a brand-new level would take after <paramref name="levels"/>.</summary>
+    public static char NextLetter(IReadOnlyList<LevelFile> levels) => (char)('A' + levels.Count);
+
+    internal static bool SameFolder(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+}

@@ -1,0 +1,157 @@
+using System.Globalization;
+using PoseMatch.Content.Levels;
+using PoseMatch.Content.Scenes;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Level;
+
+namespace PoseMatch.Content.Authoring;
+
+/// <summary>What pose mode opens and where it exports to.</summary>
+/// <param name="Letter">The level to pose; a letter past the last level starts a new level set up like the last one.</param>
+/// <param name="Target">Where the export goes and whether it may replace a shipped level.</param>
+public sealed record PoseModeOptions(char Letter, LevelExportTarget Target);
+
+/// <summary>
+/// Pose mode: one level opened with its level scene's pose mode on, so the game does not start and the pose
+/// figure stands visible for the designer to pose (give it its pips with SetIKAmount(1), drag them, SavePose),
+/// then export the saved pose as the level's file.
+/// </summary>
+public static class PoseModeScene
+{
+    public const string Name = "pose-mode";
+
+    /// <summary>Registers the pose-mode scene for <paramref name="options"/>' level and returns its name.</summary>
+    /// <exception cref="LevelExportException">The letter is not A to Z or would leave a gap in the letters.</exception>
+    /// <exception cref="InvalidDataException">A shipped level file is not valid.</exception>
+    public static string Register(SceneManager scenes, PoseModeOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(options);
+        List<LevelFile> levels = LevelLibrary.ReadAll(options.Target.ShippedFolder, options.Target.TargetFolder);
+        LevelFile baseLevel = BaseLevel(levels, options.Letter);
+        scenes.Register(Name, () => Build(baseLevel, options));
+        return Name;
+    }
+
+    /// <summary>The level to start from: the letter's own, or for the next new letter the last level.</summary>
+    /// <exception cref="LevelExportException">The letter is not A to Z, or lies past the next new letter.</exception>
+    public static LevelFile BaseLevel(IReadOnlyList<LevelFile> levels, char letter)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        if (letter is < 'A' or > 'Z')
+        {
+            throw new LevelExportException($"A level's letter is one capital letter A to Z, not '{letter}'");
+        }
+
+        int index = letter - 'A';
+        if (index < levels.Count)
+        {
+            return levels[index];
+        }
+
+        if (index == levels.Count && levels.Count > 0)
+        {
+            return levels[^1];
+        }
+
+        throw new LevelExportException($"Level {letter} would leave a gap in the letters: the levels run to {(char)('A' + levels.Count - 1)}, so the next new level is {LevelLibrary.NextLetter(levels)}");
+    }
+
+    /// <summary>Builds the scene: the main scene holding only this level, in pose mode, and the pose-mode director.</summary>
+    public static void Build(LevelFile baseLevel, PoseModeOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(baseLevel);
+        ArgumentNullException.ThrowIfNull(options);
+        SceneNode template = LevelTemplates.Build(baseLevel with { Letter = options.Letter.ToString() });
+        template.Get<LevelScene>()!.poseMode = true;
+        MainScene.Build([template]);
+        var node = new SceneNode("Pose Mode");
+        PoseModeDirector director = node.Add<PoseModeDirector>();
+        director.Configure(baseLevel, options);
+    }
+}
+
+/// <summary>
+/// Runs pose mode once the level is ready: the pose figure's pips go on the scene's pip panel, the player steps
+/// aside so the figure is in clear view, and the caption names the level being posed. Its one action exports
+/// the saved pose as the level's file.
+/// </summary>
+public sealed class PoseModeDirector : Component
+{
+    /// <summary>How far the idle player is moved aside (out of the camera's view) while the figure is posed.</summary>
+    public static readonly Vec3 PlayerAside = new(3f, 0f, 0f);
+
+    private LevelFile baseLevel = null!;
+    private PoseModeOptions options = null!;
+    private bool prepared;
+
+    /// <summary>The letter being posed.</summary>
+    [Setting]
+    public string Letter { get; set; } = "A";
+
+    /// <summary>Where the last export went, or null.</summary>
+    public string? LastExportPath { get; private set; }
+
+    /// <summary>The level's pose figure, once the level is ready.</summary>
+    public PoseToMatchEntity? Pose => prepared ? LevelScene.Instance?.Pose : null;
+
+    public PoseModeOptions Options => options;
+
+    /// <summary>True once the level is ready and the figure can be posed.</summary>
+    public bool IsReady => prepared;
+
+    internal void Configure(LevelFile level, PoseModeOptions modeOptions)
+    {
+        baseLevel = level;
+        options = modeOptions;
+        Letter = modeOptions.Letter.ToString();
+    }
+
+    /// <summary>Gives the figure its seven pips (the figure's SetIKAmount(1)).</summary>
+    [AuthoringAction]
+    public void GivePips() => ReadyPose().SetIKAmount(1f);
+
+    /// <summary>Saves the figure's pose to the pose record (the figure's SavePose).</summary>
+    [AuthoringAction]
+    public void SavePose() => ReadyPose().SavePose();
+
+    /// <summary>Writes the saved pose as this level's file.</summary>
+    /// <exception cref="LevelExportException">Nothing saved, a shipped level without force, or the file could not be written.</exception>
+    [AuthoringAction]
+    public void Export()
+    {
+        string path = LevelExport.Export(baseLevel, Letter[0], LevelExport.PoseFromRecord(), options.Target);
+        LastExportPath = path;
+        Log.Info($"Exported level {Letter} to \"{path}\"; it plays from the next start");
+    }
+
+    protected override void OnFrame()
+    {
+        if (prepared)
+        {
+            return;
+        }
+
+        LevelScene? level = LevelScene.Instance;
+        if (level == null || !Exists(level.Player) || UIEntity.instance == null)
+        {
+            return;
+        }
+
+        prepared = true;
+        level.Pose.controlPipsPanel = UIEntity.instance.mainMenuPanel;
+        level.Player.Node.WorldPosition += PlayerAside;
+        UIEntity.instance.poseText.Text = "Posing level " + Letter;
+        if (UIEntity.instance.poseText.Node.Parent?.FindChild("Hint")?.Get<Engine.UI.UIText>() is { } hint)
+        {
+            hint.Text = "F1: give the figure its pips, drag, save, export";
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Pose mode: level {Letter} is ready to pose"));
+    }
+
+    private PoseToMatchEntity ReadyPose() =>
+        Pose ?? throw new InvalidOperationException("The level is not ready yet: wait for its first frames");
+}

@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using PoseMatch.Content.Characters;
+
+namespace PoseMatch.Content.Levels;
+
+/// <summary>
+/// One pose-matching level as designers write it, one JSON file per level in Data/Levels, named after its
+/// letter ("A.json"). Positions are world units; poses are the local positions of the seven IK targets in
+/// the targets' space (+x is the character's right, which the camera shows on the left; y is height above
+/// the feet), and a target left out keeps the standing pose's place.
+/// </summary>
+public sealed record LevelFile
+{
+    /// <summary>The biggest level file read; anything larger is not a level.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>The level's letter, A to Z; the level's place in the draw follows from it.</summary>
+    public string Letter { get; init; } = "";
+
+    /// <summary>A few words on the shape, for designers.</summary>
+    public string? Note { get; init; }
+
+    public float LimbThreshold { get; init; }
+
+    public float RootThreshold { get; init; }
+
+    public PoseEntry Pose { get; init; } = new();
+
+    public EnemyEntry Enemy { get; init; } = new();
+
+    public CameraEntry CameraGoal { get; init; } = new();
+
+    public BallEntry Ball { get; init; } = new();
+
+    public int Index => Letter[0] - 'A';
+
+    /// <summary>Reads and checks one level file.</summary>
+    /// <exception cref="InvalidDataException">The file is not a valid level; the message names the file and the fault.</exception>
+    public static LevelFile Read(string path)
+    {
+        string name = Path.GetFileName(path);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Length > MaxFileBytes)
+            {
+                throw new InvalidDataException($"it is {info.Length} bytes; a level file holds at most {MaxFileBytes}");
+            }
+
+            LevelFile level = JsonSerializer.Deserialize<LevelFile>(File.ReadAllText(path), Options)
+                ?? throw new InvalidDataException("it holds no level");
+            level.Check(Path.GetFileNameWithoutExtension(path));
+            return level;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"Level file '{name}' cannot be used: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Reads every "*.json" in <paramref name="folder"/>, in letter order; the letters must run A, B, C, ... without a gap.</summary>
+    /// <exception cref="InvalidDataException">A file is not a valid level, two share a letter, a letter is missing, or there are none.</exception>
+    public static List<LevelFile> ReadAll(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            throw new InvalidDataException($"The level folder '{folder}' does not exist");
+        }
+
+        string[] files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        var levels = new List<LevelFile>(files.Length);
+        foreach (string file in files)
+        {
+            levels.Add(Read(file));
+        }
+
+        levels.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+        if (levels.Count == 0)
+        {
+            throw new InvalidDataException($"The level folder '{folder}' holds no level files");
+        }
+
+        for (int i = 0; i < levels.Count; i++)
+        {
+            // The label of a level comes from its place in the draw, so the letters must fill the places.
+            if (levels[i].Index != i)
+            {
+                string expected = ((char)('A' + i)).ToString();
+                throw new InvalidDataException(levels[i].Index < i
+                    ? $"Two level files have the letter {levels[i].Letter}"
+                    : $"No level file has the letter {expected}: the letters must run from A without a gap");
+            }
+        }
+
+        return levels;
+    }
+
+    private void Check(string fileStem)
+    {
+        if (Letter.Length != 1 || Letter[0] < 'A' || Letter[0] > 'Z')
+        {
+            throw new InvalidDataException($"\"letter\" must be one capital letter A to Z, got \"{Letter}\"");
+        }
+
+        if (!string.Equals(fileStem, Letter, StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"the file of letter {Letter} must be named {Letter}.json");
+        }
+
+        Positive(LimbThreshold, "limbThreshold");
+        Positive(RootThreshold, "rootThreshold");
+        Positive(Ball.Speed, "ball.speed");
+        if (!(Ball.RethrowDelay >= 0f) || !float.IsFinite(Ball.RethrowDelay))
+        {
+            throw new InvalidDataException(Text($"\"ball.rethrowDelay\" must be 0 or more seconds, got {Ball.RethrowDelay}"));
+        }
+
+        if (!float.IsFinite(Enemy.Turn))
+        {
+            throw new InvalidDataException("\"enemy.turn\" must be a number of degrees");
+        }
+
+        Pose.Check("pose");
+        Enemy.Check("enemy");
+        _ = Vector(Enemy.Position, "enemy.position", required: true);
+        _ = Vector(CameraGoal.Position, "cameraGoal.position", required: true);
+        _ = Vector(CameraGoal.LookAt, "cameraGoal.lookAt", required: true);
+        if (Vector(CameraGoal.Position, "cameraGoal.position", true) == Vector(CameraGoal.LookAt, "cameraGoal.lookAt", true))
+        {
+            throw new InvalidDataException("\"cameraGoal.lookAt\" must differ from \"cameraGoal.position\"");
+        }
+
+        _ = Vector(Ball.From, "ball.from", required: true);
+        _ = Vector(Ball.To, "ball.to", required: true);
+    }
+
+    private static void Positive(float value, string field)
+    {
+        if (!(value > 0f) || !float.IsFinite(value))
+        {
+            throw new InvalidDataException(Text($"\"{field}\" must be a number above 0, got {value}"));
+        }
+    }
+
+    private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Three finite numbers as a vector; an absent optional one is null.</summary>
+    internal static Vec3? Vector(float[]? values, string field, bool required)
+    {
+        if (values == null)
+        {
+            return required ? throw new InvalidDataException($"\"{field}\" is missing") : null;
+        }
+
+        if (values.Length != 3 || !float.IsFinite(values[0]) || !float.IsFinite(values[1]) || !float.IsFinite(values[2]))
+        {
+            throw new InvalidDataException($"\"{field}\" must be three numbers [x, y, z]");
+        }
+
+        return new Vec3(values[0], values[1], values[2]);
+    }
+
+    /// <summary>Seven IK target positions; any may be left out.</summary>
+    public record PoseEntry
+    {
+        public float[]? Hips { get; init; }
+
+        public float[]? Body { get; init; }
+
+        public float[]? Head { get; init; }
+
+        public float[]? RightHand { get; init; }
+
+        public float[]? LeftHand { get; init; }
+
+        public float[]? RightFoot { get; init; }
+
+        public float[]? LeftFoot { get; init; }
+
+        /// <summary>The pose, with the standing pose's targets where this one names none.</summary>
+        public CharacterPose ToPose()
+        {
+            CharacterPose rest = CharacterTemplates.RestPose;
+            return new CharacterPose(
+                Vector(Hips, "hips", false) ?? rest.Hips,
+                Vector(Body, "body", false) ?? rest.Body,
+                Vector(Head, "head", false) ?? rest.Head,
+                Vector(RightHand, "rightHand", false) ?? rest.RightHand,
+                Vector(LeftHand, "leftHand", false) ?? rest.LeftHand,
+                Vector(RightFoot, "rightFoot", false) ?? rest.RightFoot,
+                Vector(LeftFoot, "leftFoot", false) ?? rest.LeftFoot);
+        }
+
+        internal void Check(string owner)
+        {
+            try
+            {
+                _ = ToPose();
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"in \"{owner}\": {e.Message}", e);
+            }
+        }
+    }
+
+    /// <summary>The enemy: where its feet stand, how far it is turned about the vertical (degrees), and its stance.</summary>
+    public sealed record EnemyEntry : PoseEntry
+    {
+        public float[]? Position { get; init; }
+
+        public float Turn { get; init; }
+    }
+
+    /// <summary>Where the camera glides to at the end, and the point it looks at there.</summary>
+    public sealed record CameraEntry
+    {
+        public float[]? Position { get; init; }
+
+        public float[]? LookAt { get; init; }
+    }
+
+    /// <summary>Where the ball waits, where it is thrown to, its flight speed (progress per second) and its rest in the hand.</summary>
+    public sealed record BallEntry
+    {
+        public float[]? From { get; init; }
+
+        public float[]? To { get; init; }
+
+        public float Speed { get; init; }
+
+        public float RethrowDelay { get; init; }
+    }
+}

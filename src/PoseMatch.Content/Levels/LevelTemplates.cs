@@ -1,0 +1,189 @@
+using PoseMatch.Content.Characters;
+using PoseMatch.Engine;
+using PoseMatch.Engine.Physics;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Game.Level;
+
+namespace PoseMatch.Content.Levels;
+
+/// <summary>
+/// The pose-matching level templates, one per level file. Every level has the same layout:
+/// <code>
+/// Level A              LevelScene
+///   PoseToMatch        the hidden figure in the level's pose, at the origin (the player is matched onto it)
+///   EnemySpot/Enemy    the enemy on its pedestal; the spot holds it so that its own placement is its place in the preview
+///   Pedestal           what the enemy stands on
+///   Preview            the corner display the level copies the pose and the enemy into
+///   CameraGoal         where the camera glides at the end
+///   Football, BallFrom, BallTo, Goal
+/// </code>
+/// </summary>
+public static class LevelTemplates
+{
+    /// <summary>Where the enemy's copy stands beside the pose's copy in the preview (in the figures' own units).</summary>
+    public static readonly Vec3 PreviewEnemyOffset = new(1.2f, 0f, 0f);
+
+    /// <summary>The ball's diameter.</summary>
+    public const float BallSize = 0.24f;
+
+    public static readonly Rgba PedestalColor = Rgba.FromBytes(120, 128, 150);
+    public static readonly Rgba PreviewCardColor = Rgba.FromBytes(255, 255, 255);
+    public static readonly Rgba GoalColor = Rgba.FromBytes(250, 250, 250);
+
+    private static SceneNode[]? shipped;
+    private static SceneNode? pipTemplate;
+    private static SceneNode? playerTemplate;
+    private static SceneNode? poseTargetTemplate;
+
+    /// <summary>The folder of the shipped level files.</summary>
+    public static string Folder => Path.Combine(AppContext.BaseDirectory, "Data", "Levels");
+
+    /// <summary>The shipped levels, read once; index 0 is level A.</summary>
+    /// <exception cref="InvalidDataException">A shipped level file is not valid.</exception>
+    public static SceneNode[] Shipped => shipped ??= Build(LevelFile.ReadAll(Folder));
+
+    public static SceneNode PipTemplate => pipTemplate ??= CharacterTemplates.CreateControlPipTemplate();
+
+    public static SceneNode PlayerTemplate => playerTemplate ??= CharacterTemplates.CreatePlayerTemplate(PipTemplate);
+
+    public static SceneNode PoseTargetTemplate => poseTargetTemplate ??= EnemyRagdoll.CreatePoseTargetTemplate();
+
+    public static SceneNode[] Build(IReadOnlyList<LevelFile> files)
+    {
+        var templates = new SceneNode[files.Count];
+        for (int i = 0; i < files.Count; i++)
+        {
+            templates[i] = Build(files[i]);
+        }
+
+        return templates;
+    }
+
+    public static SceneNode Build(LevelFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        SceneNode root = SceneNode.CreateTemplate("Level " + file.Letter);
+        LevelScene level = root.Add<LevelScene>();
+
+        SceneNode pose = CharacterTemplates.CreatePoseFigureTemplate(PipTemplate, file.Pose.ToPose());
+        pose.SetParent(root, keepWorldPlacement: false);
+
+        Vec3 enemyAt = LevelFile.Vector(file.Enemy.Position, "enemy.position", required: true)!.Value;
+        var spot = new SceneNode("EnemySpot", root) { LocalPosition = enemyAt - PreviewEnemyOffset };
+        SceneNode enemy = EnemyRagdoll.CreateTemplate(file.Enemy.ToPose(), PoseTargetTemplate);
+        enemy.SetParent(spot, keepWorldPlacement: false);
+        enemy.LocalPosition = PreviewEnemyOffset;
+        enemy.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, file.Enemy.Turn * MathUtil.Deg2Rad);
+        if (enemyAt.Y > 0.01f)
+        {
+            Pedestal(root, enemyAt);
+        }
+
+        SceneNode preview = Preview(root);
+
+        Vec3 goalAt = LevelFile.Vector(file.CameraGoal.Position, "cameraGoal.position", required: true)!.Value;
+        Vec3 lookAt = LevelFile.Vector(file.CameraGoal.LookAt, "cameraGoal.lookAt", required: true)!.Value;
+        var cameraGoal = new SceneNode("CameraGoal", root)
+        {
+            LocalPosition = goalAt,
+            LocalRotation = MathUtil.LookRotation(lookAt - goalAt, Vec3.UnitY),
+        };
+
+        Vec3 from = LevelFile.Vector(file.Ball.From, "ball.from", required: true)!.Value;
+        Vec3 to = LevelFile.Vector(file.Ball.To, "ball.to", required: true)!.Value;
+        var ballFrom = new SceneNode("BallFrom", root) { LocalPosition = from };
+        Tee(root, from);
+        var ballTo = new SceneNode("BallTo", root) { LocalPosition = to };
+        Goal(root, to);
+        SceneNode football = Football(root, from);
+
+        level.limbThreshold = file.LimbThreshold;
+        level.rootThreshold = file.RootThreshold;
+        level.enemy = enemy.Get<Game.Enemy.EnemyEntity>()!;
+        level.pose = pose.Get<PoseToMatchEntity>()!;
+        level.previewPanel = preview;
+        level.cameraGoal = cameraGoal;
+        level.ballSpeed = file.Ball.Speed;
+        level.ballRethrowDelay = file.Ball.RethrowDelay;
+        level.football = football;
+        level.fromFootballTarget = ballFrom;
+        level.toFootballTarget = ballTo;
+        level.playerTemplate = PlayerTemplate;
+        return root;
+    }
+
+    private static void Pedestal(SceneNode root, Vec3 enemyAt)
+    {
+        var pedestal = new SceneNode("Pedestal", root) { LocalPosition = new Vec3(enemyAt.X, enemyAt.Y * 0.5f, enemyAt.Z) };
+        var size = new Vec3(0.9f, enemyAt.Y, 0.9f);
+        pedestal.Add<BoxCollider>().Size = size;
+        Shape(pedestal, ShapeKind.Box, size, PedestalColor);
+    }
+
+    private static SceneNode Preview(SceneNode root)
+    {
+        var preview = new SceneNode("Preview", root);
+        PreviewMount mount = preview.Add<PreviewMount>();
+        mount.ScreenPoint = new Vec2(0.66f, 0.715f);
+        mount.Depth = 2f;
+        mount.Scale = 0.1f;
+
+        // A card behind the two copies, so they read as a picture of the goal rather than as part of the scene.
+        var card = new SceneNode("Card", preview) { LocalPosition = new Vec3(0.6f, 0.95f, -0.6f) };
+        Shape(card, ShapeKind.Box, new Vec3(2.6f, 2.3f, 0.05f), PreviewCardColor);
+        return preview;
+    }
+
+    private static void Tee(SceneNode root, Vec3 ballAt)
+    {
+        float height = MathF.Max(ballAt.Y - (BallSize * 0.5f), 0.02f);
+        var tee = new SceneNode("Tee", root) { LocalPosition = new Vec3(ballAt.X, height * 0.5f, ballAt.Z) };
+        Shape(tee, ShapeKind.Cylinder, new Vec3(0.12f, height, 0.12f), Rgba.FromBytes(255, 196, 61));
+    }
+
+    // Two posts and a bar around the ball's last resting place, facing the player.
+    private static void Goal(SceneNode root, Vec3 ballAt)
+    {
+        var goal = new SceneNode("Goal", root) { LocalPosition = new Vec3(ballAt.X, 0f, ballAt.Z - 0.25f) };
+        const float width = 1.5f, height = 1.0f, post = 0.06f;
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            var p = new SceneNode("Post", goal) { LocalPosition = new Vec3(side * width * 0.5f, height * 0.5f, 0f) };
+            Shape(p, ShapeKind.Cylinder, new Vec3(post, height, post), GoalColor);
+        }
+
+        var bar = new SceneNode("Bar", goal)
+        {
+            LocalPosition = new Vec3(0f, height, 0f),
+            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI * 0.5f),
+        };
+        Shape(bar, ShapeKind.Cylinder, new Vec3(post, width + post, post), GoalColor);
+        var net = new SceneNode("Net", goal) { LocalPosition = new Vec3(0f, height * 0.5f, -0.3f) };
+        Shape(net, ShapeKind.Box, new Vec3(width, height, 0.02f), new Rgba(1f, 1f, 1f, 0.35f));
+    }
+
+    private static SceneNode Football(SceneNode root, Vec3 at)
+    {
+        var ball = new SceneNode("Football", root) { LocalPosition = at };
+        Shape(ball, ShapeKind.Sphere, new Vec3(BallSize), Rgba.White);
+
+        // Dark patches around the ball, so its spin shows.
+        Vec3[] patches = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitY, -Vec3.UnitY, Vec3.UnitZ, -Vec3.UnitZ];
+        foreach (Vec3 d in patches)
+        {
+            var patch = new SceneNode("Patch", ball) { LocalPosition = d * (BallSize * 0.42f) };
+            Shape(patch, ShapeKind.Sphere, new Vec3(BallSize * 0.3f), Rgba.FromBytes(36, 36, 44));
+        }
+
+        return ball;
+    }
+
+    private static void Shape(SceneNode node, ShapeKind kind, Vec3 size, Rgba color)
+    {
+        ShapeRenderer s = node.Add<ShapeRenderer>();
+        s.Kind = kind;
+        s.Size = size;
+        s.Color = color;
+    }
+}

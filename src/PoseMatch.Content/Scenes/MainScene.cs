@@ -1,0 +1,174 @@
+using PoseMatch.Content.Levels;
+using PoseMatch.Engine;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Physics;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
+
+namespace PoseMatch.Content.Scenes;
+
+/// <summary>
+/// The pose-matching scene: the application core (kept across reloads) with the shipped levels, the scene
+/// spawner that draws one at scene ready, the camera looking level at the pose spot, the ground, and the UI
+/// (pose caption, pip panel and the restart button, hidden until the camera has arrived).
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "pose";
+
+    /// <summary>Where the camera stands while posing: level with the figure's middle, so drags keep their depth.</summary>
+    public static readonly Vec3 CameraPosition = new(0f, 1.2f, 6.4f);
+
+    public const float CameraFieldOfView = 40f;
+
+    public static readonly Rgba SkyColor = new(0.50f, 0.72f, 0.95f);
+    public static readonly Rgba CaptionColor = Rgba.FromBytes(46, 56, 104);
+    public static readonly Rgba ButtonColor = Rgba.FromBytes(255, 176, 46);
+
+    public const string RestartLabel = "Next pose";
+    public const string HintText = "Drag the dots to copy the blue figure";
+
+    /// <summary>The UI's layout size; the canvas scales it to the window.</summary>
+    public static readonly Vec2 ReferenceSize = new(540f, 960f);
+
+    public static void Build() => Build(Authoring.LevelLibrary.PlayableTemplates());
+
+    /// <summary>The scene with the given level templates (index 0 is level A).</summary>
+    public static void Build(SceneNode[] levels)
+    {
+        GameLayers.Apply();
+
+        var appNode = new SceneNode("App");
+        App app = appNode.Add<App>();
+        app.levels = levels;
+        appNode.Add<InputActions>();
+
+        var cameraNode = new SceneNode("Main Camera")
+        {
+            Tag = Camera.MainTag,
+            LocalPosition = CameraPosition,
+            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI),
+        };
+        Camera camera = cameraNode.Add<Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = CameraFieldOfView;
+        camera.Background = SkyColor;
+
+        new SceneNode("Spawner").Add<scenespawner>();
+
+        var ground = new SceneNode("Ground") { LocalPosition = new Vec3(0f, -0.5f, 0f) };
+        ground.Add<BoxCollider>().Size = new Vec3(80f, 1f, 80f);
+        Scenery();
+
+        BuildUI();
+    }
+
+    // A few shapes on the horizon, so the ground reads as a place.
+    private static void Scenery()
+    {
+        (Vec3 At, float Height)[] trees =
+        [
+            (new Vec3(-4.2f, 0f, -7f), 2.4f),
+            (new Vec3(-2.4f, 0f, -9.5f), 3.0f),
+            (new Vec3(3.6f, 0f, -8.5f), 2.7f),
+            (new Vec3(5.8f, 0f, -6f), 2.2f),
+            (new Vec3(-6.5f, 0f, -4f), 2.0f),
+        ];
+        foreach ((Vec3 at, float height) in trees)
+        {
+            var trunk = new SceneNode("Trunk") { LocalPosition = at + new Vec3(0f, height * 0.3f, 0f) };
+            Shape(trunk, ShapeKind.Cylinder, new Vec3(0.22f, height * 0.6f, 0.22f), Rgba.FromBytes(132, 94, 64));
+            var crown = new SceneNode("Crown") { LocalPosition = at + new Vec3(0f, height * 0.78f, 0f) };
+            Shape(crown, ShapeKind.Sphere, new Vec3(height * 0.55f), Rgba.FromBytes(92, 170, 96));
+        }
+    }
+
+    private static void BuildUI()
+    {
+        var ui = new SceneNode("UI");
+        Canvas canvas = ui.Add<Canvas>();
+        canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
+        canvas.ReferenceSize = ReferenceSize;
+        canvas.MatchHeight = 1f;
+        UIEntity entity = ui.Add<UIEntity>();
+        ui.Add<UINexus>();
+
+        var pips = new SceneNode("Pips", ui);
+        UIRect pipsRect = pips.Add<UIRect>();
+        pipsRect.AnchorMin = Vec2.Zero;
+        pipsRect.AnchorMax = Vec2.One;
+        pipsRect.SizeDelta = Vec2.Zero;
+
+        // The caption's panel: the level hides it (the label's parent) at the end.
+        var caption = new SceneNode("Caption", ui);
+        UIRect captionRect = caption.Add<UIRect>();
+        captionRect.AnchorMin = new Vec2(0f, 1f);
+        captionRect.AnchorMax = new Vec2(1f, 1f);
+        captionRect.Pivot = new Vec2(0.5f, 1f);
+        captionRect.AnchoredPosition = new Vec2(0f, -20f);
+        captionRect.SizeDelta = new Vec2(-40f, 104f);
+        UIImage captionImage = caption.Add<UIImage>();
+        captionImage.Color = CaptionColor.WithAlpha(0.92f);
+        captionImage.Shape = UIShape.RoundedRectangle;
+        captionImage.CornerRadius = 24f;
+        captionImage.RaycastTarget = false;
+
+        UIText poseText = Text(caption, "PoseText", "Match pose A!", 44f, new Vec2(0f, 14f), new Vec2(0f, 60f));
+        Text(caption, "Hint", HintText, 20f, new Vec2(0f, -30f), new Vec2(0f, 30f)).Color = new Rgba(1f, 1f, 1f, 0.8f);
+
+        var button = new SceneNode("RestartButton", ui);
+        UIRect buttonRect = button.Add<UIRect>();
+        buttonRect.AnchorMin = new Vec2(0.5f, 0f);
+        buttonRect.AnchorMax = new Vec2(0.5f, 0f);
+        buttonRect.Pivot = new Vec2(0.5f, 0f);
+        buttonRect.AnchoredPosition = new Vec2(0f, 64f);
+        buttonRect.SizeDelta = new Vec2(280f, 88f);
+        UIImage buttonImage = button.Add<UIImage>();
+        buttonImage.Color = ButtonColor;
+        buttonImage.Shape = UIShape.RoundedRectangle;
+        buttonImage.CornerRadius = 44f;
+        UIButton restart = button.Add<UIButton>();
+        restart.Shortcuts = [Key.Enter, Key.Space, Key.R, Key.GamepadSouth];
+        Text(button, "Label", RestartLabel, 38f, Vec2.Zero, Vec2.Zero).Color = Rgba.FromBytes(60, 36, 8);
+        button.Active = false;
+
+        entity.mainMenuPanel = pipsRect;
+        entity.restartButton = restart;
+        entity.poseText = poseText;
+    }
+
+    private static UIText Text(SceneNode parent, string name, string text, float size, Vec2 offset, Vec2 height)
+    {
+        var node = new SceneNode(name, parent);
+        UIRect rect = node.Add<UIRect>();
+        if (height == Vec2.Zero)
+        {
+            rect.AnchorMin = Vec2.Zero;
+            rect.AnchorMax = Vec2.One;
+            rect.SizeDelta = Vec2.Zero;
+        }
+        else
+        {
+            rect.AnchorMin = new Vec2(0f, 0.5f);
+            rect.AnchorMax = new Vec2(1f, 0.5f);
+            rect.AnchoredPosition = offset;
+            rect.SizeDelta = height;
+        }
+
+        UIText label = node.Add<UIText>();
+        label.Text = text;
+        label.Size = size;
+        label.Color = Rgba.White;
+        return label;
+    }
+
+    private static void Shape(SceneNode node, ShapeKind kind, Vec3 size, Rgba color)
+    {
+        ShapeRenderer s = node.Add<ShapeRenderer>();
+        s.Kind = kind;
+        s.Size = size;
+        s.Color = color;
+    }
+}

@@ -1,0 +1,68 @@
+using ImGuiNET;
+using PoseMatch.Content.Authoring;
+using PoseMatch.Engine.Runtime;
+
+namespace PoseMatch.Desktop.Authoring;
+
+/// <summary>The pose-mode window of the overlay: the designer's four steps as buttons, and where the export goes.</summary>
+internal sealed class PoseModePanel
+{
+    private readonly AuthoringOverlay overlay;
+    private bool selectedFigure;
+
+    public PoseModePanel(AuthoringOverlay overlay) => this.overlay = overlay;
+
+    public void Draw()
+    {
+        PoseModeDirector? director = GameLoop.Current?.Scenes.FindFirst<PoseModeDirector>();
+        if (director == null || !director.IsReady)
+        {
+            ImGui.TextWrapped("The level is loading...");
+            return;
+        }
+
+        if (!selectedFigure && director.Pose != null)
+        {
+            overlay.Selected = director.Pose.Node;
+            selectedFigure = true;
+        }
+
+        ImGui.TextWrapped($"Posing level {director.Letter}. The game does not start; the blue figure carries the pose.");
+        ImGui.Separator();
+        Step("1. Give the figure its seven pips", "SetIKAmount(1)", director.GivePips);
+        ImGui.TextWrapped("2. Drag the pips into the pose.");
+        Step("3. Save the pose", "SavePose", director.SavePose);
+        Step($"4. Export level {director.Letter}", "Export", () =>
+        {
+            director.Export();
+            overlay.Say($"Exported level {director.Letter} to {director.LastExportPath}; it plays from the next start");
+        });
+        ImGui.Separator();
+        LevelExportTarget target = director.Options.Target;
+        ImGui.TextWrapped($"Exports to {target.TargetFolder}");
+        ImGui.TextWrapped(target.Force ? "--force: a shipped level may be replaced" : "Shipped levels are kept (export with --force to replace one)");
+        if (director.LastExportPath != null)
+        {
+            ImGui.TextWrapped($"Last export: {director.LastExportPath}");
+        }
+    }
+
+    private void Step(string label, string what, Action action)
+    {
+        if (ImGui.Button(label))
+        {
+            try
+            {
+                action();
+                if (what != "Export")
+                {
+                    overlay.Say($"{what} done");
+                }
+            }
+            catch (Exception ex) when (ex is LevelExportException or InvalidOperationException or FormatException)
+            {
+                overlay.Say(ex.Message, isError: true);
+            }
+        }
+    }
+}

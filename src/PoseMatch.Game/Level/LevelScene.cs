@@ -1,0 +1,283 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using PoseMatch.Engine;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Enemy;
+using PoseMatch.Game.Framework;
+using PoseMatch.Game.Posing;
+
+namespace PoseMatch.Game.Level;
+
+/// <summary>Where a level is in its flow.</summary>
+public enum LevelStage
+{
+    /// <summary>Created; the scene is not ready yet.</summary>
+    Initialised,
+
+    /// <summary>Player spawned; in pose mode the level waits here.</summary>
+    Ready,
+
+    /// <summary>The player is posing; the match is checked every 0.04 s.</summary>
+    Matching,
+
+    /// <summary>Matched; the end follows 0.75 s later.</summary>
+    Matched,
+
+    /// <summary>The enemy is down, the camera and the ball are moving.</summary>
+    Ending,
+
+    /// <summary>The camera has arrived; the restart button is shown.</summary>
+    Restartable,
+}
+
+/// <summary>
+/// The scene core of a pose-matching level, carried by every level template. At scene ready it spawns the
+/// player and starts the game: preview copies of the enemy and the target pose, the enemy held on its
+/// springs, the pose hidden, the player splayed out with its pips. It checks the match every 0.04 s; 0.75 s
+/// after the first success it knocks the enemy over, plays the player in, glides the camera to its goal and
+/// throws the ball, and the restart button shown at the camera's arrival reloads the scene.
+/// </summary>
+public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
+{
+    /// <summary>Seconds between two match checks.</summary>
+    public const float CheckInterval = 0.04f;
+
+    /// <summary>Seconds from the match to the end of the level.</summary>
+    public const float EndGameDelay = 0.75f;
+
+    /// <summary>Progress per second of the camera's glide.</summary>
+    public const float CameraGlideRate = 0.75f;
+
+    private static LevelScene? instance;
+
+    /// <summary>Authoring: scene ready spawns the player but does not start the game.</summary>
+    [Setting]
+    internal bool poseMode;
+
+    [Setting]
+    internal float limbThreshold;
+
+    [Setting]
+    internal float rootThreshold;
+
+    [Setting]
+    internal EnemyEntity enemy = null!;
+
+    [Setting]
+    internal PoseToMatchEntity pose = null!;
+
+    /// <summary>Parent of the preview copies of the enemy and the pose; switched off at the end.</summary>
+    [Setting]
+    internal SceneNode previewPanel = null!;
+
+    private PlayerEntity player = null!;
+
+    [Setting]
+    internal SceneNode cameraGoal = null!;
+
+    /// <summary>Progress per second of each ball flight; must be positive.</summary>
+    [Setting]
+    internal float ballSpeed = 1f;
+
+    /// <summary>Seconds the ball rests in the player's hand.</summary>
+    [Setting]
+    internal float ballRethrowDelay;
+
+    [Setting]
+    internal SceneNode football = null!;
+
+    [Setting]
+    internal SceneNode fromFootballTarget = null!;
+
+    [Setting]
+    internal SceneNode toFootballTarget = null!;
+
+    [Setting]
+    internal SceneNode playerTemplate = null!;
+
+    private UIButton restartButton = null!;
+
+    private LevelStage stage;
+
+    static LevelScene() => StaticResets.Register(static () => instance = null);
+
+    /// <summary>The level scene initialised last; null before any.</summary>
+    public static LevelScene? Instance
+    {
+        get => instance;
+        private set => instance = value;
+    }
+
+    /// <summary>Where the level is in its flow.</summary>
+    public LevelStage Stage => stage;
+
+    /// <summary>The spawned player; absent before scene ready.</summary>
+    internal PlayerEntity Player => player;
+
+    internal PoseToMatchEntity Pose => pose;
+
+    internal EnemyEntity Enemy => enemy;
+
+    internal float LimbThreshold => limbThreshold;
+
+    internal float RootThreshold => rootThreshold;
+
+    internal UIButton RestartButton => restartButton;
+
+    public void OnInitialize()
+    {
+        Instance = this;
+        Log.Info("Scene Core!");
+    }
+
+    public void OnSceneReady()
+    {
+        Log.Info("Scene Ready!");
+        App.Instance.Play();
+        SceneNode playerNode = SceneNode.Clone(playerTemplate);
+        player = playerNode.Get<PlayerEntity>()
+            ?? throw new InvalidOperationException($"Player template '{playerTemplate.Name}' has no PlayerEntity on its root");
+        player.SetPipsPanel(UIEntity.instance.mainMenuPanel);
+        restartButton = UIEntity.instance.restartButton;
+        stage = LevelStage.Ready;
+        if (!poseMode)
+        {
+            StartGame();
+        }
+    }
+
+    /// <summary>Sets up preview, enemy, pose, player, ball and restart button, and starts the match check.</summary>
+    [AuthoringAction]
+    public void StartGame()
+    {
+        // The copies show the figures as the level brings them, before they are prepared or hidden.
+        SceneNode.Clone(enemy.Node, previewPanel);
+        SceneNode.Clone(pose.Node, previewPanel);
+
+        enemy.EnableMovablePose();
+        pose.DisableRagdollColliders();
+        pose.HideModel();
+
+        player.Node.WorldPosition = pose.Node.WorldPosition;
+        player.CopyPose(pose);
+        player.SetUpForControl();
+
+        stage = LevelStage.Matching;
+        StartRoutine("CheckAverageDistance");
+        football.WorldPosition = fromFootballTarget.WorldPosition;
+        restartButton.Clicked += restart;
+    }
+
+    /// <summary>The end of the level, reached by name 0.75 s after the match.</summary>
+    public void EndGame()
+    {
+        stage = LevelStage.Ending;
+        player.RemovePips();
+        enemy.RagdollAndFlail(player.GetCenter());
+        player.PlayAnim();
+        StartRoutine("MoveCameraToCameraGoal");
+        previewPanel.Active = false;
+        UIEntity.instance.poseText.Node.Parent?.Active = false;
+        StartRoutine("moveFootballToPlayerHand");
+        App.Instance.PoseMatched();
+    }
+
+    /// <summary>Reloads the active scene; the application core draws the next level at its scene ready.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The restart button's listener keeps the name designers wired.")]
+    public void restart()
+    {
+        SceneManager scenes = GameLoop.Current!.Scenes;
+        scenes.Load(scenes.ActiveSceneName);
+    }
+
+    // One eased step from (a, qa) to (b, qb) at progress lerp: the placement is taken before lerp grows, so
+    // the first step is the start itself and no step passes the end.
+    private static void EasedStep(SceneNode node, Vec3 a, Quat qa, Vec3 b, Quat qb, float lerp)
+    {
+        float s = MathUtil.Smoothstep(lerp);
+        node.WorldPosition = a + ((b - a) * s);
+        node.WorldRotation = Quat.Lerp(qa, qb, s);
+    }
+
+    private IEnumerator CheckAverageDistance()
+    {
+        while (true)
+        {
+            if (player.CheckDistances(pose, limbThreshold, rootThreshold))
+            {
+                stage = LevelStage.Matched;
+                player.PrePlayAnim();
+                CallAfter("EndGame", EndGameDelay);
+                StopRoutine("CheckAverageDistance");
+            }
+
+            yield return Wait.Seconds(CheckInterval);
+        }
+    }
+
+    [SuppressMessage("Style", "IDE0051", Justification = "Started by name from EndGame.")]
+    private IEnumerator MoveCameraToCameraGoal()
+    {
+        SceneNode camera = (Camera.Main ?? throw new InvalidOperationException("The camera glide needs a main camera in the scene")).Node;
+        float lerp = 0f;
+        Vec3 startPosition = camera.WorldPosition;
+        Quat startRotation = camera.WorldRotation;
+        while (lerp < 1f)
+        {
+            // The goal is read at every step: it may move during the glide.
+            EasedStep(camera, startPosition, startRotation, cameraGoal.WorldPosition, cameraGoal.WorldRotation, lerp);
+            lerp += Time.DeltaTime * CameraGlideRate;
+            yield return null;
+        }
+
+        camera.WorldPosition = cameraGoal.WorldPosition;
+        camera.WorldRotation = cameraGoal.WorldRotation;
+        restartButton.Node.Active = true;
+        stage = LevelStage.Restartable;
+    }
+
+    [SuppressMessage("Style", "IDE0051", Justification = "Started by name from EndGame.")]
+    [SuppressMessage("Style", "IDE1006", Justification = "Routines are started by this name.")]
+    private IEnumerator moveFootballToPlayerHand()
+    {
+        float lerp = 0f;
+        while (lerp < 1f)
+        {
+            // Both ends are read at every step, so the ball follows a moving hand.
+            SceneNode hand = player.GetCatchingHand();
+            EasedStep(football, fromFootballTarget.WorldPosition, fromFootballTarget.WorldRotation, hand.WorldPosition, hand.WorldRotation, lerp);
+            lerp += Time.DeltaTime * ballSpeed;
+            yield return null;
+        }
+
+        SceneNode catchingHand = player.GetCatchingHand();
+        football.WorldPosition = catchingHand.WorldPosition;
+        football.WorldRotation = catchingHand.WorldRotation;
+        football.SetParent(catchingHand, keepWorldPlacement: true);
+        yield return Wait.Seconds(ballRethrowDelay);
+        StartRoutine("moveFootballToTargetPos");
+    }
+
+    [SuppressMessage("Style", "IDE0051", Justification = "Started by name from moveFootballToPlayerHand.")]
+    [SuppressMessage("Style", "IDE1006", Justification = "Routines are started by this name.")]
+    private IEnumerator moveFootballToTargetPos()
+    {
+        football.SetParent(null, keepWorldPlacement: true);
+        float lerp = 0f;
+        while (lerp < 1f)
+        {
+            SceneNode hand = player.GetCatchingHand();
+            EasedStep(football, hand.WorldPosition, hand.WorldRotation, toFootballTarget.WorldPosition, toFootballTarget.WorldRotation, lerp);
+            lerp += Time.DeltaTime * ballSpeed;
+            yield return null;
+        }
+
+        football.WorldPosition = toFootballTarget.WorldPosition;
+        football.WorldRotation = toFootballTarget.WorldRotation;
+    }
+}

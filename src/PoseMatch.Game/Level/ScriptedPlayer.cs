@@ -1,0 +1,292 @@
+using PoseMatch.Engine;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Posing;
+
+namespace PoseMatch.Game.Level;
+
+/// <summary>
+/// Plays pose-matching levels as a person would, through the pointer: it reads the level's target pose,
+/// presses each of the player's pips in turn, moves it in small steps to where the pose has that part,
+/// lets go, pauses, and goes on to the next; when the restart button shows, it clicks it. Call
+/// <see cref="BeforeFrame"/> once before every frame: it queues that frame's pointer events.
+/// </summary>
+public sealed class ScriptedPlayer
+{
+    private const float ArrivalTolerance = 0.01f;
+
+    private readonly Queue<Vec2> moves = new();
+    private readonly List<IKControlPip> pips = [];
+    private Phase phase = Phase.Looking;
+    private Vec2 pointer;
+    private float pauseLeft;
+    private LevelScene? countedMatch;
+    private LevelScene? countedEnd;
+
+    /// <param name="pixelsPerSecond">How fast the pointer travels during a drag.</param>
+    /// <param name="pauseSeconds">The rest between two drags.</param>
+    public ScriptedPlayer(float pixelsPerSecond = 650f, float pauseSeconds = 0.3f)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(pixelsPerSecond);
+        ArgumentOutOfRangeException.ThrowIfNegative(pauseSeconds);
+        PixelsPerSecond = pixelsPerSecond;
+        PauseSeconds = pauseSeconds;
+    }
+
+    private enum Phase
+    {
+        Looking,
+        Pressed,
+        Moving,
+        Releasing,
+        Pausing,
+        ClickPressed,
+    }
+
+    public float PixelsPerSecond { get; }
+
+    public float PauseSeconds { get; }
+
+    /// <summary>Levels whose match check has succeeded.</summary>
+    public int LevelsMatched { get; private set; }
+
+    /// <summary>Levels played to the end: the camera has arrived and the restart button is shown.</summary>
+    public int LevelsFinished { get; private set; }
+
+    /// <summary>Drags started, over all levels.</summary>
+    public int Drags { get; private set; }
+
+    /// <summary>When false, the player stops at a finished level instead of clicking its restart button.</summary>
+    public bool ClickRestart { get; set; } = true;
+
+    /// <summary>Queues this frame's pointer events; <paramref name="frameTime"/> is the frame about to run.</summary>
+    public void BeforeFrame(float frameTime)
+    {
+        PlatformInput input = GameLoop.Current?.Input ?? throw new InvalidOperationException("The scripted player needs a running game loop");
+        LevelScene? level = LevelScene.Instance;
+        if (level == null || !level.IsAlive)
+        {
+            return;
+        }
+
+        Count(level);
+        switch (phase)
+        {
+            case Phase.Looking:
+                Look(level, input);
+                break;
+            case Phase.Pressed:
+            case Phase.Moving:
+                Move(input);
+                break;
+            case Phase.Releasing:
+                input.QueuePointerUp(pointer);
+                phase = Phase.Pausing;
+                pauseLeft = PauseSeconds;
+                break;
+            case Phase.Pausing:
+                pauseLeft -= frameTime;
+                if (pauseLeft <= 0f)
+                {
+                    phase = Phase.Looking;
+                }
+
+                break;
+            case Phase.ClickPressed:
+                input.QueuePointerUp(pointer);
+                phase = Phase.Pausing;
+                pauseLeft = PauseSeconds;
+                break;
+        }
+    }
+
+    /// <summary>Where a control node must go for the pose: the pose's place for the root, the pose's target for a limb.</summary>
+    internal static Vec3 GoalOf(LevelScene level, IKControlPip pip)
+    {
+        PlayerEntity player = level.Player;
+        PoseToMatchEntity pose = level.Pose;
+        SceneNode control = pip.ControlObject!;
+        if (control == player.rootController)
+        {
+            return pose.Node.WorldPosition + (control.WorldPosition - player.Node.WorldPosition);
+        }
+
+        IKControl mine = player.GetIKController();
+        IKControl theirs = pose.GetIKController();
+        for (int i = 0; i < IKControl.TargetCount; i++)
+        {
+            if (mine.GetTarget(i) == control)
+            {
+                // Limbs are matched relative to their parents, so the goal is the pose's local position under ours.
+                return control.Parent!.PointToWorld(theirs.GetTarget(i).LocalPosition);
+            }
+        }
+
+        throw new InvalidOperationException($"Pip of '{control.Path}' controls no part of the player");
+    }
+
+    private void Count(LevelScene level)
+    {
+        if (level.Stage >= LevelStage.Matched && countedMatch != level)
+        {
+            countedMatch = level;
+            LevelsMatched++;
+        }
+
+        if (level.Stage == LevelStage.Restartable && countedEnd != level)
+        {
+            countedEnd = level;
+            LevelsFinished++;
+
+            // A look at the result before going on.
+            phase = Phase.Pausing;
+            pauseLeft = PauseSeconds * 2f;
+        }
+    }
+
+    private void Look(LevelScene level, PlatformInput input)
+    {
+        if (level.Stage == LevelStage.Restartable)
+        {
+            if (ClickRestart && level.RestartButton.Node.IsActiveInHierarchy)
+            {
+                Rect r = level.RestartButton.Node.Get<UIRect>()!.ScreenRect;
+                pointer = new Vec2(r.X + (r.Width * 0.5f), r.Y + (r.Height * 0.5f));
+                input.QueuePointerDown(pointer);
+                phase = Phase.ClickPressed;
+            }
+
+            return;
+        }
+
+        if (level.Stage != LevelStage.Matching || Camera.Main is not Camera camera)
+        {
+            return;
+        }
+
+        IKControlPip? pip = NextPip(level);
+        if (pip == null)
+        {
+            return;
+        }
+
+        Vec2 pipAt = new(pip.Node.WorldPosition.X, pip.Node.WorldPosition.Y);
+        Vec2? press = PressPoint(pip, pipAt);
+        if (press == null)
+        {
+            return;
+        }
+
+        Vec3 goal = camera.WorldToScreen(GoalOf(level, pip));
+        Vec2 end = press.Value + (new Vec2(goal.X, goal.Y) - pipAt);
+        PlanMoves(press.Value, end);
+        pointer = press.Value;
+        input.QueuePointerDown(pointer);
+        phase = Phase.Pressed;
+        Drags++;
+    }
+
+    // The root first (it carries the whole figure), then the limbs; parts already matched are left alone.
+    private IKControlPip? NextPip(LevelScene level)
+    {
+        if (UIEntity.instance == null || !UIEntity.instance.IsAlive)
+        {
+            return null;
+        }
+
+        IKControlPip? best = null;
+        int bestRank = int.MaxValue;
+        pips.Clear();
+        UIEntity.instance.mainMenuPanel.Node.FindAllInSubtree(pips);
+        foreach (IKControlPip pip in pips)
+        {
+            if (!pip.IsSwitchedOn || pip.isDisabled || pip.ControlObject is not SceneNode control)
+            {
+                continue;
+            }
+
+            int rank = RankOf(level.Player, control);
+            if (rank < bestRank && Vec3.Distance(control.WorldPosition, GoalOf(level, pip)) > ArrivalTolerance)
+            {
+                best = pip;
+                bestRank = rank;
+            }
+        }
+
+        pips.Clear();
+        return best;
+    }
+
+    private static int RankOf(PlayerEntity player, SceneNode control)
+    {
+        if (control == player.rootController)
+        {
+            return 0;
+        }
+
+        IKControl ik = player.GetIKController();
+        return control == ik.LeftHandTarget ? 1 : control == ik.RightHandTarget ? 2 : control == ik.LeftFootTarget ? 3 : control == ik.RightFootTarget ? 4 : int.MaxValue;
+    }
+
+    // A point on the pip that the pointer reaches first, as a person would aim clear of a neighbouring pip.
+    private static Vec2? PressPoint(IKControlPip pip, Vec2 centre)
+    {
+        UISystem? ui = GameLoop.Current?.FindSystem<UISystem>();
+        if (ui == null)
+        {
+            return null;
+        }
+
+        float reach = pip.RectTransform.ScreenRect.Width * 0.3f;
+        for (int ring = 0; ring <= 2; ring++)
+        {
+            int count = ring == 0 ? 1 : 8;
+            for (int k = 0; k < count; k++)
+            {
+                float angle = k * MathF.PI / 4f;
+                Vec2 p = centre + (new Vec2(MathF.Cos(angle), MathF.Sin(angle)) * (reach * ring * 0.5f));
+                SceneNode? hit = ui.HitTest(p);
+                if (hit != null && (hit == pip.Node || hit.Parent == pip.Node))
+                {
+                    return p;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // Eased steps: slow off the mark, quick in the middle, slow into the goal; the last one lands exactly.
+    private void PlanMoves(Vec2 from, Vec2 to)
+    {
+        moves.Clear();
+        float distance = Vec2.Distance(from, to);
+        float frameTime = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1f / 60f;
+        int steps = Math.Max(2, (int)MathF.Ceiling(distance / (PixelsPerSecond * frameTime)));
+        for (int i = 1; i < steps; i++)
+        {
+            float u = i / (float)steps;
+            float s = u * u * (3f - (2f * u));
+            moves.Enqueue(Vec2.Lerp(from, to, s));
+        }
+
+        moves.Enqueue(to);
+    }
+
+    private void Move(PlatformInput input)
+    {
+        if (moves.Count == 0)
+        {
+            phase = Phase.Releasing;
+            return;
+        }
+
+        pointer = moves.Dequeue();
+        input.QueuePointerMove(pointer);
+        phase = Phase.Moving;
+    }
+}

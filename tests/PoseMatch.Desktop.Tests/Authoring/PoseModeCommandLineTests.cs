@@ -1,0 +1,38 @@
+namespace PoseMatch.Desktop.Tests.Authoring;
+
+public class PoseModeCommandLineTests
+{
+    private static (CommandLineOutcome Outcome, string Err) Parse(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        CommandLineOutcome outcome = DesktopCommandLine.Parse(args, output, error);
+        return (outcome, error.ToString());
+    }
+
+    [Fact]
+    public void Pose_mode_options_are_read()
+    {
+        DesktopOptions o = Parse("--pose-mode", "--level", "B", "--force", "--levels-dir", "lv", "--select", "A/B").Outcome.Options!;
+        Assert.True(o.PoseMode && o.Force);
+        Assert.Equal("B", o.Level);
+        Assert.Equal(Path.GetFullPath("lv"), o.LevelsDir);
+        Assert.Equal("A/B", o.Select);
+        Assert.True(Parse("--authoring").Outcome.Options!.Authoring);
+    }
+
+    [Theory]
+    [InlineData("--pose-mode needs --level", "--pose-mode")]
+    [InlineData("one capital letter", "--pose-mode", "--level", "b")]
+    [InlineData("one capital letter", "--pose-mode", "--level", "AB")]
+    [InlineData("only go with --pose-mode", "--level", "B")]
+    [InlineData("only go with --pose-mode", "--force")]
+    [InlineData("leave out --scene", "--pose-mode", "--level", "B", "--scene", "demo")]
+    public void Inconsistent_pose_mode_options_are_refused(string expected, params string[] args)
+    {
+        (CommandLineOutcome outcome, string err) = Parse(args);
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains(expected, err, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,34 @@
+using PoseMatch.Content.Levels;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Game.Level;
+
+namespace PoseMatch.Game.Tests.Level;
+
+/// <summary>Level templates for tests, built from the shipped level A.</summary>
+internal static class Levels
+{
+    public static LevelFile A => LevelFile.Read(Path.Combine(LevelTemplates.Folder, "A.json"));
+
+    /// <summary>
+    /// A level whose pose is the player's splay and whose root threshold covers the player's start: the first
+    /// check, inside StartGame, matches it.
+    /// </summary>
+    public static LevelFile AlreadyInPose => A with
+    {
+        RootThreshold = 0.6f,
+        Pose = new LevelFile.PoseEntry
+        {
+            RightHand = [0.6f, 1.7f, 0f],
+            LeftHand = [-0.6f, 1.7f, 0f],
+            RightFoot = [0.6f, 0.3f, 0f],
+            LeftFoot = [-0.6f, 0.3f, 0f],
+        },
+    };
+
+    public static SceneNode[] One(LevelFile file, Action<LevelScene>? configure = null)
+    {
+        SceneNode template = LevelTemplates.Build(file);
+        configure?.Invoke(template.Get<LevelScene>()!);
+        return [template];
+    }
+}
