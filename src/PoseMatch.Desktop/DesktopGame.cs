@@ -118,7 +118,7 @@ internal static class DesktopGame
         loop.LoadSceneNow(scene);
 
         using TextDrawer text = TextDrawer.Load(FontFiles.Candidates());
-        using var renderer = new WorldRenderer(text);
+        using var renderer = new WorldRenderer(text, lighting: !options.FlatShading);
         var input = new DeviceInput();
         using var authoring = new AuthoringSession(FirstExisting(FontFiles.Candidates()));
         if ((options.Authoring || options.PoseMode) && !authoring.Open())

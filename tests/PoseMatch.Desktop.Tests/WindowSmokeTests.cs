@@ -54,6 +54,21 @@ public class WindowSmokeTests
         Assert.Empty(Directory.EnumerateDirectories(data, ".window-*"));
     }
 
+    [WindowFact]
+    public void Without_the_lit_shader_shapes_are_drawn_in_their_flat_colour()
+    {
+        using var temp = new TempFolder();
+        string shot = temp.File("flat.png");
+        GameRun run = RunGame(temp, "--scene", "demo", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+            "--screenshot", shot, "--data-dir", temp.File("data"), "--seed", "7", "--flat-shading", "--no-msaa");
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+        var png = new PngPixels(shot);
+        (_, Vec3 plinth) = HeadlessPositions();
+        Raylib_cs.Color box = png.At((int)MathF.Round(plinth.X), 960 - (int)MathF.Round(plinth.Y));
+        Assert.True(PngPixels.Near(box, new Raylib_cs.Color(94, 186, 170, 255), 2), $"plinth pixel {box}");
+    }
+
     /// <summary>Screen positions (pixels from the bottom-left) of the ball handle and the plinth's centre after the same frames.</summary>
     private static (Vec3 Handle, Vec3 Plinth) HeadlessPositions()
     {
