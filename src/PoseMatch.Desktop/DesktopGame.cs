@@ -63,7 +63,7 @@ internal static class DesktopGame
         }
 
         ContentScenes.RegisterAll(loop.Scenes);
-        string scene = options.Scene ?? ContentScenes.DefaultScene;
+        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
         if (options.PoseMode)
         {
             try
