@@ -1,4 +1,5 @@
 using PoseMatch.Content.Levels;
+using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Physics;
@@ -6,6 +7,7 @@ using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Framework;
 
 namespace PoseMatch.Content.Scenes;
 
@@ -40,10 +42,13 @@ public static class MainScene
     {
         GameLayers.Apply();
 
-        var appNode = new SceneNode("App");
-        App app = appNode.Add<App>();
-        app.levels = levels;
-        appNode.Add<InputActions>();
+        // The core lives across scenes: a later scene finds the one the first scene made.
+        bool fresh = AppCore.AppCoreInstance is not App { IsAlive: true };
+        App app = AppNode.Create();
+        if (fresh)
+        {
+            app.levels = levels;
+        }
 
         var cameraNode = new SceneNode("Main Camera")
         {
