@@ -83,13 +83,21 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
+        // Checked before anything touches the window library: without a display it takes the process down.
+        string? displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        if (displayProblem != null)
+        {
+            Console.Error.WriteLine(displayProblem);
+            return DisplayCheck.NoDisplayExitCode;
+        }
+
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
         // A designer posing a level is not a player: nothing is reported.
         if (!options.PoseMode)
         {
             AnalyticsServices.StartFromSettingsFile(dataDir);
         }
-        using var window = DesktopWindow.Open(options, dataDir);
+        using var window = DesktopWindow.Open(options);
         try
         {
             return RunFrames(options, loop, scene, window);
