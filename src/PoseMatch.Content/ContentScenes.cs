@@ -1,3 +1,4 @@
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
 using PoseMatch.Content.Menu;
@@ -13,9 +14,16 @@ public static class ContentScenes
     /// <summary>The scene the game starts in.</summary>
     public const string DefaultScene = MenuScene.Name;
 
+    /// <summary>The pose-matching scene, where a scripted run (--autoplay) starts.</summary>
+    public const string PoseScene = MainScene.Name;
+
     public static void RegisterAll(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
+
+        // Whichever scene opens first makes the application core, so every scene's core draws from the playable levels.
+        AppNode.Levels = LevelLibrary.PlayableTemplates;
+        MenuScene.PoseSceneName = MainScene.Name;
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(PosingDemo.Name, PosingDemo.Build);
         scenes.Register(MainScene.Name, MainScene.Build);

@@ -25,6 +25,9 @@ internal static class DesktopGame
     private const int FallbackRefreshRate = 60;
     private const int PausedFrameRate = 20;
 
+    // Frames after start-up over which a slow renderer is noticed (and a hint logged).
+    private const int SlowCheckFrames = 120;
+
     /// <summary>Preference: the player last left the game in borderless fullscreen ("1") or a window ("0").</summary>
     public const string FullscreenKey = "window.fullscreen";
 
@@ -60,7 +63,7 @@ internal static class DesktopGame
         }
 
         ContentScenes.RegisterAll(loop.Scenes);
-        string scene = options.Scene ?? ContentScenes.DefaultScene;
+        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
         if (options.PoseMode)
         {
             try
@@ -152,6 +155,7 @@ internal static class DesktopGame
         // Allocation is watched from a frame that is past start-up (fonts, first shapes, first layout).
         const int steadyFrom = 60;
         long steadyAllocated = 0;
+        long steadyStarted = 0;
 
         while (true)
         {
@@ -234,6 +238,15 @@ internal static class DesktopGame
             if (drawn == steadyFrom)
             {
                 steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
+                steadyStarted = Stopwatch.GetTimestamp();
+            }
+            else if (drawn == steadyFrom + SlowCheckFrames && !paused && !options.Uncapped && !options.NoMsaa && frameRate > 0)
+            {
+                double fps = SlowCheckFrames / Stopwatch.GetElapsedTime(steadyStarted).TotalSeconds;
+                if (fps < frameRate * 0.8)
+                {
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drawing at {fps:F0} fps, below the target {frameRate}; --no-msaa turns antialiasing off and may help"));
+                }
             }
 
             if (screenshotFailed)

@@ -7,6 +7,7 @@ using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Framework;
 using PoseMatch.Game.ScreenUtilities;
 
 namespace PoseMatch.Content.Scenes;
@@ -42,10 +43,13 @@ public static class MainScene
     {
         GameLayers.Apply();
 
-        var appNode = new SceneNode("App");
-        App app = appNode.Add<App>();
-        app.levels = levels;
-        appNode.Add<InputActions>();
+        // The core lives across scenes: a later scene finds the one the first scene made.
+        bool fresh = AppCore.AppCoreInstance is not App { IsAlive: true };
+        App app = AppNode.Create();
+        if (fresh)
+        {
+            app.levels = levels;
+        }
 
         var cameraNode = new SceneNode("Main Camera")
         {
