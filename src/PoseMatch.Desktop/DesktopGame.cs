@@ -25,6 +25,9 @@ internal static class DesktopGame
     private const int FallbackRefreshRate = 60;
     private const int PausedFrameRate = 20;
 
+    // Frames after start-up over which a slow renderer is noticed (and a hint logged).
+    private const int SlowCheckFrames = 120;
+
     /// <summary>Preference: the player last left the game in borderless fullscreen ("1") or a window ("0").</summary>
     public const string FullscreenKey = "window.fullscreen";
 
@@ -80,13 +83,21 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
+        // Checked before anything touches the window library: without a display it takes the process down.
+        string? displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
+        if (displayProblem != null)
+        {
+            Console.Error.WriteLine(displayProblem);
+            return DisplayCheck.NoDisplayExitCode;
+        }
+
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
         // A designer posing a level is not a player: nothing is reported.
         if (!options.PoseMode)
         {
             AnalyticsServices.StartFromSettingsFile(dataDir);
         }
-        using var window = DesktopWindow.Open(options, dataDir);
+        using var window = DesktopWindow.Open(options);
         try
         {
             return RunFrames(options, loop, scene, window);
@@ -115,7 +126,7 @@ internal static class DesktopGame
         loop.LoadSceneNow(scene);
 
         using TextDrawer text = TextDrawer.Load(FontFiles.Candidates());
-        using var renderer = new WorldRenderer(text);
+        using var renderer = new WorldRenderer(text, lighting: !options.FlatShading);
         var input = new DeviceInput();
         using var authoring = new AuthoringSession(FirstExisting(FontFiles.Candidates()));
         if ((options.Authoring || options.PoseMode) && !authoring.Open())
@@ -152,6 +163,7 @@ internal static class DesktopGame
         // Allocation is watched from a frame that is past start-up (fonts, first shapes, first layout).
         const int steadyFrom = 60;
         long steadyAllocated = 0;
+        long steadyStarted = 0;
 
         while (true)
         {
@@ -234,6 +246,15 @@ internal static class DesktopGame
             if (drawn == steadyFrom)
             {
                 steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
+                steadyStarted = Stopwatch.GetTimestamp();
+            }
+            else if (drawn == steadyFrom + SlowCheckFrames && !paused && !options.Uncapped && !options.NoMsaa && frameRate > 0)
+            {
+                double fps = SlowCheckFrames / Stopwatch.GetElapsedTime(steadyStarted).TotalSeconds;
+                if (fps < frameRate * 0.8)
+                {
+                    Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drawing at {fps:F0} fps, below the target {frameRate}; --no-msaa turns antialiasing off and may help"));
+                }
             }
 
             if (screenshotFailed)

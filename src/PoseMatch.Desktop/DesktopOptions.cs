@@ -43,6 +43,9 @@ internal sealed record DesktopOptions
     /// <summary>No multisample antialiasing (it halves the frame rate of a software renderer).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>Draw shapes in flat colour, as when the GPU refuses the lit shader (old drivers; checking that path).</summary>
+    public bool FlatShading { get; init; }
+
     /// <summary>Play this many levels with the scripted player, then quit (exit code 0 when all were won).</summary>
     public int? Autoplay { get; init; }
 
@@ -118,6 +121,7 @@ internal static class DesktopCommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file", HelpName = "PATH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisample antialiasing (faster on software renderers)" };
+        var flatShading = new Option<bool>("--flat-shading") { Description = "Draw shapes in flat colour, without lighting (for GPUs that refuse the lighting shader)" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (unattended runs)" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulate a notch: the safe area as x,y,w,h in pixels from the window's bottom-left", HelpName = "X,Y,W,H" };
         var authoring = new Option<bool>("--authoring") { Description = "Open the authoring overlay at start (F1 toggles it)" };
@@ -179,7 +183,7 @@ internal static class DesktopCommandLine
 
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
-            width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, noMsaa, hidden,
+            width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, noMsaa, flatShading, hidden,
             authoring, select, poseMode, level, force, levelsDir, safeArea,
         };
 
@@ -245,6 +249,7 @@ internal static class DesktopCommandLine
             LogPath = FullPath(result.GetValue(log)),
             Uncapped = result.GetValue(uncapped),
             NoMsaa = result.GetValue(noMsaa),
+            FlatShading = result.GetValue(flatShading),
             Hidden = result.GetValue(hidden),
             Authoring = result.GetValue(authoring),
             Select = result.GetValue(select),

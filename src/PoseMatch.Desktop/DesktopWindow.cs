@@ -1,4 +1,5 @@
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -19,7 +20,7 @@ internal sealed class DesktopWindow : IDisposable
     /// directory it sees when the window opens; it is shown an empty folder inside the data folder that is
     /// removed straight after, so those writes fail and nothing lands outside the data folder.
     /// </summary>
-    public static DesktopWindow Open(DesktopOptions options, string dataDir)
+    public static DesktopWindow Open(DesktopOptions options)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (!options.NoMsaa)
@@ -41,8 +42,7 @@ internal sealed class DesktopWindow : IDisposable
         SetConfigFlags(flags);
 
         string previous = Environment.CurrentDirectory;
-        string decoy = Path.Combine(dataDir, ".window-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(decoy);
+        string decoy = DataFolder.EnsureSubfolder(".window-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Environment.CurrentDirectory = decoy;
         try
         {

@@ -10,14 +10,6 @@ internal static class Program
             return parsed.ExitCode;
         }
 
-        // Checked before anything touches the window library: without a display it takes the process down.
-        string? displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
-        if (displayProblem != null)
-        {
-            Console.Error.WriteLine(displayProblem);
-            return DisplayCheck.NoDisplayExitCode;
-        }
-
         return DesktopGame.Run(parsed.Options);
     }
 }

@@ -15,12 +15,14 @@ public class StartupTests
             return;
         }
 
-        string? found = DisplayCheck.Problem(name => name switch
-        {
-            "DISPLAY" => display,
-            "WAYLAND_DISPLAY" => wayland,
-            _ => null,
-        });
+        string? found = DisplayCheck.Problem(
+            name => name switch
+            {
+                "DISPLAY" => display,
+                "WAYLAND_DISPLAY" => wayland,
+                _ => null,
+            },
+            probe: _ => null);
         if (problem == null)
         {
             Assert.Null(found);
@@ -48,10 +50,24 @@ public class StartupTests
     }
 
     [Fact]
+    public void An_unreachable_X_display_is_a_clear_error_instead_of_a_crash()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var temp = new TempFolder();
+        GameRun run = GameProcess.Run(["--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = ":7731", ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("cannot connect to the X display ':7731'", run.Stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_unknown_scene_is_an_error_naming_the_known_ones()
     {
         using var temp = new TempFolder();
-        GameRun run = GameProcess.Run(["--scene", "nowhere", "--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = ":999" });
+        GameRun run = GameProcess.Run(["--scene", "nowhere", "--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("unknown scene 'nowhere'", run.Stderr, StringComparison.Ordinal);
         Assert.Contains("demo", run.Stderr, StringComparison.Ordinal);

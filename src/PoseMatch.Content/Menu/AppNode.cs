@@ -11,8 +11,8 @@ namespace PoseMatch.Content.Menu;
 /// </summary>
 public static class AppNode
 {
-    /// <summary>The level templates the core draws from; the pose scene's content fills this in.</summary>
-    public static Func<SceneNode[]> Levels { get; set; } = static () => [];
+    /// <summary>The level templates the core draws from: those the pose scene plays.</summary>
+    public static Func<SceneNode[]> Levels { get; set; } = Authoring.LevelLibrary.PlayableTemplates;
 
     public static App Create()
     {

@@ -1,7 +1,9 @@
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
 using PoseMatch.Game.ScreenUtilities;
 
 namespace PoseMatch.Content.Menu;
@@ -57,6 +59,18 @@ public static class UiBuild
         }
 
         return safe;
+    }
+
+    /// <summary>A small "Menu" button in the top-left corner of <paramref name="parent"/> that opens the main menu.</summary>
+    public static UIButton MenuButton(SceneNode parent, Vec2? corner = null)
+    {
+        Vec2 anchor = corner ?? new Vec2(0f, 1f);
+        var offset = new Vec2(anchor.X < 0.5f ? 16f : -16f, anchor.Y > 0.5f ? -16f : 16f);
+        UIButton button = Button(parent, "MenuButton", anchor, offset, new Vec2(110f, 52f), "Menu", 26f, Key.Backspace);
+        SceneLinkButton link = button.Node.Add<SceneLinkButton>();
+        link.button = button;
+        link.scene = MenuScene.Name;
+        return button;
     }
 
     /// <summary>A rectangle hung from one point of its parent (anchor = pivot = <paramref name="anchor"/>).</summary>
@@ -142,6 +156,37 @@ public sealed class CanvasFit : Component
         if (canvas.MatchHeight != wanted)
         {
             canvas.MatchHeight = wanted;
+        }
+    }
+}
+
+/// <summary>A button that opens a scene by name (the way back to the menu, for instance).</summary>
+public sealed class SceneLinkButton : Component
+{
+    [Setting]
+    public UIButton button = null!;
+
+    [Setting]
+    public string scene = string.Empty;
+
+    public void Open()
+    {
+        // A lane run under way ends properly first, so its waves do not go on in the next scene.
+        if (App.InstanceOrNull is { isGameRunning: true } app)
+        {
+            app.StopGame();
+        }
+
+        GameLoop.Current!.Scenes.Load(scene);
+    }
+
+    protected override void OnCreated() => button.Clicked += Open;
+
+    protected override void OnDestroyed()
+    {
+        if (Exists(button))
+        {
+            button.Clicked -= Open;
         }
     }
 }

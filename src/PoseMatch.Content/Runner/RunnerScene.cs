@@ -74,7 +74,9 @@ public static class RunnerScene
         camera.IsMain = true;
         camera.Background = SkyColor;
         camera.FarPlane = 200f;
-        node.Add<FovByOrientation>();
+        FovByOrientation orientation = node.Add<FovByOrientation>();
+        orientation.portraitHorizontal = HorizontalFov;
+        orientation.landscapeVertical = LandscapeVerticalFov;
         TrueFOV fov = node.Add<TrueFOV>();
         fov.FOVAxis = FOVAxis.Horizontal;
         fov.FOV = HorizontalFov;
@@ -124,36 +126,5 @@ public static class RunnerScene
         screen.resultText = result;
         screen.runnerAnimator = runner.playerAnimator;
         screen.menuScene = MenuScene.Name;
-    }
-}
-
-/// <summary>
-/// Picks what the camera's <see cref="TrueFOV"/> holds: the width of the track on a tall screen, the height
-/// of the view on a wide one (a desktop window turned to full screen).
-/// </summary>
-public sealed class FovByOrientation : Component
-{
-    [Setting]
-    public float portraitHorizontal = RunnerScene.HorizontalFov;
-
-    [Setting]
-    public float landscapeVertical = RunnerScene.LandscapeVerticalFov;
-
-    private TrueFOV? fov;
-
-    protected override void OnFrame()
-    {
-        if (!Exists(fov))
-        {
-            fov = Node.Get<TrueFOV>();
-            if (fov == null)
-            {
-                return;
-            }
-        }
-
-        bool wide = Screen.Width >= Screen.Height;
-        fov!.FOVAxis = wide ? FOVAxis.Vertical : FOVAxis.Horizontal;
-        fov.FOV = wide ? landscapeVertical : portraitHorizontal;
     }
 }

@@ -8,6 +8,7 @@ using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.ScreenUtilities;
 
 namespace PoseMatch.Content.Scenes;
 
@@ -60,6 +61,12 @@ public static class MainScene
         camera.IsMain = true;
         camera.FieldOfView = CameraFieldOfView;
         camera.Background = SkyColor;
+
+        // The designed view of a 9:16 screen keeps its width on other phone shapes, its height on wide windows.
+        FovByOrientation orientation = cameraNode.Add<FovByOrientation>();
+        orientation.portraitHorizontal = 2f * MathF.Atan(MathF.Tan(CameraFieldOfView * 0.5f * MathUtil.Deg2Rad) * (9f / 16f)) * MathUtil.Rad2Deg;
+        orientation.landscapeVertical = CameraFieldOfView;
+        cameraNode.Add<TrueFOV>();
 
         new SceneNode("Spawner").Add<scenespawner>();
 
@@ -142,6 +149,10 @@ public static class MainScene
         restart.Shortcuts = [Key.Enter, Key.Space, Key.R, Key.GamepadSouth];
         Text(button, "Label", RestartLabel, 38f, Vec2.Zero, Vec2.Zero).Color = Rgba.FromBytes(60, 36, 8);
         button.Active = false;
+
+        // Caption and restart keep clear of notches and rounded corners; the pips' panel stays screen-wide.
+        SceneNode safe = UiBuild.WrapInSafeArea(ui, caption, button);
+        UiBuild.MenuButton(safe, Vec2.Zero);
 
         entity.mainMenuPanel = pipsRect;
         entity.restartButton = restart;

@@ -60,6 +60,14 @@ internal sealed class AuthoringOverlay : IDisposable
             io.NativePtr->IniFilename = null;
         }
 
+        unsafe
+        {
+            // Copy and paste in the overlay's fields go through the system clipboard.
+            ImGuiPlatformIOPtr platform = ImGui.GetPlatformIO();
+            platform.Platform_GetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, sbyte*>)&GetClipboard;
+            platform.Platform_SetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, sbyte*, void>)&SetClipboard;
+        }
+
         ImGui.StyleColorsDark();
         ImGuiStylePtr style = ImGui.GetStyle();
         style.WindowRounding = 6f;
@@ -172,6 +180,12 @@ internal sealed class AuthoringOverlay : IDisposable
         renderer.Dispose();
         ImGui.DestroyContext(context);
     }
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe sbyte* GetClipboard(IntPtr context) => GetClipboardText();
+
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static unsafe void SetClipboard(IntPtr context, sbyte* text) => SetClipboardText(text);
 
     private void FeedInput(ImGuiIOPtr io)
     {

@@ -37,6 +37,9 @@ internal sealed class PoseModePanel
             director.Export();
             overlay.Say($"Exported level {director.Letter} to {director.LastExportPath}; it plays from the next start");
         });
+        bool saved = LevelExport.RecordHolds(LevelExport.PoseOf(director.Pose!.GetIKController()));
+        ImGui.TextColored(saved ? new Vector4(0.55f, 0.95f, 0.6f, 1f) : new Vector4(1f, 0.8f, 0.4f, 1f),
+            saved ? "The saved pose is the figure's pose." : "The figure has moved since the last save.");
         ImGui.Separator();
         LevelExportTarget target = director.Options.Target;
         ImGui.TextWrapped($"Exports to {target.TargetFolder}");

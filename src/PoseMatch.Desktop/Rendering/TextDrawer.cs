@@ -7,17 +7,17 @@ namespace PoseMatch.Desktop.Rendering;
 
 /// <summary>
 /// Text in a TrueType font loaded at a few sizes (the nearest one at or above the asked size is scaled down,
-/// which stays crisp). Strings are turned into UTF-8 once and kept, so drawing a label every frame costs no
-/// marshalling. Without a usable font file, the library's built-in font is used and the log says so.
+/// which stays crisp). Each string is encoded into one reused UTF-8 buffer, so drawing text allocates nothing,
+/// even when it changes every frame (a timer). Without a usable font file, the library's built-in font is used
+/// and the log says so.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
-    private const int MaxCachedStrings = 512;
     private static readonly int[] AtlasSizes = [20, 40, 80];
 
     private readonly Font[] fonts;
     private readonly bool ownsFonts;
-    private readonly Dictionary<string, byte[]> utf8 = new(StringComparer.Ordinal);
+    private byte[] utf8 = new byte[256];
 
     private TextDrawer(Font[] fonts, bool ownsFonts, string source)
     {
@@ -118,22 +118,17 @@ internal sealed unsafe class TextDrawer : IDisposable
         return fonts[^1];
     }
 
+    /// <summary>The text as null-terminated UTF-8 in the shared buffer (valid until the next call).</summary>
     private byte[] Utf8(string text)
     {
-        if (utf8.TryGetValue(text, out byte[]? bytes))
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < needed)
         {
-            return bytes;
+            utf8 = new byte[Math.Max(needed, utf8.Length * 2)];
         }
 
-        if (utf8.Count >= MaxCachedStrings)
-        {
-            // Texts that change every frame (a timer, a score) would grow this without end.
-            utf8.Clear();
-        }
-
-        bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-        Encoding.UTF8.GetBytes(text, bytes);
-        utf8[text] = bytes;
-        return bytes;
+        int written = Encoding.UTF8.GetBytes(text, utf8);
+        utf8[written] = 0;
+        return utf8;
     }
 }

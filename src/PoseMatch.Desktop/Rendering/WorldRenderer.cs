@@ -28,10 +28,14 @@ internal sealed class WorldRenderer : IDisposable
     private readonly UiRenderer ui;
     private readonly List<ShapeRenderer> translucent = [];
 
-    public WorldRenderer(TextDrawer text)
+    public WorldRenderer(TextDrawer text, bool lighting = true)
     {
-        lit = LitShader.TryLoad();
-        if (lit == null)
+        lit = lighting ? LitShader.TryLoad() : null;
+        if (!lighting)
+        {
+            Log.Info("Drawing shapes in flat colour (--flat-shading)");
+        }
+        else if (lit == null)
         {
             Log.Warning("The lit shader did not compile on this GPU; drawing shapes in flat colour");
         }

@@ -138,6 +138,24 @@ public sealed class GameLoop
             throw new InvalidOperationException("RunFrame on a loop that is not current");
         }
 
+        if (InFrame)
+        {
+            throw new InvalidOperationException("RunFrame called from inside a frame");
+        }
+
+        InFrame = true;
+        try
+        {
+            RunFrameSteps(frameTime);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void RunFrameSteps(float frameTime)
+    {
         float dt = float.IsFinite(frameTime) ? Math.Clamp(frameTime, 0f, Time.MaxFrameTime) : 0f;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = dt;
@@ -225,7 +243,19 @@ public sealed class GameLoop
     }
 
     /// <summary>Loads a scene now (host start-up); inside a frame, use <see cref="SceneManager.Load"/>.</summary>
-    public void LoadSceneNow(string name) => Scenes.LoadNow(name);
+    /// <exception cref="InvalidOperationException">Called while a frame runs.</exception>
+    public void LoadSceneNow(string name)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException($"Cannot load scene \"{name}\" in the middle of a frame; ask for it with Scenes.Load, which loads at the end of the frame");
+        }
+
+        Scenes.LoadNow(name);
+    }
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame { get; private set; }
 
     /// <summary>Runs a call on a component guarded like a hook: an exception is logged with type and node path.</summary>
     public static void CallHook(Component c, string hookName, Action<Component> call)

@@ -60,6 +60,7 @@ public sealed class HeadlessHost : IDisposable
         if (Options.DataFolder == null)
         {
             ownedDataFolder = Directory.CreateTempSubdirectory("posematch-host-").FullName;
+            TempFolders.Track(ownedDataFolder);
             Storage.DataFolder.Set(ownedDataFolder);
         }
         else
@@ -176,14 +177,7 @@ public sealed class HeadlessHost : IDisposable
         Loop.ClearCurrent();
         if (ownedDataFolder != null)
         {
-            try
-            {
-                Directory.Delete(ownedDataFolder, recursive: true);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // A temp folder left behind is harmless.
-            }
+            TempFolders.Delete(ownedDataFolder);
         }
     }
 
@@ -227,6 +221,51 @@ public sealed class HeadlessHost : IDisposable
         LogEntry first = unexpected[0];
         unexpected.Clear();
         throw new UnexpectedLoggedException($"The loop logged an unexpected exception: {first.Text}", first.Exception!);
+    }
+
+    /// <summary>The hosts' temp data folders; those of hosts never disposed go when the process exits.</summary>
+    private static class TempFolders
+    {
+        private static readonly HashSet<string> Live = [];
+
+        static TempFolders() => AppDomain.CurrentDomain.ProcessExit += static (_, _) =>
+        {
+            string[] left;
+            lock (Live)
+            {
+                left = [.. Live];
+            }
+
+            foreach (string folder in left)
+            {
+                Delete(folder);
+            }
+        };
+
+        public static void Track(string folder)
+        {
+            lock (Live)
+            {
+                Live.Add(folder);
+            }
+        }
+
+        public static void Delete(string folder)
+        {
+            lock (Live)
+            {
+                Live.Remove(folder);
+            }
+
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A temp folder left behind is harmless.
+            }
+        }
     }
 
     /// <summary>Pointer verbs for tests, queued and delivered at step 1 of the next frame.</summary>

@@ -286,6 +286,21 @@ public class LoopTests
         Assert.NotEqual(first, Run(6));
     }
 
+    private sealed class EagerLoader : Component
+    {
+        protected internal override void OnFrame() => GameLoop.Current!.LoadSceneNow("S");
+    }
+
+    [Fact]
+    public void Loading_a_scene_at_once_from_inside_a_frame_is_refused_with_a_pointer_to_the_deferred_load()
+    {
+        using HeadlessHost host = Hosts.WithScene(() => new SceneNode("L").Add<EagerLoader>());
+        host.ExpectException<InvalidOperationException>("ask for it with Scenes.Load");
+        host.RunFrames(1);
+        Assert.NotNull(host.Loop.Scenes.FindNode("L"));
+        Assert.False(host.Loop.InFrame);
+    }
+
     [Fact]
     public void An_unknown_scene_or_a_bad_time_scale_is_a_clear_error()
     {

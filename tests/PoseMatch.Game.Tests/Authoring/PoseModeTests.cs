@@ -43,7 +43,9 @@ public class PoseModeTests
             Vec3 handAfter = pose.GetIKController().RightHandTarget.LocalPosition;
             Assert.True(Vec3.Distance(handBefore, handAfter) > 0.3f, $"the drag moved the hand target only from {handBefore} to {handAfter}");
 
+            Assert.False(LevelExport.RecordHolds(LevelExport.PoseOf(pose.GetIKController())));
             Invoke(pose, "SavePose");
+            Assert.True(LevelExport.RecordHolds(LevelExport.PoseOf(pose.GetIKController())));
             Invoke(director, "Export");
             exported = director.LastExportPath!;
             saved = LevelExport.PoseFromRecord();

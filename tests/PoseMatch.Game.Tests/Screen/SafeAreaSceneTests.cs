@@ -1,6 +1,7 @@
 using PoseMatch.Content;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Runner;
+using PoseMatch.Content.Scenes;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -14,6 +15,8 @@ public class SafeAreaSceneTests
     [InlineData(MenuScene.Name, 1080, 2340, 0, 68, 1080, 2208)]
     [InlineData(RunnerScene.Name, 1080, 2340, 0, 68, 1080, 2208)]
     [InlineData(RunnerScene.Name, 2340, 1080, 90, 0, 2160, 1080)]
+    [InlineData(MainScene.Name, 1080, 2340, 0, 68, 1080, 2208)]
+    [InlineData(MainScene.Name, 2340, 1080, 90, 0, 2160, 1080)]
     public void Every_control_and_label_of_the_scene_stays_inside_the_safe_area(string scene, int w, int h, float x, float y, float sw, float sh)
     {
         var safe = new Rect(x, y, sw, sh);
