@@ -149,7 +149,8 @@ internal static class DesktopGame
 
         // A scripted run (--frames) ignores focus and the saved window mode, so it draws the same frames on any desktop.
         Autoplay? autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
-        bool autoPause = options.Frames == null && autoplay == null;
+        // A hidden window never has the focus, so it would never run.
+        bool autoPause = options.Frames == null && autoplay == null && !options.Hidden;
         if (autoPause && KeyValueStore.Shared.GetString(FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
         {
             window.ToggleFullscreen();
