@@ -7,8 +7,8 @@ namespace PoseMatch.Desktop;
 /// <summary>
 /// The window's scripted run (--autoplay N): the scripted player works the pointer instead of the mouse,
 /// levels are restarted between wins, and the run ends once N levels are won, or fails when a level takes
-/// too long. With a screenshot path, each level also leaves three pictures beside it: at the match, during
-/// the flail and when the camera has arrived.
+/// too long. With a screenshot path, each level also leaves four pictures beside it: while posing, at the
+/// match, during the flail and when the camera has arrived.
 /// </summary>
 internal sealed class Autoplay(int levels, string? screenshotPath)
 {
@@ -17,6 +17,9 @@ internal sealed class Autoplay(int levels, string? screenshotPath)
 
     /// <summary>Seconds after the match at which the flail picture is taken: the knock-over comes 0.75 s after it.</summary>
     public const float FlailShotDelay = 1.4f;
+
+    /// <summary>Seconds into a level at which the mid-posing picture is taken.</summary>
+    public const float PosingShotTime = 1.6f;
 
     /// <summary>Frames left on the last level's end before the run stops.</summary>
     private const int EndFrames = 20;
@@ -69,7 +72,13 @@ internal sealed class Autoplay(int levels, string? screenshotPath)
             flailShot = false;
         }
 
+        float before = levelSeconds;
         levelSeconds += frameTime;
+        if (before < PosingShotTime && levelSeconds >= PosingShotTime && matchedSeconds < 0f)
+        {
+            Shot("posing");
+        }
+
         if (player.LevelsMatched > matchedBefore)
         {
             matchedSeconds = 0f;

@@ -117,7 +117,7 @@ internal static class DesktopCommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (default: a new one each run, logged)" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and screenshots (default: the per-user data folder)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", HelpName = "NAME" };
-        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's match, flail and end beside it)", HelpName = "N" };
+        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's posing, match, flail and end beside it)", HelpName = "N" };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "PATH" };
         var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS" };

@@ -128,7 +128,11 @@ public static class MainScene
         captionImage.RaycastTarget = false;
 
         UIText poseText = Text(caption, "PoseText", "Match pose A!", 44f, new Vec2(0f, 14f), new Vec2(0f, 60f));
-        Text(caption, "Hint", HintText, 20f, new Vec2(0f, -30f), new Vec2(0f, 30f)).Color = new Rgba(1f, 1f, 1f, 0.8f);
+        UIText hint = Text(caption, "Hint", HintText, 20f, new Vec2(0f, -30f), new Vec2(0f, 30f));
+        hint.Color = new Rgba(1f, 1f, 1f, 0.8f);
+        MatchProgressLabel progress = hint.Node.Add<MatchProgressLabel>();
+        progress.PipsPanel = pipsRect;
+        progress.Hint = HintText;
 
         var button = new SceneNode("RestartButton", ui);
         UIRect buttonRect = button.Add<UIRect>();

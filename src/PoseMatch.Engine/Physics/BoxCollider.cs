@@ -19,11 +19,7 @@ public sealed class BoxCollider : Collider
             Positive(value.X, nameof(Size));
             Positive(value.Y, nameof(Size));
             Positive(value.Z, nameof(Size));
-            if (size != value)
-            {
-                size = value;
-                ShapeChanged();
-            }
+            Reshape(ref size, value);
         }
     }
 

@@ -18,15 +18,7 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            Positive(value, nameof(Radius));
-            if (radius != value)
-            {
-                radius = value;
-                ShapeChanged();
-            }
-        }
+        set => Reshape(ref radius, Positive(value, nameof(Radius)));
     }
 
     /// <summary>Full length, both caps included.</summary>
@@ -34,29 +26,14 @@ public sealed class CapsuleCollider : Collider
     public float Height
     {
         get => height;
-        set
-        {
-            Positive(value, nameof(Height));
-            if (height != value)
-            {
-                height = value;
-                ShapeChanged();
-            }
-        }
+        set => Reshape(ref height, Positive(value, nameof(Height)));
     }
 
     [Setting]
     public CapsuleAxis Direction
     {
         get => direction;
-        set
-        {
-            if (direction != value)
-            {
-                direction = value;
-                ShapeChanged();
-            }
-        }
+        set => Reshape(ref direction, value);
     }
 
     internal override RigidBodyShape CreateShape(Vec3 scale, out JMatrix orientation)

@@ -21,14 +21,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set
-        {
-            if (isTrigger != value)
-            {
-                isTrigger = value;
-                ShapeChanged();
-            }
-        }
+        set => Reshape(ref isTrigger, value);
     }
 
     /// <summary>Centre of the shape in the node's local space.</summary>
@@ -36,14 +29,7 @@ public abstract class Collider : Component
     public Vec3 Center
     {
         get => center;
-        set
-        {
-            if (center != value)
-            {
-                center = value;
-                ShapeChanged();
-            }
-        }
+        set => Reshape(ref center, value);
     }
 
     /// <summary>The body this collider moves with, or null for a static collider (or one not in the world).</summary>
@@ -76,9 +62,17 @@ public abstract class Collider : Component
     /// <summary>Volume in world units (weights the centre of mass).</summary>
     internal abstract float Volume(Vec3 scale);
 
-    /// <summary>A setting that shapes the collider changed: rebuild it in the world before the next step.</summary>
-    protected void ShapeChanged()
+    /// <summary>
+    /// Sets a setting that shapes the collider; a new value has the shape rebuilt in the world before the next step.
+    /// </summary>
+    protected void Reshape<T>(ref T field, T value)
     {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+        {
+            return;
+        }
+
+        field = value;
         if (State == ComponentState.Live && Physics is { } physics)
         {
             physics.ColliderChanged(this);

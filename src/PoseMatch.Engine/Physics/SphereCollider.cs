@@ -13,15 +13,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            Positive(value, nameof(Radius));
-            if (radius != value)
-            {
-                radius = value;
-                ShapeChanged();
-            }
-        }
+        set => Reshape(ref radius, Positive(value, nameof(Radius)));
     }
 
     internal override RigidBodyShape CreateShape(Vec3 scale, out JMatrix orientation)

@@ -50,15 +50,5 @@ public abstract class Entity : Qor
         entities.EnableHandler(InstanceId, false);
     }
 
-    protected sealed override void OnDestroyed()
-    {
-        if (isValid)
-        {
-            entities.DestroyHandler(InstanceId);
-        }
-        else
-        {
-            base.OnDestroyed();
-        }
-    }
+    protected sealed override void OnDestroyed() => DestroyIn(entities);
 }

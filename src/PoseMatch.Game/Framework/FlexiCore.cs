@@ -11,39 +11,9 @@ public abstract class FlexiCore : Qor
 
     protected sealed override void OnFirstFrame() => base.OnFirstFrame();
 
-    protected sealed override void OnSwitchedOn()
-    {
-        if (isValid)
-        {
-            flexiCores.EnableHandler(InstanceId, true);
-        }
-        else
-        {
-            base.OnSwitchedOn();
-        }
-    }
+    protected sealed override void OnSwitchedOn() => SwitchIn(flexiCores, true);
 
-    protected sealed override void OnSwitchedOff()
-    {
-        if (isValid)
-        {
-            flexiCores.EnableHandler(InstanceId, false);
-        }
-        else
-        {
-            base.OnSwitchedOff();
-        }
-    }
+    protected sealed override void OnSwitchedOff() => SwitchIn(flexiCores, false);
 
-    protected sealed override void OnDestroyed()
-    {
-        if (isValid)
-        {
-            flexiCores.DestroyHandler(InstanceId);
-        }
-        else
-        {
-            base.OnDestroyed();
-        }
-    }
+    protected sealed override void OnDestroyed() => DestroyIn(flexiCores);
 }

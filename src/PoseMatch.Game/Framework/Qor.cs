@@ -97,6 +97,39 @@ public class Qor : Component
 
     protected override void OnDestroyed() => Uncount();
 
+    /// <summary>
+    /// The switch step of a listed kind: once valid, switches its frame nodes in <paramref name="list"/>;
+    /// before that, the counting step of <see cref="Qor"/>.
+    /// </summary>
+    private protected void SwitchIn(QorList list, bool on)
+    {
+        if (isValid)
+        {
+            list.EnableHandler(InstanceId, on);
+        }
+        else if (!on)
+        {
+            Uncount();
+        }
+        else if (awaitingFirstFrame)
+        {
+            Count();
+        }
+    }
+
+    /// <summary>The destroy step of a listed kind: once valid, drops its frame nodes; before that, uncounts.</summary>
+    private protected void DestroyIn(QorList list)
+    {
+        if (isValid)
+        {
+            list.DestroyHandler(InstanceId);
+        }
+        else
+        {
+            Uncount();
+        }
+    }
+
     /// <summary>Walks the per-frame lists of the four kinds, in kind order.</summary>
     protected static void UpdateHandler()
     {

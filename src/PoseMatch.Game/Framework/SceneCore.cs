@@ -11,39 +11,9 @@ public abstract class SceneCore : Qor
 
     protected sealed override void OnFirstFrame() => base.OnFirstFrame();
 
-    protected sealed override void OnSwitchedOn()
-    {
-        if (isValid)
-        {
-            sceneCores.EnableHandler(InstanceId, true);
-        }
-        else
-        {
-            base.OnSwitchedOn();
-        }
-    }
+    protected sealed override void OnSwitchedOn() => SwitchIn(sceneCores, true);
 
-    protected sealed override void OnSwitchedOff()
-    {
-        if (isValid)
-        {
-            sceneCores.EnableHandler(InstanceId, false);
-        }
-        else
-        {
-            base.OnSwitchedOff();
-        }
-    }
+    protected sealed override void OnSwitchedOff() => SwitchIn(sceneCores, false);
 
-    protected sealed override void OnDestroyed()
-    {
-        if (isValid)
-        {
-            sceneCores.DestroyHandler(InstanceId);
-        }
-        else
-        {
-            base.OnDestroyed();
-        }
-    }
+    protected sealed override void OnDestroyed() => DestroyIn(sceneCores);
 }

@@ -1,0 +1,50 @@
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Level;
+using PoseMatch.Game.Posing;
+
+namespace PoseMatch.Content.Scenes;
+
+/// <summary>
+/// The line under the pose caption: how to play until the first part is in place, then how many of the five
+/// parts are. Counts the retired pips of the panel it is given.
+/// </summary>
+public sealed class MatchProgressLabel : Component
+{
+    private static readonly string[] Counts = ["", "1 of 5 parts in place", "2 of 5 parts in place", "3 of 5 parts in place", "4 of 5 parts in place", "All 5 in place!"];
+
+    [Setting]
+    public UIRect? PipsPanel { get; set; }
+
+    /// <summary>What the line says before any part is in place.</summary>
+    [Setting]
+    public string Hint { get; set; } = "";
+
+    private UIText? text;
+    private int shown = -1;
+
+    protected override void OnAfterAnimation()
+    {
+        text ??= Node.Get<UIText>();
+        if (text == null || PipsPanel == null || LevelScene.Instance is not { Stage: >= LevelStage.Matching })
+        {
+            return;
+        }
+
+        int done = 0;
+        foreach (SceneNode child in PipsPanel.Node.Children)
+        {
+            if (child.Get<IKControlPip>() is { isDisabled: true })
+            {
+                done++;
+            }
+        }
+
+        done = Math.Min(done, Counts.Length - 1);
+        if (done != shown)
+        {
+            shown = done;
+            text.Text = done == 0 ? Hint : Counts[done];
+        }
+    }
+}
