@@ -131,7 +131,12 @@ public static class LevelTemplates
         mount.Scale = 0.1f;
 
         // A card behind the two copies, so they read as a picture of the goal rather than as part of the scene.
-        var card = new SceneNode("Card", preview) { LocalPosition = new Vec3(0.6f, 0.95f, -0.6f) };
+        // Leaning back a little, so it catches the light from above instead of standing in its own shade.
+        var card = new SceneNode("Card", preview)
+        {
+            LocalPosition = new Vec3(0.6f, 0.95f, -0.6f),
+            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, -0.5f),
+        };
         Shape(card, ShapeKind.Box, new Vec3(2.6f, 2.3f, 0.05f), PreviewCardColor);
         return preview;
     }

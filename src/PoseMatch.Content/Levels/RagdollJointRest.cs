@@ -35,6 +35,15 @@ public sealed class RagdollJointRest : Component
         }
     }
 
+    // A ragdoll released before it has settled (an authoring knock-over right after loading) must not fall apart.
+    protected override void OnPhysicsStep()
+    {
+        if (!done && Node.FindInSubtree<RigidBody>() is { IsKinematic: false })
+        {
+            SwitchJointsOn();
+        }
+    }
+
     /// <summary>Switches every ragdoll joint below this node on now.</summary>
     public void SwitchJointsOn()
     {

@@ -121,6 +121,28 @@ public class EnemyEntityTests
     }
 
     [Fact]
+    public void A_ragdoll_knocked_over_before_it_settled_still_holds_together()
+    {
+        using var host = new Engine.Runtime.HeadlessHost(new Engine.Runtime.HeadlessOptions { FrameTime = EnemyScene.Frame });
+        EnemyEntity enemy = null!;
+        host.Scene("Enemy", () =>
+        {
+            Content.Levels.GameLayers.Apply();
+            new SceneNode("App").Add<Posing.PosingAppCore>();
+            enemy = SceneNode.Clone(Content.Levels.EnemyRagdoll.CreateTemplate(EnemyScene.Guard, Content.Levels.LevelTemplates.PoseTargetTemplate)).Get<EnemyEntity>()!;
+        });
+        host.LoadScene("Enemy");
+        host.RunFrames(1);
+
+        enemy.RagdollAndFlail(new Vec3(-1f, 1f, 0f));
+        host.RunFrames(2);
+
+        RagdollJoint[] joints = enemy.modelContainer.FindAllInSubtree<RagdollJoint>();
+        Assert.Equal(10, joints.Length);
+        Assert.All(joints, j => Assert.True(j.IsConnected, $"{j.Node.Name} is loose"));
+    }
+
+    [Fact]
     public void A_source_on_the_enemy_gives_no_push_but_still_releases_the_ragdoll_and_starts_the_flail()
     {
         using EnemyScene scene = EnemyScene.Create(at: new Vec3(0.5f, 0f, 0.5f));
