@@ -52,10 +52,7 @@ public static class PosingDemo
         camera.Background = new Rgba(0.52f, 0.72f, 0.93f);
 
         var ground = new SceneNode("Ground") { LocalPosition = new Vec3(0f, -0.05f, -0.5f) };
-        ShapeRenderer groundShape = ground.Add<ShapeRenderer>();
-        groundShape.Kind = ShapeKind.Box;
-        groundShape.Size = new Vec3(8f, 0.1f, 4f);
-        groundShape.Color = new Rgba(0.45f, 0.7f, 0.42f);
+        ShapeRenderer.AddTo(ground, ShapeKind.Box, new Vec3(8f, 0.1f, 4f), new Rgba(0.45f, 0.7f, 0.42f));
 
         var ui = new SceneNode("UI");
         ui.Add<Canvas>();
