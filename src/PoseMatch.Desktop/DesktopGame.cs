@@ -340,8 +340,13 @@ internal static class DesktopGame
         int h = GetScreenHeight();
         DrawRectangle(0, 0, w, h, Palette.PauseDim);
         const string label = "Paused";
+        const string hint = "Click the window to play on";
         float size = Math.Clamp(h * 0.06f, 24f, 72f);
+        float hintSize = size * 0.42f;
         Vector2 measured = text.Measure(label, size);
-        text.Draw(label, new Vector2((w - measured.X) * 0.5f, (h - measured.Y) * 0.5f), size, Palette.PauseText);
+        Vector2 hintMeasured = text.Measure(hint, hintSize);
+        float top = (h - measured.Y - hintMeasured.Y - (size * 0.3f)) * 0.5f;
+        text.Draw(label, new Vector2((w - measured.X) * 0.5f, top), size, Palette.PauseText);
+        text.Draw(hint, new Vector2((w - hintMeasured.X) * 0.5f, top + measured.Y + (size * 0.3f)), hintSize, Palette.WithAlpha(Palette.PauseText, 0.8f));
     }
 }
