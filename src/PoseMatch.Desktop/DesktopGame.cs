@@ -31,6 +31,11 @@ internal static class DesktopGame
     /// <summary>Preference: the player last left the game in borderless fullscreen ("1") or a window ("0").</summary>
     public const string FullscreenKey = "window.fullscreen";
 
+    /// <summary>Preferences: the window's size when the player last closed it (windowed), in pixels.</summary>
+    public const string WidthKey = "window.width";
+
+    public const string HeightKey = "window.height";
+
     public static int Run(DesktopOptions options)
     {
         int seed = options.Seed ?? Random.Shared.Next();
@@ -97,6 +102,13 @@ internal static class DesktopGame
         {
             AnalyticsServices.StartFromSettingsFile(dataDir);
         }
+        // A player's own run opens the window at the size it was left at; scripted runs keep theirs.
+        bool interactive = options.Frames == null && options.Autoplay == null;
+        if (interactive && !options.SizeGiven && SavedWindowSize() is (int savedWidth, int savedHeight))
+        {
+            options = options with { Width = savedWidth, Height = savedHeight };
+        }
+
         using var window = DesktopWindow.Open(options);
         try
         {
@@ -149,7 +161,8 @@ internal static class DesktopGame
 
         // A scripted run (--frames) ignores focus and the saved window mode, so it draws the same frames on any desktop.
         Autoplay? autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
-        bool autoPause = options.Frames == null && autoplay == null;
+        // A hidden window never has the focus, so it would never run.
+        bool autoPause = options.Frames == null && autoplay == null && !options.Hidden;
         if (autoPause && KeyValueStore.Shared.GetString(FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
         {
             window.ToggleFullscreen();
@@ -268,6 +281,12 @@ internal static class DesktopGame
             }
         }
 
+        if (autoPause && !DesktopWindow.IsFullscreen && GetScreenWidth() > 0 && GetScreenHeight() > 0)
+        {
+            KeyValueStore.Shared.SetString(WidthKey, GetScreenWidth().ToString(CultureInfo.InvariantCulture));
+            KeyValueStore.Shared.SetString(HeightKey, GetScreenHeight().ToString(CultureInfo.InvariantCulture));
+        }
+
         double seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Drew {drawn} frames in {seconds:F2} s ({(seconds > 0 ? drawn / seconds : 0):F1} fps)"));
         if (drawn > steadyFrom)
@@ -285,6 +304,20 @@ internal static class DesktopGame
             }
         }
         return 0;
+    }
+
+    /// <summary>The window size saved by an earlier run, or null if there is none or it is not a sensible size.</summary>
+    private static (int Width, int Height)? SavedWindowSize()
+    {
+        KeyValueStore prefs = KeyValueStore.Shared;
+        if (int.TryParse(prefs.GetString(WidthKey, string.Empty), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(prefs.GetString(HeightKey, string.Empty), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= DesktopWindow.MinWidth && h >= DesktopWindow.MinHeight && w <= DesktopCommandLine.MaxWindowSide && h <= DesktopCommandLine.MaxWindowSide)
+        {
+            return (w, h);
+        }
+
+        return null;
     }
 
     private static string? FirstExisting(List<string> paths) => paths.Find(File.Exists);
@@ -307,8 +340,13 @@ internal static class DesktopGame
         int h = GetScreenHeight();
         DrawRectangle(0, 0, w, h, Palette.PauseDim);
         const string label = "Paused";
+        const string hint = "Click the window to play on";
         float size = Math.Clamp(h * 0.06f, 24f, 72f);
+        float hintSize = size * 0.42f;
         Vector2 measured = text.Measure(label, size);
-        text.Draw(label, new Vector2((w - measured.X) * 0.5f, (h - measured.Y) * 0.5f), size, Palette.PauseText);
+        Vector2 hintMeasured = text.Measure(hint, hintSize);
+        float top = (h - measured.Y - hintMeasured.Y - (size * 0.3f)) * 0.5f;
+        text.Draw(label, new Vector2((w - measured.X) * 0.5f, top), size, Palette.PauseText);
+        text.Draw(hint, new Vector2((w - hintMeasured.X) * 0.5f, top + measured.Y + (size * 0.3f)), hintSize, Palette.WithAlpha(Palette.PauseText, 0.8f));
     }
 }

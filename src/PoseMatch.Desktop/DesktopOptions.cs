@@ -16,6 +16,9 @@ internal sealed record DesktopOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>Whether --width or --height was given (else the window may open at the size the player left it).</summary>
+    public bool SizeGiven { get; init; }
+
     /// <summary>Seed of the shared random source; null draws one (and logs it, so the run can be repeated).</summary>
     public int? Seed { get; init; }
 
@@ -105,7 +108,7 @@ internal static class DesktopCommandLine
 {
     public const int UsageExitCode = 2;
     private const int MinWindowSide = 64;
-    private const int MaxWindowSide = 16384;
+    public const int MaxWindowSide = 16384;
 
     public static CommandLineOutcome Parse(string[] args, TextWriter output, TextWriter error)
     {
@@ -239,6 +242,7 @@ internal static class DesktopCommandLine
         {
             Width = result.GetValue(width),
             Height = result.GetValue(height),
+            SizeGiven = result.GetResult(width) is { Implicit: false } || result.GetResult(height) is { Implicit: false },
             Seed = result.GetValue(seed),
             DataDir = FullPath(result.GetValue(dataDir)),
             Scene = result.GetValue(scene),

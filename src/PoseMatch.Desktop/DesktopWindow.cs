@@ -8,8 +8,8 @@ namespace PoseMatch.Desktop;
 /// <summary>The native window: opening it, fullscreen, screenshots, closing.</summary>
 internal sealed class DesktopWindow : IDisposable
 {
-    private const int MinWidth = 270;
-    private const int MinHeight = 480;
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
 
     private DesktopWindow()
     {

@@ -180,6 +180,35 @@ public class WindowInputTests
     }
 
     [XInputFact]
+    public void The_window_opens_at_the_size_it_was_left_at_unless_a_size_is_given()
+    {
+        using var temp = new TempFolder();
+        string data = temp.File("data");
+        Directory.CreateDirectory(data);
+        string prefs = Path.Combine(data, "prefs.json");
+        File.WriteAllText(prefs, "{\"window.width\": \"700\", \"window.height\": \"800\"}");
+        string display = WindowEnvironment.Display!;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
+
+        void RunAndQuit(string expectedWindow, params string[] extra)
+        {
+            using var game = RunningGame.Start(["--data-dir", data, .. extra], env, temp.Path);
+            game.WaitForOutput("Font:", GameProcess.Timeout);
+            Assert.Contains(expectedWindow, game.Output, StringComparison.Ordinal);
+            (int wx, int wy) = WindowPosition(game.Output);
+            x.MoveTo(wx + 100, wy + 300);
+            Thread.Sleep(300);
+            Tap(x, XTest.KeyEscape);
+            Assert.Equal(0, game.WaitForExit(GameProcess.Timeout).ExitCode);
+        }
+
+        RunAndQuit("Window open: 700x800");
+        RunAndQuit("Window open: 600x960", "--width", "600");
+        Assert.Contains("\"window.width\": \"600\"", File.ReadAllText(prefs), StringComparison.Ordinal);
+    }
+
+    [XInputFact]
     public void Losing_focus_pauses_and_getting_it_back_resumes()
     {
         using var temp = new TempFolder();

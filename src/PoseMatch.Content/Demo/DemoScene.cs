@@ -1,3 +1,4 @@
+using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Rendering;
@@ -47,18 +48,18 @@ public static class DemoScene
         figure.Add<HumanoidAnimator>();
 
         var ball = new SceneNode("Ball") { LocalPosition = BallStart };
-        Shape(ball, ShapeKind.Sphere, new Vec3(0.22f), Rgba.FromBytes(239, 96, 80));
+        ShapeRenderer.AddTo(ball, ShapeKind.Sphere, new Vec3(0.22f), Rgba.FromBytes(239, 96, 80));
         figure.Add<DemoReach>().Target = ball;
 
         var plinth = new SceneNode("Plinth") { LocalPosition = new Vec3(0.95f, 0.25f, -0.9f) };
-        Shape(plinth, ShapeKind.Box, new Vec3(0.5f, 0.5f, 0.5f), Rgba.FromBytes(94, 186, 170));
+        ShapeRenderer.AddTo(plinth, ShapeKind.Box, new Vec3(0.5f, 0.5f, 0.5f), Rgba.FromBytes(94, 186, 170));
         var spinner = new SceneNode("Spinner") { LocalPosition = new Vec3(0.95f, 0.78f, -0.9f), LocalRotation = Quat.CreateFromYawPitchRoll(0.5f, 0.6f, 0.3f) };
-        Shape(spinner, ShapeKind.Box, new Vec3(0.3f, 0.3f, 0.3f), Rgba.FromBytes(255, 196, 61));
+        ShapeRenderer.AddTo(spinner, ShapeKind.Box, new Vec3(0.3f, 0.3f, 0.3f), Rgba.FromBytes(255, 196, 61));
         spinner.Add<DemoSpin>();
         var column = new SceneNode("Column") { LocalPosition = new Vec3(-1.15f, 0.55f, -1.8f) };
-        Shape(column, ShapeKind.Cylinder, new Vec3(0.36f, 1.1f, 0.36f), Rgba.FromBytes(160, 142, 220));
+        ShapeRenderer.AddTo(column, ShapeKind.Cylinder, new Vec3(0.36f, 1.1f, 0.36f), Rgba.FromBytes(160, 142, 220));
         var pill = new SceneNode("Pill") { LocalPosition = new Vec3(-1.15f, 1.27f, -1.8f), LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, 1.5707964f) };
-        Shape(pill, ShapeKind.Capsule, new Vec3(0.28f, 0.7f, 0.28f), Rgba.FromBytes(239, 96, 80));
+        ShapeRenderer.AddTo(pill, ShapeKind.Capsule, new Vec3(0.28f, 0.7f, 0.28f), Rgba.FromBytes(239, 96, 80));
 
         BuildUI(ball);
     }
@@ -68,28 +69,7 @@ public static class DemoScene
         var ui = new SceneNode("UI");
         ui.Add<Canvas>();
 
-        var panel = new SceneNode("Caption Panel", ui);
-        UIRect panelRect = panel.Add<UIRect>();
-        panelRect.AnchorMin = new Vec2(0f, 1f);
-        panelRect.AnchorMax = new Vec2(1f, 1f);
-        panelRect.Pivot = new Vec2(0.5f, 1f);
-        panelRect.AnchoredPosition = new Vec2(0f, -PanelInset);
-        panelRect.SizeDelta = new Vec2(-2f * PanelInset, PanelHeight);
-        UIImage panelImage = panel.Add<UIImage>();
-        panelImage.Color = PanelColor;
-        panelImage.Shape = UIShape.RoundedRectangle;
-        panelImage.CornerRadius = 22f;
-        panelImage.RaycastTarget = false;
-
-        var caption = new SceneNode("Caption", panel);
-        UIRect captionRect = caption.Add<UIRect>();
-        captionRect.AnchorMin = Vec2.Zero;
-        captionRect.AnchorMax = Vec2.One;
-        captionRect.SizeDelta = Vec2.Zero;
-        UIText text = caption.Add<UIText>();
-        text.Text = CaptionText;
-        text.Size = 40f;
-        text.Color = Rgba.White;
+        UiBuild.CaptionPanel(ui, PanelInset, PanelHeight, PanelColor, 22f, CaptionText, 40f);
 
         var handle = new SceneNode("Ball Handle", ui);
         UIRect handleRect = handle.Add<UIRect>();
@@ -107,14 +87,6 @@ public static class DemoScene
         dotImage.Color = HandleColor;
         dotImage.RaycastTarget = false;
         handle.Add<DemoHandle>().Target = ball;
-    }
-
-    private static void Shape(SceneNode node, ShapeKind kind, Vec3 size, Rgba color)
-    {
-        ShapeRenderer s = node.Add<ShapeRenderer>();
-        s.Kind = kind;
-        s.Size = size;
-        s.Color = color;
     }
 }
 

@@ -88,11 +88,11 @@ public static class RunnerScene
         const float centreZ = -20f;
         // A thin slab just above the ground the renderer draws, so the two never fight over a pixel.
         var track = new SceneNode("Track") { LocalPosition = new Vec3(0f, 0.01f, centreZ) };
-        RunnerTemplates.Shape(track, ShapeKind.Box, new Vec3(3.3f, 0.02f, length), TrackColor);
+        ShapeRenderer.AddTo(track, ShapeKind.Box, new Vec3(3.3f, 0.02f, length), TrackColor);
         foreach (float x in (ReadOnlySpan<float>)[-1.5f, -0.5f, 0.5f, 1.5f])
         {
             var line = new SceneNode("LaneLine", track) { LocalPosition = new Vec3(x, 0.012f, 0f) };
-            RunnerTemplates.Shape(line, ShapeKind.Box, new Vec3(0.05f, 0.01f, length), LaneLineColor);
+            ShapeRenderer.AddTo(line, ShapeKind.Box, new Vec3(0.05f, 0.01f, length), LaneLineColor);
         }
     }
 

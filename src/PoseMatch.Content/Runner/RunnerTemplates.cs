@@ -48,7 +48,7 @@ public static class RunnerTemplates
     /// <summary>The barrier's shapes under <paramref name="root"/>, standing on its origin.</summary>
     public static void AddBarrierLook(SceneNode root)
     {
-        Shape(new SceneNode("Slab", root) { LocalPosition = new Vec3(0f, 0.45f, 0f) }, ShapeKind.Box, new Vec3(0.8f, 0.9f, 0.3f), BarrierColor);
+        ShapeRenderer.AddTo(new SceneNode("Slab", root) { LocalPosition = new Vec3(0f, 0.45f, 0f) }, ShapeKind.Box, new Vec3(0.8f, 0.9f, 0.3f), BarrierColor);
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             foreach (float turn in (ReadOnlySpan<float>)[-1f, 1f])
@@ -58,7 +58,7 @@ public static class RunnerTemplates
                     LocalPosition = new Vec3(0f, 0.45f, side * 0.16f),
                     LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, turn * MathF.PI / 4f),
                 };
-                Shape(bar, ShapeKind.Box, new Vec3(0.95f, 0.11f, 0.03f), BarrierMarkColor);
+                ShapeRenderer.AddTo(bar, ShapeKind.Box, new Vec3(0.95f, 0.11f, 0.03f), BarrierMarkColor);
             }
         }
 
@@ -69,7 +69,7 @@ public static class RunnerTemplates
                 LocalPosition = new Vec3(i * 0.26f, 0.95f, 0f),
                 LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 4f),
             };
-            Shape(stud, ShapeKind.Box, new Vec3(0.14f, 0.14f, 0.14f), BarrierColor);
+            ShapeRenderer.AddTo(stud, ShapeKind.Box, new Vec3(0.14f, 0.14f, 0.14f), BarrierColor);
         }
     }
 
@@ -88,13 +88,13 @@ public static class RunnerTemplates
     /// <summary>The orb's shapes under <paramref name="root"/>, standing on its origin.</summary>
     public static void AddOrbLook(SceneNode root)
     {
-        Shape(new SceneNode("Ball", root) { LocalPosition = new Vec3(0f, 0.5f, 0f) }, ShapeKind.Sphere, new Vec3(0.56f), OrbColor);
+        ShapeRenderer.AddTo(new SceneNode("Ball", root) { LocalPosition = new Vec3(0f, 0.5f, 0f) }, ShapeKind.Sphere, new Vec3(0.56f), OrbColor);
         var ring = new SceneNode("Ring", root)
         {
             LocalPosition = new Vec3(0f, 0.5f, 0f),
             LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, MathF.PI / 2f),
         };
-        Shape(ring, ShapeKind.Cylinder, new Vec3(0.82f, 0.05f, 0.82f), OrbRingColor);
+        ShapeRenderer.AddTo(ring, ShapeKind.Cylinder, new Vec3(0.82f, 0.05f, 0.82f), OrbRingColor);
     }
 
     /// <summary>
@@ -131,14 +131,6 @@ public static class RunnerTemplates
         body.IsKinematic = true;
         body.UseGravity = false;
         root.Add<RemoveAfter>().seconds = ObstacleLifetime;
-    }
-
-    internal static void Shape(SceneNode node, ShapeKind kind, Vec3 size, Rgba color)
-    {
-        ShapeRenderer s = node.Add<ShapeRenderer>();
-        s.Kind = kind;
-        s.Size = size;
-        s.Color = color;
     }
 }
 

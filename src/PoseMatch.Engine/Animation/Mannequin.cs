@@ -129,12 +129,9 @@ public static class Mannequin
 
     private static void Shape(SceneNode node, ModelRenderer look, Rgba skin, ShapeKind kind, Vec3 size, Vec3 offset, Quat rotation)
     {
-        ShapeRenderer s = node.Add<ShapeRenderer>();
-        s.Kind = kind;
-        s.Size = size;
+        ShapeRenderer s = ShapeRenderer.AddTo(node, kind, size, skin);
         s.Offset = offset;
         s.Rotation = rotation;
-        s.Color = skin;
         s.Model = look;
     }
 }

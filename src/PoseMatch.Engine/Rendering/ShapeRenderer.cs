@@ -16,6 +16,17 @@ public sealed class ShapeRenderer : Renderer
     [Setting]
     public ShapeKind Kind { get; set; } = ShapeKind.Box;
 
+    /// <summary>Adds a shape of that kind, size and colour to <paramref name="node"/>, centred and unturned.</summary>
+    public static ShapeRenderer AddTo(SceneNode node, ShapeKind kind, Vec3 size, Rgba color)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        ShapeRenderer s = node.Add<ShapeRenderer>();
+        s.Kind = kind;
+        s.Size = size;
+        s.Color = color;
+        return s;
+    }
+
     /// <summary>
     /// Box: full extents. Sphere: diameter in X. Capsule and cylinder: diameter in X, length along local Y in Y
     /// (a capsule's length runs tip to tip and is never less than its diameter). World units, before node scale.

@@ -55,4 +55,32 @@ public class PlaythroughTests
         string[] flow = ["App Core!", "Scene Core!", "Scene Ready!", "Entity -> Player", "Scene Core!", "Scene Ready!", "Entity -> Player", "Scene Core!", "Scene Ready!", "Entity -> Player"];
         Assert.Equal(flow, game.LogTexts().Where(t => Array.IndexOf(flow, t) >= 0));
     }
+
+    [Fact]
+    public void A_seeded_play_repeats_itself_down_to_where_the_enemy_lands()
+    {
+        (List<string> Labels, Vec3 Hips, int Drags) Play()
+        {
+            using LevelFixture game = LevelFixture.Start(seed: 23);
+            var player = new ScriptedPlayer();
+            var labels = new List<string>();
+            LevelScene? previous = null;
+            for (int level = 1; level <= 2; level++)
+            {
+                game.Play(player, () => LevelScene.Instance is { Stage: LevelStage.Matching } l && l != previous, maxSeconds: 3f);
+                previous = LevelScene.Instance;
+                labels.Add(UIEntity.instance.poseText.Text);
+                game.Play(player, () => player.LevelsFinished == level, maxSeconds: 40f);
+            }
+
+            Vec3 hips = game.Level.Enemy.modelContainer.Get<Engine.Animation.HumanoidRig>()!.GetBone(Engine.Animation.HumanoidBone.Hips).WorldPosition;
+            return (labels, hips, player.Drags);
+        }
+
+        var first = Play();
+        var second = Play();
+        Assert.Equal(first.Labels, second.Labels);
+        Assert.Equal(first.Drags, second.Drags);
+        Assert.Equal(first.Hips, second.Hips);
+    }
 }
