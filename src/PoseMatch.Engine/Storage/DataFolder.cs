@@ -69,18 +69,18 @@ public static class DataFolder
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new ArgumentException($"Data folder \"{folder}\" is not a usable path: {ex.Message}", nameof(folder), ex);
+            throw new ArgumentException($"Data folder \"{folder}\" is not a usable path: {ex.Message}", ex);
         }
 
         if (File.Exists(full))
         {
-            throw new ArgumentException($"Data folder \"{full}\" is a file, not a folder", nameof(folder));
+            throw new ArgumentException($"Data folder \"{full}\" is a file, not a folder");
         }
 
         string? parent = System.IO.Path.GetDirectoryName(full.TrimEnd(System.IO.Path.DirectorySeparatorChar, System.IO.Path.AltDirectorySeparatorChar));
         if (!Directory.Exists(full) && parent != null && !Directory.Exists(parent))
         {
-            throw new ArgumentException($"Data folder \"{full}\" cannot be created: its parent folder \"{parent}\" does not exist", nameof(folder));
+            throw new ArgumentException($"Data folder \"{full}\" cannot be created: its parent folder \"{parent}\" does not exist");
         }
 
         if (path == full)
@@ -118,7 +118,13 @@ public static class DataFolder
 
     private static string EnsureFolder(string folder)
     {
-        if (!Directory.Exists(folder))
+        if (Directory.Exists(folder))
+        {
+            return folder;
+        }
+
+        // The library's own messages name a "file" or nothing useful; the player reads this one.
+        try
         {
             if (OperatingSystem.IsWindows())
             {
@@ -128,6 +134,14 @@ public static class DataFolder
             {
                 Directory.CreateDirectory(folder, FolderMode);
             }
+        }
+        catch (IOException ex)
+        {
+            throw new IOException($"Folder \"{folder}\" cannot be created: {ex.Message}", ex);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            throw new UnauthorizedAccessException($"Folder \"{folder}\" cannot be created: {ex.Message}", ex);
         }
 
         return folder;

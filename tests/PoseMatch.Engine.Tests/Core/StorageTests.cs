@@ -308,12 +308,25 @@ public sealed class StorageTests : IDisposable
 
         ArgumentException isFile = Assert.Throws<ArgumentException>(() => DataFolder.Set(file));
         Assert.Contains("is a file", isFile.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("(Parameter", isFile.Message, StringComparison.Ordinal);
         ArgumentException noParent = Assert.Throws<ArgumentException>(() => DataFolder.Set(Path.Combine(root, "missing", "data")));
         Assert.Contains("parent folder", noParent.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentException>(() => DataFolder.FilePath("../escape.json"));
 
         Assert.Equal(before, DataFolder.Path);
         Assert.False(Directory.Exists(Path.Combine(root, "missing")));
+    }
+
+    [Fact]
+    public void A_file_in_the_way_of_a_data_subfolder_is_an_error_naming_the_folder()
+    {
+        using var host = new HeadlessHost();
+        string blocked = Path.Combine(DataFolder.Ensure(), "screenshots");
+        File.WriteAllText(blocked, "x");
+
+        IOException ex = Assert.Throws<IOException>(() => DataFolder.EnsureSubfolder("screenshots"));
+        Assert.StartsWith($"Folder \"{blocked}\" cannot be created: ", ex.Message, StringComparison.Ordinal);
+        Assert.Equal("x", File.ReadAllText(blocked));
     }
 
     /// <summary>Writes through to the file until <c>failAt</c> bytes have gone, then fails mid-write.</summary>
