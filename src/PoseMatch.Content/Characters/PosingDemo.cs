@@ -1,4 +1,5 @@
 using System.Collections;
+using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
@@ -56,12 +57,8 @@ public static class PosingDemo
 
         var ui = new SceneNode("UI");
         ui.Add<Canvas>();
-        Caption(ui);
-        var pipsPanel = new SceneNode("Control Pips", ui);
-        UIRect panel = pipsPanel.Add<UIRect>();
-        panel.AnchorMin = Vec2.Zero;
-        panel.AnchorMax = Vec2.One;
-        panel.SizeDelta = Vec2.Zero;
+        UiBuild.CaptionPanel(ui, 20f, 70f, Rgba.FromBytes(46, 56, 104, 230), 20f, CaptionText, 30f);
+        UIRect panel = UiBuild.Fill(ui, "Control Pips");
 
         SceneNode pipTemplate = CharacterTemplates.CreateControlPipTemplate();
         SceneNode poseTemplate = CharacterTemplates.CreatePoseFigureTemplate(pipTemplate, TargetPose);
@@ -78,32 +75,6 @@ public static class PosingDemo
         PosingDemoFlow flow = new SceneNode("Posing Demo").Add<PosingDemoFlow>();
         flow.player = player;
         flow.pose = pose;
-    }
-
-    private static void Caption(SceneNode ui)
-    {
-        var panel = new SceneNode("Caption Panel", ui);
-        UIRect rect = panel.Add<UIRect>();
-        rect.AnchorMin = new Vec2(0f, 1f);
-        rect.AnchorMax = new Vec2(1f, 1f);
-        rect.Pivot = new Vec2(0.5f, 1f);
-        rect.AnchoredPosition = new Vec2(0f, -20f);
-        rect.SizeDelta = new Vec2(-40f, 70f);
-        UIImage image = panel.Add<UIImage>();
-        image.Color = Rgba.FromBytes(46, 56, 104, 230);
-        image.Shape = UIShape.RoundedRectangle;
-        image.CornerRadius = 20f;
-        image.RaycastTarget = false;
-
-        var caption = new SceneNode("Caption", panel);
-        UIRect captionRect = caption.Add<UIRect>();
-        captionRect.AnchorMin = Vec2.Zero;
-        captionRect.AnchorMax = Vec2.One;
-        captionRect.SizeDelta = Vec2.Zero;
-        UIText text = caption.Add<UIText>();
-        text.Text = CaptionText;
-        text.Size = 30f;
-        text.Color = Rgba.White;
     }
 }
 

@@ -1,3 +1,4 @@
+using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Rendering;
@@ -68,28 +69,7 @@ public static class DemoScene
         var ui = new SceneNode("UI");
         ui.Add<Canvas>();
 
-        var panel = new SceneNode("Caption Panel", ui);
-        UIRect panelRect = panel.Add<UIRect>();
-        panelRect.AnchorMin = new Vec2(0f, 1f);
-        panelRect.AnchorMax = new Vec2(1f, 1f);
-        panelRect.Pivot = new Vec2(0.5f, 1f);
-        panelRect.AnchoredPosition = new Vec2(0f, -PanelInset);
-        panelRect.SizeDelta = new Vec2(-2f * PanelInset, PanelHeight);
-        UIImage panelImage = panel.Add<UIImage>();
-        panelImage.Color = PanelColor;
-        panelImage.Shape = UIShape.RoundedRectangle;
-        panelImage.CornerRadius = 22f;
-        panelImage.RaycastTarget = false;
-
-        var caption = new SceneNode("Caption", panel);
-        UIRect captionRect = caption.Add<UIRect>();
-        captionRect.AnchorMin = Vec2.Zero;
-        captionRect.AnchorMax = Vec2.One;
-        captionRect.SizeDelta = Vec2.Zero;
-        UIText text = caption.Add<UIText>();
-        text.Text = CaptionText;
-        text.Size = 40f;
-        text.Color = Rgba.White;
+        UiBuild.CaptionPanel(ui, PanelInset, PanelHeight, PanelColor, 22f, CaptionText, 40f);
 
         var handle = new SceneNode("Ball Handle", ui);
         UIRect handleRect = handle.Add<UIRect>();

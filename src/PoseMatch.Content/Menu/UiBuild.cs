@@ -8,7 +8,7 @@ using PoseMatch.Game.ScreenUtilities;
 
 namespace PoseMatch.Content.Menu;
 
-/// <summary>Small builders for the menu's and the runner's screens.</summary>
+/// <summary>Small builders for the screens of the menu, the runner and the demos.</summary>
 public static class UiBuild
 {
     public static readonly Rgba PanelColor = new(0.1f, 0.12f, 0.2f, 0.82f);
@@ -106,6 +106,32 @@ public static class UiBuild
         image.CornerRadius = 22f;
         image.RaycastTarget = false;
         return image;
+    }
+
+    /// <summary>
+    /// A rounded "Caption Panel" across the top of <paramref name="parent"/>, <paramref name="inset"/> from its
+    /// sides and top, that ignores the pointer; its "Caption" text fills it.
+    /// </summary>
+    public static UIText CaptionPanel(SceneNode parent, float inset, float height, Rgba color, float cornerRadius, string text, float fontSize)
+    {
+        var panel = new SceneNode("Caption Panel", parent);
+        UIRect rect = panel.Add<UIRect>();
+        rect.AnchorMin = new Vec2(0f, 1f);
+        rect.AnchorMax = new Vec2(1f, 1f);
+        rect.Pivot = new Vec2(0.5f, 1f);
+        rect.AnchoredPosition = new Vec2(0f, -inset);
+        rect.SizeDelta = new Vec2(-2f * inset, height);
+        UIImage image = panel.Add<UIImage>();
+        image.Color = color;
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = cornerRadius;
+        image.RaycastTarget = false;
+
+        UIText caption = Fill(panel, "Caption").Node.Add<UIText>();
+        caption.Text = text;
+        caption.Size = fontSize;
+        caption.Color = Rgba.White;
+        return caption;
     }
 
     public static UIText Text(SceneNode parent, string name, Vec2 anchor, Vec2 position, Vec2 size, string text, float fontSize, Rgba? color = null)

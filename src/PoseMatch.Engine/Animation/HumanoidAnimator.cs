@@ -453,26 +453,20 @@ public sealed class HumanoidAnimator : Component
     {
         Bind();
         int i = bound?.FindParameter(name) ?? -1;
-        if (i < 0)
-        {
-            string where = bound == null ? "it has no controller" : $"controller '{bound.Name}' has none";
-            throw new ArgumentException($"HumanoidAnimator on '{Node.Path}' has no float parameter '{name}' ({where})", nameof(name));
-        }
-
-        return i;
+        return i >= 0 ? i : throw NotInController("float parameter", name);
     }
 
     private int StateOrThrow(string name)
     {
         Bind();
         int i = bound?.FindState(name) ?? -1;
-        if (i < 0)
-        {
-            string where = bound == null ? "it has no controller" : $"controller '{bound.Name}' has none";
-            throw new ArgumentException($"HumanoidAnimator on '{Node.Path}' has no state '{name}' ({where})", nameof(name));
-        }
+        return i >= 0 ? i : throw NotInController("state", name);
+    }
 
-        return i;
+    private ArgumentException NotInController(string what, string name)
+    {
+        string where = bound == null ? "it has no controller" : $"controller '{bound.Name}' has none";
+        return new ArgumentException($"HumanoidAnimator on '{Node.Path}' has no {what} '{name}' ({where})", nameof(name));
     }
 
     private void CheckInIKPass(string operation)

@@ -52,15 +52,7 @@ public sealed class Camera : Component
     public float NearPlane
     {
         get => nearPlane;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The near plane must be a positive distance");
-            }
-
-            nearPlane = value;
-        }
+        set => nearPlane = PositiveDistance(value, "The near plane must be a positive distance");
     }
 
     /// <summary>Distance of the far clipping plane in world units (default 1000), beyond the near plane.</summary>
@@ -68,15 +60,7 @@ public sealed class Camera : Component
     public float FarPlane
     {
         get => farPlane;
-        set
-        {
-            if (!float.IsFinite(value) || value <= 0f)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The far plane must be a positive distance");
-            }
-
-            farPlane = value;
-        }
+        set => farPlane = PositiveDistance(value, "The far plane must be a positive distance");
     }
 
     /// <summary>Marks this camera as a main camera (so does the tag <see cref="MainTag"/>).</summary>
@@ -192,4 +176,7 @@ public sealed class Camera : Component
         up = Vec3.Transform(Vec3.UnitY, r);
         right = Vec3.Transform(-Vec3.UnitX, r);
     }
+
+    private static float PositiveDistance(float value, string message) =>
+        float.IsFinite(value) && value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, message);
 }

@@ -60,48 +60,21 @@ public class UIRect : Component
     public Vec2 AnchorMin
     {
         get => anchorMin;
-        set
-        {
-            if (anchorMin != value)
-            {
-                RequireFinite(value, nameof(AnchorMin));
-                SyncFromNode();
-                anchorMin = value;
-                Relayout();
-            }
-        }
+        set => SetLayout(ref anchorMin, value, nameof(AnchorMin));
     }
 
     /// <summary>Upper-right anchor, as fractions (0..1) of the parent's rectangle. Default (0.5, 0.5).</summary>
     public Vec2 AnchorMax
     {
         get => anchorMax;
-        set
-        {
-            if (anchorMax != value)
-            {
-                RequireFinite(value, nameof(AnchorMax));
-                SyncFromNode();
-                anchorMax = value;
-                Relayout();
-            }
-        }
+        set => SetLayout(ref anchorMax, value, nameof(AnchorMax));
     }
 
     /// <summary>The rectangle's own origin, as fractions of its size. Default (0.5, 0.5), the centre.</summary>
     public Vec2 Pivot
     {
         get => pivot;
-        set
-        {
-            if (pivot != value)
-            {
-                RequireFinite(value, nameof(Pivot));
-                SyncFromNode();
-                pivot = value;
-                Relayout();
-            }
-        }
+        set => SetLayout(ref pivot, value, nameof(Pivot));
     }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
@@ -125,16 +98,7 @@ public class UIRect : Component
     public Vec2 SizeDelta
     {
         get => sizeDelta;
-        set
-        {
-            if (sizeDelta != value)
-            {
-                RequireFinite(value, nameof(SizeDelta));
-                SyncFromNode();
-                sizeDelta = value;
-                Relayout();
-            }
-        }
+        set => SetLayout(ref sizeDelta, value, nameof(SizeDelta));
     }
 
     /// <summary>The rectangle's current size in its parent's units.</summary>
@@ -237,6 +201,23 @@ public class UIRect : Component
     }
 
     // A NaN or infinity would spread through the whole tree below and hide every node in it.
+    /// <summary>
+    /// Sets a layout setting; a new value keeps a direct move of the node (read back first) and lays the
+    /// rectangle out again.
+    /// </summary>
+    private void SetLayout(ref Vec2 field, Vec2 value, string what)
+    {
+        if (field == value)
+        {
+            return;
+        }
+
+        RequireFinite(value, what);
+        SyncFromNode();
+        field = value;
+        Relayout();
+    }
+
     private static void RequireFinite(Vec2 v, string what)
     {
         if (!float.IsFinite(v.X) || !float.IsFinite(v.Y))

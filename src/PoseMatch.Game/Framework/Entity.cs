@@ -15,40 +15,31 @@ public abstract class Entity : Qor
 
     protected sealed override void OnFirstFrame() => base.OnFirstFrame();
 
-    protected sealed override void OnSwitchedOn()
-    {
-        if (!isValid)
-        {
-            base.OnSwitchedOn();
-            return;
-        }
+    protected sealed override void OnSwitchedOn() => Switch(true);
 
-        // A nexus that throws ends the step: later nexuses are not called and the nodes keep their state.
-        Nexus[] nexuses = nexusList;
-        for (int i = 0; i < nexuses.Length; i++)
-        {
-            nexuses[i].OnConnect();
-        }
-
-        entities.EnableHandler(InstanceId, true);
-    }
-
-    protected sealed override void OnSwitchedOff()
-    {
-        if (!isValid)
-        {
-            base.OnSwitchedOff();
-            return;
-        }
-
-        Nexus[] nexuses = nexusList;
-        for (int i = 0; i < nexuses.Length; i++)
-        {
-            nexuses[i].OnDisconnect();
-        }
-
-        entities.EnableHandler(InstanceId, false);
-    }
+    protected sealed override void OnSwitchedOff() => Switch(false);
 
     protected sealed override void OnDestroyed() => DestroyIn(entities);
+
+    private void Switch(bool on)
+    {
+        if (isValid)
+        {
+            // A nexus that throws ends the step: later nexuses are not called and the nodes keep their state.
+            Nexus[] nexuses = nexusList;
+            for (int i = 0; i < nexuses.Length; i++)
+            {
+                if (on)
+                {
+                    nexuses[i].OnConnect();
+                }
+                else
+                {
+                    nexuses[i].OnDisconnect();
+                }
+            }
+        }
+
+        SwitchIn(entities, on);
+    }
 }

@@ -22,6 +22,9 @@ public sealed class IKControlPip : Component, IDragReceiver
 
     private bool isControlling;
 
+    // Where the pip sits relative to the pointer, taken when the drag begins.
+    private Vec2 grabOffset;
+
     private UIRect? rectTransform;
 
     private UIImage? image;
@@ -103,6 +106,7 @@ public sealed class IKControlPip : Component, IDragReceiver
         if (!isDisabled)
         {
             isControlling = true;
+            grabOffset = new Vec2(Node.WorldPosition.X, Node.WorldPosition.Y) - e.PressPosition;
         }
     }
 
@@ -119,9 +123,11 @@ public sealed class IKControlPip : Component, IDragReceiver
             return;
         }
 
-        // Moves by the pointer's movement, so the finger keeps its offset from the pip's centre; it stops at
-        // the edge of the safe area, since a handle dragged off screen could never be picked up again.
-        Node.WorldPosition = KeepOnScreen(Node.WorldPosition + new Vec3(e.Delta.X, e.Delta.Y, 0f));
+        // Placed from the pointer itself, so the finger keeps its offset from the pip's centre; it stops at the
+        // edge of the safe area, since a handle dragged off screen could never be picked up again. Adding up
+        // deltas instead would leave the pip behind for good once the pointer had gone past an edge.
+        Vec2 at = e.Position + grabOffset;
+        Node.WorldPosition = KeepOnScreen(new Vec3(at.X, at.Y, Node.WorldPosition.Z));
         controlObject.WorldPosition = camera.ScreenToWorld(Node.WorldPosition);
     }
 

@@ -24,20 +24,19 @@ public static class PhysicsFixture
         SceneNode n = parent == null ? new SceneNode(name) : new SceneNode(name, parent);
         n.WorldPosition = position;
         n.Add<BoxCollider>().Size = size;
-        if (kind != Kind.Static)
-        {
-            RigidBody b = n.Add<RigidBody>();
-            b.Mass = mass;
-            b.IsKinematic = kind == Kind.Kinematic;
-        }
-
-        return n;
+        return WithBody(n, kind, mass);
     }
 
     public static SceneNode Sphere(string name, Vec3 position, float radius, Kind kind = Kind.Dynamic, float mass = 1f)
     {
         var n = new SceneNode(name) { WorldPosition = position };
         n.Add<SphereCollider>().Radius = radius;
+        return WithBody(n, kind, mass);
+    }
+
+    /// <summary>Gives the node a body of that kind and mass, unless it is static.</summary>
+    private static SceneNode WithBody(SceneNode n, Kind kind, float mass)
+    {
         if (kind != Kind.Static)
         {
             RigidBody b = n.Add<RigidBody>();

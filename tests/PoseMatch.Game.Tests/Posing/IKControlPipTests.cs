@@ -107,6 +107,31 @@ public class IKControlPipTests
     }
 
     [Fact]
+    public void A_pip_held_at_the_edge_comes_back_under_the_pointer()
+    {
+        using var s = new PipScene();
+        Vec2 start = s.PipScreen;
+        Vec2 grab = start + new Vec2(10f, -6f);
+        s.Host.Pointer.Down(grab);
+        s.Host.RunFrames(1);
+        s.Host.Pointer.MoveTo(grab + new Vec2(0f, 2000f));
+        s.Host.RunFrames(1);
+        Assert.True(s.PipScreen.Y < 960f, $"pip at {s.PipScreen}");
+
+        // Back where the drag began: the pip is where it started, still under the finger.
+        s.Host.Pointer.MoveTo(grab + new Vec2(0f, 40f));
+        s.Host.RunFrames(1);
+        s.Host.Pointer.MoveTo(grab);
+        s.Host.RunFrames(1);
+        Assert.True(Vec2.Distance(start, s.PipScreen) < 1e-3f, $"pip at {s.PipScreen}, began at {start}");
+        Vec3 node = s.Camera.WorldToScreen(s.Target.WorldPosition);
+        Assert.Equal(start.X, node.X, 1e-2f);
+        Assert.Equal(start.Y, node.Y, 1e-2f);
+        s.Host.Pointer.Up();
+        s.Host.RunFrames(1);
+    }
+
+    [Fact]
     public void A_disabled_pip_ignores_drags_but_keeps_following()
     {
         using var s = new PipScene(disabled: true);
