@@ -158,14 +158,6 @@ public static class CharacterTemplates
         return root;
     }
 
-    /// <summary>Puts the seven targets of the character under <paramref name="root"/> in <paramref name="pose"/>.</summary>
-    public static void ApplyPose(SceneNode root, CharacterPose pose)
-    {
-        IKControl ik = root.FindInSubtree<IKControl>(includeInactive: true)
-            ?? throw new ArgumentException($"'{root.Path}' has no IKControl below it", nameof(root));
-        pose.ApplyTo(ik);
-    }
-
     private static IKControl BuildCharacter(SceneNode root, Rgba color, CharacterPose pose, out HumanoidAnimator animator)
     {
         var model = new SceneNode("Model", root);

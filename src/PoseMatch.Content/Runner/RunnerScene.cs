@@ -103,7 +103,7 @@ public static class RunnerScene
         var centre = new Vec2(0.5f, 0.5f);
 
         UIText clock = UiBuild.Text(safe, "Clock", top, new Vec2(0f, -20f), new Vec2(300f, 56f), RunnerScreen.ClockText(0f), 44f);
-        UIButton menu = UiBuild.Button(safe, "MenuButton", new Vec2(0f, 1f), new Vec2(16f, -16f), new Vec2(110f, 52f), "Menu", 26f, Key.Backspace);
+        UiBuild.MenuButton(safe);
 
         SceneNode start = UiBuild.Panel(safe, "StartPanel", centre, new Vec2(0f, 40f), new Vec2(470f, 400f), UiBuild.PanelColor).Node;
         UiBuild.Text(start, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), "Lane Runner", 46f);
@@ -119,12 +119,10 @@ public static class RunnerScene
         RunnerScreen screen = safe.Add<RunnerScreen>();
         screen.startButton = startButton;
         screen.restartButton = restart;
-        screen.menuButton = menu;
         screen.startPanel = start;
         screen.gameOverPanel = over;
         screen.clockText = clock;
         screen.resultText = result;
         screen.runnerAnimator = runner.playerAnimator;
-        screen.menuScene = MenuScene.Name;
     }
 }

@@ -51,8 +51,8 @@ internal sealed class LitShader : IDisposable
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.18;
-            float spec = pow(max(dot(n, normalize(toLight + toView)), 0.0), 24.0) * 0.12;
-            vec3 c = base.rgb * (ambient + diffuse * vec3(0.52, 0.50, 0.46)) + vec3(rim + spec);
+            float specular = pow(max(dot(n, normalize(toLight + toView)), 0.0), 24.0) * 0.12;
+            vec3 c = base.rgb * (ambient + diffuse * vec3(0.52, 0.50, 0.46)) + vec3(rim + specular);
             float d = length(viewPos - worldPos);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             finalColor = vec4(mix(c, fogColor, fog * fog), base.a);

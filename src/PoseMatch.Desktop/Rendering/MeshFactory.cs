@@ -21,7 +21,7 @@ internal static class MeshFactory
     /// <summary>One point of a lathe profile: distance from the axis, height, and the outward normal in that plane.</summary>
     private readonly record struct ProfilePoint(float Radius, float Y, float NormalRadius, float NormalY);
 
-    public static MeshData Sphere(int rings = 12)
+    public static MeshData Sphere(int rings = 12, int segments = Segments)
     {
         var profile = new ProfilePoint[rings + 1];
         for (int i = 0; i <= rings; i++)
@@ -31,11 +31,11 @@ internal static class MeshFactory
             profile[i] = new ProfilePoint(s, c, s, c);
         }
 
-        return Lathe([profile]);
+        return Lathe([profile], segments);
     }
 
     /// <summary>A capsule of radius 1 along Y whose straight part runs from −halfBody to +halfBody.</summary>
-    public static MeshData Capsule(float halfBody, int capRings = 6)
+    public static MeshData Capsule(float halfBody, int capRings = 6, int segments = Segments)
     {
         var profile = new ProfilePoint[(2 * capRings) + 2];
         int n = 0;
@@ -51,16 +51,16 @@ internal static class MeshFactory
             profile[n++] = new ProfilePoint(s, -halfBody + c, s, c);
         }
 
-        return Lathe([profile]);
+        return Lathe([profile], segments);
     }
 
     /// <summary>A closed cylinder of radius 1 and height 1, centred on the origin.</summary>
-    public static MeshData Cylinder() => Lathe(
+    public static MeshData Cylinder(int segments = Segments) => Lathe(
     [
         [new ProfilePoint(0f, 0.5f, 0f, 1f), new ProfilePoint(1f, 0.5f, 0f, 1f)],
         [new ProfilePoint(1f, 0.5f, 1f, 0f), new ProfilePoint(1f, -0.5f, 1f, 0f)],
         [new ProfilePoint(1f, -0.5f, 0f, -1f), new ProfilePoint(0f, -0.5f, 0f, -1f)],
-    ]);
+    ], segments);
 
     /// <summary>A flat disc of radius 1 on the XZ plane, facing up.</summary>
     public static MeshData Disc() => Lathe([[new ProfilePoint(0f, 0f, 0f, 1f), new ProfilePoint(1f, 0f, 0f, 1f)]], segments: 32);

@@ -10,16 +10,29 @@ namespace PoseMatch.Desktop.Rendering;
 internal sealed class VertexBatch
 {
     // Indices are 16-bit, so one draw holds at most this many vertices.
-    public const int VertexCapacity = ushort.MaxValue;
-    public const int IndexCapacity = VertexCapacity * 3;
+    public const int MaxVertices = ushort.MaxValue;
 
-    public Vector3[] Positions { get; } = new Vector3[VertexCapacity];
+    public VertexBatch(int vertexCapacity = MaxVertices)
+    {
+        VertexCapacity = Math.Clamp(vertexCapacity, 1, MaxVertices);
+        IndexCapacity = VertexCapacity * 3;
+        Positions = new Vector3[VertexCapacity];
+        Normals = new Vector3[VertexCapacity];
+        Colors = new Color[VertexCapacity];
+        Indices = new ushort[IndexCapacity];
+    }
 
-    public Vector3[] Normals { get; } = new Vector3[VertexCapacity];
+    public int VertexCapacity { get; }
 
-    public Color[] Colors { get; } = new Color[VertexCapacity];
+    public int IndexCapacity { get; }
 
-    public ushort[] Indices { get; } = new ushort[IndexCapacity];
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    public Color[] Colors { get; }
+
+    public ushort[] Indices { get; }
 
     public int VertexCount { get; private set; }
 
@@ -71,21 +84,29 @@ internal sealed class VertexBatch
 /// <summary>
 /// Many shapes drawn as one mesh: <see cref="Flush"/> uploads what was added to a <see cref="VertexBatch"/>
 /// and draws it in one call. A draw call costs a software renderer far more than the few thousand vertices
-/// of a scene like ours, so a frame of shapes becomes a handful of calls. Adding and flushing allocate nothing.
+/// of a scene like ours, so a frame of shapes becomes a handful of calls. Each pass of a frame has its own
+/// batch: refilling a buffer the GPU is still drawing from would make the driver wait for it. Adding and
+/// flushing allocate nothing.
 /// </summary>
 internal sealed unsafe class ShapeBatch : IDisposable
 {
-    private readonly VertexBatch vertices = new();
-    private Mesh mesh;
+    private readonly VertexBatch vertices;
+    private readonly Mesh[] meshes = new Mesh[2];
+    private int next;
 
-    public ShapeBatch()
+    public ShapeBatch(int vertexCapacity = VertexBatch.MaxVertices)
     {
-        mesh = new Mesh(VertexBatch.VertexCapacity, VertexBatch.IndexCapacity / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        UploadMesh(ref mesh, true);
+        vertices = new VertexBatch(vertexCapacity);
+        for (int k = 0; k < meshes.Length; k++)
+        {
+            var mesh = new Mesh(vertices.VertexCapacity, vertices.IndexCapacity / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            UploadMesh(ref mesh, true);
+            meshes[k] = mesh;
+        }
     }
 
     /// <summary>Appends a unit mesh placed by <paramref name="world"/>; a full batch is drawn with <paramref name="material"/> first.</summary>
@@ -109,6 +130,9 @@ internal sealed unsafe class ShapeBatch : IDisposable
             return;
         }
 
+        // Two buffers taken in turn: the one drawn last may still be in use by the GPU.
+        Mesh mesh = meshes[next];
+        next = (next + 1) % meshes.Length;
         fixed (Vector3* p = vertices.Positions)
         fixed (Vector3* n = vertices.Normals)
         fixed (Color* c = vertices.Colors)
@@ -128,5 +152,11 @@ internal sealed unsafe class ShapeBatch : IDisposable
         vertices.Clear();
     }
 
-    public void Dispose() => UnloadMesh(mesh);
+    public void Dispose()
+    {
+        foreach (Mesh m in meshes)
+        {
+            UnloadMesh(m);
+        }
+    }
 }

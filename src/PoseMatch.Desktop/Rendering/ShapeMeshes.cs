@@ -3,15 +3,24 @@ using PoseMatch.Engine.Rendering;
 namespace PoseMatch.Desktop.Rendering;
 
 /// <summary>
-/// The unit mesh for each kind of shape and the scale that gives it its size. A capsule mesh is made per
-/// length-to-radius ratio (in steps of 1/16) and kept, so its caps stay round at any length.
+/// The unit mesh for each kind of shape and the scale that gives it its size, in two levels of detail:
+/// shapes small on screen take the coarse one, which a software renderer (doing vertex work on the
+/// calling thread) notices. A capsule mesh is made per length-to-radius ratio (in steps of 1/16) and
+/// kept, so its caps stay round at any length.
 /// </summary>
 internal sealed class ShapeMeshes
 {
+    /// <summary>Shapes whose radius on screen is below this many pixels use the coarse meshes.</summary>
+    public const float CoarseBelowPixels = 36f;
+
     private const float CapsuleRatioSteps = 16f;
     private const float MaxCapsuleRatio = 64f;
+    private const int CoarseSegments = 12;
 
     private readonly Dictionary<int, MeshData> capsules = [];
+    private readonly Dictionary<int, MeshData> coarseCapsules = [];
+    private readonly MeshData coarseSphere = MeshFactory.Sphere(rings: 8, segments: CoarseSegments);
+    private readonly MeshData coarseCylinder = MeshFactory.Cylinder(CoarseSegments);
 
     public MeshData Sphere { get; } = MeshFactory.Sphere();
 
@@ -25,13 +34,13 @@ internal sealed class ShapeMeshes
     /// The mesh and its scale for a shape of <paramref name="kind"/> and <paramref name="size"/> (as
     /// <see cref="ShapeRenderer.Size"/> reads); false for a shape too thin to see.
     /// </summary>
-    public bool TryGet(ShapeKind kind, Vector3 size, out MeshData mesh, out Matrix4x4 scale)
+    public bool TryGet(ShapeKind kind, Vector3 size, out MeshData mesh, out Matrix4x4 scale, bool coarse = false)
     {
         float radius = size.X * 0.5f;
         switch (kind)
         {
             case ShapeKind.Sphere:
-                mesh = Sphere;
+                mesh = coarse ? coarseSphere : Sphere;
                 scale = Matrix4x4.CreateScale(radius);
                 return radius > 0f;
             case ShapeKind.Capsule:
@@ -39,10 +48,13 @@ internal sealed class ShapeMeshes
                     float length = MathF.Max(size.Y, size.X);
                     float ratio = radius > 0f ? Math.Clamp(((length * 0.5f) - radius) / radius, 0f, MaxCapsuleRatio) : 0f;
                     int key = (int)MathF.Round(ratio * CapsuleRatioSteps);
-                    if (!capsules.TryGetValue(key, out MeshData? capsule))
+                    Dictionary<int, MeshData> cache = coarse ? coarseCapsules : capsules;
+                    if (!cache.TryGetValue(key, out MeshData? capsule))
                     {
-                        capsule = MeshFactory.Capsule(key / CapsuleRatioSteps);
-                        capsules[key] = capsule;
+                        capsule = coarse
+                            ? MeshFactory.Capsule(key / CapsuleRatioSteps, capRings: 4, segments: CoarseSegments)
+                            : MeshFactory.Capsule(key / CapsuleRatioSteps);
+                        cache[key] = capsule;
                     }
 
                     mesh = capsule;
@@ -51,7 +63,7 @@ internal sealed class ShapeMeshes
                 }
 
             case ShapeKind.Cylinder:
-                mesh = Cylinder;
+                mesh = coarse ? coarseCylinder : Cylinder;
                 scale = Matrix4x4.CreateScale(radius, size.Y, radius);
                 return radius > 0f && size.Y > 0f;
             default:

@@ -27,6 +27,9 @@ internal sealed class WorldRenderer : IDisposable
     private readonly ShapeDrawer shapes;
     private readonly UiRenderer ui;
     private readonly List<ShapeRenderer> translucent = [];
+    private Vec3 viewEye;
+    private Vec3 viewForward;
+    private float pixelsPerUnitAtDepthOne;
 
     public WorldRenderer(TextDrawer text, bool lighting = true)
     {
@@ -68,6 +71,9 @@ internal sealed class WorldRenderer : IDisposable
         if (camera != null && registry != null)
         {
             Vec3 eye = camera.Node.WorldPosition;
+            viewEye = eye;
+            viewForward = camera.Node.Forward;
+            pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
             shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
             DrawShapes(registry.Shapes);
@@ -139,7 +145,7 @@ internal sealed class WorldRenderer : IDisposable
             DrawShape(s);
         }
 
-        shapes.FlushLit();
+        shapes.FlushOpaque();
     }
 
     /// <summary>See-through shapes go last and leave depth alone, so they never hide what is behind them.</summary>
@@ -153,15 +159,28 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         for (int i = 0; i < translucent.Count; i++)
         {
-            DrawShape(translucent[i]);
+            DrawShape(translucent[i], seeThrough: true);
         }
 
-        shapes.FlushLit();
+        shapes.FlushSeeThrough();
         Rlgl.EnableDepthMask();
         translucent.Clear();
     }
 
-    private void DrawShape(ShapeRenderer s) => shapes.Shape(s.Kind, s.Size, s.ShapeToWorld, Palette.ToColor(s.Color));
+    private void DrawShape(ShapeRenderer s, bool seeThrough = false)
+    {
+        Matrix4x4 world = s.ShapeToWorld;
+        shapes.Shape(s.Kind, s.Size, world, Palette.ToColor(s.Color), seeThrough, IsSmallOnScreen(s, world));
+    }
+
+    /// <summary>Whether the shape's radius covers fewer than <see cref="ShapeMeshes.CoarseBelowPixels"/> pixels.</summary>
+    private bool IsSmallOnScreen(ShapeRenderer s, in Matrix4x4 world)
+    {
+        Vec3 size = s.Size * s.Node.LossyScale;
+        float radius = s.Kind == ShapeKind.Box ? 0f : MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) * 0.5f;
+        float depth = Vec3.Dot(world.Translation - viewEye, viewForward);
+        return depth > 0f && radius * pixelsPerUnitAtDepthOne / depth < ShapeMeshes.CoarseBelowPixels;
+    }
 
     /// <summary>A soft dark disc on the ground under each shape, fainter the higher the shape floats.</summary>
     private void DrawShadows(IReadOnlyList<ShapeRenderer> list)
@@ -196,7 +215,7 @@ internal sealed class WorldRenderer : IDisposable
             shapes.FlatDisc(new Vec3(center.X, ShadowLift, center.Z), reach * 1.15f, Palette.WithAlpha(Palette.Shadow, fade * fade));
         }
 
-        shapes.FlushFlat();
+        shapes.FlushShadows();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -94,10 +94,10 @@ public static class Mannequin
                 new Vec3(side * 0.022f * h, 0.070f * h, 0.062f * h), Quat.Identity);
         }
 
-        Shape(nodes[(int)HumanoidBone.LeftHand], look, skin, ShapeKind.Sphere, new Vec3(0.055f * h),
-            new Vec3(0f, -0.035f * h, 0f), Quat.Identity);
-        Shape(nodes[(int)HumanoidBone.RightHand], look, skin, ShapeKind.Sphere, new Vec3(0.055f * h),
-            new Vec3(0f, -0.035f * h, 0f), Quat.Identity);
+        foreach (HumanoidBone hand in (ReadOnlySpan<HumanoidBone>)[HumanoidBone.LeftHand, HumanoidBone.RightHand])
+        {
+            Shape(nodes[(int)hand], look, skin, ShapeKind.Sphere, new Vec3(0.055f * h), new Vec3(0f, -0.035f * h, 0f), Quat.Identity);
+        }
 
         // Feet point forward from the ankle, resting on the ground.
         Vec3 heel = new Vec3(0f, -0.020f, -0.025f) * h, toe = new Vec3(0f, -0.022f, 0.095f) * h;

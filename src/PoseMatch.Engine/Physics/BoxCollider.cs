@@ -26,13 +26,13 @@ public sealed class BoxCollider : Collider
     internal override RigidBodyShape CreateShape(Vec3 scale, out JMatrix orientation)
     {
         orientation = JMatrix.Identity;
-        Vec3 s = Vec3.Max(size * AbsScale(scale), new Vec3(1e-4f));
+        Vec3 s = Vec3.Max(size * Vec3.Abs(scale), new Vec3(1e-4f));
         return new BoxShape(s.X, s.Y, s.Z);
     }
 
     internal override float Volume(Vec3 scale)
     {
-        Vec3 s = size * AbsScale(scale);
+        Vec3 s = size * Vec3.Abs(scale);
         return s.X * s.Y * s.Z;
     }
 }

@@ -59,7 +59,7 @@ public sealed class CapsuleCollider : Collider
 
     private (float Radius, float Height) Scaled(Vec3 scale)
     {
-        Vec3 a = AbsScale(scale);
+        Vec3 a = Vec3.Abs(scale);
         return direction switch
         {
             CapsuleAxis.X => (radius * MathF.Max(a.Y, a.Z), height * a.X),

@@ -85,8 +85,6 @@ public abstract class Collider : Component
 
     internal static float Positive(float v, string name) =>
         float.IsFinite(v) && v >= 0f ? v : throw new ArgumentOutOfRangeException(name, v, "Must be a finite number, 0 or more");
-
-    internal static Vec3 AbsScale(Vec3 s) => Vec3.Abs(s);
 }
 
 /// <summary>A shape in the world that knows the collider it comes from.</summary>

@@ -30,7 +30,7 @@ public sealed class SphereCollider : Collider
 
     private float ScaledRadius(Vec3 scale)
     {
-        Vec3 a = AbsScale(scale);
+        Vec3 a = Vec3.Abs(scale);
         return radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
     }
 }

@@ -105,16 +105,9 @@ public sealed class AnalyticsJournal
             try
             {
                 string? folder = Path.GetDirectoryName(FilePath);
-                if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+                if (!string.IsNullOrEmpty(folder))
                 {
-                    if (OperatingSystem.IsWindows())
-                    {
-                        Directory.CreateDirectory(folder);
-                    }
-                    else
-                    {
-                        Directory.CreateDirectory(folder, DataFolder.FolderMode);
-                    }
+                    DataFolder.EnsureFolder(folder);
                 }
 
                 using Stream stream = openForAppend(FilePath);

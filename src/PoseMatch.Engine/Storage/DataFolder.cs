@@ -116,7 +116,8 @@ public static class DataFolder
         return options;
     }
 
-    private static string EnsureFolder(string folder)
+    /// <summary>Creates <paramref name="folder"/> (and what is missing above it) if it is missing, user-only on Unix.</summary>
+    internal static string EnsureFolder(string folder)
     {
         if (Directory.Exists(folder))
         {

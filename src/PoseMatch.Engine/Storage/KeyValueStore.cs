@@ -356,18 +356,7 @@ public sealed class KeyValueStore
 
     private void WriteAtomically()
     {
-        string folder = System.IO.Path.GetDirectoryName(FilePath)!;
-        if (!Directory.Exists(folder))
-        {
-            if (OperatingSystem.IsWindows())
-            {
-                Directory.CreateDirectory(folder);
-            }
-            else
-            {
-                Directory.CreateDirectory(folder, DataFolder.FolderMode);
-            }
-        }
+        string folder = DataFolder.EnsureFolder(System.IO.Path.GetDirectoryName(FilePath)!);
 
         string temp = $"{FilePath}.{System.IO.Path.GetRandomFileName()}{TempSuffix}";
         try

@@ -65,8 +65,7 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
     public void OnInitialize()
     {
         Log.Info("Entity -> Player");
-        rootController.LocalPosition = Vec3.Zero;
-        rootController.LocalPosition = Vec3.Zero + (Vec3.UnitY * rootControllerOffset);
+        rootController.LocalPosition = Vec3.UnitY * rootControllerOffset;
     }
 
     public void OnUpdate()

@@ -10,7 +10,7 @@ namespace PoseMatch.Game.Runner;
 
 /// <summary>
 /// The lane runner's screen: the start control starts a run, a clock shows how long the run has lasted,
-/// the game-over panel shows the result with a restart control, and a menu control leaves the mode. No
+/// the game-over panel shows the result with a restart control (the way back to the menu is the scene's). No
 /// score is kept; the time survived is the run's result. The runner's animator, if set, gets the
 /// <see cref="RunningParameter"/> so the character runs while a run is on.
 /// </summary>
@@ -29,10 +29,6 @@ public sealed class RunnerScreen : Component
 
     [Setting]
     public UIButton restartButton = null!;
-
-    /// <summary>Optional: leaves for <see cref="menuScene"/>.</summary>
-    [Setting]
-    public UIButton? menuButton;
 
     /// <summary>Shown until a run starts.</summary>
     [Setting]
@@ -53,9 +49,6 @@ public sealed class RunnerScreen : Component
     [Setting]
     public HumanoidAnimator? runnerAnimator;
 
-    [Setting]
-    public string menuScene = string.Empty;
-
     private float elapsed;
     private int shownTenths = -1;
     private bool runSeen;
@@ -63,9 +56,6 @@ public sealed class RunnerScreen : Component
 
     /// <summary>Seconds the current (or last) run has lasted.</summary>
     public float Elapsed => elapsed;
-
-    /// <summary>True once the run started here has ended.</summary>
-    public bool IsOver => over;
 
     /// <summary>The clock's text for a time: seconds with one decimal.</summary>
     public static string ClockText(float seconds)
@@ -98,25 +88,10 @@ public sealed class RunnerScreen : Component
 
     public void Restart() => App.Instance.RestartGame();
 
-    public void OpenMenu()
-    {
-        App? app = App.InstanceOrNull;
-        if (app is { isGameRunning: true })
-        {
-            app.StopGame();
-        }
-
-        GameLoop.Current!.Scenes.Load(menuScene);
-    }
-
     protected override void OnCreated()
     {
         startButton.Clicked += StartRun;
         restartButton.Clicked += Restart;
-        if (menuButton != null)
-        {
-            menuButton.Clicked += OpenMenu;
-        }
 
         startPanel.Active = true;
         gameOverPanel.Active = false;
@@ -133,11 +108,6 @@ public sealed class RunnerScreen : Component
         if (Exists(restartButton))
         {
             restartButton.Clicked -= Restart;
-        }
-
-        if (Exists(menuButton))
-        {
-            menuButton!.Clicked -= OpenMenu;
         }
     }
 
