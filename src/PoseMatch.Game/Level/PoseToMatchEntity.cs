@@ -150,14 +150,8 @@ public sealed class PoseToMatchEntity : Entity, IInitialize
         controlPips.Add(CreateControlPipForTransform(iKController.BodyTarget));
     }
 
-    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget)
-    {
-        SceneNode clone = SceneNode.Clone(controlPipTemplate, controlPipsPanel.Node);
-        IKControlPip pip = clone.Get<IKControlPip>()
-            ?? throw new InvalidOperationException($"Control pip template '{controlPipTemplate.Name}' has no IKControlPip on its root");
-        pip.SetUp(controlTarget);
-        return pip;
-    }
+    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget) =>
+        IKControlPip.CreateFor(controlTarget, controlPipTemplate, controlPipsPanel.Node);
 
     private void RemovePips()
     {

@@ -52,6 +52,17 @@ public sealed class IKControlPip : Component, IDragReceiver
 
     internal UIRect RectTransform => rectTransform ??= FindPart<UIRect>();
 
+    /// <summary>Clones <paramref name="template"/> under <paramref name="panel"/> and binds the new pip to <paramref name="controlTarget"/>.</summary>
+    /// <exception cref="InvalidOperationException">The template's root has no pip.</exception>
+    internal static IKControlPip CreateFor(SceneNode controlTarget, SceneNode template, SceneNode panel)
+    {
+        SceneNode clone = SceneNode.Clone(template, panel);
+        IKControlPip pip = clone.Get<IKControlPip>()
+            ?? throw new InvalidOperationException($"Control pip template '{template.Name}' has no IKControlPip on its root");
+        pip.SetUp(controlTarget);
+        return pip;
+    }
+
     /// <summary>Binds the pip to the node it shows and moves.</summary>
     public void SetUp(SceneNode controlObject)
     {

@@ -237,14 +237,8 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         rightFootControllerPip = CreateControlPipForTransform(iKController.RightFootTarget);
     }
 
-    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget)
-    {
-        SceneNode clone = SceneNode.Clone(controlPipTemplate, controlPipsPanel.Node);
-        IKControlPip pip = clone.Get<IKControlPip>()
-            ?? throw new InvalidOperationException($"Control pip template '{controlPipTemplate.Name}' has no IKControlPip on its root");
-        pip.SetUp(controlTarget);
-        return pip;
-    }
+    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget) =>
+        IKControlPip.CreateFor(controlTarget, controlPipTemplate, controlPipsPanel.Node);
 
     // a + (b − a) × u keeps a component exactly when a and b share it (the x and z of a fall to the ground).
     private static Vec3 Blend(Vec3 a, Vec3 b, float u) => a + ((b - a) * u);
