@@ -150,25 +150,17 @@ public sealed class EnemyEntity : Entity
     [AuthoringAction]
     public void ResetPose()
     {
-        iKController.IKAmount = 0f;
-        CallAfter("ResetPoseMatch", 0.1f);
+        FigurePose.BeginReseat(iKController);
+        CallAfter("ResetPoseMatch", FigurePose.ReseatDelay);
     }
 
     /// <summary>Stores the enemy's position and its IK targets in the pose record.</summary>
     [AuthoringAction]
-    public void SavePose()
-    {
-        PoseRecord.Write(PoseRecord.EnemyPositionKey, Node.WorldPosition);
-        iKController.SaveIKTargetPositions();
-    }
+    public void SavePose() => FigurePose.Save(Node, iKController, PoseRecord.EnemyPositionKey);
 
     /// <summary>Restores what <see cref="SavePose"/> stored; nothing stored puts the enemy at the origin.</summary>
     [AuthoringAction]
-    public void LoadPose()
-    {
-        Node.WorldPosition = PoseRecord.Read(PoseRecord.EnemyPositionKey);
-        iKController.LoadIKTargetPositions();
-    }
+    public void LoadPose() => FigurePose.Load(Node, iKController, PoseRecord.EnemyPositionKey);
 
     /// <summary>Every body of the enemy kinematic, smoothed between steps, with swept collision tests.</summary>
     [AuthoringAction]
@@ -183,11 +175,7 @@ public sealed class EnemyEntity : Entity
         }
     }
 
-    private void ResetPoseMatch()
-    {
-        iKController.MatchIKTargetsToCurrentPose();
-        iKController.IKAmount = 1f;
-    }
+    private void ResetPoseMatch() => FigurePose.FinishReseat(iKController);
 
     private void SetUpJoint(ConfigurableJoint joint)
     {

@@ -73,23 +73,15 @@ public sealed class PoseToMatchEntity : Entity, IInitialize
     [AuthoringAction]
     public void ResetPose()
     {
-        iKController.IKAmount = 0f;
-        CallAfter("ResetPoseMatch", 0.1f);
+        FigurePose.BeginReseat(iKController);
+        CallAfter("ResetPoseMatch", FigurePose.ReseatDelay);
     }
 
     [AuthoringAction]
-    public void SavePose()
-    {
-        PoseRecord.Write(PoseRecord.PoseToMatchPositionKey, Node.WorldPosition);
-        iKController.SaveIKTargetPositions();
-    }
+    public void SavePose() => FigurePose.Save(Node, iKController, PoseRecord.PoseToMatchPositionKey);
 
     [AuthoringAction]
-    public void LoadPose()
-    {
-        Node.WorldPosition = PoseRecord.Read(PoseRecord.PoseToMatchPositionKey);
-        iKController.LoadIKTargetPositions();
-    }
+    public void LoadPose() => FigurePose.Load(Node, iKController, PoseRecord.PoseToMatchPositionKey);
 
     /// <summary>Sets the IK blend; exactly 1 adds seven pips, exactly 0 removes them all.</summary>
     [AuthoringAction]
@@ -110,11 +102,7 @@ public sealed class PoseToMatchEntity : Entity, IInitialize
     [AuthoringAction]
     public void PlayAnim() => StartRoutine("FadeIntoPlay");
 
-    private void ResetPoseMatch()
-    {
-        iKController.MatchIKTargetsToCurrentPose();
-        iKController.IKAmount = 1f;
-    }
+    private void ResetPoseMatch() => FigurePose.FinishReseat(iKController);
 
     private IEnumerator FadeIntoPlay()
     {
