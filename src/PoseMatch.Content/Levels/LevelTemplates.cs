@@ -119,7 +119,7 @@ public static class LevelTemplates
         var pedestal = new SceneNode("Pedestal", root) { LocalPosition = new Vec3(enemyAt.X, enemyAt.Y * 0.5f, enemyAt.Z) };
         var size = new Vec3(0.9f, enemyAt.Y, 0.9f);
         pedestal.Add<BoxCollider>().Size = size;
-        Shape(pedestal, ShapeKind.Box, size, PedestalColor);
+        ShapeRenderer.AddTo(pedestal, ShapeKind.Box, size, PedestalColor);
     }
 
     private static SceneNode Preview(SceneNode root)
@@ -137,7 +137,7 @@ public static class LevelTemplates
             LocalPosition = new Vec3(0.6f, 0.95f, -0.6f),
             LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, -0.5f),
         };
-        Shape(card, ShapeKind.Box, new Vec3(2.6f, 2.3f, 0.05f), PreviewCardColor);
+        ShapeRenderer.AddTo(card, ShapeKind.Box, new Vec3(2.6f, 2.3f, 0.05f), PreviewCardColor);
         return preview;
     }
 
@@ -145,7 +145,7 @@ public static class LevelTemplates
     {
         float height = MathF.Max(ballAt.Y - (BallSize * 0.5f), 0.02f);
         var tee = new SceneNode("Tee", root) { LocalPosition = new Vec3(ballAt.X, height * 0.5f, ballAt.Z) };
-        Shape(tee, ShapeKind.Cylinder, new Vec3(0.12f, height, 0.12f), Rgba.FromBytes(255, 196, 61));
+        ShapeRenderer.AddTo(tee, ShapeKind.Cylinder, new Vec3(0.12f, height, 0.12f), Rgba.FromBytes(255, 196, 61));
     }
 
     // Two posts and a bar around the ball's last resting place, facing the player.
@@ -156,7 +156,7 @@ public static class LevelTemplates
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             var p = new SceneNode("Post", goal) { LocalPosition = new Vec3(side * width * 0.5f, height * 0.5f, 0f) };
-            Shape(p, ShapeKind.Cylinder, new Vec3(post, height, post), GoalColor);
+            ShapeRenderer.AddTo(p, ShapeKind.Cylinder, new Vec3(post, height, post), GoalColor);
         }
 
         var bar = new SceneNode("Bar", goal)
@@ -164,32 +164,24 @@ public static class LevelTemplates
             LocalPosition = new Vec3(0f, height, 0f),
             LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI * 0.5f),
         };
-        Shape(bar, ShapeKind.Cylinder, new Vec3(post, width + post, post), GoalColor);
+        ShapeRenderer.AddTo(bar, ShapeKind.Cylinder, new Vec3(post, width + post, post), GoalColor);
         var net = new SceneNode("Net", goal) { LocalPosition = new Vec3(0f, height * 0.5f, -0.3f) };
-        Shape(net, ShapeKind.Box, new Vec3(width, height, 0.02f), new Rgba(1f, 1f, 1f, 0.35f));
+        ShapeRenderer.AddTo(net, ShapeKind.Box, new Vec3(width, height, 0.02f), new Rgba(1f, 1f, 1f, 0.35f));
     }
 
     private static SceneNode Football(SceneNode root, Vec3 at)
     {
         var ball = new SceneNode("Football", root) { LocalPosition = at };
-        Shape(ball, ShapeKind.Sphere, new Vec3(BallSize), Rgba.White);
+        ShapeRenderer.AddTo(ball, ShapeKind.Sphere, new Vec3(BallSize), Rgba.White);
 
         // Dark patches around the ball, so its spin shows.
         Vec3[] patches = [Vec3.UnitX, -Vec3.UnitX, Vec3.UnitY, -Vec3.UnitY, Vec3.UnitZ, -Vec3.UnitZ];
         foreach (Vec3 d in patches)
         {
             var patch = new SceneNode("Patch", ball) { LocalPosition = d * (BallSize * 0.42f) };
-            Shape(patch, ShapeKind.Sphere, new Vec3(BallSize * 0.3f), Rgba.FromBytes(36, 36, 44));
+            ShapeRenderer.AddTo(patch, ShapeKind.Sphere, new Vec3(BallSize * 0.3f), Rgba.FromBytes(36, 36, 44));
         }
 
         return ball;
-    }
-
-    private static void Shape(SceneNode node, ShapeKind kind, Vec3 size, Rgba color)
-    {
-        ShapeRenderer s = node.Add<ShapeRenderer>();
-        s.Kind = kind;
-        s.Size = size;
-        s.Color = color;
     }
 }

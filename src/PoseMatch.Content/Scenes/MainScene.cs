@@ -91,9 +91,9 @@ public static class MainScene
         foreach ((Vec3 at, float height) in trees)
         {
             var trunk = new SceneNode("Trunk") { LocalPosition = at + new Vec3(0f, height * 0.3f, 0f) };
-            Shape(trunk, ShapeKind.Cylinder, new Vec3(0.22f, height * 0.6f, 0.22f), Rgba.FromBytes(132, 94, 64));
+            ShapeRenderer.AddTo(trunk, ShapeKind.Cylinder, new Vec3(0.22f, height * 0.6f, 0.22f), Rgba.FromBytes(132, 94, 64));
             var crown = new SceneNode("Crown") { LocalPosition = at + new Vec3(0f, height * 0.78f, 0f) };
-            Shape(crown, ShapeKind.Sphere, new Vec3(height * 0.55f), Rgba.FromBytes(92, 170, 96));
+            ShapeRenderer.AddTo(crown, ShapeKind.Sphere, new Vec3(height * 0.55f), Rgba.FromBytes(92, 170, 96));
         }
     }
 
@@ -182,13 +182,5 @@ public static class MainScene
         label.Size = size;
         label.Color = Rgba.White;
         return label;
-    }
-
-    private static void Shape(SceneNode node, ShapeKind kind, Vec3 size, Rgba color)
-    {
-        ShapeRenderer s = node.Add<ShapeRenderer>();
-        s.Kind = kind;
-        s.Size = size;
-        s.Color = color;
     }
 }
