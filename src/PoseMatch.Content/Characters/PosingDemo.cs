@@ -1,5 +1,6 @@
 using System.Collections;
 using PoseMatch.Content.Menu;
+using PoseMatch.Content.Scenes;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
@@ -41,16 +42,7 @@ public static class PosingDemo
     {
         new SceneNode("App").Add<App>();
 
-        var cameraNode = new SceneNode("Main Camera")
-        {
-            Tag = Camera.MainTag,
-            LocalPosition = CameraPosition,
-            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI),
-        };
-        Camera camera = cameraNode.Add<Camera>();
-        camera.FieldOfView = CameraFieldOfView;
-        camera.IsMain = true;
-        camera.Background = new Rgba(0.52f, 0.72f, 0.93f);
+        MainCamera.Create(CameraPosition, CameraFieldOfView, new Rgba(0.52f, 0.72f, 0.93f));
 
         var ground = new SceneNode("Ground") { LocalPosition = new Vec3(0f, -0.05f, -0.5f) };
         ShapeRenderer.AddTo(ground, ShapeKind.Box, new Vec3(8f, 0.1f, 4f), new Rgba(0.45f, 0.7f, 0.42f));

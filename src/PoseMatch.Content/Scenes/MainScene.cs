@@ -51,16 +51,7 @@ public static class MainScene
             app.levels = levels;
         }
 
-        var cameraNode = new SceneNode("Main Camera")
-        {
-            Tag = Camera.MainTag,
-            LocalPosition = CameraPosition,
-            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI),
-        };
-        Camera camera = cameraNode.Add<Camera>();
-        camera.IsMain = true;
-        camera.FieldOfView = CameraFieldOfView;
-        camera.Background = SkyColor;
+        SceneNode cameraNode = MainCamera.Create(CameraPosition, CameraFieldOfView, SkyColor).Node;
 
         // The designed view of a 9:16 screen keeps its width on other phone shapes, its height on wide windows.
         FovByOrientation orientation = cameraNode.Add<FovByOrientation>();
