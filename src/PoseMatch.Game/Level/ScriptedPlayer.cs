@@ -83,7 +83,9 @@ public sealed class ScriptedPlayer
             case Phase.Moving:
                 Move(input);
                 break;
+            // A drag and a click end alike: the pointer goes up, then a pause.
             case Phase.Releasing:
+            case Phase.ClickPressed:
                 input.QueuePointerUp(pointer);
                 phase = Phase.Pausing;
                 pauseLeft = PauseSeconds;
@@ -95,11 +97,6 @@ public sealed class ScriptedPlayer
                     phase = Phase.Looking;
                 }
 
-                break;
-            case Phase.ClickPressed:
-                input.QueuePointerUp(pointer);
-                phase = Phase.Pausing;
-                pauseLeft = PauseSeconds;
                 break;
         }
     }
