@@ -98,11 +98,7 @@ public static class MainScene
         UIEntity entity = ui.Add<UIEntity>();
         ui.Add<UINexus>();
 
-        var pips = new SceneNode("Pips", ui);
-        UIRect pipsRect = pips.Add<UIRect>();
-        pipsRect.AnchorMin = Vec2.Zero;
-        pipsRect.AnchorMax = Vec2.One;
-        pipsRect.SizeDelta = Vec2.Zero;
+        UIRect pipsRect = UiBuild.Fill(ui, "Pips");
 
         // The caption's panel: the level hides it (the label's parent) at the end.
         var caption = new SceneNode("Caption", ui);
@@ -152,23 +148,21 @@ public static class MainScene
 
     private static UIText Text(SceneNode parent, string name, string text, float size, Vec2 offset, Vec2 height)
     {
-        var node = new SceneNode(name, parent);
-        UIRect rect = node.Add<UIRect>();
+        UIRect rect;
         if (height == Vec2.Zero)
         {
-            rect.AnchorMin = Vec2.Zero;
-            rect.AnchorMax = Vec2.One;
-            rect.SizeDelta = Vec2.Zero;
+            rect = UiBuild.Fill(parent, name);
         }
         else
         {
+            rect = new SceneNode(name, parent).Add<UIRect>();
             rect.AnchorMin = new Vec2(0f, 0.5f);
             rect.AnchorMax = new Vec2(1f, 0.5f);
             rect.AnchoredPosition = offset;
             rect.SizeDelta = height;
         }
 
-        UIText label = node.Add<UIText>();
+        UIText label = rect.Node.Add<UIText>();
         label.Text = text;
         label.Size = size;
         label.Color = Rgba.White;
