@@ -98,8 +98,6 @@ public static class MainScene
         UIEntity entity = ui.Add<UIEntity>();
         ui.Add<UINexus>();
 
-        UIRect pipsRect = UiBuild.Fill(ui, "Pips");
-
         // The caption's panel: the level hides it (the label's parent) at the end.
         var caption = new SceneNode("Caption", ui);
         UIRect captionRect = caption.Add<UIRect>();
@@ -118,7 +116,6 @@ public static class MainScene
         UIText hint = Text(caption, "Hint", HintText, 20f, new Vec2(0f, -30f), new Vec2(0f, 30f));
         hint.Color = new Rgba(1f, 1f, 1f, 0.8f);
         MatchProgressLabel progress = hint.Node.Add<MatchProgressLabel>();
-        progress.PipsPanel = pipsRect;
         progress.Hint = HintText;
 
         var button = new SceneNode("RestartButton", ui);
@@ -140,6 +137,11 @@ public static class MainScene
         // Caption and restart keep clear of notches and rounded corners; the pips' panel stays screen-wide.
         SceneNode safe = UiBuild.WrapInSafeArea(ui, caption, button);
         UiBuild.MenuButton(safe, Vec2.Zero);
+
+        // The pips come last: drawn over the caption and the buttons, they take the press there, so a pip
+        // left under the caption or the menu button stays in sight and can be picked up again.
+        UIRect pipsRect = UiBuild.Fill(ui, "Pips");
+        progress.PipsPanel = pipsRect;
 
         entity.mainMenuPanel = pipsRect;
         entity.restartButton = restart;
