@@ -217,7 +217,7 @@ internal static class DesktopGame
 
             if (!paused)
             {
-                authoring.Update(loop);
+                authoring.Update(loop, input.WasPressed(KeyboardKey.F1));
                 float frameTime = clock.Next(Stopwatch.GetTimestamp());
                 if (autoplay != null)
                 {

@@ -50,9 +50,12 @@ internal sealed class AuthoringSession : IDisposable
     public void SelectWhenPresent(string path) => pendingSelection = path;
 
     /// <summary>Handles F1 and builds the overlay's windows for this frame. Call before the game's input is polled.</summary>
-    public void Update(GameLoop loop)
+    /// <param name="loop">The running game.</param>
+    /// <param name="togglePressed">F1 went down since the last frame, read from the key queue: a tap shorter than a
+    /// frame leaves no trace in the key's held state.</param>
+    public void Update(GameLoop loop, bool togglePressed)
     {
-        if (IsKeyPressed(KeyboardKey.F1) && !CapturesKeyboard)
+        if (togglePressed && !CapturesKeyboard)
         {
             if (IsOpen)
             {
