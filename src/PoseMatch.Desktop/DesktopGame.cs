@@ -88,6 +88,17 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
+        // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
+        try
+        {
+            _ = LevelFile.ReadAll(LevelTemplates.Folder);
+        }
+        catch (InvalidDataException ex)
+        {
+            Console.Error.WriteLine($"PoseMatch: the game's level files are damaged; reinstall the game. {ex.Message}");
+            return DesktopCommandLine.UsageExitCode;
+        }
+
         // Checked before anything touches the window library: without a display it takes the process down.
         string? displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
         if (displayProblem != null)

@@ -114,7 +114,21 @@ internal static class DesktopCommandLine
     {
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultWidth };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultHeight };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random source (default: a new one each run, logged)" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of the random source (default: a new one each run, logged)",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+                {
+                    return value;
+                }
+
+                r.AddError($"--seed takes a whole number, got '{text}'");
+                return null;
+            },
+        };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and screenshots (default: the per-user data folder)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", HelpName = "NAME" };
         var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's posing, match, flail and end beside it)", HelpName = "N" };

@@ -74,6 +74,42 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_damaged_shipped_level_is_a_clear_error_before_any_window_opens()
+    {
+        // A copy of the installed game with one level file cut short, as a broken download would leave it.
+        using var temp = new TempFolder();
+        string install = temp.File("install");
+        foreach (string file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(install, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        string level = Path.Combine(install, "Data", "Levels", "B.json");
+        File.WriteAllText(level, File.ReadAllText(level)[..40]);
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+            WorkingDirectory = install,
+        };
+        start.ArgumentList.Add(Path.Combine(install, "PoseMatch.dll"));
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(temp.File("data"));
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var game = System.Diagnostics.Process.Start(start)!;
+        string stderr = game.StandardError.ReadToEnd();
+        game.StandardOutput.ReadToEnd();
+        Assert.True(game.WaitForExit(GameProcess.Timeout), "the game did not exit");
+        Assert.Equal(2, game.ExitCode);
+        Assert.Contains("level files are damaged", stderr, StringComparison.Ordinal);
+        Assert.Contains("'B.json'", stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Screenshots_are_numbered_past_the_highest_and_never_overwrite()
     {
         using var temp = new TempFolder();
