@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using PoseMatch.Content;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Runtime;
 
@@ -218,6 +219,10 @@ internal static class DesktopCommandLine
             else if (posing && r.GetValue(scene) != null)
             {
                 r.AddError("--pose-mode opens its own scene; leave out --scene");
+            }
+            else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && named != ContentScenes.PoseScene)
+            {
+                r.AddError($"--autoplay plays the pose-match levels; leave out --scene (or give --scene {ContentScenes.PoseScene})");
             }
         });
 

@@ -57,6 +57,14 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Autoplay_refuses_a_scene_without_levels()
+    {
+        (CommandLineOutcome outcome, _, string err) = Parse("--autoplay", "1", "--scene", "runner");
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains("--autoplay plays the pose-match levels", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_0()
     {
         (CommandLineOutcome outcome, string output, _) = Parse("--help");
