@@ -3,11 +3,9 @@ using Raylib_cs;
 
 namespace PoseMatch.Desktop.Rendering;
 
-/// <summary>The front end's own colours (sky, ground, overlays); scene colours come from the scene.</summary>
+/// <summary>The front end's own colours (ground, shadows, overlays); scene and sky colours come from the scene.</summary>
 internal static class Palette
 {
-    public static readonly Color SkyTop = new(126, 178, 226, 255);
-    public static readonly Color Horizon = new(222, 236, 246, 255);
     public static readonly Color Ground = new(226, 214, 198, 255);
     public static readonly Color Shadow = new(40, 36, 60, 70);
     public static readonly Color PauseDim = new(20, 24, 40, 150);
