@@ -7,7 +7,7 @@ namespace PoseMatch.Desktop;
 /// <summary>
 /// Turns the window library's device state into the engine's queued platform events: the mouse is the
 /// pointer (pixels from the bottom-left), keyboard keys and the first gamepad's d-pad, stick and buttons
-/// are keys. Call <see cref="Poll"/> once per frame after the library has polled its events.
+/// are keys. Call <see cref="Poll(PlatformInput)"/> once per frame after the library has polled its events.
 /// </summary>
 internal sealed class DeviceInput
 {

@@ -1,6 +1,5 @@
 using PoseMatch.Engine.Authoring;
 using PoseMatch.Engine.Runtime;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace PoseMatch.Desktop.Authoring;

@@ -1,6 +1,4 @@
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using JBody = Jitter2.Dynamics.RigidBody;
 

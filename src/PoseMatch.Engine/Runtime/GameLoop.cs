@@ -3,7 +3,6 @@ using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
-using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Engine.Runtime;
 

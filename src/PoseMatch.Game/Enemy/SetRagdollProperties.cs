@@ -1,4 +1,3 @@
-using System.Numerics;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 

@@ -1,5 +1,4 @@
 using PoseMatch.Engine.Input;
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 

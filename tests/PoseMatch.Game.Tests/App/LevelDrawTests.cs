@@ -1,7 +1,5 @@
 using System.Text.Json;
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
-using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 

@@ -1,6 +1,5 @@
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Physics;
-using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Application;

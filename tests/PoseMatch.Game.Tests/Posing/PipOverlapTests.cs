@@ -1,5 +1,4 @@
 using PoseMatch.Engine;
-using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Posing;

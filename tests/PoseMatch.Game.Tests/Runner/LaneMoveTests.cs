@@ -1,5 +1,4 @@
 using PoseMatch.Engine.Input;
-using PoseMatch.Engine.Scene;
 
 namespace PoseMatch.Game.Tests.Runner;
 

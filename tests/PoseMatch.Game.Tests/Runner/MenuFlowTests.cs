@@ -4,7 +4,6 @@ using PoseMatch.Content.Runner;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
-using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;

@@ -1,4 +1,3 @@
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Runner;
 

@@ -3,7 +3,6 @@ using PoseMatch.Content.Runner;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
-using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Posing;
 using PoseMatch.Game.Runner;
