@@ -34,8 +34,6 @@ public sealed class UISystem : EngineSystem
     private UIButton? pressedButton;
     private UIButton? hoveredButton;
 
-    public override int Order => -100;
-
     /// <summary>Pixels the pointer must move after a press before a drag begins; 0 (default) begins at the press.</summary>
     public float DragThreshold { get; set; }
 
