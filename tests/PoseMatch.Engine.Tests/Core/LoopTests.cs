@@ -142,6 +142,47 @@ public class LoopTests
         Assert.All(lines, line => Assert.Equal($"{hook} on 'Root/Child': InvalidOperationException: boom", line));
     }
 
+    /// <summary>Throws when the application pauses, and from the clean-up of a routine cut short.</summary>
+    private sealed class LateThrower : Component
+    {
+        protected internal override void OnFirstFrame() => StartRoutine("Waits");
+
+        protected internal override void OnPauseChanged(bool paused) => throw new InvalidOperationException("boom");
+
+        private IEnumerator Waits()
+        {
+            try
+            {
+                yield return Wait.Seconds(100f);
+            }
+            finally
+            {
+                throw new InvalidOperationException("boom");
+            }
+        }
+    }
+
+    [Fact]
+    public void Pause_hooks_and_the_clean_up_of_a_routine_cut_short_are_logged_like_every_other_hook()
+    {
+        using var host = new HeadlessHost();
+        host.AllowException<InvalidOperationException>("boom");
+        SceneNode node = null!;
+        host.Scene("S", () => (node = new SceneNode("Child", new SceneNode("Root"))).Add<LateThrower>());
+        host.LoadScene("S");
+        host.RunFrames(1);
+        host.SetPaused(true);
+        node.Active = false;
+        host.RunFrames(1);
+
+        Assert.Equal(
+            [
+                "LateThrower.OnPauseChanged on 'Root/Child': InvalidOperationException: boom",
+                "LateThrower.Waits (routine end) on 'Root/Child': InvalidOperationException: boom",
+            ],
+            host.LogTexts().Where(t => t.Contains("boom", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_test_host_fails_on_an_exception_the_test_did_not_expect()
     {
