@@ -43,10 +43,10 @@ internal static class DesktopGame
         {
             if (options.DataDir != null)
             {
-                DataFolder.Set(options.DataDir);
+                loop.Data.Set(options.DataDir);
             }
 
-            dataDir = DataFolder.Ensure();
+            dataDir = loop.Data.Ensure();
             if (options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
             {
                 Directory.CreateDirectory(shotDir);
@@ -102,7 +102,7 @@ internal static class DesktopGame
         // A designer posing a level is not a player: nothing is reported.
         if (!options.PoseMode)
         {
-            AnalyticsServices.StartFromSettingsFile(dataDir);
+            loop.Analytics.StartFromSettingsFile(dataDir);
         }
         // A player's own run opens the window at the size it was left at; scripted runs keep theirs.
         bool interactive = options.Frames == null && options.Autoplay == null;

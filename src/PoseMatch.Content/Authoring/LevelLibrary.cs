@@ -17,14 +17,8 @@ public static class LevelLibrary
     /// <summary>The designer's level folder's name inside the data folder.</summary>
     public const string UserFolderName = "levels";
 
-    private static SceneNode[]? playable;
-    private static string? playableFolder;
-
-    static LevelLibrary() => StaticResets.Register(static () =>
-    {
-        playable = null;
-        playableFolder = null;
-    });
+    // Read once per loop and data folder: a new run reads the designer's files afresh.
+    private static readonly LoopSlot<Playable> playable = new();
 
     /// <summary>The designer's level folder (it may not exist).</summary>
     public static string UserFolder => Path.Combine(DataFolder.Path, UserFolderName);
@@ -42,13 +36,13 @@ public static class LevelLibrary
             return LevelTemplates.Shipped;
         }
 
-        if (playable == null || playableFolder != user)
+        if (playable.Value is not { } set || set.Folder != user)
         {
-            playable = LevelTemplates.Build(ReadAll(LevelTemplates.Folder, user));
-            playableFolder = user;
+            set = new Playable(LevelTemplates.Build(ReadAll(LevelTemplates.Folder, user)), user);
+            playable.Value = set;
         }
 
-        return playable;
+        return set.Templates;
     }
 
     /// <summary>The shipped levels of <paramref name="shippedFolder"/> with the designer's levels of <paramref name="userFolder"/> over them, in letter order.</summary>
@@ -126,4 +120,6 @@ public static class LevelLibrary
 
     internal static bool SameFolder(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+
+    private sealed record Playable(SceneNode[] Templates, string Folder);
 }

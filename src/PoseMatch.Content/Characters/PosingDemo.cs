@@ -104,6 +104,6 @@ public sealed class PosingDemoFlow : SceneCore, ISceneReady
         player.RemovePips();
         player.PlayAnim();
         yield return Wait.Seconds(3f);
-        GameLoop.Current!.Scenes.Reload();
+        Loop.Scenes.Reload();
     }
 }

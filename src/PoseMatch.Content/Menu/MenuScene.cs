@@ -4,7 +4,6 @@ using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Rendering;
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.ScreenUtilities;
@@ -88,7 +87,7 @@ public sealed class MenuScreen : Component
 
     protected override void OnCreated()
     {
-        SceneManager scenes = GameLoop.Current!.Scenes;
+        SceneManager scenes = Loop.Scenes;
         poseButton.Interactable = scenes.IsRegistered(poseScene);
         runnerButton.Interactable = scenes.IsRegistered(runnerScene);
         poseButton.Clicked += OpenPose;
@@ -108,9 +107,9 @@ public sealed class MenuScreen : Component
         }
     }
 
-    private static void Open(string scene)
+    private void Open(string scene)
     {
-        SceneManager scenes = GameLoop.Current!.Scenes;
+        SceneManager scenes = Loop.Scenes;
         if (scenes.IsRegistered(scene))
         {
             scenes.Load(scene);

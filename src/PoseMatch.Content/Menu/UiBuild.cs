@@ -1,7 +1,6 @@
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.ScreenUtilities;
@@ -203,7 +202,7 @@ public sealed class SceneLinkButton : Component
             app.StopGame();
         }
 
-        GameLoop.Current!.Scenes.Load(scene);
+        Loop.Scenes.Load(scene);
     }
 
     protected override void OnCreated() => button.Clicked += Open;

@@ -146,7 +146,7 @@ internal sealed class AuthoringOverlay : IDisposable
 
         if (!io.WantCaptureMouse && IsMouseButtonPressed(MouseButton.Right))
         {
-            PickAt(GetMousePosition());
+            PickAt(loop, GetMousePosition());
         }
     }
 
@@ -161,10 +161,10 @@ internal sealed class AuthoringOverlay : IDisposable
     }
 
     /// <summary>Selects the node drawn at a window point (pixels from the top-left); nothing there clears the selection.</summary>
-    public void PickAt(Vec2 topLeftPoint)
+    public void PickAt(GameLoop loop, Vec2 topLeftPoint)
     {
-        Camera? camera = Camera.Main;
-        RenderRegistry? registry = GameLoop.Current?.FindSystem<RenderRegistry>();
+        RenderRegistry? registry = loop.FindSystem<RenderRegistry>();
+        Camera? camera = registry?.MainCamera;
         if (camera == null || registry == null)
         {
             return;

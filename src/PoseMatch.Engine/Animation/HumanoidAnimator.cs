@@ -1,4 +1,3 @@
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 
@@ -177,7 +176,7 @@ public sealed class HumanoidAnimator : Component
 
     // ---------------------------------------------------------------- lifecycle
 
-    protected internal override void OnCreated() => system = GameLoop.Current!.GetSystem<AnimationSystem>();
+    protected internal override void OnCreated() => system = Loop.GetSystem<AnimationSystem>();
 
     protected internal override void OnSwitchedOn() => system?.Add(this);
 

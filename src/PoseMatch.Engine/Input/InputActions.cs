@@ -129,10 +129,10 @@ public sealed class InputActions : Component
     protected internal override void OnSwitchedOn()
     {
         SyncSilently();
-        GameLoop.Current?.GetSystem<InputActionsSystem>().Add(this);
+        Node.Loop?.GetSystem<InputActionsSystem>().Add(this);
     }
 
-    protected internal override void OnSwitchedOff() => GameLoop.Current?.FindSystem<InputActionsSystem>()?.Remove(this);
+    protected internal override void OnSwitchedOff() => Node.Loop?.FindSystem<InputActionsSystem>()?.Remove(this);
 
     /// <summary>Step 2: turns this frame's device state into value changes and delivers them.</summary>
     internal void Update(PlatformInput input)
@@ -323,7 +323,7 @@ public sealed class InputActions : Component
     /// <summary>Takes the devices' current state as the actions' values without delivering anything.</summary>
     private void SyncSilently()
     {
-        PlatformInput? input = GameLoop.Current?.Input;
+        PlatformInput? input = Node.Loop?.Input;
         if (input == null)
         {
             return;
@@ -408,7 +408,7 @@ public sealed class InputActionsSystem : EngineSystem
 
         // A snapshot: receivers may switch action sets on or off while they run.
         active.CopyTo(scratch);
-        PlatformInput input = GameLoop.Current!.Input;
+        PlatformInput input = Loop.Input;
         for (int i = 0; i < count; i++)
         {
             InputActions a = scratch[i];

@@ -3,48 +3,24 @@ using PoseMatch.Engine.Runtime;
 namespace PoseMatch.Engine.Physics;
 
 /// <summary>
-/// The 32x32 collision matrix: whether colliders on nodes of two layers touch (and trigger each other).
-/// Every pair collides until told otherwise. The matrix is process-wide and symmetric; a new host resets it.
+/// The collision matrix (<see cref="LayerMatrix"/>) of the loop running in the calling flow. Engine code that
+/// has its loop reads <see cref="GameLoop.Layers"/> instead.
 /// </summary>
 public static class PhysicsLayers
 {
     public const int Count = 32;
 
-    // Bit b of rows[a] set = layers a and b collide.
-    private static readonly uint[] rows = new uint[Count];
+    /// <inheritdoc cref="LayerMatrix.CanCollide"/>
+    public static bool CanCollide(int a, int b) => Matrix.CanCollide(a, b);
 
-    static PhysicsLayers()
-    {
-        ResetAll();
-        StaticResets.Register(ResetAll);
-    }
+    /// <inheritdoc cref="LayerMatrix.SetCollision"/>
+    public static void SetCollision(int a, int b, bool collide) => Matrix.SetCollision(a, b, collide);
 
-    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide.</summary>
-    public static bool CanCollide(int a, int b) => (rows[Check(a)] & (1u << Check(b))) != 0;
+    /// <inheritdoc cref="LayerMatrix.CollisionMask"/>
+    public static uint CollisionMask(int layer) => Matrix.CollisionMask(layer);
 
-    /// <summary>Sets whether layers <paramref name="a"/> and <paramref name="b"/> collide (both ways).</summary>
-    public static void SetCollision(int a, int b, bool collide)
-    {
-        Check(a);
-        Check(b);
-        if (collide)
-        {
-            rows[a] |= 1u << b;
-            rows[b] |= 1u << a;
-        }
-        else
-        {
-            rows[a] &= ~(1u << b);
-            rows[b] &= ~(1u << a);
-        }
-    }
+    /// <inheritdoc cref="LayerMatrix.ResetAll"/>
+    public static void ResetAll() => Matrix.ResetAll();
 
-    /// <summary>The layers that <paramref name="layer"/> collides with, one bit per layer.</summary>
-    public static uint CollisionMask(int layer) => rows[Check(layer)];
-
-    /// <summary>Every layer collides with every layer again.</summary>
-    public static void ResetAll() => Array.Fill(rows, uint.MaxValue);
-
-    private static int Check(int layer) =>
-        layer is >= 0 and < Count ? layer : throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0..31");
+    private static LayerMatrix Matrix => EngineState.Ambient.Layers;
 }

@@ -29,7 +29,7 @@ public sealed class Camera : Component
     /// The first switched-on main camera of the running loop (flagged <see cref="IsMain"/> or tagged
     /// <see cref="MainTag"/>), in switch-on order; null if there is none.
     /// </summary>
-    public static Camera? Main => GameLoop.Current?.FindSystem<RenderRegistry>()?.MainCamera;
+    public static Camera? Main => EngineState.RunningLoop?.FindSystem<RenderRegistry>()?.MainCamera;
 
     /// <summary>Vertical field of view in degrees, strictly between 0 and 180. Default 60.</summary>
     [Setting]
@@ -161,7 +161,7 @@ public sealed class Camera : Component
         direction = Vec3.Normalize(ScreenToWorld(new Vec3(screenPoint, 1f)) - origin);
     }
 
-    protected internal override void OnCreated() => registry = GameLoop.Current!.GetSystem<RenderRegistry>();
+    protected internal override void OnCreated() => registry = Loop.GetSystem<RenderRegistry>();
 
     protected internal override void OnSwitchedOn() => registry?.AddCamera(this);
 

@@ -1,4 +1,3 @@
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 
 namespace PoseMatch.Engine.Rendering;
@@ -91,7 +90,7 @@ public sealed class ShapeRenderer : Renderer
         end = Vec3.Transform(new Vec3(0f, half, 0f), m);
     }
 
-    protected internal override void OnCreated() => registry = GameLoop.Current!.GetSystem<RenderRegistry>();
+    protected internal override void OnCreated() => registry = Loop.GetSystem<RenderRegistry>();
 
     protected internal override void OnSwitchedOn() => registry?.AddShape(this);
 

@@ -7,6 +7,9 @@ namespace PoseMatch.Engine.Runtime;
 /// </summary>
 public abstract class EngineSystem
 {
+    /// <summary>The loop this system belongs to (set when the loop takes it into its table).</summary>
+    public GameLoop Loop { get; internal set; } = null!;
+
     /// <summary>Step 2: after platform events are applied (UI pointer events, input actions).</summary>
     protected internal virtual void OnPlatformEvents()
     {

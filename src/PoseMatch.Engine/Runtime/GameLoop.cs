@@ -3,6 +3,7 @@ using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 
@@ -39,7 +40,10 @@ public enum FramePhase
 /// <item>end of frame: pending destructions (a whole tree switches off, then is destroyed), systems' end of
 /// frame, a requested scene load, then changed preferences are saved.</item>
 /// </list>
-/// Rendering (step 10) belongs to the host and only reads state. The components' side of each step (hook
+/// Rendering (step 10) belongs to the host and only reads state. The loop owns its engine state
+/// (<see cref="State"/>: clock, screen, log, data folder and preferences, layers, analytics, random source), and
+/// its entry points (<see cref="Enter"/>, <see cref="RunFrame"/>, <see cref="LoadSceneNow"/>, <see cref="SetPaused"/>,
+/// <see cref="Shutdown"/>) make it the loop of the calling flow, which the static entry points read. The components' side of each step (hook
 /// lists, first frames, destructions) is the scene layer's <see cref="ComponentLifecycle"/>; the systems
 /// that run inside the steps are the table built in the constructor. Every hook, routine step, delayed call
 /// and system call runs guarded (<see cref="HookGuard"/>): an exception ends that call, is logged, and the
@@ -53,13 +57,16 @@ public sealed class GameLoop
     private EngineSystem[] systems;
     private bool shutDown;
     private double fixedAccumulator;
+    private readonly GameClock clock;
 
-    public GameLoop()
+    public GameLoop(int seed = 12345)
     {
+        State = new EngineState(seed) { Loop = this };
+        clock = State.Clock;
         Scenes = new SceneManager(this);
-        Scheduler = new Scheduler();
+        Scheduler = new Scheduler(clock);
         Input = new PlatformInput();
-        Lifecycle = new ComponentLifecycle(Scheduler);
+        Lifecycle = new ComponentLifecycle(Scheduler, clock);
 
         // The systems table. Every phase calls the systems that take part in it in this order; all of them
         // exist from the start, so a component's switch hook always finds its system.
@@ -74,12 +81,28 @@ public sealed class GameLoop
         ];
         foreach (EngineSystem s in systems)
         {
+            s.Loop = this;
             systemsByType.Add(s.GetType(), s);
         }
     }
 
-    /// <summary>The loop that is running; set by the host that created it.</summary>
-    public static GameLoop? Current { get; private set; }
+    /// <summary>This loop's engine state: clock, screen, log, data folder and preferences, layers, analytics, random.</summary>
+    public EngineState State { get; }
+
+    public GameClock Clock => clock;
+
+    public ScreenState Screen => State.Screen;
+
+    public LogBook Log => State.Log;
+
+    /// <summary>The data folder and the preferences kept in it.</summary>
+    public DataFiles Data => State.Data;
+
+    public LayerMatrix Layers => State.Layers;
+
+    public AnalyticsHub Analytics => State.Analytics;
+
+    public RandomSource Random => State.Random;
 
     public SceneManager Scenes { get; }
 
@@ -101,21 +124,15 @@ public sealed class GameLoop
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public bool InFrame { get; private set; }
 
-    /// <summary>Makes this loop the current one, resetting engine time.</summary>
-    public void MakeCurrent()
-    {
-        Current = this;
-        Time.Reset();
-    }
+    /// <summary>
+    /// Host side: this loop becomes the one the calling flow runs, so the static entry points (<see cref="Time"/>,
+    /// <see cref="UI.Screen"/>, <see cref="Services.Log"/>, ...) read its state. Its frames, scene loads, pause
+    /// changes and shutdown enter it too.
+    /// </summary>
+    public void Enter() => State.Enter();
 
-    /// <summary>Forgets this loop as the current one (a newer host's loop stays current).</summary>
-    internal void ClearCurrent()
-    {
-        if (Current == this)
-        {
-            Current = null;
-        }
-    }
+    /// <summary>Host side: the calling flow stops running this loop (a loop entered since stays).</summary>
+    public void Leave() => State.Leave();
 
     /// <summary>The loop's system of that type.</summary>
     /// <exception cref="InvalidOperationException">The loop has none (a system of the game's own not added).</exception>
@@ -141,7 +158,7 @@ public sealed class GameLoop
             throw new InvalidOperationException($"This loop already has a {typeof(T).Name}");
         }
 
-        var added = new T();
+        var added = new T { Loop = this };
         systemsByType.Add(typeof(T), added);
         systems = [.. systems, added];
         return added;
@@ -150,16 +167,12 @@ public sealed class GameLoop
     /// <summary>Runs one frame of <paramref name="frameTime"/> seconds (clamped to 0..<see cref="Time.MaxFrameTime"/>).</summary>
     public void RunFrame(float frameTime)
     {
-        if (Current != this)
-        {
-            throw new InvalidOperationException("RunFrame on a loop that is not current");
-        }
-
         if (InFrame)
         {
             throw new InvalidOperationException("RunFrame called from inside a frame");
         }
 
+        State.Enter();
         InFrame = true;
         try
         {
@@ -174,11 +187,11 @@ public sealed class GameLoop
     private void RunFrameSteps(float frameTime)
     {
         float dt = float.IsFinite(frameTime) ? Math.Clamp(frameTime, 0f, Time.MaxFrameTime) : 0f;
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = dt;
-        Time.DeltaTime = dt * Time.Scale;
-        Time.UnscaledElapsed += dt;
-        Time.Elapsed += Time.DeltaTime;
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = dt;
+        clock.DeltaTime = dt * clock.Scale;
+        clock.UnscaledElapsed += dt;
+        clock.Elapsed += clock.DeltaTime;
 
         Phase = FramePhase.PlatformEvents;
         Input.ApplyQueued();
@@ -190,9 +203,9 @@ public sealed class GameLoop
         Lifecycle.RunFirstFrames();
 
         Phase = FramePhase.FixedSteps;
-        float frameDelta = Time.DeltaTime;
+        float frameDelta = clock.DeltaTime;
         RunFixedSteps(frameDelta);
-        Time.DeltaTime = frameDelta;
+        clock.DeltaTime = frameDelta;
 
         Phase = FramePhase.Frame;
         Lifecycle.RunFrameHooks();
@@ -202,7 +215,7 @@ public sealed class GameLoop
         Lifecycle.RunDelayedDestroys();
 
         Phase = FramePhase.Animation;
-        RunSystems("animation", Time.DeltaTime, static (s, dt) => s.OnAnimate(dt));
+        RunSystems("animation", clock.DeltaTime, static (s, dt) => s.OnAnimate(dt));
 
         Phase = FramePhase.AfterAnimation;
         Lifecycle.RunAfterAnimationHooks();
@@ -227,7 +240,7 @@ public sealed class GameLoop
             steps++;
 
             // Code that runs per physics step reads the step's length as its frame time.
-            Time.DeltaTime = Time.FixedDelta;
+            clock.DeltaTime = Time.FixedDelta;
             Lifecycle.RunPhysicsStepHooks();
             RunSystems("fixed step", Time.FixedDelta, static (s, step) => s.OnFixedStep(step));
         }
@@ -238,8 +251,8 @@ public sealed class GameLoop
         }
 
         FixedStepsLastFrame = steps;
-        Time.FixedAlpha = (float)(fixedAccumulator / Time.FixedDelta);
-        RunSystems("after fixed steps", Time.FixedAlpha, static (s, alpha) => s.OnAfterFixedSteps(alpha));
+        clock.FixedAlpha = (float)(fixedAccumulator / Time.FixedDelta);
+        RunSystems("after fixed steps", clock.FixedAlpha, static (s, alpha) => s.OnAfterFixedSteps(alpha));
     }
 
     /// <summary>Host side: the application was paused (focus lost, minimised) or resumed.</summary>
@@ -250,6 +263,7 @@ public sealed class GameLoop
             return;
         }
 
+        State.Enter();
         IsPaused = paused;
         Lifecycle.SendPauseChanged(paused);
     }
@@ -263,6 +277,7 @@ public sealed class GameLoop
             throw new InvalidOperationException($"Cannot load scene \"{name}\" in the middle of a frame; ask for it with Scenes.Load, which loads at the end of the frame");
         }
 
+        State.Enter();
         Scenes.LoadNow(name);
     }
 
@@ -285,6 +300,7 @@ public sealed class GameLoop
         }
 
         shutDown = true;
+        State.Enter();
         SceneNode[] roots = [.. Scenes.Roots];
         foreach (SceneNode r in roots)
         {
@@ -292,7 +308,7 @@ public sealed class GameLoop
         }
 
         RunSystems(null, static s => s.OnShutdown());
-        ClearCurrent();
+        State.Leave();
     }
 
     private void RunSystems(string? phase, Action<EngineSystem> call)

@@ -1,6 +1,5 @@
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Services;
-using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Engine.Runtime;
 
@@ -37,8 +36,9 @@ public sealed class UnexpectedLoggedException(string message, Exception inner) :
 
 /// <summary>
 /// Runs the engine without a window: a fixed frame time, deterministic, with injected pointer and key
-/// events. Creating a host resets every process-wide state (time, log, screen, random source and the
-/// resets registered in <see cref="StaticResets"/>), so each test starts clean.
+/// events. Each host has its own loop and engine state (time, log, screen, data folder, random source, the
+/// game's per-loop singletons), entered by the flow that creates it, so each test starts clean and hosts on two
+/// threads run side by side without seeing each other.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -51,27 +51,23 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HeadlessOptions? options = null)
     {
         Options = options ?? new HeadlessOptions();
-        StaticResets.RunAll();
-        Log.ResetForHost();
-        Screen.Reset();
-        Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight, Options.SafeArea);
-        Screen.SetRefreshRate(Options.RefreshRate);
-        RandomSource.SeedShared(Options.Seed);
+        Loop = new GameLoop(Options.Seed);
+        Loop.Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight, Options.SafeArea);
+        Loop.Screen.SetRefreshRate(Options.RefreshRate);
         if (Options.DataFolder == null)
         {
             ownedDataFolder = Directory.CreateTempSubdirectory("posematch-host-").FullName;
             TempFolders.Track(ownedDataFolder);
-            Storage.DataFolder.Set(ownedDataFolder);
+            Loop.Data.Set(ownedDataFolder);
         }
         else
         {
-            Storage.DataFolder.Set(Options.DataFolder);
+            Loop.Data.Set(Options.DataFolder);
         }
 
-        Loop = new GameLoop();
-        Loop.MakeCurrent();
+        Loop.Enter();
         sink = OnLog;
-        Log.AddSink(sink);
+        Loop.Log.AddSink(sink);
         Pointer = new PointerDriver(this);
     }
 
@@ -81,12 +77,12 @@ public sealed class HeadlessHost : IDisposable
 
     public PointerDriver Pointer { get; }
 
-    public IReadOnlyList<LogEntry> LogEntries => Log.Entries;
+    public IReadOnlyList<LogEntry> LogEntries => Loop.Log.Entries;
 
     public float FrameTime => Options.FrameTime;
 
     /// <summary>The data folder this host uses (see <see cref="HeadlessOptions.DataFolder"/>).</summary>
-    public string DataFolderPath => Storage.DataFolder.Path;
+    public string DataFolderPath => Loop.Data.Path;
 
     /// <summary>Registers a scene builder.</summary>
     public HeadlessHost Scene(string name, Action builder)
@@ -155,7 +151,7 @@ public sealed class HeadlessHost : IDisposable
         RunFrames(1);
     }
 
-    public void SetScreen(int width, int height, Rect? safeArea = null) => Screen.SetSize(width, height, safeArea);
+    public void SetScreen(int width, int height, Rect? safeArea = null) => Loop.Screen.SetSize(width, height, safeArea);
 
     public void SetPaused(bool paused) => Loop.SetPaused(paused);
 
@@ -168,13 +164,13 @@ public sealed class HeadlessHost : IDisposable
         where T : Exception => allowed.Add((typeof(T), messagePart));
 
     /// <summary>Plain texts of the log lines so far.</summary>
-    public List<string> LogTexts() => Log.Texts();
+    public List<string> LogTexts() => Loop.Log.Texts();
 
     public void Dispose()
     {
-        Log.RemoveSink(sink);
+        Loop.Log.RemoveSink(sink);
         Loop.Shutdown();
-        Loop.ClearCurrent();
+        Loop.Leave();
         if (ownedDataFolder != null)
         {
             TempFolders.Delete(ownedDataFolder);

@@ -1,29 +1,21 @@
-using PoseMatch.Engine.Services;
-using PoseMatch.Engine.UI;
-
 namespace PoseMatch.Engine.Runtime;
 
 /// <summary>
-/// Process-wide set-up for a host that drives the loop itself (the desktop program), the same steps
-/// <see cref="HeadlessHost"/> takes for tests: statics reset, log cleared, screen and random source set,
-/// a new loop made current.
+/// Set-up for a host that drives the loop itself (the desktop program), the same steps <see cref="HeadlessHost"/>
+/// takes for tests: a new loop with its own state (screen and random source set), entered by the calling flow.
 /// </summary>
 public static class HostSetup
 {
-    /// <summary>Resets process-wide state and returns a new current loop. Add log sinks after this call.</summary>
+    /// <summary>Returns a new loop, entered by the calling flow. Add log sinks to its <see cref="GameLoop.Log"/>.</summary>
     public static GameLoop StartLoop(int screenWidth, int screenHeight, int refreshRate, int seed)
     {
-        StaticResets.RunAll();
-        Log.ResetForHost();
-        Screen.Reset();
-        Screen.SetSize(screenWidth, screenHeight);
-        Screen.SetRefreshRate(refreshRate);
-        RandomSource.SeedShared(seed);
-        var loop = new GameLoop();
-        loop.MakeCurrent();
+        var loop = new GameLoop(seed);
+        loop.Screen.SetSize(screenWidth, screenHeight);
+        loop.Screen.SetRefreshRate(refreshRate);
+        loop.Enter();
         return loop;
     }
 
-    /// <summary>Tells the loop's systems the run is over and clears the current loop.</summary>
+    /// <summary>Tells the loop's systems the run is over; the calling flow leaves it.</summary>
     public static void StopLoop(GameLoop loop) => loop.Shutdown();
 }

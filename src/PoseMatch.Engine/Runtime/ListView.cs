@@ -32,13 +32,15 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 /// <summary>Reusable lists for engine walks that may nest (a hook that switches another node off).</summary>
 internal static class ListPool<T>
 {
-    private static readonly Stack<List<T>> free = new();
+    // Per thread: loops on two threads walk at once.
+    [ThreadStatic]
+    private static Stack<List<T>>? free;
 
-    public static List<T> Rent() => free.Count > 0 ? free.Pop() : new List<T>();
+    public static List<T> Rent() => free is { Count: > 0 } ? free.Pop() : new List<T>();
 
     public static void Return(List<T> list)
     {
         list.Clear();
-        free.Push(list);
+        (free ??= new Stack<List<T>>()).Push(list);
     }
 }

@@ -6,7 +6,9 @@ namespace PoseMatch.Engine.Runtime;
 /// <summary>What a routine yields to wait: <c>yield return null</c> waits a frame, <c>Wait.Seconds(s)</c> waits game time.</summary>
 public static class Wait
 {
-    private static readonly Stack<WaitSeconds> pool = new();
+    // Per thread: two loops on two threads wait at once; a wait is made and returned on its loop's thread.
+    [ThreadStatic]
+    private static Stack<WaitSeconds>? pool;
 
     /// <summary>Wait for the next frame (the same as yielding null).</summary>
     public static object? NextFrame => null;
@@ -17,12 +19,12 @@ public static class Wait
     /// </summary>
     public static WaitSeconds Seconds(float seconds)
     {
-        WaitSeconds w = pool.Count > 0 ? pool.Pop() : new WaitSeconds();
+        WaitSeconds w = pool is { Count: > 0 } ? pool.Pop() : new WaitSeconds();
         w.Duration = seconds;
         return w;
     }
 
-    internal static void Return(WaitSeconds w) => pool.Push(w);
+    internal static void Return(WaitSeconds w) => (pool ??= new Stack<WaitSeconds>()).Push(w);
 }
 
 /// <summary>A pooled wait for a number of seconds of game time; see <see cref="Wait.Seconds"/>.</summary>
@@ -76,7 +78,7 @@ public sealed class TimedRoutine
 /// Runs routines and delayed calls on game time (frame step 6). With <see cref="Time.Scale"/> 0, waits for seconds
 /// and delayed calls stand still; routines waiting for the next frame still resume every frame.
 /// </summary>
-public sealed class Scheduler
+public sealed class Scheduler(GameClock clock)
 {
     private readonly List<TimedRoutine> routines = [];
     private readonly List<DelayedCall> calls = [];
@@ -167,9 +169,9 @@ public sealed class Scheduler
         c.Owner = owner;
         c.Name = name;
         c.Action = action;
-        c.DueAt = Time.Elapsed + Math.Max(0f, delay);
+        c.DueAt = clock.Elapsed + Math.Max(0f, delay);
         c.Period = repeating ? period : 0f;
-        c.CreatedFrame = Time.FrameCount;
+        c.CreatedFrame = clock.FrameCount;
         c.Cancelled = false;
         c.OutlivesOwner = outlivesOwner;
         calls.Add(c);
@@ -216,7 +218,7 @@ public sealed class Scheduler
     /// <summary>Frame step 6: routines whose wait is over resume, then due delayed calls run.</summary>
     internal void RunFrame()
     {
-        long frame = Time.FrameCount;
+        long frame = clock.FrameCount;
 
         // Routines and calls added during this step wait for the next frame.
         int count = routines.Count;
@@ -243,7 +245,7 @@ public sealed class Scheduler
 
                 r.WaitingFor = null;
             }
-            else if (!Time.IsDue(r.ResumeAt))
+            else if (!clock.IsDue(r.ResumeAt))
             {
                 continue;
             }
@@ -257,7 +259,7 @@ public sealed class Scheduler
         for (int i = 0; i < count; i++)
         {
             DelayedCall c = calls[i];
-            if (c.Cancelled || c.CreatedFrame >= frame || !Time.IsDue(c.DueAt))
+            if (c.Cancelled || c.CreatedFrame >= frame || !clock.IsDue(c.DueAt))
             {
                 continue;
             }
@@ -325,7 +327,7 @@ public sealed class Scheduler
 
     private void Step(TimedRoutine r)
     {
-        r.LastStepFrame = Time.FrameCount;
+        r.LastStepFrame = clock.FrameCount;
         bool more;
         try
         {
@@ -348,7 +350,7 @@ public sealed class Scheduler
         switch (r.Body.Current)
         {
             case WaitSeconds w:
-                r.ResumeAt = Time.Elapsed + w.Duration;
+                r.ResumeAt = clock.Elapsed + w.Duration;
                 Wait.Return(w);
                 break;
             case TimedRoutine other when other.IsRunning:

@@ -1,54 +1,16 @@
 namespace PoseMatch.Engine.Runtime;
 
 /// <summary>
-/// Game time as the current loop sees it. The host hands the loop a frame time; nothing here reads a clock.
+/// Game time of the loop running in the calling flow (its <see cref="GameClock"/>), for code that reads like
+/// engine code. Engine code that has its loop reads <see cref="GameLoop.Clock"/> instead.
 /// </summary>
 public static class Time
 {
-    private static float scale = 1f;
-
     /// <summary>The fixed physics step, in seconds.</summary>
     public const float FixedDelta = 0.02f;
 
     /// <summary>Longest frame time the loop accepts; longer frames are clamped so physics cannot spiral.</summary>
     public const float MaxFrameTime = 0.1f;
-
-    /// <summary>This frame's time in seconds, scaled by <see cref="Scale"/> (0 while game time is stopped).</summary>
-    public static float DeltaTime { get; internal set; }
-
-    /// <summary>This frame's time in seconds, unscaled (still clamped).</summary>
-    public static float UnscaledDeltaTime { get; internal set; }
-
-    /// <summary>
-    /// Multiplier of game time; 0 stops waits for seconds, delayed calls, fixed steps and animation (routines that
-    /// wait for the next frame still resume every frame). Takes effect from the next frame.
-    /// </summary>
-    /// <exception cref="ArgumentOutOfRangeException">The value is negative or not finite.</exception>
-    public static float Scale
-    {
-        get => scale;
-        set
-        {
-            if (!(value >= 0f && float.IsFinite(value)))
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "Time scale must be a finite number, 0 or more");
-            }
-
-            scale = value;
-        }
-    }
-
-    /// <summary>Scaled game time since the loop started, in seconds (summed in double).</summary>
-    public static double Elapsed { get; internal set; }
-
-    /// <summary>Unscaled time since the loop started, in seconds.</summary>
-    public static double UnscaledElapsed { get; internal set; }
-
-    /// <summary>Frames run so far; the current frame's number while it runs (the first frame is 1).</summary>
-    public static long FrameCount { get; internal set; }
-
-    /// <summary>Fraction of a fixed step left in the accumulator after this frame's steps, for render smoothing.</summary>
-    public static float FixedAlpha { get; internal set; }
 
     /// <summary>
     /// Tolerance for "is this moment reached": delays are floats and time sums in double, so 0.3 s after three
@@ -56,17 +18,30 @@ public static class Time
     /// </summary>
     internal const double DueTolerance = 1e-6;
 
-    /// <summary>Whether game time has reached <paramref name="at"/> (within <see cref="DueTolerance"/>).</summary>
-    internal static bool IsDue(double at) => Elapsed + DueTolerance >= at;
+    /// <inheritdoc cref="GameClock.DeltaTime"/>
+    public static float DeltaTime => Clock.DeltaTime;
 
-    internal static void Reset()
+    /// <inheritdoc cref="GameClock.UnscaledDeltaTime"/>
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
+
+    /// <inheritdoc cref="GameClock.Scale"/>
+    public static float Scale
     {
-        DeltaTime = 0f;
-        UnscaledDeltaTime = 0f;
-        scale = 1f;
-        Elapsed = 0;
-        UnscaledElapsed = 0;
-        FrameCount = 0;
-        FixedAlpha = 0f;
+        get => Clock.Scale;
+        set => Clock.Scale = value;
     }
+
+    /// <inheritdoc cref="GameClock.Elapsed"/>
+    public static double Elapsed => Clock.Elapsed;
+
+    /// <inheritdoc cref="GameClock.UnscaledElapsed"/>
+    public static double UnscaledElapsed => Clock.UnscaledElapsed;
+
+    /// <inheritdoc cref="GameClock.FrameCount"/>
+    public static long FrameCount => Clock.FrameCount;
+
+    /// <inheritdoc cref="GameClock.FixedAlpha"/>
+    public static float FixedAlpha => Clock.FixedAlpha;
+
+    private static GameClock Clock => EngineState.Ambient.Clock;
 }

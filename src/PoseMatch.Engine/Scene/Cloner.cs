@@ -14,7 +14,7 @@ internal static class Cloner
         }
 
         bool toTemplate = parent?.IsTemplate ?? false;
-        GameLoop? loop = toTemplate ? null : GameLoop.Current ?? throw new InvalidOperationException("Cloning into the scene needs a running game loop");
+        GameLoop? loop = toTemplate ? null : parent?.Loop ?? original.Loop ?? EngineState.RunningLoop ?? throw new InvalidOperationException("Cloning into the scene needs a running game loop");
         CloneMap map = CloneMap.Rent();
         List<(Component Src, Component Dst)> pairs = map.Pairs;
         try

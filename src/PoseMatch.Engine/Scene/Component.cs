@@ -16,6 +16,10 @@ public abstract class Component
     /// <summary>The node this component is attached to.</summary>
     public SceneNode Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
 
+    /// <summary>The loop running this component's scene: its scenes, systems, clock, screen, log and the rest of its state.</summary>
+    /// <exception cref="InvalidOperationException">The component is not attached, or sits on a template.</exception>
+    public GameLoop Loop => node?.Loop ?? throw new InvalidOperationException($"{GetType().Name} is not on a node of a running scene");
+
     /// <summary>An id unique among every node and component created in this process; never reused.</summary>
     public int InstanceId { get; private set; }
 
@@ -216,7 +220,8 @@ public abstract class Component
     public override string ToString() => node == null ? GetType().Name : $"{GetType().Name} on '{node.Path}'";
 
     internal Scheduler Scheduler =>
-        (node?.Loop ?? GameLoop.Current ?? throw new InvalidOperationException("No game loop is running")).Scheduler;
+        node?.Loop?.Scheduler ?? throw new InvalidOperationException(
+            $"{this} cannot run routines or delayed calls: " + (State == ComponentState.Template ? "it is on a template, which never runs" : "it is not on a node of a running scene"));
 
     internal void Bind(SceneNode n)
     {

@@ -22,7 +22,13 @@ public sealed class ComponentLifecycle
     private int batchDepth;
     private bool hooksDirty;
 
-    internal ComponentLifecycle(Scheduler scheduler) => this.scheduler = scheduler;
+    private readonly GameClock clock;
+
+    internal ComponentLifecycle(Scheduler scheduler, GameClock clock)
+    {
+        this.scheduler = scheduler;
+        this.clock = clock;
+    }
 
     /// <summary>
     /// Inside the returned scope, components attached to live nodes wait; when the outermost scope ends,
@@ -317,9 +323,9 @@ public sealed class ComponentLifecycle
         }
     }
 
-    internal void QueueDestroyAfter(SceneNode node, float seconds) => delayedDestroy.Add((node, Time.Elapsed + seconds));
+    internal void QueueDestroyAfter(SceneNode node, float seconds) => delayedDestroy.Add((node, clock.Elapsed + seconds));
 
-    internal void QueueDestroyAfter(Component c, float seconds) => delayedDestroy.Add((c, Time.Elapsed + seconds));
+    internal void QueueDestroyAfter(Component c, float seconds) => delayedDestroy.Add((c, clock.Elapsed + seconds));
 
     internal void DestroyNodeNow(SceneNode node)
     {
@@ -367,7 +373,7 @@ public sealed class ComponentLifecycle
             {
                 delayedDestroy.RemoveAt(i);
             }
-            else if (Time.IsDue(at))
+            else if (clock.IsDue(at))
             {
                 delayedDestroy.RemoveAt(i);
                 if (target is SceneNode node)

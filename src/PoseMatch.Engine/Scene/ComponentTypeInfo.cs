@@ -215,20 +215,22 @@ internal sealed class ComponentTypeInfo
 /// <summary>Old-to-new mapping of one clone operation, used to remap references inside the cloned tree.</summary>
 internal sealed class CloneMap
 {
-    private static readonly Stack<CloneMap> pool = new();
+    // Per thread: loops on two threads clone at once.
+    [ThreadStatic]
+    private static Stack<CloneMap>? pool;
 
     private readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The (original, copy) component pairs of the clone, in depth-first order.</summary>
     public List<(Component Src, Component Dst)> Pairs { get; } = [];
 
-    public static CloneMap Rent() => pool.Count > 0 ? pool.Pop() : new CloneMap();
+    public static CloneMap Rent() => pool is { Count: > 0 } ? pool.Pop() : new CloneMap();
 
     public static void Return(CloneMap m)
     {
         m.map.Clear();
         m.Pairs.Clear();
-        pool.Push(m);
+        (pool ??= new Stack<CloneMap>()).Push(m);
     }
 
     public void Add(object original, object copy) => map[original] = copy;

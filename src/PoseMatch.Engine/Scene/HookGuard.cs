@@ -74,9 +74,10 @@ public static class HookGuard
     public static void Report(Exception ex, Component c, string? callName, string? kind = null)
     {
         string what = callName == null ? c.GetType().Name : $"{c.GetType().Name}.{callName}";
-        Log.Exception(ex, kind == null ? $"{what} on '{c.Node.Path}'" : $"{what} ({kind}) on '{c.Node.Path}'");
+        LogBook log = c.Node.Loop?.Log ?? EngineState.Ambient.Log;
+        log.Exception(ex, kind == null ? $"{what} on '{c.Node.Path}'" : $"{what} ({kind}) on '{c.Node.Path}'");
     }
 
     private static void ReportSystem(Exception ex, EngineSystem s, string? phase) =>
-        Log.Exception(ex, phase == null ? s.GetType().Name : $"{s.GetType().Name} ({phase})");
+        s.Loop.Log.Exception(ex, phase == null ? s.GetType().Name : $"{s.GetType().Name} ({phase})");
 }

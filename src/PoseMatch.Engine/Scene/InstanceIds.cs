@@ -8,5 +8,6 @@ internal static class InstanceIds
 {
     private static int next;
 
-    public static int Next() => ++next;
+    // Loops on two threads create objects at once.
+    public static int Next() => Interlocked.Increment(ref next);
 }

@@ -55,7 +55,8 @@ public sealed class SceneNode
         }
         else if (!isTemplate)
         {
-            Loop = GameLoop.Current ?? throw new InvalidOperationException("A live node needs a running game loop; build templates with SceneNode.CreateTemplate");
+            // A root made by a scene builder, a hook or a test joins the loop running in this flow.
+            Loop = EngineState.RunningLoop ?? throw new InvalidOperationException("A live node needs a running game loop; build templates with SceneNode.CreateTemplate");
             Loop.Scenes.AddRoot(this);
         }
     }
@@ -470,7 +471,7 @@ public sealed class SceneNode
         components.Add(c);
         if (!IsTemplate)
         {
-            (Loop ?? GameLoop.Current!).Lifecycle.ComponentAttached(c);
+            Loop!.Lifecycle.ComponentAttached(c);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Storage;
 
 namespace PoseMatch.Engine.Services;
@@ -27,6 +28,7 @@ public sealed class AnalyticsJournal
     private readonly Queue<byte[]> pending = new();
     private readonly Func<string, Stream> openForAppend;
     private readonly TimeProvider clock;
+    private readonly LogBook log;
     private readonly ArrayBufferWriter<byte> buffer = new(256);
     private bool tailChecked;
     private bool failureReported;
@@ -37,7 +39,9 @@ public sealed class AnalyticsJournal
     /// <param name="sessionId">Random id of this program run, shared by the journals of one run.</param>
     /// <param name="clock">Source of the UTC time stamps.</param>
     /// <param name="openForAppend">Opens the file for appending; a seam for fault injection in tests.</param>
-    public AnalyticsJournal(string service, string filePath, string sessionId, TimeProvider? clock = null, Func<string, Stream>? openForAppend = null)
+    /// <param name="log">Where write problems are reported, from whichever thread records (by default the log of the
+    /// loop running where the journal is made).</param>
+    public AnalyticsJournal(string service, string filePath, string sessionId, TimeProvider? clock = null, Func<string, Stream>? openForAppend = null, LogBook? log = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(service);
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
@@ -47,6 +51,7 @@ public sealed class AnalyticsJournal
         SessionId = sessionId;
         this.clock = clock ?? TimeProvider.System;
         this.openForAppend = openForAppend ?? OpenFile;
+        this.log = log ?? EngineState.Ambient.Log;
     }
 
     public string Service { get; }
@@ -80,7 +85,7 @@ public sealed class AnalyticsJournal
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // A value that cannot be written as JSON is a fault in the caller; the game goes on.
-                Log.Error($"Analytics ({Service}): could not record {operation}: {ex.Message}");
+                log.Error($"Analytics ({Service}): could not record {operation}: {ex.Message}");
                 return;
             }
 
@@ -133,7 +138,7 @@ public sealed class AnalyticsJournal
                 if (failureReported)
                 {
                     failureReported = false;
-                    Log.Info($"Analytics ({Service}): writing to {FilePath} again");
+                    log.Info($"Analytics ({Service}): writing to {FilePath} again");
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
@@ -143,7 +148,7 @@ public sealed class AnalyticsJournal
                 if (!failureReported)
                 {
                     failureReported = true;
-                    Log.Warning($"Analytics ({Service}): could not write {FilePath}: {ex.Message}; keeping {pending.Count.ToString(CultureInfo.InvariantCulture)} event(s) in memory for the next write");
+                    log.Warning($"Analytics ({Service}): could not write {FilePath}: {ex.Message}; keeping {pending.Count.ToString(CultureInfo.InvariantCulture)} event(s) in memory for the next write");
                 }
             }
         }
@@ -212,7 +217,7 @@ public sealed class AnalyticsJournal
 
         stream.SetLength(keep);
         stream.Seek(0, SeekOrigin.End);
-        Log.Warning($"Analytics ({Service}): {FilePath} ended in an incomplete line ({(length - keep).ToString(CultureInfo.InvariantCulture)} bytes, from an interrupted run); removed it");
+        log.Warning($"Analytics ({Service}): {FilePath} ended in an incomplete line ({(length - keep).ToString(CultureInfo.InvariantCulture)} bytes, from an interrupted run); removed it");
     }
 
     private void Enqueue(byte[] line)
@@ -223,7 +228,7 @@ public sealed class AnalyticsJournal
             if (!dropReported)
             {
                 dropReported = true;
-                Log.Warning($"Analytics ({Service}): more than {MaxPendingLines.ToString(CultureInfo.InvariantCulture)} events could not be written; dropping the oldest");
+                log.Warning($"Analytics ({Service}): more than {MaxPendingLines.ToString(CultureInfo.InvariantCulture)} events could not be written; dropping the oldest");
             }
         }
 

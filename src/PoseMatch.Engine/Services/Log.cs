@@ -1,3 +1,5 @@
+using PoseMatch.Engine.Runtime;
+
 namespace PoseMatch.Engine.Services;
 
 public enum LogLevel
@@ -13,58 +15,58 @@ public readonly record struct LogEntry(LogLevel Level, string Text, Exception? E
 }
 
 /// <summary>
-/// The engine's log: plain text lines. Lines are kept in memory (bounded) so tests can read them, and passed
-/// to the sinks the host adds (the desktop program writes them to stderr and a file). Everything runs on the
-/// main thread except the odd service continuation, so writes are serialised and sinks see one line at a time.
+/// One loop's log: plain text lines. Lines are kept in memory (bounded) so tests can read them, and passed
+/// to the sinks the host adds (the desktop program writes them to stderr and a file). A loop runs on one thread
+/// but the odd service continuation does not, so writes are serialised and sinks see one line at a time.
 /// </summary>
-public static class Log
+public sealed class LogBook
 {
     private const int MaxKept = 20000;
-    private static readonly Lock Gate = new();
-    private static readonly List<LogEntry> kept = [];
-    private static readonly List<Action<LogEntry>> sinks = [];
+    private readonly Lock gate = new();
+    private readonly List<LogEntry> kept = [];
+    private readonly List<Action<LogEntry>> sinks = [];
 
     /// <summary>A copy of the kept lines, oldest first.</summary>
-    public static IReadOnlyList<LogEntry> Entries
+    public IReadOnlyList<LogEntry> Entries
     {
         get
         {
-            lock (Gate)
+            lock (gate)
             {
                 return kept.ToArray();
             }
         }
     }
 
-    public static void Info(string text) => Write(new LogEntry(LogLevel.Info, text));
+    public void Info(string text) => Write(new LogEntry(LogLevel.Info, text));
 
-    public static void Warning(string text) => Write(new LogEntry(LogLevel.Warning, text));
+    public void Warning(string text) => Write(new LogEntry(LogLevel.Warning, text));
 
-    public static void Error(string text) => Write(new LogEntry(LogLevel.Error, text));
+    public void Error(string text) => Write(new LogEntry(LogLevel.Error, text));
 
     /// <summary>An exception that ended a hook, a routine step or a delayed call.</summary>
-    public static void Exception(Exception ex, string context) =>
+    public void Exception(Exception ex, string context) =>
         Write(new LogEntry(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}", ex));
 
-    public static void AddSink(Action<LogEntry> sink)
+    public void AddSink(Action<LogEntry> sink)
     {
-        lock (Gate)
+        lock (gate)
         {
             sinks.Add(sink);
         }
     }
 
-    public static void RemoveSink(Action<LogEntry> sink)
+    public void RemoveSink(Action<LogEntry> sink)
     {
-        lock (Gate)
+        lock (gate)
         {
             sinks.Remove(sink);
         }
     }
 
-    public static bool Contains(string text)
+    public bool Contains(string text)
     {
-        lock (Gate)
+        lock (gate)
         {
             foreach (LogEntry e in kept)
             {
@@ -79,9 +81,9 @@ public static class Log
     }
 
     /// <summary>Plain texts of the kept lines, oldest first.</summary>
-    public static List<string> Texts()
+    public List<string> Texts()
     {
-        lock (Gate)
+        lock (gate)
         {
             var list = new List<string>(kept.Count);
             foreach (LogEntry e in kept)
@@ -93,26 +95,9 @@ public static class Log
         }
     }
 
-    internal static void Clear()
+    private void Write(LogEntry entry)
     {
-        lock (Gate)
-        {
-            kept.Clear();
-        }
-    }
-
-    internal static void ResetForHost()
-    {
-        lock (Gate)
-        {
-            kept.Clear();
-            sinks.Clear();
-        }
-    }
-
-    private static void Write(LogEntry entry)
-    {
-        lock (Gate)
+        lock (gate)
         {
             if (kept.Count >= MaxKept)
             {
@@ -133,4 +118,35 @@ public static class Log
             }
         }
     }
+}
+
+/// <summary>
+/// The log of the loop running in the calling flow (its <see cref="LogBook"/>), for code that reads like engine
+/// code. Engine code that has its loop writes to <see cref="Runtime.GameLoop.Log"/>; work handed to another
+/// thread carries the log it writes to.
+/// </summary>
+public static class Log
+{
+    /// <inheritdoc cref="LogBook.Entries"/>
+    public static IReadOnlyList<LogEntry> Entries => Book.Entries;
+
+    public static void Info(string text) => Book.Info(text);
+
+    public static void Warning(string text) => Book.Warning(text);
+
+    public static void Error(string text) => Book.Error(text);
+
+    /// <inheritdoc cref="LogBook.Exception"/>
+    public static void Exception(Exception ex, string context) => Book.Exception(ex, context);
+
+    public static void AddSink(Action<LogEntry> sink) => Book.AddSink(sink);
+
+    public static void RemoveSink(Action<LogEntry> sink) => Book.RemoveSink(sink);
+
+    public static bool Contains(string text) => Book.Contains(text);
+
+    /// <inheritdoc cref="LogBook.Texts"/>
+    public static List<string> Texts() => Book.Texts();
+
+    private static LogBook Book => EngineState.Ambient.Log;
 }

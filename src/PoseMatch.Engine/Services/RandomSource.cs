@@ -1,8 +1,11 @@
+using PoseMatch.Engine.Runtime;
+
 namespace PoseMatch.Engine.Services;
 
 /// <summary>
-/// The game's shared, seedable random source. Every draw in the game goes through <see cref="Shared"/>, so a
-/// run started with the same seed repeats exactly.
+/// A seedable random source. Each loop has one (<see cref="EngineState.Random"/>); every draw in the game goes
+/// through <see cref="Shared"/>, the one of the loop running in the calling flow, so a run started with the same
+/// seed repeats exactly.
 /// </summary>
 public sealed class RandomSource
 {
@@ -14,12 +17,13 @@ public sealed class RandomSource
         random = new Random(seed);
     }
 
-    public static RandomSource Shared { get; private set; } = new(12345);
+    /// <summary>The random source of the loop running in the calling flow.</summary>
+    public static RandomSource Shared => EngineState.Ambient.Random;
 
     public int Seed { get; private set; }
 
     /// <summary>Restarts the shared source from a seed.</summary>
-    public static void SeedShared(int seed) => Shared = new RandomSource(seed);
+    public static void SeedShared(int seed) => Shared.Reseed(seed);
 
     public void Reseed(int seed)
     {

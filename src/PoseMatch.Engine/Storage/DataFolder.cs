@@ -6,7 +6,8 @@ namespace PoseMatch.Engine.Storage;
 /// The per-user folder the game writes to: the preferences, the local analytics records. By default it is
 /// <c>$XDG_DATA_HOME/PoseMatch</c> (or <c>~/.local/share/PoseMatch</c>); the host may point it elsewhere
 /// (<c>--data-dir</c>). The folder is created user-only (0700) on first use and files in it are created 0600.
-/// Nothing is ever written into the install folder.
+/// Nothing is ever written into the install folder. Each loop has its own (<see cref="DataFiles"/>); the static
+/// members here use the one of the loop running in the calling flow.
 /// </summary>
 public static class DataFolder
 {
@@ -19,12 +20,8 @@ public static class DataFolder
     /// <summary>rw for the user only.</summary>
     public const UnixFileMode FileMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private static string? path;
-
-    static DataFolder() => StaticResets.Register(static () => path = null);
-
-    /// <summary>The data folder's full path (it may not exist yet; <see cref="Ensure"/> creates it).</summary>
-    public static string Path => path ??= DefaultPath();
+    /// <summary>The data folder's full path of the loop running in the calling flow (it may not exist yet; <see cref="Ensure"/> creates it).</summary>
+    public static string Path => Files.Path;
 
     /// <summary>
     /// The user's default data folder: <c>$XDG_DATA_HOME/PoseMatch</c> when that variable holds an absolute path,
@@ -54,55 +51,21 @@ public static class DataFolder
         return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
     }
 
-    /// <summary>
-    /// Host side (<c>--data-dir</c>): use <paramref name="folder"/> as the data folder. The path is resolved once to a
-    /// full path. Its parent must exist and it must not be a file; nothing is written until something is saved.
-    /// </summary>
-    /// <exception cref="ArgumentException">The path is empty, names an existing file, or its parent folder is missing.</exception>
-    public static void Set(string folder)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
-        string full;
-        try
-        {
-            full = System.IO.Path.GetFullPath(folder);
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new ArgumentException($"Data folder \"{folder}\" is not a usable path: {ex.Message}", ex);
-        }
-
-        if (File.Exists(full))
-        {
-            throw new ArgumentException($"Data folder \"{full}\" is a file, not a folder");
-        }
-
-        string? parent = System.IO.Path.GetDirectoryName(full.TrimEnd(System.IO.Path.DirectorySeparatorChar, System.IO.Path.AltDirectorySeparatorChar));
-        if (!Directory.Exists(full) && parent != null && !Directory.Exists(parent))
-        {
-            throw new ArgumentException($"Data folder \"{full}\" cannot be created: its parent folder \"{parent}\" does not exist");
-        }
-
-        if (path == full)
-        {
-            return;
-        }
-
-        // A store opened on the old folder saves what it holds there and reopens here.
-        KeyValueStore.DataFolderMoving();
-        path = full;
-    }
+    /// <inheritdoc cref="DataFiles.Set"/>
+    public static void Set(string folder) => Files.Set(folder);
 
     /// <summary>Creates the data folder if it is missing (user-only) and returns its path.</summary>
-    public static string Ensure() => EnsureFolder(Path);
+    public static string Ensure() => Files.Ensure();
 
     /// <summary>Creates a sub-folder of the data folder if it is missing (user-only) and returns its path.</summary>
     /// <param name="name">A plain folder name (no separators, not "." or "..").</param>
-    public static string EnsureSubfolder(string name) => EnsureFolder(System.IO.Path.Combine(Ensure(), CheckPlainName(name)));
+    public static string EnsureSubfolder(string name) => Files.EnsureSubfolder(name);
 
     /// <summary>The path of a file directly in the data folder (the folder is created if missing).</summary>
     /// <param name="fileName">A plain file name (no separators, not "." or "..").</param>
-    public static string FilePath(string fileName) => System.IO.Path.Combine(Ensure(), CheckPlainName(fileName));
+    public static string FilePath(string fileName) => Files.FilePath(fileName);
+
+    private static DataFiles Files => EngineState.Ambient.Data;
 
     /// <summary>Options for a <see cref="FileStream"/> that creates files user-only (0600) on Unix.</summary>
     public static FileStreamOptions FileOptions(System.IO.FileMode mode, FileAccess access, FileShare share = FileShare.Read)
@@ -148,7 +111,7 @@ public static class DataFolder
         return folder;
     }
 
-    private static string CheckPlainName(string name)
+    internal static string CheckPlainName(string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         if (name is "." or ".." || name.AsSpan().IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 ||

@@ -42,8 +42,6 @@ public sealed class KeyValueStore
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static KeyValueStore? shared;
-
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private int changeVersion;
     private int savedVersion;
@@ -52,18 +50,26 @@ public sealed class KeyValueStore
     // Set while a file that failed to load still sits at the real name (moving it aside failed): it must not be replaced.
     private bool corruptFileInPlace;
 
-    static KeyValueStore() => StaticResets.Register(static () => shared = null);
+    private readonly LogBook log;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it (a missing file is an empty store).</summary>
     public KeyValueStore(string filePath)
+        : this(filePath, EngineState.Ambient.Log)
+    {
+    }
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/>, reporting its problems to <paramref name="log"/>.</summary>
+    public KeyValueStore(string filePath, LogBook log)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
         FilePath = System.IO.Path.GetFullPath(filePath);
         Load();
     }
 
-    /// <summary>The game's store, in the current data folder; opened on first use.</summary>
-    public static KeyValueStore Shared => shared ??= new KeyValueStore(System.IO.Path.Combine(DataFolder.Path, FileName));
+    /// <summary>The preferences of the loop running in the calling flow, in its data folder; opened on first use.</summary>
+    public static KeyValueStore Shared => EngineState.Ambient.Data.Preferences;
 
     /// <summary>The file the store is kept in.</summary>
     public string FilePath { get; }
@@ -155,35 +161,24 @@ public sealed class KeyValueStore
         return true;
     }
 
-    /// <summary>End of frame: saves the shared store's changes. A failure is logged once per change, never thrown.</summary>
-    internal static void AutoSave()
+    /// <summary>End of frame: saves the changes. A failure is logged once per change, never thrown.</summary>
+    internal void AutoSave()
     {
-        KeyValueStore? s = shared;
-        if (s == null || !s.HasUnsavedChanges || s.failedAutoSaveVersion == s.changeVersion)
+        if (!HasUnsavedChanges || failedAutoSaveVersion == changeVersion)
         {
             return;
         }
 
         try
         {
-            s.TrySave(out _);
+            TrySave(out _);
         }
         catch (Exception ex)
         {
             // Like every other step of the frame, a surprise here is reported and the loop goes on.
-            s.failedAutoSaveVersion = s.changeVersion;
-            Log.Exception(ex, $"Preferences save to \"{s.FilePath}\"");
+            failedAutoSaveVersion = changeVersion;
+            log.Exception(ex, $"Preferences save to \"{FilePath}\"");
         }
-    }
-
-    /// <summary>Host shutdown: one more attempt to save the shared store's changes.</summary>
-    internal static void SaveOnShutdown() => shared?.TrySave(out _);
-
-    /// <summary>The data folder is about to move: save what the shared store holds where it belongs, then forget it.</summary>
-    internal static void DataFolderMoving()
-    {
-        shared?.TrySave(out _);
-        shared = null;
     }
 
     private static void CheckText(string text, string paramName)
@@ -198,7 +193,7 @@ public sealed class KeyValueStore
         }
     }
 
-    private bool TrySave(out Exception? error)
+    internal bool TrySave(out Exception? error)
     {
         error = null;
         try
@@ -209,7 +204,7 @@ public sealed class KeyValueStore
         {
             error = ex;
             failedAutoSaveVersion = changeVersion;
-            Log.Error($"Preferences could not be saved to \"{FilePath}\" ({ex.Message}); the changes are kept in memory");
+            log.Error($"Preferences could not be saved to \"{FilePath}\" ({ex.Message}); the changes are kept in memory");
             return false;
         }
     }
@@ -235,14 +230,14 @@ public sealed class KeyValueStore
         if (File.Exists(BackupPath) && TryRead(BackupPath, out loaded, out backupProblem))
         {
             CopyIn(loaded);
-            Log.Error($"Preferences file \"{FilePath}\" could not be read ({problem}); kept it as \"{kept}\" and started from the backup \"{BackupPath}\"");
+            log.Error($"Preferences file \"{FilePath}\" could not be read ({problem}); kept it as \"{kept}\" and started from the backup \"{BackupPath}\"");
             return;
         }
 
-        Log.Error($"Preferences file \"{FilePath}\" could not be read ({problem}); kept it as \"{kept}\" and started with defaults");
+        log.Error($"Preferences file \"{FilePath}\" could not be read ({problem}); kept it as \"{kept}\" and started with defaults");
         if (backupProblem != null)
         {
-            Log.Error($"Preferences backup \"{BackupPath}\" could not be read either ({backupProblem})");
+            log.Error($"Preferences backup \"{BackupPath}\" could not be read either ({backupProblem})");
         }
     }
 
@@ -323,13 +318,13 @@ public sealed class KeyValueStore
                     continue;
                 }
 
-                Log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: {ex.Message}; it is left in place and will not be written over");
+                log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: {ex.Message}; it is left in place and will not be written over");
                 corruptFileInPlace = File.Exists(FilePath);
                 return;
             }
         }
 
-        Log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: too many kept files; it is left in place and will not be written over");
+        log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: too many kept files; it is left in place and will not be written over");
         corruptFileInPlace = true;
     }
 
@@ -350,7 +345,7 @@ public sealed class KeyValueStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not remove a left-over temp file of \"{FilePath}\": {ex.Message}");
+            log.Warning($"Could not remove a left-over temp file of \"{FilePath}\": {ex.Message}");
         }
     }
 

@@ -103,9 +103,9 @@ public sealed class Canvas : UIRect
         SeenScreenVersion = Screen.Version;
     }
 
-    protected internal override void OnSwitchedOn() => Runtime.GameLoop.Current?.GetSystem<UISystem>().AddCanvas(this);
+    protected internal override void OnSwitchedOn() => Node.Loop?.GetSystem<UISystem>().AddCanvas(this);
 
-    protected internal override void OnSwitchedOff() => Runtime.GameLoop.Current?.FindSystem<UISystem>()?.RemoveCanvas(this);
+    protected internal override void OnSwitchedOff() => Node.Loop?.FindSystem<UISystem>()?.RemoveCanvas(this);
 
     protected override Vec2 ComputeSize() => new Vec2(Screen.Width, Screen.Height) / ScaleFactor;
 

@@ -1,62 +1,39 @@
+using PoseMatch.Engine.Runtime;
+
 namespace PoseMatch.Engine.UI;
 
 /// <summary>
-/// The screen as the platform reports it: size and safe area in pixels (from the bottom-left), the
-/// display's refresh rate, and the frame rate the game asks for. Hosts set the platform side.
+/// The screen of the loop running in the calling flow (its <see cref="ScreenState"/>), for code that reads like
+/// engine code. Engine code that has its loop reads <see cref="GameLoop.Screen"/> instead.
 /// </summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 540;
+    public static int Width => State.Width;
 
-    public static int Height { get; private set; } = 960;
+    public static int Height => State.Height;
 
-    /// <summary>The part of the screen clear of notches and rounded corners.</summary>
-    public static Rect SafeArea { get; private set; } = new(0, 0, 540, 960);
+    /// <inheritdoc cref="ScreenState.SafeArea"/>
+    public static Rect SafeArea => State.SafeArea;
 
-    /// <summary>The display's refresh rate in hertz as reported (0 when the platform does not know).</summary>
-    public static int RefreshRate { get; private set; } = 60;
+    /// <inheritdoc cref="ScreenState.RefreshRate"/>
+    public static int RefreshRate => State.RefreshRate;
 
-    /// <summary>The frame rate the game asks for; -1 for the platform's default.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
-
-    /// <summary>Bumped on every size or safe-area change, so listeners can tell cheaply.</summary>
-    public static int Version { get; private set; }
-
-    public static event Action? Changed;
-
-    /// <summary>Host side: a new size; the safe area becomes the whole screen unless given.</summary>
-    public static void SetSize(int width, int height, Rect? safeArea = null)
+    /// <inheritdoc cref="ScreenState.TargetFrameRate"/>
+    public static int TargetFrameRate
     {
-        if (width <= 0 || height <= 0)
-        {
-            throw new ArgumentOutOfRangeException(nameof(width), $"Screen size must be positive, got {width}x{height}");
-        }
-
-        Rect safe = safeArea ?? new Rect(0, 0, width, height);
-        if (width == Width && height == Height && safe == SafeArea)
-        {
-            return;
-        }
-
-        Width = width;
-        Height = height;
-        SafeArea = safe;
-        Version++;
-        Changed?.Invoke();
+        get => State.TargetFrameRate;
+        set => State.TargetFrameRate = value;
     }
 
-    public static void SetSafeArea(Rect safeArea) => SetSize(Width, Height, safeArea);
+    /// <inheritdoc cref="ScreenState.Version"/>
+    public static int Version => State.Version;
 
-    public static void SetRefreshRate(int hertz) => RefreshRate = hertz;
+    /// <inheritdoc cref="ScreenState.SetSize"/>
+    public static void SetSize(int width, int height, Rect? safeArea = null) => State.SetSize(width, height, safeArea);
 
-    internal static void Reset()
-    {
-        Width = 540;
-        Height = 960;
-        SafeArea = new Rect(0, 0, 540, 960);
-        RefreshRate = 60;
-        TargetFrameRate = -1;
-        Version = 0;
-        Changed = null;
-    }
+    public static void SetSafeArea(Rect safeArea) => State.SetSafeArea(safeArea);
+
+    public static void SetRefreshRate(int hertz) => State.SetRefreshRate(hertz);
+
+    private static ScreenState State => EngineState.Ambient.Screen;
 }

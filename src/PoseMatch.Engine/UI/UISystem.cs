@@ -115,13 +115,13 @@ public sealed class UISystem : EngineSystem
         }
 
         CheckDragTarget();
-        ListView<Key> pressed = GameLoop.Current!.Input.PressedThisFrame;
+        ListView<Key> pressed = Loop.Input.PressedThisFrame;
         for (int i = 0; i < pressed.Count; i++)
         {
             ClickShortcut(pressed[i]);
         }
 
-        ListView<PointerEvent> events = GameLoop.Current!.Input.PointerEvents;
+        ListView<PointerEvent> events = Loop.Input.PointerEvents;
         for (int i = 0; i < events.Count; i++)
         {
             PointerEvent e = events[i];

@@ -32,7 +32,8 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
     private const float PoseStartedDelay = 0.5f;
 
-    private static App? _instance;
+    // One application core per loop: two games on two threads each have theirs.
+    private static readonly LoopSlot<App> current = new();
 
     private GameInput _input = null!;
     private Gameplay _gameplay = null!;
@@ -57,16 +58,14 @@ public sealed class App : AppCore, IInitialize, IUpdate
     private bool isTouching;
     private int levelToLoad;
 
-    static App() => StaticResets.Register(static () => _instance = null);
-
     /// <summary>Raised by <see cref="StopGame"/>: the run is over.</summary>
     public event Action? GameOver;
 
     /// <summary>The application core; there is none before the first start-up pass has initialised it.</summary>
-    public static App Instance => _instance ?? throw new InvalidOperationException("The application core is not initialised yet");
+    public static App Instance => current.Value ?? throw new InvalidOperationException("The application core is not initialised yet");
 
     /// <summary>The application core, or null before the first start-up pass.</summary>
-    public static App? InstanceOrNull => _instance;
+    public static App? InstanceOrNull => current.Value;
 
     public GameInput Input => _input;
 
@@ -81,7 +80,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
     public void OnInitialize()
     {
-        _instance = this;
+        current.Value = this;
         _input = new GameInput();
         _gameplay = new Gameplay();
         _gamedata = new GameData();
@@ -201,7 +200,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
     /// <summary>Loads the active scene again.</summary>
     public void RestartGame()
     {
-        SceneManager scenes = GameLoop.Current!.Scenes;
+        SceneManager scenes = Loop.Scenes;
         scenes.Load(scenes.ActiveSceneName);
     }
 

@@ -20,18 +20,26 @@ public sealed class SDKManagement
     /// <summary>The error line a dependency check that does not report available leaves, before its status.</summary>
     public const string DependencyErrorText = "Could not resolve all analytics dependencies: ";
 
-    [SuppressMessage("Usage", "CA2211", Justification = "The game reaches its single instances through static fields.")]
-    public static SDKManagement? instance;
+    private static readonly LoopSlot<SDKManagement> current = new();
 
     private readonly IProgressionAnalytics progression;
     private readonly IEventAnalytics events;
     private readonly ISocialAppEvents social;
 
+    // The dependency check's continuation may run on a worker thread: it reports to the log of the loop that made this.
+    private readonly LogBook log = EngineState.Ambient.Log;
+
     // Written by the dependency check's continuation, which may run on a worker thread.
     private volatile EventAnalyticsApp? app;
     private bool hasSetAdvertiserTracking;
 
-    static SDKManagement() => StaticResets.Register(static () => instance = null);
+    /// <summary>The running loop's manager, set when it is made.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "The game reaches its single instances by this name; each loop holds its own.")]
+    public static SDKManagement? instance
+    {
+        get => current.Value;
+        set => current.Value = value;
+    }
 
     /// <summary>A manager reporting to the installed services (<see cref="AnalyticsServices"/>).</summary>
     public SDKManagement()
@@ -138,6 +146,6 @@ public sealed class SDKManagement
         string status = check.IsCompletedSuccessfully
             ? check.Result.ToString()
             : check.Exception?.GetBaseException().Message ?? "cancelled";
-        Log.Error(DependencyErrorText + status);
+        log.Error(DependencyErrorText + status);
     }
 }

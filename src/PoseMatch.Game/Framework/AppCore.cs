@@ -1,3 +1,5 @@
+using PoseMatch.Engine.Runtime;
+
 namespace PoseMatch.Game.Framework;
 
 /// <summary>
@@ -7,8 +9,14 @@ namespace PoseMatch.Game.Framework;
 /// </summary>
 public abstract class AppCore : Qor
 {
-    /// <summary>The live application core; null until the first one is created.</summary>
-    public static AppCore? AppCoreInstance { get; private set; }
+    private static readonly LoopSlot<AppCore> current = new();
+
+    /// <summary>The running loop's live application core; null until the first one is created.</summary>
+    public static AppCore? AppCoreInstance
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
 
     protected sealed override void OnCreated()
     {
@@ -63,6 +71,4 @@ public abstract class AppCore : Qor
     protected sealed override void OnAfterAnimation() => LateUpdateHandler();
 
     protected sealed override void OnPhysicsStep() => FixedUpdateHandler();
-
-    internal static void ResetInstance() => AppCoreInstance = null;
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 
@@ -18,19 +19,40 @@ namespace PoseMatch.Game.Framework;
 [OnePerNode]
 public class Qor : Component
 {
+    // Each loop has its own registry: two games on two threads never share queues or counts.
+    private static readonly LoopLocal<Registry> registries = new(static () => new Registry());
+
     /// <summary>Components counted at creation since the counters were last reset.</summary>
-    internal static int awakeCount;
+    [SuppressMessage("Style", "IDE1006", Justification = "The registry's names; each loop holds its own, behind these.")]
+    internal static int awakeCount
+    {
+        get => registries.Value.awakeCount;
+        set => registries.Value.awakeCount = value;
+    }
 
     /// <summary>Components counted before their first frame since the counters were last reset.</summary>
-    internal static int startCount;
+    [SuppressMessage("Style", "IDE1006", Justification = "The registry's names; each loop holds its own, behind these.")]
+    internal static int startCount
+    {
+        get => registries.Value.startCount;
+        set => registries.Value.startCount = value;
+    }
 
-    public static readonly QorList appCores = new();
-    public static readonly QorList sceneCores = new();
-    public static readonly QorList flexiCores = new();
-    public static readonly QorList entities = new();
+    [SuppressMessage("Style", "IDE1006", Justification = "The registry's names; each loop holds its own, behind these.")]
+    public static QorList appCores => registries.Value.appCores;
+
+    [SuppressMessage("Style", "IDE1006", Justification = "The registry's names; each loop holds its own, behind these.")]
+    public static QorList sceneCores => registries.Value.sceneCores;
+
+    [SuppressMessage("Style", "IDE1006", Justification = "The registry's names; each loop holds its own, behind these.")]
+    public static QorList flexiCores => registries.Value.flexiCores;
+
+    [SuppressMessage("Style", "IDE1006", Justification = "The registry's names; each loop holds its own, behind these.")]
+    public static QorList entities => registries.Value.entities;
 
     /// <summary>The order of initialisation and of every per-frame walk.</summary>
-    internal static readonly QorList[] qorOrder = [appCores, sceneCores, flexiCores, entities];
+    [SuppressMessage("Style", "IDE1006", Justification = "The registry's names; each loop holds its own, behind these.")]
+    internal static QorList[] qorOrder => registries.Value.order;
 
     private static readonly Action<Qor> nexusConnect = NexusConnect;
     private static readonly Action<Qor> sceneReady = SceneReady;
@@ -43,8 +65,6 @@ public class Qor : Component
 
     // Whether this component is in awakeCount without its matching startCount yet.
     private bool counted;
-
-    static Qor() => StaticResets.Register(ResetRegistry);
 
     /// <summary>Whether a start-up pass processes this component now.</summary>
     internal bool TakesPartInPass => IsAlive && !awaitingFirstFrame;
@@ -205,18 +225,6 @@ public class Qor : Component
         }
     }
 
-    private static void ResetRegistry()
-    {
-        awakeCount = 0;
-        startCount = 0;
-        for (int i = 0; i < qorOrder.Length; i++)
-        {
-            qorOrder[i].Clear();
-        }
-
-        AppCore.ResetInstance();
-    }
-
     private void Count()
     {
         if (!counted)
@@ -242,5 +250,19 @@ public class Qor : Component
             startCount = 0;
             Setup();
         }
+    }
+
+    /// <summary>One loop's queues and counters.</summary>
+    private sealed class Registry
+    {
+        public readonly QorList appCores = new();
+        public readonly QorList sceneCores = new();
+        public readonly QorList flexiCores = new();
+        public readonly QorList entities = new();
+        public readonly QorList[] order;
+        public int awakeCount;
+        public int startCount;
+
+        public Registry() => order = [appCores, sceneCores, flexiCores, entities];
     }
 }

@@ -53,7 +53,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     /// <summary>Progress per second of the camera's glide.</summary>
     public const float CameraGlideRate = 0.75f;
 
-    private static LevelScene? instance;
+    private static readonly LoopSlot<LevelScene> current = new();
 
     /// <summary>Authoring: scene ready spawns the player but does not start the game.</summary>
     [Setting]
@@ -104,13 +104,11 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     private LevelStage stage;
 
-    static LevelScene() => StaticResets.Register(static () => instance = null);
-
     /// <summary>The level scene initialised last; null before any.</summary>
     public static LevelScene? Instance
     {
-        get => instance;
-        private set => instance = value;
+        get => current.Value;
+        private set => current.Value = value;
     }
 
     /// <summary>Where the level is in its flow.</summary>
@@ -191,7 +189,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [SuppressMessage("Style", "IDE1006", Justification = "The restart button's listener keeps the name designers wired.")]
     public void restart()
     {
-        SceneManager scenes = GameLoop.Current!.Scenes;
+        SceneManager scenes = Loop.Scenes;
         scenes.Load(scenes.ActiveSceneName);
     }
 

@@ -66,12 +66,13 @@ public sealed class ScriptedPlayer
     /// <summary>Queues this frame's pointer events; <paramref name="frameTime"/> is the frame about to run.</summary>
     public void BeforeFrame(float frameTime)
     {
-        PlatformInput input = GameLoop.Current?.Input ?? throw new InvalidOperationException("The scripted player needs a running game loop");
         LevelScene? level = LevelScene.Instance;
         if (level == null || !level.IsAlive)
         {
             return;
         }
+
+        PlatformInput input = level.Loop.Input;
 
         Count(level);
         switch (phase)
@@ -232,7 +233,7 @@ public sealed class ScriptedPlayer
     // A point on the pip that the pointer reaches first, as a person would aim clear of a neighbouring pip.
     private static Vec2? PressPoint(IKControlPip pip, Vec2 centre)
     {
-        UISystem? ui = GameLoop.Current?.FindSystem<UISystem>();
+        UISystem? ui = pip.Node.IsAlive ? pip.Loop.FindSystem<UISystem>() : null;
         if (ui == null)
         {
             return null;

@@ -1,4 +1,3 @@
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Framework;
 
@@ -35,7 +34,7 @@ public sealed class ObstacleFactoryEntity : Entity
     public void CleanUpSpawns()
     {
         tagged.Clear();
-        GameLoop.Current!.Scenes.FindWithTag("Enemy", tagged);
+        Loop.Scenes.FindWithTag("Enemy", tagged);
         for (int i = 0; i < tagged.Count; i++)
         {
             SceneNode node = tagged[i];

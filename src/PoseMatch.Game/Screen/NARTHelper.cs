@@ -15,7 +15,9 @@ public sealed class NARTHelper : Component
     private const float UndoDelay = 0.5f;
 
     // A fit can change a size and bring the size change back here, so each walk rents its own list.
-    private static readonly Stack<List<NotchAwareRectTransform>> freeLists = new();
+    // Per thread: loops on two threads lay out at once.
+    [ThreadStatic]
+    private static Stack<List<NotchAwareRectTransform>>? freeLists;
 
     internal bool isSafeDestroy;
 
@@ -29,7 +31,7 @@ public sealed class NARTHelper : Component
 
     protected override void OnRectSizeChanged()
     {
-        List<NotchAwareRectTransform> rects = freeLists.Count > 0 ? freeLists.Pop() : [];
+        List<NotchAwareRectTransform> rects = freeLists is { Count: > 0 } ? freeLists.Pop() : [];
         try
         {
             Node.FindAllInSubtree(rects, includeInactive: false);
@@ -41,7 +43,7 @@ public sealed class NARTHelper : Component
         finally
         {
             rects.Clear();
-            freeLists.Push(rects);
+            (freeLists ??= new Stack<List<NotchAwareRectTransform>>()).Push(rects);
         }
     }
 

@@ -44,7 +44,7 @@ public class MannequinTests
 
         ShapeRenderer[] shapes = model.FindAllInSubtree<ShapeRenderer>();
         Assert.All(shapes, s => Assert.False(s.IsShown));
-        Assert.Equal(shapes.Length, GameLoop.Current!.GetSystem<RenderRegistry>().Shapes.Count);
+        Assert.Equal(shapes.Length, host.Loop.GetSystem<RenderRegistry>().Shapes.Count);
     }
 
     [Fact]

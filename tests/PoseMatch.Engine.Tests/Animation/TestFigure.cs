@@ -78,7 +78,7 @@ internal sealed class TestFigure
         var root = new SceneNode("Figure") { LocalPosition = position, LocalRotation = MathUtil.Euler(0f, yawDegrees, 0f) };
         var model = new SceneNode("Model", root);
         HumanoidRig rig;
-        using (GameLoop.Current!.BuildBatch())
+        using (EngineState.Ambient.Loop!.BuildBatch())
         {
             rig = Mannequin.Build(model);
         }

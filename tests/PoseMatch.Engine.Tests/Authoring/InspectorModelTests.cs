@@ -222,7 +222,7 @@ public class InspectorModelTests
         _ = a2;
 
         var entries = new List<OutlineEntry>();
-        SceneOutline.Collect(GameLoop.Current!.Scenes, entries);
+        SceneOutline.Collect(host.Loop.Scenes, entries);
         var rows = new List<string>();
         foreach (OutlineEntry e in entries)
         {
@@ -230,8 +230,8 @@ public class InspectorModelTests
         }
 
         Assert.Equal(["0:A", "1:A1", "2:A1x", "1:A2", "0:B"], rows);
-        Assert.Same(a1, SceneOutline.FindByPath(GameLoop.Current.Scenes, "A/A1"));
-        Assert.Null(SceneOutline.FindByPath(GameLoop.Current.Scenes, "A/Nope"));
+        Assert.Same(a1, SceneOutline.FindByPath(host.Loop.Scenes, "A/A1"));
+        Assert.Null(SceneOutline.FindByPath(host.Loop.Scenes, "A/Nope"));
     }
 
     [Theory]

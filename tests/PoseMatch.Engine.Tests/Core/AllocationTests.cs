@@ -16,7 +16,7 @@ public class AllocationTests
 
         protected internal override void OnFirstFrame()
         {
-            StartRoutine("Loop");
+            StartRoutine("Cycle");
             CallRepeating("Tick", 0.05f, 0.05f);
         }
 
@@ -39,7 +39,7 @@ public class AllocationTests
 
         private void Tick() => Work++;
 
-        private IEnumerator Loop()
+        private IEnumerator Cycle()
         {
             while (true)
             {

@@ -299,7 +299,7 @@ public class LifecycleTests
         Trace.Take();
 
         host.Dispose();
-        Assert.Equal(["Off:K", "Destroyed:K"], Trace.Take());
+        Assert.Equal(["Off:K", "Destroyed:K"], Trace.Take(host.Loop));
     }
 
     [Fact]

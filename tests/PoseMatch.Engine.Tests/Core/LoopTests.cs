@@ -218,7 +218,7 @@ public class LoopTests
         protected internal override void OnPlatformEvents()
         {
             Trace.Add("early");
-            GameLoop loop = GameLoop.Current!;
+            GameLoop loop = Loop;
             if (loop.FindSystem<LateSystem>() == null)
             {
                 loop.AddSystem<LateSystem>();
@@ -340,7 +340,7 @@ public class LoopTests
 
     private sealed class EagerLoader : Component
     {
-        protected internal override void OnFrame() => GameLoop.Current!.LoadSceneNow("S");
+        protected internal override void OnFrame() => Loop.LoadSceneNow("S");
     }
 
     [Fact]

@@ -3,20 +3,26 @@ using PoseMatch.Engine.Scene;
 
 namespace PoseMatch.Engine.Tests.Core;
 
-/// <summary>The hook calls of every recorder, in order, as "Hook:Label". Cleared by each new host.</summary>
+/// <summary>The hook calls of every recorder, in order, as "Hook:Label". Each host's loop keeps its own.</summary>
 internal static class Trace
 {
-    public static readonly List<string> Calls = [];
+    private static readonly LoopLocal<List<string>> calls = new(static () => []);
 
-    static Trace() => StaticResets.Register(Calls.Clear);
+    /// <summary>The calls recorded in the running loop (each host's loop starts with none).</summary>
+    public static List<string> Calls => calls.Value;
 
     public static void Add(string entry) => Calls.Add(entry);
 
     /// <summary>The calls so far, then forgets them (so a test can assert one step at a time).</summary>
-    public static string[] Take()
+    public static string[] Take() => Take(calls.Value);
+
+    /// <summary>The calls a given loop recorded (one no longer running, say), then forgets them.</summary>
+    public static string[] Take(GameLoop loop) => Take(calls.In(loop.State));
+
+    private static string[] Take(List<string> list)
     {
-        string[] taken = [.. Calls];
-        Calls.Clear();
+        string[] taken = [.. list];
+        list.Clear();
         return taken;
     }
 }

@@ -52,5 +52,5 @@ public static class PhysicsFixture
 
     public static RigidBody Body(this SceneNode n) => n.Get<RigidBody>()!;
 
-    public static PhysicsSystem CurrentPhysics => GameLoop.Current!.GetSystem<PhysicsSystem>();
+    public static PhysicsSystem CurrentPhysics => EngineState.Ambient.Loop!.GetSystem<PhysicsSystem>();
 }

@@ -14,7 +14,7 @@ public class ShapeRendererTests
         ShapeRenderer sa = a.Add<ShapeRenderer>();
         var b = new SceneNode("B", a);
         ShapeRenderer sb = b.Add<ShapeRenderer>();
-        RenderRegistry registry = GameLoop.Current!.GetSystem<RenderRegistry>();
+        RenderRegistry registry = host.Loop.GetSystem<RenderRegistry>();
         Assert.Equal([sa, sb], registry.Shapes);
 
         b.Active = false;

@@ -78,7 +78,7 @@ internal sealed class AppFixture : IDisposable
     public List<string> SpawnedLevels()
     {
         var names = new List<string>();
-        foreach (SceneNode root in GameLoop.Current!.Scenes.Roots)
+        foreach (SceneNode root in Host.Loop.Scenes.Roots)
         {
             if (root.IsAlive && root.Name.StartsWith("Level ", StringComparison.Ordinal))
             {

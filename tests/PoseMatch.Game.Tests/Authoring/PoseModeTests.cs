@@ -198,7 +198,7 @@ public class PoseModeTests
         return host;
     }
 
-    private static PoseModeDirector Director() => GameLoop.Current!.Scenes.FindFirst<PoseModeDirector>()!;
+    private static PoseModeDirector Director() => EngineState.Ambient.Loop!.Scenes.FindFirst<PoseModeDirector>()!;
 
     private static void Invoke(Component component, string action, params string[] arguments) =>
         ComponentModel.For(component).Action(action).InvokeWithTexts(component, arguments);

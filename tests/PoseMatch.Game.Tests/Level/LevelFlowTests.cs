@@ -1,6 +1,5 @@
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Physics;
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Enemy;
@@ -143,6 +142,6 @@ public class LevelFlowTests
         Assert.Equal(LevelStage.Matching, LevelScene.Instance!.Stage);
         Assert.NotEqual(label, UIEntity.instance.poseText.Text);
         Assert.False(UIEntity.instance.restartButton.Node.Active);
-        Assert.Single(GameLoop.Current!.Scenes.Roots, r => r.IsAlive && r.Get<App>() != null);
+        Assert.Single(game.Host.Loop.Scenes.Roots, r => r.IsAlive && r.Get<App>() != null);
     }
 }

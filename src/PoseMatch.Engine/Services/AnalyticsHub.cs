@@ -1,0 +1,101 @@
+using PoseMatch.Engine.Storage;
+
+namespace PoseMatch.Engine.Services;
+
+/// <summary>
+/// One loop's three analytics services. Until the program installs them, and whenever reporting is off, they
+/// are silent stand-ins. This build records locally: one JSON-lines file per service in the data folder's
+/// analytics folder (see <see cref="AnalyticsServices"/>).
+/// </summary>
+public sealed class AnalyticsHub
+{
+    private readonly LogBook log;
+    private readonly DataFiles data;
+    private readonly SilentAnalytics silent = new();
+
+    internal AnalyticsHub(LogBook log, DataFiles data)
+    {
+        this.log = log;
+        this.data = data;
+        Progression = silent;
+        Events = silent;
+        Social = silent;
+    }
+
+    public IProgressionAnalytics Progression { get; private set; }
+
+    public IEventAnalytics Events { get; private set; }
+
+    public ISocialAppEvents Social { get; private set; }
+
+    /// <summary>Random id of this run; carries nothing about the player.</summary>
+    public string SessionId { get; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>True while the local recorders are installed.</summary>
+    public bool IsRecording { get; private set; }
+
+    /// <summary>Installs given services (another backend, or test doubles).</summary>
+    public void Use(IProgressionAnalytics progression, IEventAnalytics events, ISocialAppEvents social)
+    {
+        ArgumentNullException.ThrowIfNull(progression);
+        ArgumentNullException.ThrowIfNull(events);
+        ArgumentNullException.ThrowIfNull(social);
+        Progression = progression;
+        Events = events;
+        Social = social;
+        IsRecording = false;
+    }
+
+    /// <summary>
+    /// Installs the local recorders writing into <paramref name="dataFolder"/>/analytics, or the silent
+    /// services when the settings turn reporting off.
+    /// </summary>
+    public void RecordLocally(string dataFolder, AnalyticsSettings settings, TimeProvider? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!settings.Reporting)
+        {
+            TurnOff();
+            log.Info("Analytics: reporting is off");
+            return;
+        }
+
+        Progression = new LocalProgressionAnalytics(Journal(AnalyticsServices.ProgressionService));
+        Events = new LocalEventAnalytics(Journal(AnalyticsServices.EventService), new EventAnalyticsApp(settings.Events.AppId, settings.Events.ProjectId));
+        Social = new LocalSocialAppEvents(Journal(AnalyticsServices.SocialService), settings.Social.AppId);
+        IsRecording = true;
+        log.Info("Analytics: recording reports in " + Path.Combine(dataFolder, AnalyticsServices.FolderName));
+
+        // The journals carry this loop's log: the event service's dependency check may record from a worker thread.
+        AnalyticsJournal Journal(string service) =>
+            new(service, AnalyticsServices.FilePath(dataFolder, service), SessionId, clock, log: log);
+    }
+
+    /// <summary>
+    /// Start-up: reads the settings file (by default the content's <see cref="AnalyticsSettings.DefaultPath"/>)
+    /// and installs the recorders in <paramref name="dataFolder"/> (by default this loop's data folder). A missing
+    /// or faulty file turns reporting off with a logged reason; the game runs on either way.
+    /// </summary>
+    public void StartFromSettingsFile(string? dataFolder = null, string? settingsPath = null)
+    {
+        dataFolder ??= data.Path;
+        string path = settingsPath ?? AnalyticsSettings.DefaultPath;
+        AnalyticsSettings settings;
+        try
+        {
+            settings = AnalyticsSettings.Load(path);
+        }
+        catch (InvalidDataException ex)
+        {
+            log.Error(ex.Message + "; analytics reporting is off for this run");
+            TurnOff();
+            return;
+        }
+
+        RecordLocally(dataFolder, settings);
+    }
+
+    /// <summary>Reporting off: every service accepts calls and records nothing.</summary>
+    public void TurnOff() => Use(silent, silent, silent);
+}

@@ -1,0 +1,51 @@
+namespace PoseMatch.Engine.UI;
+
+/// <summary>
+/// One loop's screen as the platform reports it: size and safe area in pixels (from the bottom-left), the
+/// display's refresh rate, and the frame rate the game asks for. Hosts set the platform side.
+/// </summary>
+public sealed class ScreenState
+{
+    public int Width { get; private set; } = 540;
+
+    public int Height { get; private set; } = 960;
+
+    /// <summary>The part of the screen clear of notches and rounded corners.</summary>
+    public Rect SafeArea { get; private set; } = new(0, 0, 540, 960);
+
+    /// <summary>The display's refresh rate in hertz as reported (0 when the platform does not know).</summary>
+    public int RefreshRate { get; private set; } = 60;
+
+    /// <summary>The frame rate the game asks for; -1 for the platform's default.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Bumped on every size or safe-area change, so listeners can tell cheaply.</summary>
+    public int Version { get; private set; }
+
+    public event Action? Changed;
+
+    /// <summary>Host side: a new size; the safe area becomes the whole screen unless given.</summary>
+    public void SetSize(int width, int height, Rect? safeArea = null)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"Screen size must be positive, got {width}x{height}");
+        }
+
+        Rect safe = safeArea ?? new Rect(0, 0, width, height);
+        if (width == Width && height == Height && safe == SafeArea)
+        {
+            return;
+        }
+
+        Width = width;
+        Height = height;
+        SafeArea = safe;
+        Version++;
+        Changed?.Invoke();
+    }
+
+    public void SetSafeArea(Rect safeArea) => SetSize(Width, Height, safeArea);
+
+    public void SetRefreshRate(int hertz) => RefreshRate = hertz;
+}
