@@ -35,8 +35,6 @@ public sealed class UISystem : EngineSystem
         gesture = new PointerGesture(hitTester);
     }
 
-    public override int Order => -100;
-
     /// <summary>Pixels the pointer must move after a press before a drag begins; 0 (default) begins at the press.</summary>
     public float DragThreshold
     {
