@@ -1,5 +1,4 @@
 using PoseMatch.Engine.Scene;
-using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Engine.UI;
 
@@ -27,13 +26,6 @@ internal enum PointerGesturePhase
 /// </summary>
 internal sealed class PointerGesture(UIHitTester hitTester)
 {
-    private enum DragHook
-    {
-        Began,
-        Moved,
-        Ended,
-    }
-
     private Vec2 pressPosition;
     private Vec2 lastDragPosition;
 
@@ -192,36 +184,11 @@ internal sealed class PointerGesture(UIHitTester hitTester)
         }
     }
 
-    private static void Call(Component c, DragHook hook, DragEvent e)
-    {
-        var r = (IDragReceiver)c;
-        try
-        {
-            switch (hook)
-            {
-                case DragHook.Began:
-                    r.DragBegan(e);
-                    break;
-                case DragHook.Moved:
-                    r.DragMoved(e);
-                    break;
-                default:
-                    r.DragEnded(e);
-                    break;
-            }
-        }
-        catch (Exception ex)
-        {
-            string name = hook == DragHook.Began ? "DragBegan" : hook == DragHook.Moved ? "DragMoved" : "DragEnded";
-            Log.Exception(ex, $"{c.GetType().Name}.{name} on '{(c.IsAlive ? c.Node.Path : "?")}'");
-        }
-    }
-
     private void BeginDrag(Vec2 at)
     {
         Phase = PointerGesturePhase.Dragging;
         lastDragPosition = at;
-        Call(target!, DragHook.Began, new DragEvent(at, Vec2.Zero, pressPosition));
+        HookGuard.Call(target!, "DragBegan", new DragEvent(at, Vec2.Zero, pressPosition), static (r, e) => ((IDragReceiver)r).DragBegan(e));
         CheckTarget();
     }
 
@@ -234,7 +201,7 @@ internal sealed class PointerGesture(UIHitTester hitTester)
         }
 
         lastDragPosition = p;
-        Call(target, DragHook.Moved, new DragEvent(p, delta, pressPosition));
+        HookGuard.Call(target, "DragMoved", new DragEvent(p, delta, pressPosition), static (r, e) => ((IDragReceiver)r).DragMoved(e));
         CheckTarget();
     }
 
@@ -245,7 +212,7 @@ internal sealed class PointerGesture(UIHitTester hitTester)
             // Dropped before the call, so the receiver already reads as not dragged while it hears the end.
             Component c = target;
             DropTarget();
-            Call(c, DragHook.Ended, new DragEvent(p, p - lastDragPosition, pressPosition));
+            HookGuard.Call(c, "DragEnded", new DragEvent(p, p - lastDragPosition, pressPosition), static (r, e) => ((IDragReceiver)r).DragEnded(e));
         }
 
         DropTarget();

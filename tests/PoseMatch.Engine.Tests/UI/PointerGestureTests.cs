@@ -17,6 +17,24 @@ public class PointerGestureTests
         public void DragEnded(DragEvent e) => Calls.Add("end");
     }
 
+    private sealed class FailsOnFirstMove : Component, IDragReceiver
+    {
+        public List<string> Calls { get; } = [];
+
+        public void DragBegan(DragEvent e) => Calls.Add("begin");
+
+        public void DragMoved(DragEvent e)
+        {
+            Calls.Add($"move {e.Delta.X}");
+            if (Calls.Count == 2)
+            {
+                throw new InvalidOperationException("move failed");
+            }
+        }
+
+        public void DragEnded(DragEvent e) => Calls.Add("end");
+    }
+
     [Fact]
     public void Below_the_threshold_the_drag_is_pending_and_no_target_is_reported()
     {
@@ -121,5 +139,19 @@ public class PointerGestureTests
         Assert.Equal(0, clicks);
         Assert.Equal(["begin 300,100", "move -200,0", "end"], b.Calls);
         Assert.Equal(3, a.Calls.Count);
+    }
+
+    [Fact]
+    public void A_receiver_that_throws_is_logged_by_hook_and_node_and_keeps_its_drag()
+    {
+        using var host = UITestScene.Host();
+        Canvas canvas = UITestScene.Canvas();
+        FailsOnFirstMove pip = UITestScene.Box(canvas.Node, "Pip", new(100, 100), new(40, 40)).Node.Add<FailsOnFirstMove>();
+        host.ExpectException<InvalidOperationException>("move failed");
+
+        host.Pointer.Drag(new Vec2(100, 100), new Vec2(120, 100), steps: 2);
+
+        Assert.Equal(["begin", "move 10", "move 10", "end"], pip.Calls);
+        Assert.Single(host.LogTexts(), t => t.Contains("FailsOnFirstMove.DragMoved on 'Canvas/Pip'", StringComparison.Ordinal));
     }
 }
