@@ -1,5 +1,4 @@
 using PoseMatch.Engine.Scene;
-using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Engine.Animation;
 
@@ -191,7 +190,7 @@ public sealed class HumanoidAnimator : Component
             if (!missingRigReported)
             {
                 missingRigReported = true;
-                Log.Error($"HumanoidAnimator on '{Node.Path}' has no humanoid rig on its node or below; it does nothing");
+                Engine.Log.Error($"HumanoidAnimator on '{Node.Path}' has no humanoid rig on its node or below; it does nothing");
             }
 
             return;

@@ -2,8 +2,6 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
-using PoseMatch.Engine.Services;
-using PoseMatch.Engine.Storage;
 
 namespace PoseMatch.Engine.Input;
 
@@ -78,7 +76,7 @@ public sealed class InputActions : Component
             string path = Path.IsPathRooted(BindingsFile) ? BindingsFile : Path.Combine(AppContext.BaseDirectory, BindingsFile);
             if (!File.Exists(path))
             {
-                Log.Warning($"Input bindings file \"{path}\" not found; using the built-in bindings");
+                Engine.Log.Warning($"Input bindings file \"{path}\" not found; using the built-in bindings");
             }
             else
             {
@@ -91,16 +89,16 @@ public sealed class InputActions : Component
             string? path = null;
             try
             {
-                path = Path.Combine(DataFolder.Path, PlayerBindingsFileName);
+                path = Path.Combine(Engine.Data.Path, PlayerBindingsFileName);
             }
             catch (InvalidOperationException ex)
             {
-                Log.Warning($"Input bindings: no data folder for the player's bindings ({ex.Message})");
+                Engine.Log.Warning($"Input bindings: no data folder for the player's bindings ({ex.Message})");
             }
 
             if (path != null && TryApply(path))
             {
-                Log.Info($"Input bindings: the player's bindings from \"{path}\"");
+                Engine.Log.Info($"Input bindings: the player's bindings from \"{path}\"");
             }
         }
 
@@ -116,11 +114,11 @@ public sealed class InputActions : Component
         }
         catch (InputBindingsException ex)
         {
-            Log.Error($"Input bindings: {ex.Message}; the bindings before this file stay in use");
+            Engine.Log.Error($"Input bindings: {ex.Message}; the bindings before this file stay in use");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Input bindings file \"{path}\" could not be read ({ex.Message}); the bindings before it stay in use");
+            Engine.Log.Error($"Input bindings file \"{path}\" could not be read ({ex.Message}); the bindings before it stay in use");
         }
 
         return false;
@@ -304,7 +302,7 @@ public sealed class InputActions : Component
         if (!received && !s.WarnedUnreceived)
         {
             s.WarnedUnreceived = true;
-            Log.Warning($"Input action \"{s.Definition.Name}\": nothing on '{node.Path}' has a method \"{s.MethodName}\"");
+            Engine.Log.Warning($"Input action \"{s.Definition.Name}\": nothing on '{node.Path}' has a method \"{s.MethodName}\"");
         }
     }
 

@@ -80,7 +80,7 @@ public abstract class PhysicsJoint : Component
             if (own == null && !warnedNoBody)
             {
                 warnedNoBody = true;
-                Services.Log.Warning($"{GetType().Name} on '{Node.Path}' has no RigidBody on its node; it waits for one");
+                Engine.Log.Warning($"{GetType().Name} on '{Node.Path}' has no RigidBody on its node; it waits for one");
             }
 
             if (own is not { IsInWorld: true })

@@ -392,7 +392,7 @@ public sealed class PhysicsWorld : IDisposable
                 if (!rb.WarnedBadPlacement)
                 {
                     rb.WarnedBadPlacement = true;
-                    Log.Warning($"Physics: '{rb.Node.Path}' has a non-finite placement; its body stays where it was");
+                    rb.Engine.Log.Warning($"Physics: '{rb.Node.Path}' has a non-finite placement; its body stays where it was");
                 }
 
                 if (rb.IsKinematic && ((Vec3)b.Velocity != Vec3.Zero || (Vec3)b.AngularVelocity != Vec3.Zero))
@@ -1106,7 +1106,7 @@ public sealed class PhysicsWorld : IDisposable
                 }
 
                 Collider other = os.Owner;
-                if (!PhysicsLayers.CanCollide(trigger.Node.Layer, other.Node.Layer))
+                if (!trigger.Engine.Layers.CanCollide(trigger.Node.Layer, other.Node.Layer))
                 {
                     continue;
                 }
@@ -1204,7 +1204,7 @@ public sealed class PhysicsWorld : IDisposable
                 return false;
             }
 
-            if (!PhysicsLayers.CanCollide(ca.Node.Layer, cb.Node.Layer))
+            if (!ca.Engine.Layers.CanCollide(ca.Node.Layer, cb.Node.Layer))
             {
                 return false;
             }

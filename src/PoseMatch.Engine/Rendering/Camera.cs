@@ -72,7 +72,7 @@ public sealed class Camera : Component
     public Rgba Background { get; set; } = new(0.55f, 0.75f, 0.92f);
 
     /// <summary>Width divided by height of the screen.</summary>
-    public float Aspect => (float)Screen.Width / Screen.Height;
+    public float Aspect => (float)Engine.Screen.Width / Engine.Screen.Height;
 
     /// <summary>
     /// World to view space (System.Numerics row vectors: v = Vector3.Transform(p, View)). View space is
@@ -134,7 +134,7 @@ public sealed class Camera : Component
         float div = MathF.Abs(depth) < minDepth ? (depth < 0f ? -minDepth : minDepth) : depth;
         float ndcX = Vec3.Dot(d, right) / (div * tan * aspect);
         float ndcY = Vec3.Dot(d, up) / (div * tan);
-        return new Vec3((ndcX + 1f) * 0.5f * Screen.Width, (ndcY + 1f) * 0.5f * Screen.Height, depth);
+        return new Vec3((ndcX + 1f) * 0.5f * Engine.Screen.Width, (ndcY + 1f) * 0.5f * Engine.Screen.Height, depth);
     }
 
     /// <summary>The world point seen at a screen point (pixels from the bottom-left) at depth z in front of the camera.</summary>
@@ -143,8 +143,8 @@ public sealed class Camera : Component
         GetBasis(out Vec3 eye, out Vec3 right, out Vec3 up, out Vec3 forward);
         float depth = screen.Z;
         float tan = TanHalfFov;
-        float ndcX = ((2f * screen.X) / Screen.Width) - 1f;
-        float ndcY = ((2f * screen.Y) / Screen.Height) - 1f;
+        float ndcX = ((2f * screen.X) / Engine.Screen.Width) - 1f;
+        float ndcY = ((2f * screen.Y) / Engine.Screen.Height) - 1f;
         return eye
             + (right * (ndcX * depth * tan * Aspect))
             + (up * (ndcY * depth * tan))

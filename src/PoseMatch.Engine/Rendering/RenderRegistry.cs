@@ -4,7 +4,7 @@ namespace PoseMatch.Engine.Rendering;
 
 /// <summary>
 /// The switched-on cameras and shapes of the loop, in the order they were switched on, so the renderer
-/// can draw a frame without walking the scene. Obtained with <c>GameLoop.Current.GetSystem&lt;RenderRegistry&gt;()</c>.
+/// can draw a frame without walking the scene. Obtained with <c>loop.GetSystem&lt;RenderRegistry&gt;()</c>.
 /// </summary>
 public sealed class RenderRegistry : EngineSystem
 {

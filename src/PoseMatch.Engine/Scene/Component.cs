@@ -62,6 +62,9 @@ public abstract class Component
 
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
+    /// <summary>The engine state this component sees: its loop's, or, on a template or unattached, the calling flow's.</summary>
+    internal EngineState Engine => node?.Loop?.State ?? EngineState.Ambient;
+
     /// <summary>True if the component is alive (the null-safe form of <see cref="IsAlive"/>).</summary>
     public static bool Exists(Component? c) => c is { IsAlive: true };
 

@@ -1,5 +1,4 @@
 using PoseMatch.Engine.Runtime;
-using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Engine.Scene;
 
@@ -154,7 +153,7 @@ public sealed class SceneManager
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"scene builder \"{name}\"");
+                loop.Log.Exception(ex, $"scene builder \"{name}\"");
             }
         }
 

@@ -89,8 +89,8 @@ public sealed class Canvas : UIRect
                 return 1f;
             }
 
-            float logW = MathF.Log2(Screen.Width / referenceSize.X);
-            float logH = MathF.Log2(Screen.Height / referenceSize.Y);
+            float logW = MathF.Log2(Engine.Screen.Width / referenceSize.X);
+            float logH = MathF.Log2(Engine.Screen.Height / referenceSize.Y);
             return MathF.Pow(2f, logW + ((logH - logW) * matchHeight));
         }
     }
@@ -100,14 +100,14 @@ public sealed class Canvas : UIRect
     protected internal override void OnCreated()
     {
         base.OnCreated();
-        SeenScreenVersion = Screen.Version;
+        SeenScreenVersion = Engine.Screen.Version;
     }
 
     protected internal override void OnSwitchedOn() => Node.Loop?.GetSystem<UISystem>().AddCanvas(this);
 
     protected internal override void OnSwitchedOff() => Node.Loop?.FindSystem<UISystem>()?.RemoveCanvas(this);
 
-    protected override Vec2 ComputeSize() => new Vec2(Screen.Width, Screen.Height) / ScaleFactor;
+    protected override Vec2 ComputeSize() => new Vec2(Engine.Screen.Width, Engine.Screen.Height) / ScaleFactor;
 
     protected override void PlaceNode()
     {
@@ -115,16 +115,16 @@ public sealed class Canvas : UIRect
         float s = ScaleFactor;
         Vec2 p = Pivot;
         node.WorldRotation = Quat.Identity;
-        node.WorldPosition = new Vec3(Screen.Width * p.X, Screen.Height * p.Y, 0f);
+        node.WorldPosition = new Vec3(Engine.Screen.Width * p.X, Engine.Screen.Height * p.Y, 0f);
         node.LocalScale = new Vec3(s, s, 1f);
     }
 
     /// <summary>Follows the screen if it changed since this canvas last looked.</summary>
     internal void FollowScreen()
     {
-        if (SeenScreenVersion != Screen.Version)
+        if (SeenScreenVersion != Engine.Screen.Version)
         {
-            SeenScreenVersion = Screen.Version;
+            SeenScreenVersion = Engine.Screen.Version;
             Relayout();
         }
     }
