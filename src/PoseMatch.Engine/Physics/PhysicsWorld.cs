@@ -4,7 +4,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -1149,12 +1148,12 @@ public sealed class PhysicsWorld : IDisposable
             TriggerEntry e = entries[i];
             if (e.Trigger.IsSwitchedOn && e.Other.IsSwitchedOn)
             {
-                GameLoop.SendTriggerEntered(e.Trigger.Node, e.Other);
+                HookDispatch.SendTriggerEntered(e.Trigger.Node, e.Other);
             }
 
             if (e.Other.IsTrigger && e.Trigger.IsSwitchedOn && e.Other.IsSwitchedOn)
             {
-                GameLoop.SendTriggerEntered(e.Other.Node, e.Trigger);
+                HookDispatch.SendTriggerEntered(e.Other.Node, e.Trigger);
             }
         }
 
