@@ -8,13 +8,18 @@ namespace PoseMatch.Desktop.Authoring;
 internal sealed class PoseModePanel
 {
     private readonly AuthoringOverlay overlay;
+    private readonly GameLoop loop;
     private bool selectedFigure;
 
-    public PoseModePanel(AuthoringOverlay overlay) => this.overlay = overlay;
+    public PoseModePanel(AuthoringOverlay overlay, GameLoop loop)
+    {
+        this.overlay = overlay;
+        this.loop = loop;
+    }
 
     public void Draw()
     {
-        PoseModeDirector? director = GameLoop.Current?.Scenes.FindFirst<PoseModeDirector>();
+        PoseModeDirector? director = loop.Scenes.FindFirst<PoseModeDirector>();
         if (director == null || !director.IsReady)
         {
             ImGui.TextWrapped("The level is loading...");

@@ -1,5 +1,5 @@
 using PoseMatch.Engine.Runtime;
-using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Scene;
 
 namespace PoseMatch.Engine.Animation;
 
@@ -47,7 +47,7 @@ public sealed class AnimationSystem : EngineSystem
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"HumanoidAnimator (animation) on '{a.Node.Path}'");
+                HookGuard.Report(ex, a, null, "animation");
             }
         }
 

@@ -217,7 +217,7 @@ public sealed class HumanoidAnimator : Component
         inIKPass = true;
         try
         {
-            GameLoop.SendIKPass(Node);
+            HookDispatch.SendIKPass(Node);
         }
         finally
         {

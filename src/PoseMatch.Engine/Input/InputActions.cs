@@ -297,7 +297,7 @@ public sealed class InputActions : Component
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"{c.GetType().Name}.{s.MethodName} on '{node.Path}'");
+                HookGuard.Report(ex, c, s.MethodName);
             }
         }
 
@@ -387,8 +387,6 @@ public sealed class InputActionsSystem : EngineSystem
 {
     private readonly List<InputActions> active = [];
     private InputActions[] scratch = [];
-
-    public override int Order => -50;
 
     internal void Add(InputActions actions)
     {

@@ -7,17 +7,16 @@ namespace PoseMatch.Engine.Physics;
 /// smooths interpolated bodies after it. Every scene load starts a fresh world, so a reloaded level plays
 /// exactly like a new one; bodies, colliders and joints on nodes kept across loads move into the new world
 /// (with their velocities and joint rests) and the old world is released once the new scene is built.
-/// Get it with <c>GameLoop.Current.GetSystem&lt;PhysicsSystem&gt;()</c>.
+/// Every loop has one (<c>loop.GetSystem&lt;PhysicsSystem&gt;()</c>); the library world behind it is made when
+/// something first asks for it, so a loop that never simulates anything neither builds nor steps one.
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
     private PhysicsWorld? previous;
+    private PhysicsWorld? world;
 
     /// <summary>The current scene's world.</summary>
-    public PhysicsWorld World { get; private set; } = new();
-
-    /// <summary>Physics steps before other systems' fixed-step work (the components' physics-step hooks come first).</summary>
-    public override int Order => -100;
+    public PhysicsWorld World => world ??= new();
 
     /// <summary>World gravity in m/s²; carried over to the next scene's world.</summary>
     public Vec3 Gravity
@@ -36,18 +35,23 @@ public sealed class PhysicsSystem : EngineSystem
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, out RaycastHit hit, uint layerMask = uint.MaxValue, bool hitTriggers = false) =>
         World.Raycast(origin, direction, maxDistance, out hit, layerMask, hitTriggers);
 
-    protected internal override void OnFixedStep(float fixedDelta) => World.Step(fixedDelta);
+    protected internal override void OnFixedStep(float fixedDelta) => world?.Step(fixedDelta);
 
-    protected internal override void OnAfterFixedSteps(float alpha) => World.Smooth(alpha);
+    protected internal override void OnAfterFixedSteps(float alpha) => world?.Smooth(alpha);
 
     protected internal override void OnSceneUnloading()
     {
+        if (world == null)
+        {
+            return;
+        }
+
         // The old scene's nodes are still alive here: their destruction will leave the old world on its own.
         PhysicsWorld next = new();
-        World.MoveKeptTo(next);
+        world.MoveKeptTo(next);
         previous?.Dispose();
-        previous = World;
-        World = next;
+        previous = world;
+        world = next;
     }
 
     protected internal override void OnSceneLoaded()
@@ -60,6 +64,6 @@ public sealed class PhysicsSystem : EngineSystem
     {
         previous?.Dispose();
         previous = null;
-        World.Dispose();
+        world?.Dispose();
     }
 }

@@ -2,7 +2,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
-using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace PoseMatch.Engine.Physics;
@@ -53,12 +53,12 @@ internal sealed class TriggerTracker
             TriggerEntry e = entries[i];
             if (e.Trigger.IsSwitchedOn && e.Other.IsSwitchedOn)
             {
-                GameLoop.SendTriggerEntered(e.Trigger.Node, e.Other);
+                HookDispatch.SendTriggerEntered(e.Trigger.Node, e.Other);
             }
 
             if (e.Other.IsTrigger && e.Trigger.IsSwitchedOn && e.Other.IsSwitchedOn)
             {
-                GameLoop.SendTriggerEntered(e.Other.Node, e.Trigger);
+                HookDispatch.SendTriggerEntered(e.Other.Node, e.Trigger);
             }
         }
 

@@ -1,15 +1,12 @@
 namespace PoseMatch.Engine.Runtime;
 
 /// <summary>
-/// A subsystem that takes part in the frame (UI events, input actions, physics, animation). Systems are
-/// created on first use through <see cref="GameLoop.GetSystem{T}"/>, one per loop, and called in
-/// <see cref="Order"/> within each phase.
+/// A subsystem that takes part in the frame (UI events, input actions, physics, animation, preferences).
+/// Each loop creates its systems with itself, and every phase calls them in the order of the loop's systems
+/// table (see <see cref="GameLoop"/>); a phase a system does not override costs it nothing.
 /// </summary>
 public abstract class EngineSystem
 {
-    /// <summary>Lower runs first within a phase.</summary>
-    public virtual int Order => 0;
-
     /// <summary>Step 2: after platform events are applied (UI pointer events, input actions).</summary>
     protected internal virtual void OnPlatformEvents()
     {
@@ -35,6 +32,11 @@ public abstract class EngineSystem
     {
     }
 
+    /// <summary>Step 9, last: after a requested scene load has been built.</summary>
+    protected internal virtual void OnFrameDone()
+    {
+    }
+
     /// <summary>A scene load is about to destroy the scene's nodes.</summary>
     protected internal virtual void OnSceneUnloading()
     {
@@ -45,7 +47,7 @@ public abstract class EngineSystem
     {
     }
 
-    /// <summary>The loop is shutting down (host disposed).</summary>
+    /// <summary>The loop is shutting down (host disposed), after every live node is destroyed.</summary>
     protected internal virtual void OnShutdown()
     {
     }

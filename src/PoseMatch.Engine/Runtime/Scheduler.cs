@@ -1,6 +1,5 @@
 using System.Collections;
 using PoseMatch.Engine.Scene;
-using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Engine.Runtime;
 
@@ -285,7 +284,7 @@ public sealed class Scheduler
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"{c.Owner.GetType().Name}.{c.Name} (delayed call) on '{c.Owner.Node.Path}'");
+                HookGuard.Report(ex, c.Owner, c.Name, "delayed call");
             }
         }
 
@@ -334,7 +333,7 @@ public sealed class Scheduler
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, $"{r.Owner.GetType().Name}.{r.Name ?? "routine"} (routine step) on '{r.Owner.Node.Path}'");
+            HookGuard.Report(ex, r.Owner, r.Name ?? "routine", "routine step");
             more = false;
         }
 
@@ -373,7 +372,7 @@ public sealed class Scheduler
                 }
                 catch (InvalidOperationException ex)
                 {
-                    Log.Exception(ex, $"{r.Owner.GetType().Name}.{r.Name ?? "routine"} (routine step) on '{r.Owner.Node.Path}'");
+                    HookGuard.Report(ex, r.Owner, r.Name ?? "routine", "routine step");
                     r.Stop();
                 }
 
@@ -426,7 +425,7 @@ public sealed class Scheduler
                 }
                 catch (Exception ex)
                 {
-                    Log.Exception(ex, $"{r.Owner.GetType().Name}.{r.Name ?? "routine"} (routine end) on '{r.Owner}'");
+                    HookGuard.Report(ex, r.Owner, r.Name ?? "routine", "routine end");
                 }
             }
         }

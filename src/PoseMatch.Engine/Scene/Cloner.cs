@@ -35,7 +35,7 @@ internal static class Cloner
             if (loop != null)
             {
                 // Hooks run only now that the whole tree is in place, depth first (they may clone again).
-                loop.ActivateCreated(pairs);
+                loop.Lifecycle.ActivateCreated(pairs);
             }
 
             return root;

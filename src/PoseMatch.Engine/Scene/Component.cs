@@ -38,7 +38,7 @@ public abstract class Component
             enabled = value;
             if (State == ComponentState.Live)
             {
-                node!.Loop?.RefreshSwitchedOn(this);
+                node!.Loop?.Lifecycle.RefreshSwitchedOn(this);
             }
         }
     }
@@ -168,7 +168,7 @@ public abstract class Component
     {
         if (State is ComponentState.Live or ComponentState.Pending && node!.Loop != null)
         {
-            node.Loop.QueueDestroy(this);
+            node.Loop.Lifecycle.QueueDestroy(this);
         }
         else
         {
@@ -186,7 +186,7 @@ public abstract class Component
 
         if (seconds > 0f && State is ComponentState.Live or ComponentState.Pending && node!.Loop != null)
         {
-            node.Loop.QueueDestroyAfter(this, seconds);
+            node.Loop.Lifecycle.QueueDestroyAfter(this, seconds);
         }
         else
         {
@@ -204,7 +204,7 @@ public abstract class Component
 
         if (State is ComponentState.Live or ComponentState.Pending && node!.Loop != null)
         {
-            node.Loop.DestroyComponentNow(this);
+            node.Loop.Lifecycle.DestroyComponentNow(this);
         }
         else
         {

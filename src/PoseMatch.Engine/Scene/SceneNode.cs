@@ -152,7 +152,7 @@ public sealed class SceneNode
             activeSelf = value;
             if (!IsTemplate && IsAlive && wasActive != IsActiveInHierarchy)
             {
-                Loop?.RefreshSwitchedOn(this, wasActive);
+                Loop?.Lifecycle.RefreshSwitchedOn(this, wasActive);
             }
         }
     }
@@ -358,7 +358,7 @@ public sealed class SceneNode
         MarkDirty();
         if (!IsTemplate && IsAlive && wasActive != IsActiveInHierarchy)
         {
-            Loop?.RefreshSwitchedOn(this, wasActive);
+            Loop?.Lifecycle.RefreshSwitchedOn(this, wasActive);
         }
     }
 
@@ -470,7 +470,7 @@ public sealed class SceneNode
         components.Add(c);
         if (!IsTemplate)
         {
-            (Loop ?? GameLoop.Current!).ComponentAttached(c);
+            (Loop ?? GameLoop.Current!).Lifecycle.ComponentAttached(c);
         }
     }
 
@@ -629,7 +629,7 @@ public sealed class SceneNode
         if (IsAlive && !DestroyPending)
         {
             DestroyPending = true;
-            Loop?.QueueDestroy(this);
+            Loop?.Lifecycle.QueueDestroy(this);
         }
     }
 
@@ -647,7 +647,7 @@ public sealed class SceneNode
         }
         else if (IsAlive)
         {
-            Loop.QueueDestroyAfter(this, seconds);
+            Loop.Lifecycle.QueueDestroyAfter(this, seconds);
         }
     }
 
@@ -661,7 +661,7 @@ public sealed class SceneNode
 
         if (!IsTemplate && Loop != null)
         {
-            Loop.DestroyNodeNow(this);
+            Loop.Lifecycle.DestroyNodeNow(this);
         }
         else
         {

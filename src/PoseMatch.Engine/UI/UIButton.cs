@@ -1,6 +1,5 @@
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
-using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Engine.UI;
 
@@ -90,7 +89,7 @@ public sealed class UIButton : Component
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"UIButton.Clicked listener on '{(IsAlive ? Node.Path : "?")}'");
+                HookGuard.Report(ex, this, "Clicked listener");
             }
         }
     }

@@ -184,7 +184,7 @@ public class UIRect : Component
             reportedSize = size;
             if (State == ComponentState.Live)
             {
-                GameLoop.SendRectSizeChanged(Node);
+                HookDispatch.SendRectSizeChanged(Node);
             }
         }
 

@@ -142,6 +142,47 @@ public class LoopTests
         Assert.All(lines, line => Assert.Equal($"{hook} on 'Root/Child': InvalidOperationException: boom", line));
     }
 
+    /// <summary>Throws when the application pauses, and from the clean-up of a routine cut short.</summary>
+    private sealed class LateThrower : Component
+    {
+        protected internal override void OnFirstFrame() => StartRoutine("Waits");
+
+        protected internal override void OnPauseChanged(bool paused) => throw new InvalidOperationException("boom");
+
+        private IEnumerator Waits()
+        {
+            try
+            {
+                yield return Wait.Seconds(100f);
+            }
+            finally
+            {
+                throw new InvalidOperationException("boom");
+            }
+        }
+    }
+
+    [Fact]
+    public void Pause_hooks_and_the_clean_up_of_a_routine_cut_short_are_logged_like_every_other_hook()
+    {
+        using var host = new HeadlessHost();
+        host.AllowException<InvalidOperationException>("boom");
+        SceneNode node = null!;
+        host.Scene("S", () => (node = new SceneNode("Child", new SceneNode("Root"))).Add<LateThrower>());
+        host.LoadScene("S");
+        host.RunFrames(1);
+        host.SetPaused(true);
+        node.Active = false;
+        host.RunFrames(1);
+
+        Assert.Equal(
+            [
+                "LateThrower.OnPauseChanged on 'Root/Child': InvalidOperationException: boom",
+                "LateThrower.Waits (routine end) on 'Root/Child': InvalidOperationException: boom",
+            ],
+            host.LogTexts().Where(t => t.Contains("boom", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void The_test_host_fails_on_an_exception_the_test_did_not_expect()
     {
@@ -174,12 +215,14 @@ public class LoopTests
 
     private sealed class EarlySystem : EngineSystem
     {
-        public override int Order => -10;
-
         protected internal override void OnPlatformEvents()
         {
             Trace.Add("early");
-            GameLoop.Current!.GetSystem<LateSystem>();
+            GameLoop loop = GameLoop.Current!;
+            if (loop.FindSystem<LateSystem>() == null)
+            {
+                loop.AddSystem<LateSystem>();
+            }
         }
     }
 
@@ -194,16 +237,25 @@ public class LoopTests
     }
 
     [Fact]
-    public void Systems_run_by_order_then_creation_and_one_created_during_a_phase_joins_the_next_frame()
+    public void Added_systems_run_in_the_order_added_and_one_added_during_a_phase_joins_the_next_frame()
     {
         using HeadlessHost host = Hosts.WithScene(() => { });
-        host.Loop.GetSystem<OtherLateSystem>();
-        host.Loop.GetSystem<EarlySystem>();
+        host.Loop.AddSystem<EarlySystem>();
+        host.Loop.AddSystem<OtherLateSystem>();
         host.RunFrames(1);
         Assert.Equal(["early", "other late"], Trace.Take());
         host.RunFrames(1);
         Assert.Equal(["early", "other late", "late"], Trace.Take());
         Assert.Same(host.Loop.GetSystem<LateSystem>(), host.Loop.FindSystem<LateSystem>());
+
+        // One per type: a second is refused, and asking for one never added does not make it.
+        Assert.Throws<InvalidOperationException>(() => host.Loop.AddSystem<EarlySystem>());
+        Assert.Null(host.Loop.FindSystem<UnusedSystem>());
+        Assert.Throws<InvalidOperationException>(() => host.Loop.GetSystem<UnusedSystem>());
+    }
+
+    private sealed class UnusedSystem : EngineSystem
+    {
     }
 
     private sealed class SizeListener : Component
@@ -231,7 +283,7 @@ public class LoopTests
         SizeListener second = n.Add<SizeListener>();
         n.Add<SizeListener>().Enabled = false;
 
-        GameLoop.SendRectSizeChanged(n);
+        HookDispatch.SendRectSizeChanged(n);
         Assert.Equal(3, Trace.Calls.Count);
         Assert.Equal("size:" + second.InstanceId, Trace.Calls[1]);
         Assert.False(first.IsAlive);

@@ -256,6 +256,22 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
+    public void What_a_scene_writes_while_it_loads_at_the_end_of_a_frame_is_saved_in_that_frame()
+    {
+        string prefs = Path.Combine(Folder(), "prefs.json");
+        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = Folder() });
+        host.Scene("Menu", () => { });
+        host.Scene("Level", () => KeyValueStore.Shared.SetString("last scene", "Level"));
+        host.LoadScene("Menu");
+        host.RunFrames(1);
+
+        host.Loop.Scenes.Load("Level");
+        host.RunFrames(1);
+        Assert.Equal("Level", host.Loop.Scenes.ActiveSceneName);
+        Assert.Equal("Level", new KeyValueStore(prefs).GetString("last scene", "none"));
+    }
+
+    [Fact]
     public void Each_host_gets_a_fresh_temp_data_folder_that_goes_away_with_it()
     {
         string first;

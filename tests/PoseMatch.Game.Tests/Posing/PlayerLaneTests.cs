@@ -66,12 +66,12 @@ public class PlayerLaneTests
             score = new SceneNode("Score", scene.Player.Node).Add<PlayerAddScore>();
         }
 
-        Engine.Runtime.GameLoop.SendTriggerEntered(scene.Player.Node, other);
-        Engine.Runtime.GameLoop.SendTriggerEntered(score.Node, other);
+        Engine.Scene.HookDispatch.SendTriggerEntered(scene.Player.Node, other);
+        Engine.Scene.HookDispatch.SendTriggerEntered(score.Node, other);
         Assert.Equal((0, 0), (collided, passed));
 
-        Engine.Runtime.GameLoop.SendTriggerEntered(scene.Player.Node, enemy);
-        Engine.Runtime.GameLoop.SendTriggerEntered(score.Node, enemy);
+        Engine.Scene.HookDispatch.SendTriggerEntered(scene.Player.Node, enemy);
+        Engine.Scene.HookDispatch.SendTriggerEntered(score.Node, enemy);
         Assert.Equal((1, 1), (collided, passed));
     }
 }

@@ -1,0 +1,327 @@
+using System.Diagnostics;
+using System.Globalization;
+using PoseMatch.Desktop.Authoring;
+using PoseMatch.Desktop.Rendering;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PoseMatch.Desktop;
+
+/// <summary>
+/// The desktop program's frames, from the scene's first load to the window closing. <see cref="Run"/> is the
+/// frame as a list of steps: window keys, screen sync, pause, overlay input, engine frame, frame cap, draw,
+/// screenshots, diagnostics. Each step is a method below, in that order.
+/// </summary>
+internal sealed class DesktopFrameLoop : IDisposable
+{
+    private const int PausedFrameRate = 20;
+
+    private readonly DesktopOptions options;
+    private readonly GameLoop loop;
+    private readonly DesktopWindow window;
+    private readonly int refreshRate;
+    private readonly TextDrawer text;
+    private readonly WorldRenderer renderer;
+    private readonly DeviceInput input = new();
+    private readonly AuthoringSession authoring;
+    private readonly FrameClock clock;
+    private readonly Autoplay? autoplay;
+    private readonly FrameDiagnostics diagnostics;
+
+    // Pausing on focus loss is for a player's own window: a scripted run (--frames, --autoplay) draws the same
+    // frames on any desktop, and a hidden window never has the focus, so it would never run.
+    private readonly bool autoPause;
+
+    private bool paused;
+    private int targetFrameRate;
+    private int appliedFrameRate = int.MinValue;
+
+    /// <summary>Syncs the screen with the open window, loads <paramref name="scene"/> and makes what drawing needs.</summary>
+    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window)
+    {
+        this.options = options;
+        this.loop = loop;
+        this.window = window;
+        refreshRate = ReadRefreshRate();
+        Screen.SetRefreshRate(refreshRate);
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
+        loop.LoadSceneNow(scene);
+
+        text = TextDrawer.Load(FontFiles.Candidates());
+        renderer = new WorldRenderer(text, lighting: !options.FlatShading);
+        authoring = new AuthoringSession(FontFiles.Candidates().Find(File.Exists));
+        OpenAuthoring();
+
+        clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
+        autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
+        autoPause = options.Frames == null && autoplay == null && !options.Hidden;
+        if (autoPause && KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
+        {
+            window.ToggleFullscreen();
+        }
+
+        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && !options.NoMsaa);
+    }
+
+    /// <summary>Runs frames until the window closes or the scripted run ends; returns the program's exit code.</summary>
+    public int Run()
+    {
+        while (true)
+        {
+            input.ReadKeyPresses();
+            if (CloseRequested())
+            {
+                break;
+            }
+
+            ToggleFullscreenOnKey();
+            SyncScreen();
+            PauseWithFocus();
+            if (!paused)
+            {
+                OverlayInput();
+                EngineFrame();
+            }
+
+            CapFrameRate();
+            bool last = IsLastFrame();
+            BeginDrawing();
+            Draw();
+            bool screenshotFailed = !TakeScreenshots(last);
+            EndDrawing();
+            Diagnose();
+            if (screenshotFailed)
+            {
+                return 1;
+            }
+
+            if (last)
+            {
+                break;
+            }
+        }
+
+        SaveWindowSize();
+        LogSummary();
+        return AutoplayResult();
+    }
+
+    public void Dispose()
+    {
+        authoring.Dispose();
+        renderer.Dispose();
+        text.Dispose();
+    }
+
+    private static int ReadRefreshRate()
+    {
+        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        if (refresh <= 0)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Display reports refresh rate {refresh}; using {DesktopGame.FallbackRefreshRate} Hz"));
+            return DesktopGame.FallbackRefreshRate;
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Display refresh rate {refresh} Hz"));
+        return refresh;
+    }
+
+    private void OpenAuthoring()
+    {
+        if ((options.Authoring || options.PoseMode) && !authoring.Open())
+        {
+            Log.Warning("The authoring overlay is not available on this system");
+        }
+
+        if (options.PoseMode && authoring.Overlay is { } overlay)
+        {
+            var panel = new PoseModePanel(overlay, loop);
+            overlay.ModePanelTitle = "Pose mode";
+            overlay.ModePanel = panel.Draw;
+        }
+
+        if (options.Select != null)
+        {
+            authoring.SelectWhenPresent(options.Select);
+        }
+    }
+
+    /// <summary>The window's close button, or Esc unless the overlay is taking the keyboard.</summary>
+    private bool CloseRequested()
+    {
+        if (WindowShouldClose() || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
+        {
+            Log.Info("Window closed");
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>F11 or Alt+Enter: borderless fullscreen on or off, remembered for the next start.</summary>
+    private void ToggleFullscreenOnKey()
+    {
+        if (input.WasPressed(KeyboardKey.F11) || (input.WasPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
+        {
+            bool fullscreen = window.ToggleFullscreen();
+            KeyValueStore.Shared.SetString(DesktopGame.FullscreenKey, fullscreen ? "1" : "0");
+        }
+    }
+
+    /// <summary>A resized window resizes the engine's screen (a minimised one reports 0 and is left alone).</summary>
+    private void SyncScreen()
+    {
+        int w = GetScreenWidth();
+        int h = GetScreenHeight();
+        if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height))
+        {
+            Screen.SetSize(w, h, options.SafeAreaFor(w, h));
+        }
+    }
+
+    /// <summary>The game pauses while its window is in the background or minimised, and lets go of held input.</summary>
+    private void PauseWithFocus()
+    {
+        bool shouldPause = autoPause && (!IsWindowFocused() || IsWindowMinimized());
+        if (shouldPause == paused)
+        {
+            return;
+        }
+
+        paused = shouldPause;
+        if (paused)
+        {
+            input.ReleaseAll(loop.Input);
+        }
+
+        clock.Restart();
+        loop.SetPaused(paused);
+        Log.Info(paused ? "Paused (window lost focus)" : "Resumed");
+        appliedFrameRate = int.MinValue;
+    }
+
+    /// <summary>F1 and the overlay's windows come first, so the game's input below knows what the overlay took.</summary>
+    private void OverlayInput() => authoring.Update(loop, input.WasPressed(KeyboardKey.F1));
+
+    /// <summary>The scripted player or the devices feed the engine's input, then the engine runs one frame.</summary>
+    private void EngineFrame()
+    {
+        float frameTime = clock.Next(Stopwatch.GetTimestamp());
+        if (autoplay != null)
+        {
+            autoplay.BeforeFrame(frameTime);
+        }
+        else
+        {
+            input.Poll(loop.Input, pointerAllowed: !authoring.CapturesPointer, keysAllowed: !authoring.CapturesKeyboard);
+        }
+
+        loop.RunFrame(frameTime);
+    }
+
+    /// <summary>The frame cap: none when uncapped, slow while paused, else what the game asks for or the display's rate.</summary>
+    private void CapFrameRate()
+    {
+        targetFrameRate = options.Uncapped ? 0 : paused ? PausedFrameRate : (Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : refreshRate);
+        if (targetFrameRate != appliedFrameRate)
+        {
+            appliedFrameRate = targetFrameRate;
+            SetTargetFPS(targetFrameRate);
+        }
+    }
+
+    private bool IsLastFrame() => (options.Frames is int n && diagnostics.Drawn + 1 >= n) || autoplay is { Done: true };
+
+    /// <summary>Scene and UI, the overlay over them, and the paused notice over everything.</summary>
+    private void Draw()
+    {
+        renderer.Draw(loop);
+        authoring.Draw();
+        if (paused)
+        {
+            DrawPausedNotice();
+        }
+    }
+
+    /// <summary>F12's numbered screenshot, the scripted run's pictures, and the last frame's --screenshot; false when that last one fails.</summary>
+    private bool TakeScreenshots(bool last)
+    {
+        if (input.WasPressed(KeyboardKey.F12))
+        {
+            SaveNumberedScreenshot();
+        }
+
+        autoplay?.Shoot(window);
+        return !(last && options.ScreenshotPath is string path && !window.SaveScreenshot(path));
+    }
+
+    private void Diagnose()
+    {
+        if (diagnostics.FrameDrawn(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread(), paused, targetFrameRate) is string hint)
+        {
+            Log.Info(hint);
+        }
+    }
+
+    /// <summary>A player's window opens next time at the size it was left at (fullscreen says nothing about that).</summary>
+    private void SaveWindowSize()
+    {
+        if (autoPause && !DesktopWindow.IsFullscreen && GetScreenWidth() > 0 && GetScreenHeight() > 0)
+        {
+            KeyValueStore.Shared.SetString(DesktopGame.WidthKey, GetScreenWidth().ToString(CultureInfo.InvariantCulture));
+            KeyValueStore.Shared.SetString(DesktopGame.HeightKey, GetScreenHeight().ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    private void LogSummary()
+    {
+        foreach (string line in diagnostics.Summary(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread()))
+        {
+            Log.Info(line);
+        }
+    }
+
+    /// <summary>A scripted run fails unless it won every level it was asked to play.</summary>
+    private int AutoplayResult()
+    {
+        if (autoplay == null)
+        {
+            return 0;
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Autoplay: {autoplay.LevelsWon} of {autoplay.Levels} levels won"));
+        return autoplay.LevelsWon < autoplay.Levels ? 1 : 0;
+    }
+
+    private void SaveNumberedScreenshot()
+    {
+        try
+        {
+            window.SaveScreenshot(new Screenshots(DataFolder.EnsureSubfolder(Screenshots.FolderName)).NextPath());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Screenshot could not be saved: {ex.Message}");
+        }
+    }
+
+    private void DrawPausedNotice()
+    {
+        int w = GetScreenWidth();
+        int h = GetScreenHeight();
+        DrawRectangle(0, 0, w, h, Palette.PauseDim);
+        const string label = "Paused";
+        const string hint = "Click the window to play on";
+        float size = Math.Clamp(h * 0.06f, 24f, 72f);
+        float hintSize = size * 0.42f;
+        Vector2 measured = text.Measure(label, size);
+        Vector2 hintMeasured = text.Measure(hint, hintSize);
+        float top = (h - measured.Y - hintMeasured.Y - (size * 0.3f)) * 0.5f;
+        text.Draw(label, new Vector2((w - measured.X) * 0.5f, top), size, Palette.PauseText);
+        text.Draw(hint, new Vector2((w - hintMeasured.X) * 0.5f, top + measured.Y + (size * 0.3f)), hintSize, Palette.WithAlpha(Palette.PauseText, 0.8f));
+    }
+}

@@ -1,0 +1,92 @@
+namespace PoseMatch.Desktop.Tests;
+
+public class FrameDiagnosticsTests
+{
+    private const long TicksPerSecond = 1000;
+    private const int CheckFrame = FrameDiagnostics.SteadyFrom + FrameDiagnostics.SlowCheckFrames;
+
+    // Draws frames 1..count, frame k presented at k * ticksPerFrame with k * 10 bytes allocated so far; returns
+    // the frames that produced a hint.
+    private static List<(long Frame, string Hint)> Draw(FrameDiagnostics diagnostics, int count, long ticksPerFrame, bool paused = false, int target = 60)
+    {
+        var hints = new List<(long, string)>();
+        for (int k = 1; k <= count; k++)
+        {
+            if (diagnostics.FrameDrawn(k * ticksPerFrame, k * 10L, paused, target) is string hint)
+            {
+                hints.Add((diagnostics.Drawn, hint));
+            }
+        }
+
+        return hints;
+    }
+
+    [Fact]
+    public void A_slow_renderer_is_named_once_on_the_checking_frame_with_the_rate_it_reached()
+    {
+        // 25 ticks a frame at 1000 ticks/s: 40 fps against a cap of 60.
+        var diagnostics = new FrameDiagnostics(0, TicksPerSecond, watchSlowDrawing: true);
+        List<(long Frame, string Hint)> hints = Draw(diagnostics, CheckFrame + 100, ticksPerFrame: 25);
+
+        (long frame, string hint) = Assert.Single(hints);
+        Assert.Equal(CheckFrame, frame);
+        Assert.Equal("Drawing at 40 fps, below the target 60; --no-msaa turns antialiasing off and may help", hint);
+    }
+
+    [Theory]
+    // Four fifths of the cap is still fast enough (40 of 50 fps); a little under is not.
+    [InlineData(20L, false, 60, true, false)]
+    [InlineData(21L, false, 60, true, true)]
+    [InlineData(25L, false, 50, true, false)]
+    [InlineData(26L, false, 50, true, true)]
+    // Paused frames are drawn at the paused rate on purpose; no cap and a run that asked for speed say nothing.
+    [InlineData(100L, true, 20, true, false)]
+    [InlineData(100L, false, 0, true, false)]
+    [InlineData(100L, false, 60, false, false)]
+    public void The_slow_hint_needs_a_capped_unpaused_watched_run_below_four_fifths_of_the_cap(long ticksPerFrame, bool paused, int target, bool watch, bool hinted)
+    {
+        var diagnostics = new FrameDiagnostics(0, TicksPerSecond, watch);
+        Assert.Equal(hinted, Draw(diagnostics, CheckFrame, ticksPerFrame, paused, target).Count == 1);
+    }
+
+    [Fact]
+    public void The_rate_is_measured_over_the_checked_frames_so_a_slow_start_up_gives_no_hint()
+    {
+        var diagnostics = new FrameDiagnostics(0, TicksPerSecond, watchSlowDrawing: true);
+        // Start-up takes ten seconds, then 120 frames at 62.5 fps.
+        Assert.Null(diagnostics.FrameDrawn(10_000, 0, paused: false, 60));
+        for (long k = 2; k <= FrameDiagnostics.SteadyFrom; k++)
+        {
+            Assert.Null(diagnostics.FrameDrawn(10_000 + k, 0, paused: false, 60));
+        }
+
+        long steadyStart = 10_000 + FrameDiagnostics.SteadyFrom;
+        string? hint = null;
+        for (long k = 1; k <= FrameDiagnostics.SlowCheckFrames; k++)
+        {
+            hint ??= diagnostics.FrameDrawn(steadyStart + (k * 16), 0, paused: false, 60);
+        }
+
+        Assert.Null(hint);
+    }
+
+    [Theory]
+    [InlineData(1, new[] { "Drew 1 frames in 0.04 s (25.0 fps)" })]
+    // The steady window starts after frame 60: only frames from 61 on count, and only once there are any.
+    [InlineData(FrameDiagnostics.SteadyFrom, new[] { "Drew 60 frames in 2.40 s (25.0 fps)" })]
+    [InlineData(FrameDiagnostics.SteadyFrom + 1, new[] { "Drew 61 frames in 2.44 s (25.0 fps)", "Steady frames 61..61 allocated 10 bytes on the main thread" })]
+    [InlineData(100, new[] { "Drew 100 frames in 4.00 s (25.0 fps)", "Steady frames 61..100 allocated 400 bytes on the main thread" })]
+    public void The_summary_gives_frames_rate_and_what_the_steady_frames_allocated(int frames, string[] expected)
+    {
+        var diagnostics = new FrameDiagnostics(0, TicksPerSecond, watchSlowDrawing: true);
+        Draw(diagnostics, frames, ticksPerFrame: 40);
+        Assert.Equal(expected, diagnostics.Summary(frames * 40L, frames * 10L));
+    }
+
+    [Fact]
+    public void A_run_that_took_no_measurable_time_reports_no_rate_rather_than_infinity()
+    {
+        var diagnostics = new FrameDiagnostics(500, TicksPerSecond, watchSlowDrawing: true);
+        Assert.Equal(["Drew 0 frames in 0.00 s (0.0 fps)"], diagnostics.Summary(500, 0));
+    }
+}
