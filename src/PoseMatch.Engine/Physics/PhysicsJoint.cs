@@ -97,8 +97,8 @@ public abstract class PhysicsJoint : Component
         RigidBody own = Node.Get<RigidBody>()!;
         OwnBody = own;
         Connected = connectedBody;
-        own.Joints.Add(this);
-        connectedBody?.Joints.Add(this);
+        own.Link!.Joints.Add(this);
+        connectedBody?.Link!.Joints.Add(this);
         Build(world, own.Body!, connectedBody?.Body ?? world.NullBody);
         IsConnected = true;
     }
@@ -106,8 +106,8 @@ public abstract class PhysicsJoint : Component
     internal void Disconnect(World world)
     {
         Tear(world);
-        OwnBody?.Joints.Remove(this);
-        Connected?.Joints.Remove(this);
+        OwnBody?.Link?.Joints.Remove(this);
+        Connected?.Link?.Joints.Remove(this);
         OwnBody = null;
         Connected = null;
         IsConnected = false;

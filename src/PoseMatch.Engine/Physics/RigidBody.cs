@@ -30,6 +30,8 @@ public sealed class RigidBody : Component
     private Vec3 pendingVelocity;
     private Vec3 pendingAngularVelocity;
     private bool hasPendingVelocity;
+    private Vec3 pendingForce;
+    private Vec3 pendingTorque;
 
     /// <summary>Total mass in kilograms; must be above 0.</summary>
     [Setting]
@@ -44,9 +46,9 @@ public sealed class RigidBody : Component
             }
 
             mass = value;
-            if (Body != null)
+            if (Link is { Body: not null } link)
             {
-                Physics!.ShapesChanged(this);
+                link.World.ShapesChanged(link);
             }
         }
     }
@@ -64,7 +66,10 @@ public sealed class RigidBody : Component
             }
 
             isKinematic = value;
-            Physics?.MotionChanged(this);
+            if (Link is { } link)
+            {
+                link.World.MotionChanged(link);
+            }
         }
     }
 
@@ -124,7 +129,7 @@ public sealed class RigidBody : Component
         set
         {
             linearDamping = Collider.Positive(value, nameof(LinearDamping));
-            Physics?.ApplyDamping(this);
+            Link?.World.ApplyDamping(this);
         }
     }
 
@@ -136,7 +141,7 @@ public sealed class RigidBody : Component
         set
         {
             angularDamping = Collider.Positive(value, nameof(AngularDamping));
-            Physics?.ApplyDamping(this);
+            Link?.World.ApplyDamping(this);
         }
     }
 
@@ -224,7 +229,7 @@ public sealed class RigidBody : Component
     public Vec3 WorldCenterOfMass => Body != null ? Body.Position : Node.PointToWorld(CenterOfMass);
 
     /// <summary>Centre of mass relative to the node, in the node's unscaled axes (the volume centre of its colliders).</summary>
-    public Vec3 CenterOfMass { get; internal set; }
+    public Vec3 CenterOfMass => Link?.CenterOfMass ?? Vec3.Zero;
 
     /// <summary>True while physics lets the body rest (it wakes on contact, force or impulse).</summary>
     public bool IsSleeping => Body != null && !Body.IsActive;
@@ -235,40 +240,12 @@ public sealed class RigidBody : Component
     /// <summary>The force pending for the next fixed step.</summary>
     public Vec3 PendingForce => pendingForce;
 
-    // ---------------------------------------------------------------- world bookkeeping (PhysicsWorld)
+    // ---------------------------------------------------------------- the world's record of this body
 
-    internal JBody? Body { get; set; }
+    /// <summary>Made by the world the body joins; the world alone writes it.</summary>
+    internal WorldBody? Link { get; set; }
 
-    internal PhysicsWorld? Physics { get; set; }
-
-    internal readonly List<Collider> Colliders = [];
-
-    /// <summary>Bodies this one must not touch (joined to it by a joint that leaves them apart).</summary>
-    internal readonly List<RigidBody> IgnoredBodies = [];
-
-    /// <summary>Joints on this body or connected to it.</summary>
-    internal readonly List<PhysicsJoint> Joints = [];
-
-    internal Vec3 pendingForce;
-    internal Vec3 pendingTorque;
-    internal bool ShapesDirty;
-    internal bool HasChildColliders;
-
-    /// <summary>The body has been placed from its node once; later shape rebuilds keep its simulated placement.</summary>
-    internal bool HasSimulatedPose;
-
-    /// <summary>A non-finite node placement was reported once; the body keeps its last good one.</summary>
-    internal bool WarnedBadPlacement;
-    internal bool QueuedForWorld;
-    internal int Depth;
-
-    /// <summary>Node placement last written by (or read into) physics: a different one means the game moved it.</summary>
-    internal Vec3 SyncedPosition;
-    internal Quat SyncedRotation;
-
-    /// <summary>Simulated centre-of-mass placement before the last fixed step (for interpolation).</summary>
-    internal Vec3 PreviousPosition;
-    internal Quat PreviousRotation;
+    internal JBody? Body => Link?.Body;
 
     internal bool TakePendingVelocity(out Vec3 velocity, out Vec3 angular)
     {
@@ -278,6 +255,14 @@ public sealed class RigidBody : Component
         hasPendingVelocity = false;
         pendingVelocity = pendingAngularVelocity = Vec3.Zero;
         return had;
+    }
+
+    /// <summary>Hands the forces and torques added since the last step to the step, and clears them.</summary>
+    internal void TakePendingForces(out Vec3 force, out Vec3 torque)
+    {
+        force = pendingForce;
+        torque = pendingTorque;
+        pendingForce = pendingTorque = Vec3.Zero;
     }
 
     // ---------------------------------------------------------------- forces
@@ -334,7 +319,7 @@ public sealed class RigidBody : Component
 
     protected internal override void OnSwitchedOn() => Node.Loop!.GetSystem<PhysicsSystem>().World.AddBody(this);
 
-    protected internal override void OnSwitchedOff() => Physics?.RemoveBody(this);
+    protected internal override void OnSwitchedOff() => Link?.World.RemoveBody(this);
 
     internal void ApplySettingsTo(JBody b)
     {

@@ -1,3 +1,4 @@
+using System.Reflection;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Physics;
@@ -53,8 +54,16 @@ public sealed class GameLoop
 {
     private readonly Dictionary<Type, EngineSystem> systemsByType = [];
 
-    // Phases walk this array as it stands when they start, so a system added during a phase joins next time.
+    // Phases walk these arrays as they stand when they start, so a system added during a phase joins next time.
     private EngineSystem[] systems;
+
+    // Per frame phase, the systems that override it, in table order: an empty phase costs a frame nothing.
+    private EngineSystem[] platformEventSystems = [];
+    private EngineSystem[] fixedStepSystems = [];
+    private EngineSystem[] afterFixedStepSystems = [];
+    private EngineSystem[] animationSystems = [];
+    private EngineSystem[] endOfFrameSystems = [];
+    private EngineSystem[] frameDoneSystems = [];
     private bool shutDown;
     private double fixedAccumulator;
     private readonly GameClock clock;
@@ -84,6 +93,8 @@ public sealed class GameLoop
             s.Loop = this;
             systemsByType.Add(s.GetType(), s);
         }
+
+        IndexPhases();
     }
 
     /// <summary>This loop's engine state: clock, screen, log, data folder and preferences, layers, analytics, random.</summary>
@@ -161,6 +172,7 @@ public sealed class GameLoop
         var added = new T { Loop = this };
         systemsByType.Add(typeof(T), added);
         systems = [.. systems, added];
+        IndexPhases();
         return added;
     }
 
@@ -197,7 +209,7 @@ public sealed class GameLoop
         Input.ApplyQueued();
 
         Phase = FramePhase.UIEventsAndInput;
-        RunSystems(null, static s => s.OnPlatformEvents());
+        RunSystems(platformEventSystems, null, static s => s.OnPlatformEvents());
 
         Phase = FramePhase.FirstFrame;
         Lifecycle.RunFirstFrames();
@@ -215,16 +227,16 @@ public sealed class GameLoop
         Lifecycle.RunDelayedDestroys();
 
         Phase = FramePhase.Animation;
-        RunSystems("animation", clock.DeltaTime, static (s, dt) => s.OnAnimate(dt));
+        RunSystems(animationSystems, "animation", clock.DeltaTime, static (s, dt) => s.OnAnimate(dt));
 
         Phase = FramePhase.AfterAnimation;
         Lifecycle.RunAfterAnimationHooks();
 
         Phase = FramePhase.EndOfFrame;
         Lifecycle.RunDestroyQueue();
-        RunSystems(null, static s => s.OnEndOfFrame());
+        RunSystems(endOfFrameSystems, null, static s => s.OnEndOfFrame());
         Scenes.RunPendingLoad();
-        RunSystems(null, static s => s.OnFrameDone());
+        RunSystems(frameDoneSystems, null, static s => s.OnFrameDone());
         Lifecycle.CompactHookLists();
     }
 
@@ -242,7 +254,7 @@ public sealed class GameLoop
             // Code that runs per physics step reads the step's length as its frame time.
             clock.DeltaTime = Time.FixedDelta;
             Lifecycle.RunPhysicsStepHooks();
-            RunSystems("fixed step", Time.FixedDelta, static (s, step) => s.OnFixedStep(step));
+            RunSystems(fixedStepSystems, "fixed step", Time.FixedDelta, static (s, step) => s.OnFixedStep(step));
         }
 
         if (fixedAccumulator < 0)
@@ -252,7 +264,7 @@ public sealed class GameLoop
 
         FixedStepsLastFrame = steps;
         clock.FixedAlpha = (float)(fixedAccumulator / Time.FixedDelta);
-        RunSystems("after fixed steps", clock.FixedAlpha, static (s, alpha) => s.OnAfterFixedSteps(alpha));
+        RunSystems(afterFixedStepSystems, "after fixed steps", clock.FixedAlpha, static (s, alpha) => s.OnAfterFixedSteps(alpha));
     }
 
     /// <summary>Host side: the application was paused (focus lost, minimised) or resumed.</summary>
@@ -284,9 +296,9 @@ public sealed class GameLoop
     /// <inheritdoc cref="ComponentLifecycle.BuildBatch"/>
     public ComponentLifecycle.BatchScope BuildBatch() => Lifecycle.BuildBatch();
 
-    internal void NotifySceneUnloading() => RunSystems(null, static s => s.OnSceneUnloading());
+    internal void NotifySceneUnloading() => RunSystems(systems, null, static s => s.OnSceneUnloading());
 
-    internal void NotifySceneLoaded() => RunSystems(null, static s => s.OnSceneLoaded());
+    internal void NotifySceneLoaded() => RunSystems(systems, null, static s => s.OnSceneLoaded());
 
     /// <summary>
     /// Host side, once, when the game ends: every live node (kept ones too) is destroyed with its hooks, then
@@ -307,23 +319,48 @@ public sealed class GameLoop
             r.DestroyNow();
         }
 
-        RunSystems(null, static s => s.OnShutdown());
+        RunSystems(systems, null, static s => s.OnShutdown());
         State.Leave();
     }
 
-    private void RunSystems(string? phase, Action<EngineSystem> call)
+    private static void RunSystems(EngineSystem[] list, string? phase, Action<EngineSystem> call)
     {
-        foreach (EngineSystem s in systems)
+        foreach (EngineSystem s in list)
         {
             HookGuard.System(s, phase, call);
         }
     }
 
-    private void RunSystems<TArg>(string? phase, TArg arg, Action<EngineSystem, TArg> call)
+    private static void RunSystems<TArg>(EngineSystem[] list, string? phase, TArg arg, Action<EngineSystem, TArg> call)
     {
-        foreach (EngineSystem s in systems)
+        foreach (EngineSystem s in list)
         {
             HookGuard.System(s, phase, arg, call);
         }
+    }
+
+    private void IndexPhases()
+    {
+        platformEventSystems = Overriding(nameof(EngineSystem.OnPlatformEvents));
+        fixedStepSystems = Overriding(nameof(EngineSystem.OnFixedStep));
+        afterFixedStepSystems = Overriding(nameof(EngineSystem.OnAfterFixedSteps));
+        animationSystems = Overriding(nameof(EngineSystem.OnAnimate));
+        endOfFrameSystems = Overriding(nameof(EngineSystem.OnEndOfFrame));
+        frameDoneSystems = Overriding(nameof(EngineSystem.OnFrameDone));
+    }
+
+    private EngineSystem[] Overriding(string phaseMethod)
+    {
+        var found = new List<EngineSystem>();
+        foreach (EngineSystem s in systems)
+        {
+            MethodInfo m = s.GetType().GetMethod(phaseMethod, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
+            if (m.DeclaringType != typeof(EngineSystem))
+            {
+                found.Add(s);
+            }
+        }
+
+        return [.. found];
     }
 }
