@@ -5,6 +5,7 @@ using PoseMatch.Desktop.Rendering;
 namespace PoseMatch.Desktop.Tests;
 
 /// <summary>The scripted player in the real window.</summary>
+[Collection(WindowCollection.Name)]
 public class AutoplayWindowTests
 {
     [WindowFact]

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace PoseMatch.Desktop.Tests;
 
 /// <summary>The menu and the lane runner in the window, played with the mouse and the arrow keys.</summary>
+[Collection(WindowCollection.Name)]
 public class RunnerWindowTests
 {
     [XInputFact]

@@ -118,6 +118,16 @@ internal static class WindowEnvironment
     }
 }
 
+/// <summary>
+/// The tests that open windows: they share one display, and X input goes to whichever window has the focus,
+/// so they run one at a time (the rest of the assembly runs in parallel).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Window";
+}
+
 /// <summary>A test that needs a window; skipped, with the reason, when no display can be had.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute

@@ -8,6 +8,7 @@ using PoseMatch.Engine.Runtime;
 namespace PoseMatch.Desktop.Tests;
 
 /// <summary>The real game in a real window (under Xvfb when it is installed).</summary>
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     private static GameRun RunGame(TempFolder temp, params string[] args)
@@ -84,6 +85,7 @@ public class WindowSmokeTests
 }
 
 /// <summary>The game driven with real mouse and keyboard events.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowInputTests
 {
     [XInputFact]

@@ -20,6 +20,8 @@ public static class CharacterAnimations
     /// <summary>Seconds into the catch clip at which the throw begins.</summary>
     public const float ThrowStartTime = 1.6f;
 
+    // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
+    [ThreadStatic]
     private static AnimationController? controller;
 
     /// <summary>One controller for every character (controllers are shared and frozen once used).</summary>

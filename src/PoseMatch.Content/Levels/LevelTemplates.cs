@@ -31,9 +31,14 @@ public static class LevelTemplates
     public static readonly Rgba PreviewCardColor = Rgba.FromBytes(255, 255, 255);
     public static readonly Rgba GoalColor = Rgba.FromBytes(250, 250, 250);
 
+    // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
+    [ThreadStatic]
     private static SceneNode[]? shipped;
+    [ThreadStatic]
     private static SceneNode? pipTemplate;
+    [ThreadStatic]
     private static SceneNode? playerTemplate;
+    [ThreadStatic]
     private static SceneNode? poseTargetTemplate;
 
     /// <summary>The folder of the shipped level files.</summary>

@@ -35,8 +35,12 @@ public static class RunnerScene
     public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
     public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
 
+    // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
+    [ThreadStatic]
     private static SceneNode? barrierTemplate;
+    [ThreadStatic]
     private static SceneNode? orbTemplate;
+    [ThreadStatic]
     private static SceneNode? runnerTemplate;
 
     public static void Build()

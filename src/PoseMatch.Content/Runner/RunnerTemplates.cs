@@ -149,6 +149,8 @@ public static class RunnerAnimations
     public const string IdleState = "Idle";
     public const string RunState = "Run";
 
+    // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
+    [ThreadStatic]
     private static AnimationController? controller;
 
     public static AnimationController Controller => controller ??= new AnimationController("Runner")

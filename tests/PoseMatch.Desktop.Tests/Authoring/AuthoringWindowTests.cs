@@ -3,6 +3,7 @@ using System.Globalization;
 namespace PoseMatch.Desktop.Tests.Authoring;
 
 /// <summary>The overlay and pose mode in a real window (under Xvfb when it is installed).</summary>
+[Collection(WindowCollection.Name)]
 public class AuthoringWindowTests
 {
     // The overlay's window background, drawn at 92 % over the scene.

@@ -7,7 +7,11 @@ namespace PoseMatch.Game.Tests.Framework;
 /// <summary>What the probes did, in order: "init:Name", "update:Name", "connect:Label", ...</summary>
 internal static class Trace
 {
-    public static readonly List<string> Lines = [];
+    // One trace per test thread: tests run in parallel, each with its own host on its own thread.
+    [ThreadStatic]
+    private static List<string>? lines;
+
+    public static List<string> Lines => lines ??= [];
 
     public static void Add(string kind, string who) => Lines.Add(kind + ":" + who);
 

@@ -24,9 +24,9 @@ internal sealed class LevelFixture : IDisposable
     public LevelScene Level => LevelScene.Instance ?? throw new InvalidOperationException("No level is running");
 
     /// <param name="configure">Changes each level template's clone before its start-up pass (its scene core, by reference).</param>
-    public static LevelFixture Start(int seed = 5, SceneNode[]? levels = null, float frameTime = Frame)
+    public static LevelFixture Start(int seed = 5, SceneNode[]? levels = null, float frameTime = Frame, int screenWidth = 540, int screenHeight = 960)
     {
-        var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FrameTime = frameTime, ScreenWidth = 540, ScreenHeight = 960 });
+        var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FrameTime = frameTime, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         AnalyticsServices.RecordLocally(host.DataFolderPath, AppFixture.Settings, TimeProvider.System);
         SceneNode[] templates = levels ?? LevelTemplates.Shipped;
         host.Scene(MainScene.Name, () => MainScene.Build(templates));
