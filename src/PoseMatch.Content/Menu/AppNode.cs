@@ -2,6 +2,7 @@ using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Content.Menu;
 
@@ -24,7 +25,9 @@ public static class AppNode
         var node = new SceneNode("App");
         App app = node.Add<App>();
         app.levels = Levels();
+        app.followAnalyticsConsent = true;
         node.Add<InputActions>();
+        node.Add<StoredRunnerKeys>();
         return app;
     }
 }

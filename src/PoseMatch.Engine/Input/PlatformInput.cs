@@ -31,6 +31,28 @@ public enum Key
     GamepadDown,
     GamepadSouth,
     GamepadStart,
+
+    // The rest of the letters, so a player can bind any of them (appended: stored numbers stay what they were).
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    Q,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
 }
 
 public enum PointerEventKind

@@ -54,6 +54,13 @@ public sealed class App : AppCore, IInitialize, IUpdate
     [Setting]
     public SceneNode[] levels = [];
 
+    /// <summary>
+    /// When set, reporting follows the player's stored choice (<see cref="Settings.AnalyticsConsent"/>) from the
+    /// first pass on; when clear, the services report as installed.
+    /// </summary>
+    [Setting]
+    internal bool followAnalyticsConsent;
+
     private Vec2 touchPosition;
     private bool isTouching;
     private int levelToLoad;
@@ -87,6 +94,11 @@ public sealed class App : AppCore, IInitialize, IUpdate
         _input = new GameInput();
         _gameplay = new Gameplay();
         _gamedata = new GameData();
+        if (followAnalyticsConsent)
+        {
+            Settings.AnalyticsConsent.ApplyStored();
+        }
+
         _sdkManagement = new SDKManagement();
         _sdkManagement.Prepare();
         Log.Info("App Core!");
