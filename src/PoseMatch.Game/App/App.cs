@@ -250,9 +250,11 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
     // The input actions, delivered by name to this node: "Left" and "Right" on each press, "Touch" on
     // press and release, "TouchPosition" whenever the pointer moves.
-    private void OnLeft() => Input.ReceiveOnLeft();
+    // A scene without framework components (the menu, the level picker) brings the core but runs no start-up
+    // pass, so its keys can arrive before the input hub exists: there is nobody to hear them yet.
+    private void OnLeft() => _input?.ReceiveOnLeft();
 
-    private void OnRight() => Input.ReceiveOnRight();
+    private void OnRight() => _input?.ReceiveOnRight();
 
     private void OnTouch(InputValue value) => isTouching = value.IsPressed;
 
