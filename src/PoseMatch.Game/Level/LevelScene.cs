@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using PoseMatch.Engine;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -99,6 +100,22 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     [Setting]
     internal SceneNode playerTemplate = null!;
+
+    /// <summary>
+    /// Sounds of the level's end (names the loop knows; empty for none): all five parts in place, the camera's
+    /// glide, and the ball caught and kicked away.
+    /// </summary>
+    [Setting]
+    internal string allPartsSound = string.Empty;
+
+    [Setting]
+    internal string cameraGlideSound = string.Empty;
+
+    [Setting]
+    internal string ballCatchSound = string.Empty;
+
+    [Setting]
+    internal string ballKickSound = string.Empty;
 
     private UIButton restartButton = null!;
 
@@ -209,6 +226,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
             if (player.CheckDistances(pose, limbThreshold, rootThreshold))
             {
                 stage = LevelStage.Matched;
+                Audio.Play(allPartsSound);
                 player.PrePlayAnim();
                 CallAfter("EndGame", EndGameDelay);
                 StopRoutine("CheckAverageDistance");
@@ -222,6 +240,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     private IEnumerator MoveCameraToCameraGoal()
     {
         SceneNode camera = (Camera.Main ?? throw new InvalidOperationException("The camera glide needs a main camera in the scene")).Node;
+        Audio.Play(cameraGlideSound);
         float lerp = 0f;
         Vec3 startPosition = camera.WorldPosition;
         Quat startRotation = camera.WorldRotation;
@@ -257,6 +276,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         football.WorldPosition = catchingHand.WorldPosition;
         football.WorldRotation = catchingHand.WorldRotation;
         football.SetParent(catchingHand, keepWorldPlacement: true);
+        Audio.PlayAt(ballCatchSound, football.WorldPosition);
         yield return Wait.Seconds(ballRethrowDelay);
         StartRoutine("moveFootballToTargetPos");
     }
@@ -266,6 +286,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     private IEnumerator moveFootballToTargetPos()
     {
         football.SetParent(null, keepWorldPlacement: true);
+        Audio.PlayAt(ballKickSound, football.WorldPosition);
         float lerp = 0f;
         while (lerp < 1f)
         {
