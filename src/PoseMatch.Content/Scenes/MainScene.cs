@@ -66,6 +66,7 @@ public static class MainScene
         Scenery();
 
         BuildUI();
+        PauseMenuPanel.Add(MenuScene.Name);
     }
 
     // A few shapes on the horizon, so the ground reads as a place.
