@@ -99,6 +99,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The designer's level folder: the game plays its levels and pose mode exports to it; null means the data folder's levels folder.</summary>
     public string? LevelsDir { get; init; }
+
+    /// <summary>No sound this run (the audio device is not opened); the saved volumes stay as they are.</summary>
+    public bool Mute { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help, or an error already printed).</summary>
@@ -147,6 +150,7 @@ internal static class DesktopCommandLine
         var poseMode = new Option<bool>("--pose-mode") { Description = "Open a level for posing its figure and exporting it (needs --level)" };
         var level = new Option<string?>("--level") { Description = "Letter of the level to open in pose mode; a new letter makes a new level", HelpName = "LETTER" };
         var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
+        var mute = new Option<bool>("--mute") { Description = "No sound this run (the saved volumes are kept)" };
         var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder of the designer's level files: the game plays them over the shipped ones and pose mode exports there (default: the data folder's levels)", HelpName = "PATH" };
 
         AddRange(width, MinWindowSide, MaxWindowSide);
@@ -202,7 +206,7 @@ internal static class DesktopCommandLine
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
             width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, noMsaa, flatShading, hidden,
-            authoring, select, poseMode, level, force, levelsDir, safeArea,
+            authoring, select, poseMode, level, force, levelsDir, safeArea, mute,
         };
 
         root.Validators.Add(r =>
@@ -286,6 +290,7 @@ internal static class DesktopCommandLine
             Force = result.GetValue(force),
             LevelsDir = FullPath(result.GetValue(levelsDir)),
             SafeArea = safe,
+            Mute = result.GetValue(mute),
         };
         return new CommandLineOutcome(options, 0);
     }
