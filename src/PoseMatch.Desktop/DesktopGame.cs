@@ -60,13 +60,14 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
+        LevelLibrary.UseFolder(options.LevelsDir);
         ContentScenes.RegisterAll(loop.Scenes);
         string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
         if (options.PoseMode)
         {
             try
             {
-                var target = new LevelExportTarget(options.LevelsDir ?? LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
+                var target = new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
                 scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
             }
             catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
