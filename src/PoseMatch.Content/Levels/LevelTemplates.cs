@@ -116,6 +116,7 @@ public static class LevelTemplates
         level.toFootballTarget = ballTo;
         level.playerTemplate = PlayerTemplate;
         root.Add<PartProximityHint>().level = level;
+        PayoffEffects.AddTo(root, level, level.enemy);
         return root;
     }
 

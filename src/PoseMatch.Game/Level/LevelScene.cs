@@ -102,6 +102,10 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     private UIButton restartButton = null!;
 
+    /// <summary>The wave, impact and confetti shown over the level's end; none leaves the end as it was.</summary>
+    [Setting]
+    internal KnockoutPayoff? payoff;
+
     private LevelStage stage;
 
     /// <summary>The level scene initialised last; null before any.</summary>
@@ -177,6 +181,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         stage = LevelStage.Ending;
         player.RemovePips();
         enemy.RagdollAndFlail(player.GetCenter());
+        payoff?.OnImpact(payoff.Target);
         player.PlayAnim();
         StartRoutine("MoveCameraToCameraGoal");
         previewPanel.Active = false;
@@ -211,6 +216,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
                 stage = LevelStage.Matched;
                 player.PrePlayAnim();
                 CallAfter("EndGame", EndGameDelay);
+                payoff?.OnMatched(player.GetCenter(), EndGameDelay);
                 StopRoutine("CheckAverageDistance");
             }
 
@@ -235,6 +241,11 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
         camera.WorldPosition = cameraGoal.WorldPosition;
         camera.WorldRotation = cameraGoal.WorldRotation;
+        while (payoff != null && payoff.IsAlive && payoff.HoldsRestart)
+        {
+            yield return null;
+        }
+
         restartButton.Node.Active = true;
         stage = LevelStage.Restartable;
     }
@@ -277,5 +288,6 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
         football.WorldPosition = toFootballTarget.WorldPosition;
         football.WorldRotation = toFootballTarget.WorldRotation;
+        payoff?.OnBallArrived(toFootballTarget.WorldPosition);
     }
 }
