@@ -4,6 +4,7 @@ using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Storage;
 
 namespace PoseMatch.Game.Level;
 
@@ -82,7 +83,10 @@ public sealed class KnockoutPayoff : Component
     [Setting]
     internal float restartDelay = 0.5f;
 
-    /// <summary>Leaves out what moves the view or the clock and what flashes: the flash, sparks, shake and slow motion.</summary>
+    /// <summary>
+    /// Leaves out what moves the view or the clock and what flashes: the flash, sparks, shake and slow motion.
+    /// The player's reduced-motion preference does the same.
+    /// </summary>
     [Setting]
     internal bool reducedMotion;
 
@@ -151,7 +155,7 @@ public sealed class KnockoutPayoff : Component
             waveTrail.Emitting = false;
         }
 
-        if (reducedMotion)
+        if (reducedMotion || PlayerPreferences.ReducedMotion)
         {
             return;
         }

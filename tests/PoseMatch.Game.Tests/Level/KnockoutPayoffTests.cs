@@ -1,5 +1,6 @@
 using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Level;
 
 namespace PoseMatch.Game.Tests.Level;
@@ -93,7 +94,8 @@ public class KnockoutPayoffTests
             return frames;
         }
 
-        using LevelFixture reduced = Matched(l => { l.payoff!.reducedMotion = true; l.payoff.restartAfterBall = false; });
+        using LevelFixture reduced = Matched(l => l.payoff!.restartAfterBall = false);
+        PlayerPreferences.ReducedMotion = true;
         Assert.True(reduced.Level.payoff!.WaveTravelling);
         int reducedFrames = GlideFrames(reduced);
         KnockoutPayoff payoff = reduced.Level.payoff;
@@ -103,6 +105,7 @@ public class KnockoutPayoffTests
         Assert.False(Camera.Main!.Node.Get<CameraShake>()!.IsShaking);
 
         using LevelFixture bare = Matched(l => l.payoff = null);
+        PlayerPreferences.ReducedMotion = true;
         Assert.Equal(GlideFrames(bare), reducedFrames);
     }
 }
