@@ -122,6 +122,7 @@ public static class LevelTemplates
         level.twoStarSeconds = file.StarTimes.TwoStarSeconds;
         level.reducedMotionGlideRate = ReducedMotionGlideRate;
         root.Add<PartProximityHint>().level = level;
+        PayoffEffects.AddTo(root, level, level.enemy);
         return root;
     }
 

@@ -104,6 +104,10 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     private UIButton restartButton = null!;
 
+    /// <summary>The wave, impact and confetti shown over the level's end; none leaves the end as it was.</summary>
+    [Setting]
+    internal KnockoutPayoff? payoff;
+
     /// <summary>A win within this many seconds earns three stars.</summary>
     [Setting]
     internal float threeStarSeconds = StarThresholds.Default.ThreeStarSeconds;
@@ -206,6 +210,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         stage = LevelStage.Ending;
         player.RemovePips();
         enemy.RagdollAndFlail(player.GetCenter());
+        payoff?.OnImpact(payoff.Target);
         player.PlayAnim();
         StartRoutine("MoveCameraToCameraGoal");
         previewPanel.Active = false;
@@ -241,6 +246,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
                 matchedAt = Time.Elapsed;
                 player.PrePlayAnim();
                 CallAfter("EndGame", EndGameDelay);
+                payoff?.OnMatched(player.GetCenter(), EndGameDelay);
                 StopRoutine("CheckAverageDistance");
             }
 
@@ -266,6 +272,11 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
         camera.WorldPosition = cameraGoal.WorldPosition;
         camera.WorldRotation = cameraGoal.WorldRotation;
+        while (payoff != null && payoff.IsAlive && payoff.HoldsRestart)
+        {
+            yield return null;
+        }
+
         restartButton.Node.Active = true;
         stage = LevelStage.Restartable;
     }
@@ -308,5 +319,6 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
         football.WorldPosition = toFootballTarget.WorldPosition;
         football.WorldRotation = toFootballTarget.WorldRotation;
+        payoff?.OnBallArrived(toFootballTarget.WorldPosition);
     }
 }
