@@ -97,7 +97,7 @@ internal sealed record DesktopOptions
     /// <summary>Let pose mode's export replace a shipped level.</summary>
     public bool Force { get; init; }
 
-    /// <summary>Folder pose mode exports level files to; null means the data folder's levels folder.</summary>
+    /// <summary>The designer's level folder: the game plays its levels and pose mode exports to it; null means the data folder's levels folder.</summary>
     public string? LevelsDir { get; init; }
 
     /// <summary>No sound this run (the audio device is not opened); the saved volumes stay as they are.</summary>
@@ -155,7 +155,7 @@ internal static class DesktopCommandLine
         var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
         var mute = new Option<bool>("--mute") { Description = "No sound this run (the saved volumes are kept)" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound and the music loop as WAV files into this folder and quit", HelpName = "DIR" };
-        var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder pose mode exports level files to (default: the data folder's levels)", HelpName = "PATH" };
+        var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder of the designer's level files: the game plays them over the shipped ones and pose mode exports there (default: the data folder's levels)", HelpName = "PATH" };
 
         AddRange(width, MinWindowSide, MaxWindowSide);
         AddRange(height, MinWindowSide, MaxWindowSide);
@@ -221,9 +221,14 @@ internal static class DesktopCommandLine
             {
                 r.AddError("--pose-mode needs --level LETTER");
             }
-            else if (!posing && (r.GetValue(level) != null || r.GetValue(force) || r.GetValue(levelsDir) != null))
+            else if (!posing && (r.GetValue(level) != null || r.GetValue(force)))
             {
-                r.AddError("--level, --force and --levels-dir only go with --pose-mode");
+                r.AddError("--level and --force only go with --pose-mode");
+            }
+            else if (!posing && r.GetValue(levelsDir) is string played && !Directory.Exists(played))
+            {
+                // Pose mode makes the folder at its first export; a game run would only play the shipped levels.
+                r.AddError($"--levels-dir names no folder: '{played}'");
             }
             else if (posing && r.GetValue(scene) != null)
             {

@@ -49,6 +49,9 @@ public sealed class IKControlPip : Component, IDragReceiver
     [Setting]
     internal string releaseSound = string.Empty;
 
+    /// <summary>Raised when a drag of this pip begins.</summary>
+    public event Action? DragStarted;
+
     /// <summary>A drag of this pip is in progress.</summary>
     public bool IsControlling => isControlling;
 
@@ -127,6 +130,7 @@ public sealed class IKControlPip : Component, IDragReceiver
             isControlling = true;
             grabOffset = new Vec2(Node.WorldPosition.X, Node.WorldPosition.Y) - e.PressPosition;
             Audio.PlayOnScreen(grabSound, e.PressPosition);
+            DragStarted?.Invoke();
         }
     }
 

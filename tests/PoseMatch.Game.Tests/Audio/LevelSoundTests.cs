@@ -1,5 +1,6 @@
 using PoseMatch.Content.Audio;
 using PoseMatch.Engine.Audio;
+using PoseMatch.Engine.Input;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Tests.Level;
 
@@ -39,6 +40,7 @@ public class LevelSoundTests
         // Placed sounds pan: the knocked-over enemy stands left of the player in this level, off the centre.
         Assert.True(played.Single(p => p.Name == GameSounds.EnemyKnock).Pan < -0.1f);
         Assert.Equal(GameSounds.Music, audio.Music);
+        Assert.DoesNotContain(played, p => p.Name == GameSounds.MenuOpen); // the pause menu was never opened
     }
 
     [Fact]
@@ -56,5 +58,20 @@ public class LevelSoundTests
         Assert.True(shortest >= GameSounds.RagdollHitInterval - 1e-4f, $"two thuds {shortest} s apart");
         Assert.InRange(hits.Count, 3, (int)(6f / GameSounds.RagdollHitInterval) + 1);
         Assert.True(audio.DroppedByInterval > 0, "the flail landed limbs faster than the thuds sound: some must have been dropped");
+    }
+
+    [Fact]
+    public void Opening_the_pause_menu_chimes_each_time_and_building_it_hidden_does_not()
+    {
+        using LevelFixture game = LevelFixture.Start(seed: 3);
+        AudioSystem audio = game.Host.Loop.GetSystem<AudioSystem>();
+        int Chimes() => audio.Played.Count(p => p.Name == GameSounds.MenuOpen);
+        Assert.Equal(0, Chimes());
+
+        game.Host.PressKey(Key.Escape);
+        Assert.Equal(1, Chimes());
+        game.Host.PressKey(Key.Escape); // closing is silent
+        game.Host.PressKey(Key.Escape);
+        Assert.Equal(2, Chimes());
     }
 }
