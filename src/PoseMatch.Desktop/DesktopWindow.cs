@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using Raylib_cs;
@@ -23,7 +24,13 @@ internal sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(DesktopOptions options)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa)
+        (bool multisample, string? note) = Antialiasing.Choose(options.NoMsaa, options.Msaa, options.NoMsaa || options.Msaa ? null : RendererProbe.Renderer());
+        if (note != null)
+        {
+            Log.Info(note);
+        }
+
+        if (multisample)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -62,8 +69,11 @@ internal sealed class DesktopWindow : IDisposable
         SetTraceLogLevel(TraceLogLevel.Error);
         Vector2 at = GetWindowPosition();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
-        return new DesktopWindow();
+        return new DesktopWindow { Multisampled = multisample };
     }
+
+    /// <summary>Whether the window asked for multisample antialiasing.</summary>
+    public bool Multisampled { get; private init; }
 
     public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
 
