@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Runtime;
@@ -13,7 +14,7 @@ namespace PoseMatch.Desktop;
 
 /// <summary>
 /// The desktop program's frames, from the scene's first load to the window closing. <see cref="Run"/> is the
-/// frame as a list of steps: window keys, screen sync, pause, overlay input, engine frame, frame cap, draw,
+/// frame as a list of steps: window keys, screen sync, pause, overlay input, engine frame, music stream, frame cap, draw,
 /// screenshots, diagnostics. Each step is a method below, in that order.
 /// </summary>
 internal sealed class DesktopFrameLoop : IDisposable
@@ -31,6 +32,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly FrameClock clock;
     private readonly Autoplay? autoplay;
     private readonly FrameDiagnostics diagnostics;
+    private readonly DesktopAudio? audio;
 
     // Pausing on focus loss is for a player's own window: a scripted run (--frames, --autoplay) draws the same
     // frames on any desktop, and a hidden window never has the focus, so it would never run.
@@ -41,9 +43,10 @@ internal sealed class DesktopFrameLoop : IDisposable
     private int appliedFrameRate = int.MinValue;
 
     /// <summary>Syncs the screen with the open window, loads <paramref name="scene"/> and makes what drawing needs.</summary>
-    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window)
+    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window, DesktopAudio? audio = null)
     {
         this.options = options;
+        this.audio = audio;
         this.loop = loop;
         this.window = window;
         refreshRate = ReadRefreshRate();
@@ -87,6 +90,7 @@ internal sealed class DesktopFrameLoop : IDisposable
                 EngineFrame();
             }
 
+            audio?.Update();
             CapFrameRate();
             bool last = IsLastFrame();
             BeginDrawing();

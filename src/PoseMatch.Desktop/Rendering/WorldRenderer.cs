@@ -1,4 +1,5 @@
 using PoseMatch.Engine;
+using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -24,6 +25,7 @@ internal sealed class WorldRenderer : IDisposable
     private static readonly Rgba DefaultBackground = new(0.55f, 0.75f, 0.92f);
 
     private readonly ShapeDrawer shapes;
+    private readonly ParticleDrawer particles = new();
     private readonly UiRenderer ui;
     private readonly List<ShapeRenderer> translucent = [];
     private Vec3 viewEye;
@@ -72,7 +74,7 @@ internal sealed class WorldRenderer : IDisposable
 
         if (camera != null && registry != null)
         {
-            Vec3 eye = camera.Node.WorldPosition;
+            Vec3 eye = camera.Eye;
             viewEye = eye;
             viewForward = camera.Node.Forward;
             pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
@@ -81,6 +83,7 @@ internal sealed class WorldRenderer : IDisposable
             DrawShapes(registry.Shapes);
             DrawShadows(registry.Shapes);
             DrawTranslucent();
+            particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
             EndMode3D();
         }
 
@@ -114,6 +117,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         shapes.Dispose();
+        particles.Dispose();
     }
 
     private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Color horizon)

@@ -1,5 +1,7 @@
 using System.Reflection;
 using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Audio;
+using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Rendering;
@@ -85,7 +87,9 @@ public sealed class GameLoop
             new InputActionsSystem(), // step 2: named actions, after the UI took the pointer events it catches
             new PhysicsSystem(), // step 4: each fixed step, then smoothing; a fresh world per scene
             new AnimationSystem(), // step 7: clips, the IK pass, IK solve
+            new ParticleSystem(), // step 7, after the pose is final: particles move, expire and are emitted
             new RenderRegistry(), // no step: the cameras and shapes the host draws at step 10
+            new AudioSystem(), // no step: sounds by name, the volume buses, the record of plays; holds on pause
             new PreferencesSaver(), // step 9, last: changed preferences saved; at shutdown, after the others
         ];
         foreach (EngineSystem s in systems)
@@ -277,6 +281,7 @@ public sealed class GameLoop
 
         State.Enter();
         IsPaused = paused;
+        RunSystems(systems, null, paused, static (s, p) => s.OnPauseChanged(p));
         Lifecycle.SendPauseChanged(paused);
     }
 
