@@ -7,6 +7,7 @@ using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -154,10 +155,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
     }
 
-    /// <summary>The window's close button, or Esc unless the overlay is taking the keyboard.</summary>
+    /// <summary>
+    /// The window's close button, the game's Quit, or Esc in a scene without a pause menu (which takes Esc
+    /// itself) unless the overlay is taking the keyboard.
+    /// </summary>
     private bool CloseRequested()
     {
-        if (WindowShouldClose() || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
+        if (WindowShouldClose() || loop.QuitRequested
+            || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard && !HasPauseMenu()))
         {
             Log.Info("Window closed");
             return true;
@@ -165,6 +170,8 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         return false;
     }
+
+    private bool HasPauseMenu() => loop.Scenes.FindFirst<PauseMenu>(includeInactive: true) != null;
 
     /// <summary>F11 or Alt+Enter: borderless fullscreen on or off, remembered for the next start.</summary>
     private void ToggleFullscreenOnKey()
@@ -245,7 +252,8 @@ internal sealed class DesktopFrameLoop : IDisposable
     {
         renderer.Draw(loop);
         authoring.Draw();
-        if (paused)
+        // The scene's own pause menu shows the paused state where there is one.
+        if (paused && !HasPauseMenu())
         {
             DrawPausedNotice();
         }

@@ -66,7 +66,8 @@ public static class MainScene
         ground.Add<BoxCollider>().Size = new Vec3(80f, 1f, 80f);
         Scenery();
 
-        BuildUI();
+        SceneNode result = BuildUI();
+        PauseMenuPanel.Add(MenuScene.Name, result);
     }
 
     // A few shapes on the horizon, so the ground reads as a place.
@@ -89,7 +90,8 @@ public static class MainScene
         }
     }
 
-    private static void BuildUI()
+    /// <summary>Builds the scene's UI; returns the end-of-level result panel.</summary>
+    private static SceneNode BuildUI()
     {
         var ui = new SceneNode("UI");
         Canvas canvas = ui.Add<Canvas>();
@@ -149,6 +151,7 @@ public static class MainScene
         entity.mainMenuPanel = pipsRect;
         entity.restartButton = restart;
         entity.poseText = poseText;
+        return result;
     }
 
     // The end-of-level panel above the restart button: time, best, stars and the new-best cue.
