@@ -70,13 +70,7 @@ internal sealed class DeviceInput
         }
         else
         {
-            pointer.Release(input);
-        }
-
-        if (!keysAllowed)
-        {
-            keys.ReleaseAll(input);
-            return;
+            pointer.Withhold(input, IsMouseButtonDown(MouseButton.Left));
         }
 
         keys.BeginFrame();
@@ -105,7 +99,14 @@ internal sealed class DeviceInput
             }
         }
 
-        keys.EndFrame(input);
+        if (keysAllowed)
+        {
+            keys.EndFrame(input);
+        }
+        else
+        {
+            keys.Withhold(input);
+        }
     }
 
     /// <summary>Releases everything held (the window lost focus: its key-up events will go elsewhere).</summary>
@@ -116,11 +117,16 @@ internal sealed class DeviceInput
     }
 }
 
-/// <summary>Pointer state to events: moves, then a press or release, in pixels from the bottom-left.</summary>
+/// <summary>
+/// Pointer state to events: moves, then a press or release, in pixels from the bottom-left. A press made while a tool
+/// over the window had the pointer stays the tool's until the button is let go, so dragging off the tool presses
+/// nothing in the game.
+/// </summary>
 internal sealed class PointerTracker
 {
     private Vec2 last = new(float.NaN, float.NaN);
     private bool down;
+    private bool taken;
 
     /// <param name="input">Where the events go.</param>
     /// <param name="topLeftPosition">Pointer position in window pixels from the top-left, as the library reports it.</param>
@@ -128,6 +134,8 @@ internal sealed class PointerTracker
     /// <param name="buttonDown">Whether the primary button is held now.</param>
     public void Update(PlatformInput input, Vec2 topLeftPosition, int screenHeight, bool buttonDown)
     {
+        taken &= buttonDown;
+        buttonDown &= !taken;
         var p = new Vec2(topLeftPosition.X, screenHeight - topLeftPosition.Y);
         if (p != last && float.IsFinite(p.X) && float.IsFinite(p.Y))
         {
@@ -155,11 +163,20 @@ internal sealed class PointerTracker
             input.QueuePointerUp(last);
         }
     }
+
+    /// <summary>A tool has the pointer this frame: the game's press ends, and a button held now is the tool's until released.</summary>
+    public void Withhold(PlatformInput input, bool buttonDown)
+    {
+        Release(input);
+        taken |= buttonDown;
+    }
 }
 
 /// <summary>
 /// Key state to key-down and key-up events. Several devices may report one key (two keyboard keys, a button
-/// and a stick); the key is down while any of them is. A tap too short to be seen down is held for one frame.
+/// and a stick); the key is down while any of them is. A tap too short to be seen down is held for one frame. A key
+/// down while a tool over the window had the keyboard (Enter that confirms a field) is the tool's until it is let go:
+/// the game does not see it go down when the tool lets the keyboard go a frame later.
 /// </summary>
 internal sealed class KeyTracker
 {
@@ -167,6 +184,7 @@ internal sealed class KeyTracker
     private readonly bool[] reported = new bool[KeyCount];
     private readonly bool[] tapped = new bool[KeyCount];
     private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] taken = new bool[KeyCount];
 
     public void BeginFrame()
     {
@@ -184,7 +202,13 @@ internal sealed class KeyTracker
     {
         for (int k = 1; k < KeyCount; k++)
         {
-            bool now = reported[k] || (tapped[k] && !held[k]);
+            // A fresh press (a tap seen this frame) or a let-go ends the tool's hold on a key.
+            if (taken[k] && (tapped[k] || !reported[k]))
+            {
+                taken[k] = false;
+            }
+
+            bool now = !taken[k] && (reported[k] || (tapped[k] && !held[k]));
             if (now && !held[k])
             {
                 held[k] = true;
@@ -207,6 +231,16 @@ internal sealed class KeyTracker
                 held[k] = false;
                 input.QueueKeyUp((Key)k);
             }
+        }
+    }
+
+    /// <summary>Ends the frame with the keyboard a tool's: what the game held is released, and keys down now are the tool's.</summary>
+    public void Withhold(PlatformInput input)
+    {
+        ReleaseAll(input);
+        for (int k = 1; k < KeyCount; k++)
+        {
+            taken[k] |= reported[k] || tapped[k];
         }
     }
 }

@@ -56,6 +56,50 @@ public class DeviceInputTests
     }
 
     [Fact]
+    public void A_key_or_button_the_overlay_had_stays_its_own_until_let_go()
+    {
+        using var host = new HeadlessHost();
+        PlatformInput input = host.Loop.Input;
+        var keys = new KeyTracker();
+        var pointer = new PointerTracker();
+
+        void Frame(bool withheld, bool enterDown, bool enterTapped, bool button)
+        {
+            keys.BeginFrame();
+            keys.Report(Key.Enter, enterDown, enterTapped);
+            if (withheld)
+            {
+                keys.Withhold(input);
+                pointer.Withhold(input, button);
+            }
+            else
+            {
+                keys.EndFrame(input);
+                pointer.Update(input, new Vec2(10, 10), 100, button);
+            }
+
+            host.RunFrames(1);
+        }
+
+        // Enter confirms a field and the mouse presses in the overlay; the next frame the overlay lets go of both.
+        Frame(withheld: true, enterDown: true, enterTapped: true, button: true);
+        Frame(withheld: false, enterDown: true, enterTapped: false, button: true);
+        Assert.False(input.IsKeyDown(Key.Enter));
+        Assert.False(input.IsPointerDown);
+        Frame(withheld: false, enterDown: false, enterTapped: false, button: false);
+        Assert.Empty(input.PressedThisFrame);
+        Assert.DoesNotContain(new PointerEvent(PointerEventKind.Down, new Vec2(10, 90)), input.PointerEvents);
+
+        // Pressed afresh, both reach the game; a quick re-press between two polls too.
+        Frame(withheld: false, enterDown: true, enterTapped: true, button: true);
+        Assert.Equal([Key.Enter], input.PressedThisFrame);
+        Assert.True(input.IsPointerDown);
+        Frame(withheld: true, enterDown: true, enterTapped: false, button: true);
+        Frame(withheld: false, enterDown: true, enterTapped: true, button: false);
+        Assert.Equal([Key.Enter], input.PressedThisFrame);
+    }
+
+    [Fact]
     public void A_key_seen_by_any_device_is_down_and_a_tap_between_polls_lasts_one_frame()
     {
         using var host = new HeadlessHost();
