@@ -34,6 +34,11 @@ internal sealed class DeviceInput
     private readonly PointerTracker pointer = new();
     private readonly KeyTracker keys = new();
     private readonly bool[] tappedKeys = new bool[512];
+    private readonly List<RawButton> rawButtons = new(8);
+    private X11RawButtons? raw;
+
+    /// <summary>A source of every button press and release (see <see cref="X11RawButtons"/>); null reads the sampled button only.</summary>
+    public void UseRawButtons(X11RawButtons? source) => raw = source;
 
     /// <summary>
     /// Reads the library's queue of key presses for this frame; call once per frame before anything asks
@@ -42,6 +47,14 @@ internal sealed class DeviceInput
     /// </summary>
     public void ReadKeyPresses()
     {
+        // Read every frame, paused or not, so only this frame's presses reach the pointer.
+        rawButtons.Clear();
+        if (raw != null)
+        {
+            Vector2 at = GetWindowPosition();
+            raw.Read(rawButtons, ((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight()), IsWindowFocused());
+        }
+
         Array.Clear(tappedKeys);
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
@@ -66,7 +79,7 @@ internal sealed class DeviceInput
         if (pointerAllowed)
         {
             Vec2 mouse = GetMousePosition();
-            pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
+            pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left), rawButtons);
         }
         else
         {
@@ -128,11 +141,22 @@ internal sealed class PointerTracker
     private bool down;
     private bool taken;
 
+    // A raw press the sampled button has not shown yet, and a raw release while the sampled button stays down.
+    private bool pressUnseen;
+    private bool releaseUnseen;
+
     /// <param name="input">Where the events go.</param>
     /// <param name="topLeftPosition">Pointer position in window pixels from the top-left, as the library reports it.</param>
     /// <param name="screenHeight">Window height in pixels.</param>
     /// <param name="buttonDown">Whether the primary button is held now.</param>
-    public void Update(PlatformInput input, Vec2 topLeftPosition, int screenHeight, bool buttonDown)
+    public void Update(PlatformInput input, Vec2 topLeftPosition, int screenHeight, bool buttonDown) =>
+        Update(input, topLeftPosition, screenHeight, buttonDown, []);
+
+    /// <summary>
+    /// As the sampled update, with the button's raw presses and releases since the last frame in order: a press and
+    /// release the sample missed (both between two samples) become a press and a release here, at the pointer.
+    /// </summary>
+    public void Update(PlatformInput input, Vec2 topLeftPosition, int screenHeight, bool buttonDown, List<RawButton> raw)
     {
         taken &= buttonDown;
         buttonDown &= !taken;
@@ -146,17 +170,50 @@ internal sealed class PointerTracker
         if (buttonDown && !down)
         {
             down = true;
+            pressUnseen = false;
             input.QueuePointerDown(last);
         }
         else if (!buttonDown && down)
         {
             down = false;
+            releaseUnseen = false;
             input.QueuePointerUp(last);
+        }
+
+        if (taken || !float.IsFinite(last.X))
+        {
+            return;
+        }
+
+        foreach (RawButton e in raw)
+        {
+            if (e == RawButton.Press && !down)
+            {
+                pressUnseen = true;
+            }
+            else if (e == RawButton.Release && !down && pressUnseen)
+            {
+                pressUnseen = false;
+                input.QueuePointerDown(last);
+                input.QueuePointerUp(last);
+            }
+            else if (e == RawButton.Release && down)
+            {
+                releaseUnseen = true;
+            }
+            else if (e == RawButton.Press && down && releaseUnseen)
+            {
+                releaseUnseen = false;
+                input.QueuePointerUp(last);
+                input.QueuePointerDown(last);
+            }
         }
     }
 
     public void Release(PlatformInput input)
     {
+        pressUnseen = false;
+        releaseUnseen = false;
         if (down)
         {
             down = false;
@@ -169,6 +226,8 @@ internal sealed class PointerTracker
     {
         Release(input);
         taken |= buttonDown;
+        pressUnseen = false;
+        releaseUnseen = false;
     }
 }
 

@@ -55,6 +55,44 @@ public class DeviceInputTests
         Assert.Equal([Key.Left], input.ReleasedThisFrame);
     }
 
+    [Theory]
+    // Press and release both between two samples: one click, where the pointer is.
+    [InlineData("up,up:press release", "down up")]
+    // The release reaches the sample a frame after the raw press was read.
+    [InlineData("up,up:press|up,up:release", "down up")]
+    // A click the sample saw as well is not doubled, however the raw events fall.
+    [InlineData("up,down:press|down,up:release", "down up")]
+    [InlineData("up,up:press|up,down:|down,up:release", "down up")]
+    [InlineData("up,down:press release|down,up:", "down up")]
+    // Released and pressed again between two samples while held: the lift is not lost.
+    [InlineData("up,down:press|down,down:release press|down,up:release", "down up down up")]
+    // A raw release with no press of ours (pressed outside the window) clicks nothing.
+    [InlineData("up,up:release", "")]
+    public void Raw_button_events_add_the_clicks_the_sampled_button_missed(string frames, string expected)
+    {
+        using var host = new HeadlessHost();
+        PlatformInput input = host.Loop.Input;
+        var pointer = new PointerTracker();
+        var seen = new List<string>();
+        foreach (string frame in frames.Split('|'))
+        {
+            string[] parts = frame.Split(':');
+            bool down = parts[0].Split(',')[1] == "down";
+            List<RawButton> raw = [.. parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(static e => e == "press" ? RawButton.Press : RawButton.Release)];
+            pointer.Update(input, new Vec2(10, 10), 100, down, raw);
+            host.RunFrames(1);
+            foreach (PointerEvent e in input.PointerEvents)
+            {
+                if (e.Kind != PointerEventKind.Move)
+                {
+                    seen.Add(e.Kind == PointerEventKind.Down ? "down" : "up");
+                }
+            }
+        }
+
+        Assert.Equal(expected, string.Join(' ', seen));
+    }
+
     [Fact]
     public void A_key_or_button_the_overlay_had_stays_its_own_until_let_go()
     {
