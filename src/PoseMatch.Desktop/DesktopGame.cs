@@ -107,14 +107,21 @@ internal static class DesktopGame
         {
             loop.Analytics.StartFromSettingsFile(dataDir);
         }
-        // A player's own run opens the window at the size it was left at; scripted runs keep theirs.
+        // A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
+        // smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
         bool interactive = options.Frames == null && options.Autoplay == null;
-        if (interactive && !options.SizeGiven && SavedWindowSize() is (int savedWidth, int savedHeight))
+        WindowSizing sizing = WindowSizing.AsGiven;
+        if (interactive && !options.SizeGiven)
         {
-            options = options with { Width = savedWidth, Height = savedHeight };
+            sizing = WindowSizing.FitMonitor;
+            if (SavedWindowSize() is (int savedWidth, int savedHeight))
+            {
+                options = options with { Width = savedWidth, Height = savedHeight };
+                sizing = WindowSizing.ClampToMonitor;
+            }
         }
 
-        using var window = DesktopWindow.Open(options);
+        using var window = DesktopWindow.Open(options, sizing);
         using DesktopAudio? audio = OpenAudio(options, loop);
         try
         {

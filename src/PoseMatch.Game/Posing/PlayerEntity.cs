@@ -94,6 +94,9 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         Node.WorldPosition = rootController.WorldPosition - new Vec3(0f, rootControllerOffset, 0f);
     }
 
+    /// <summary>Drags of this player's pips begun so far.</summary>
+    public int DragCount { get; private set; }
+
     public void SetPipsPanel(UIRect controlPipsPanel) => this.controlPipsPanel = controlPipsPanel;
 
     public SceneNode GetCatchingHand() => catchingHand;
@@ -257,8 +260,14 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         rightFootControllerPip = CreateControlPipForTransform(iKController.RightFootTarget);
     }
 
-    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget) =>
-        IKControlPip.CreateFor(controlTarget, controlPipTemplate, controlPipsPanel.Node);
+    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget)
+    {
+        IKControlPip pip = IKControlPip.CreateFor(controlTarget, controlPipTemplate, controlPipsPanel.Node);
+        pip.DragStarted += CountDrag;
+        return pip;
+    }
+
+    private void CountDrag() => DragCount++;
 
     // a + (b − a) × u keeps a component exactly when a and b share it (the x and z of a fall to the ground).
     private static Vec3 Blend(Vec3 a, Vec3 b, float u) => a + ((b - a) * u);
