@@ -14,7 +14,7 @@ public class InstantClickWindowTests
         string display = WindowEnvironment.Display!;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
-        using var game = RunningGame.Start(["--data-dir", temp.File("data"), "--seed", "7", "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture)], env, temp.Path);
+        using var game = RunningGame.Start(["--data-dir", temp.File("data"), "--width", "540", "--height", "960", "--seed", "7", "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture)], env, temp.Path);
         game.WaitForOutput("Font:", GameProcess.Timeout);
         Match m = Regex.Match(game.Output, @"Window open: \d+x\d+ at \((-?\d+), (-?\d+)\)");
         Assert.True(m.Success, game.Output);
@@ -29,10 +29,19 @@ public class InstantClickWindowTests
         x.Button(press: false);
         game.WaitForOutput("Nexus -> Player", GameProcess.Timeout);
 
-        x.Key(XTest.KeyEscape, press: true);
-        Thread.Sleep(50);
-        x.Key(XTest.KeyEscape, press: false);
+        // Esc opens the pause menu; its Quit ends the game.
+        Tap(x, XTest.KeyEscape);
+        game.WaitForOutput("Pause menu open", GameProcess.Timeout);
+        Tap(x, XTest.KeyQ);
         GameRun run = game.WaitForExit(GameProcess.Timeout);
         Assert.Equal(0, run.ExitCode);
+    }
+
+    private static void Tap(XTest x, uint key)
+    {
+        x.Key(key, press: true);
+        Thread.Sleep(80);
+        x.Key(key, press: false);
+        Thread.Sleep(80);
     }
 }
