@@ -1,7 +1,9 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Runner;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
@@ -69,11 +71,14 @@ public static class MenuScene
         SettingsScreen settingsScreen = SettingsPanel.Build(safe, c);
         settings.Clicked += settingsScreen.Open;
 
+        safe.Add<SoundOnShow>().Sound = GameSounds.MenuOpen;
         MenuScreen screen = safe.Add<MenuScreen>();
         screen.poseButton = pose;
         screen.runnerButton = runner;
         screen.poseScene = PoseSceneName;
         screen.runnerScene = RunnerScene.Name;
+
+        PauseMenuPanel.Add(mainMenuScene: null);
     }
 }
 

@@ -31,6 +31,7 @@ public enum Key
     GamepadDown,
     GamepadSouth,
     GamepadStart,
+    Q,
 
     // The rest of the letters, so a player can bind any of them (appended: stored numbers stay what they were).
     B,
@@ -46,7 +47,6 @@ public enum Key
     M,
     N,
     O,
-    Q,
     T,
     U,
     V,

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using PoseMatch.Engine;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -102,7 +103,27 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [Setting]
     internal SceneNode playerTemplate = null!;
 
+    /// <summary>
+    /// Sounds of the level's end (names the loop knows; empty for none): all five parts in place, the camera's
+    /// glide, and the ball caught and kicked away.
+    /// </summary>
+    [Setting]
+    internal string allPartsSound = string.Empty;
+
+    [Setting]
+    internal string cameraGlideSound = string.Empty;
+
+    [Setting]
+    internal string ballCatchSound = string.Empty;
+
+    [Setting]
+    internal string ballKickSound = string.Empty;
+
     private UIButton restartButton = null!;
+
+    /// <summary>The wave, impact and confetti shown over the level's end; none leaves the end as it was.</summary>
+    [Setting]
+    internal KnockoutPayoff? payoff;
 
     /// <summary>A win within this many seconds earns three stars.</summary>
     [Setting]
@@ -206,6 +227,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         stage = LevelStage.Ending;
         player.RemovePips();
         enemy.RagdollAndFlail(player.GetCenter());
+        payoff?.OnImpact(payoff.Target);
         player.PlayAnim();
         StartRoutine("MoveCameraToCameraGoal");
         previewPanel.Active = false;
@@ -238,9 +260,11 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
             if (player.CheckDistances(pose, limbThreshold, rootThreshold))
             {
                 stage = LevelStage.Matched;
+                Audio.Play(allPartsSound);
                 matchedAt = Time.Elapsed;
                 player.PrePlayAnim();
                 CallAfter("EndGame", EndGameDelay);
+                payoff?.OnMatched(player.GetCenter(), EndGameDelay);
                 StopRoutine("CheckAverageDistance");
             }
 
@@ -252,6 +276,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     private IEnumerator MoveCameraToCameraGoal()
     {
         SceneNode camera = (Camera.Main ?? throw new InvalidOperationException("The camera glide needs a main camera in the scene")).Node;
+        Audio.Play(cameraGlideSound);
         float lerp = 0f;
         Vec3 startPosition = camera.WorldPosition;
         Quat startRotation = camera.WorldRotation;
@@ -266,6 +291,11 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
         camera.WorldPosition = cameraGoal.WorldPosition;
         camera.WorldRotation = cameraGoal.WorldRotation;
+        while (payoff != null && payoff.IsAlive && payoff.HoldsRestart)
+        {
+            yield return null;
+        }
+
         restartButton.Node.Active = true;
         stage = LevelStage.Restartable;
     }
@@ -288,6 +318,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         football.WorldPosition = catchingHand.WorldPosition;
         football.WorldRotation = catchingHand.WorldRotation;
         football.SetParent(catchingHand, keepWorldPlacement: true);
+        Audio.PlayAt(ballCatchSound, football.WorldPosition);
         yield return Wait.Seconds(ballRethrowDelay);
         StartRoutine("moveFootballToTargetPos");
     }
@@ -297,6 +328,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     private IEnumerator moveFootballToTargetPos()
     {
         football.SetParent(null, keepWorldPlacement: true);
+        Audio.PlayAt(ballKickSound, football.WorldPosition);
         float lerp = 0f;
         while (lerp < 1f)
         {
@@ -308,5 +340,6 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
         football.WorldPosition = toFootballTarget.WorldPosition;
         football.WorldRotation = toFootballTarget.WorldRotation;
+        payoff?.OnBallArrived(toFootballTarget.WorldPosition);
     }
 }

@@ -120,7 +120,8 @@ public sealed class LevelRecordTests : IDisposable
     [InlineData(true, LevelTemplates.ReducedMotionGlideRate)]
     public void Reduced_motion_shortens_the_camera_glide_and_leaves_it_as_it_was_when_off(bool reduced, float rate)
     {
-        using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose));
+        // Without the payoff: its slow motion and its wait for the ball would stretch the count of frames.
+        using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose, l => l.payoff = null));
         PlayerPreferences.ReducedMotion = reduced;
         Assert.True(game.Host.RunUntil(() => game.Level.Stage == LevelStage.Ending, 200));
         int frames = 0;
