@@ -78,7 +78,8 @@ public static class MenuScene
         screen.poseScene = PoseSceneName;
         screen.runnerScene = RunnerScene.Name;
 
-        PauseMenuPanel.Add(mainMenuScene: null);
+        // The menu has its own Settings control; Esc there closes the panel before it opens the pause menu.
+        PauseMenuPanel.Add(mainMenuScene: null).settings = settingsScreen;
     }
 }
 

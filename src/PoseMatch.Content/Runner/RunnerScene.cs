@@ -130,6 +130,6 @@ public static class RunnerScene
         screen.runnerAnimator = runner.playerAnimator;
         screen.restartStartsRun = true;
 
-        PauseMenuPanel.Add(MenuScene.Name, start, over);
+        PauseMenuPanel.AddWithSettings(MenuScene.Name, start, over);
     }
 }

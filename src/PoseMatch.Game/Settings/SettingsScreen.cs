@@ -65,6 +65,7 @@ public sealed class SettingsScreen : Component
     public SceneNode? confirmReset;
 
     private string? capturing;
+    private long keyFrame = -1;
 
     /// <summary>Raised when the panel closes.</summary>
     public event Action? Closed;
@@ -73,6 +74,9 @@ public sealed class SettingsScreen : Component
 
     /// <summary>The runner action waiting for its new key, or null.</summary>
     public string? Capturing => capturing;
+
+    /// <summary>True while a key press belongs to the panel: it waits for a key, or took one this frame.</summary>
+    public bool TakesKeysThisFrame => capturing != null || keyFrame == Time.FrameCount;
 
     public string Message => messageText?.Text ?? string.Empty;
 
@@ -130,6 +134,7 @@ public sealed class SettingsScreen : Component
             return false;
         }
 
+        keyFrame = Time.FrameCount;
         if (key == Key.Escape)
         {
             capturing = null;

@@ -1,11 +1,13 @@
 using PoseMatch.Content;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Runner;
+using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
 using PoseMatch.Game.Posing;
@@ -164,5 +166,63 @@ public sealed class SettingsTests : IDisposable
         Assert.False(screen.confirmReset.IsActiveInHierarchy);
         Assert.Equal(LevelRecord.None, LevelRecords.Get('B'));
         Assert.Contains("Progress reset", screen.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(MainScene.Name)]
+    [InlineData(RunnerScene.Name)]
+    public void The_pause_menu_opens_the_settings_and_Esc_steps_back_one_panel_at_a_time(string scene)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 4, DataFolder = folder });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(scene);
+        host.RunFrames(2);
+        PauseMenu menu = host.Loop.Scenes.FindFirst<PauseMenu>()!;
+        SettingsScreen screen = menu.settings!;
+
+        host.PressKey(Key.Escape);
+        menu.panel.FindInSubtree(PauseMenuPanel.SettingsRow)!.Get<UIButton>()!.Click();
+        host.RunFrames(1);
+        Assert.True(screen.IsOpen);
+        Assert.False(screen.hideWhileOpen!.Active);
+        screen.StepVolume(AudioBus.Music, -SettingsScreen.VolumeStep);
+        Assert.Equal(0.9f, host.Loop.GetSystem<AudioSystem>().GetVolume(AudioBus.Music), 3);
+
+        // Esc while a key is awaited answers the wait and nothing else.
+        screen.BeginRebind(RunnerKeys.LeftAction);
+        host.PressKey(Key.Escape);
+        Assert.Null(screen.Capturing);
+        Assert.True(screen.IsOpen);
+        Assert.True(menu.IsOpen);
+
+        // Then back to the pause menu, then back to the game; the menu opens at its own panel next time.
+        host.PressKey(Key.Escape);
+        Assert.False(screen.IsOpen);
+        Assert.True(menu.IsOpen);
+        Assert.True(screen.hideWhileOpen.Active);
+        host.PressKey(Key.Escape);
+        Assert.False(menu.IsOpen);
+        Assert.Equal(1f, Time.Scale);
+
+        host.PressKey(Key.Escape);
+        screen.Open();
+        menu.Close();
+        Assert.False(screen.IsOpen);
+        host.PressKey(Key.Escape);
+        Assert.True(screen.hideWhileOpen.IsActiveInHierarchy);
+        Assert.False(screen.IsOpen);
+    }
+
+    [Fact]
+    public void In_the_main_menu_Esc_closes_the_settings_before_it_opens_the_pause_menu()
+    {
+        using HeadlessHost host = Menu();
+        SettingsScreen screen = OpenSettings(host);
+        PauseMenu menu = host.Loop.Scenes.FindFirst<PauseMenu>()!;
+        host.PressKey(Key.Escape);
+        Assert.False(screen.IsOpen);
+        Assert.False(menu.IsOpen);
+        host.PressKey(Key.Escape);
+        Assert.True(menu.IsOpen);
     }
 }
