@@ -19,7 +19,7 @@ public class AutoplayWindowTests
         Assert.Contains("Autoplay: 3 of 3 levels won", run.Output, StringComparison.Ordinal);
         for (int level = 1; level <= 3; level++)
         {
-            foreach (string moment in new[] { "posing", "match", "flail", "end" })
+            foreach (string moment in new[] { "posing", "match", "impact", "flail", "end" })
             {
                 Assert.True(File.Exists(temp.File($"shots/last-{level}-{moment}.png")), $"no picture of level {level} at its {moment}\n{run.Output}");
             }

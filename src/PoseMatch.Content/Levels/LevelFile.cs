@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using PoseMatch.Content.Characters;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Content.Levels;
 
@@ -55,6 +56,12 @@ public sealed record LevelFile
     public CameraEntry CameraGoal { get; init; } = new();
 
     public BallEntry Ball { get; init; } = new();
+
+    /// <summary>The level's star times; a level without them takes <see cref="StarThresholds.Default"/>.</summary>
+    public StarsEntry? Stars { get; init; }
+
+    /// <summary>The star times this level is judged by.</summary>
+    public StarThresholds StarTimes => Stars is { } s ? new StarThresholds(s.ThreeStars, s.TwoStars) : StarThresholds.Default;
 
     public int Index => Letter[0] - 'A';
 
@@ -146,6 +153,10 @@ public sealed record LevelFile
 
         InArea(Vector(Ball.From, "ball.from", required: true), PlayArea, "ball.from");
         InArea(Vector(Ball.To, "ball.to", required: true), PlayArea, "ball.to");
+        if (StarTimes.Problem() is string starProblem)
+        {
+            throw new InvalidDataException(Text($"in \"stars\": {starProblem} (got threeStars {StarTimes.ThreeStarSeconds}, twoStars {StarTimes.TwoStarSeconds})"));
+        }
     }
 
     private static void Within(float value, float min, float max, string field)
@@ -259,6 +270,14 @@ public sealed record LevelFile
         public float[]? Position { get; init; }
 
         public float[]? LookAt { get; init; }
+    }
+
+    /// <summary>Seconds from the level's start to the match that earn three and two stars.</summary>
+    public sealed record StarsEntry
+    {
+        public float ThreeStars { get; init; }
+
+        public float TwoStars { get; init; }
     }
 
     /// <summary>Where the ball waits, where it is thrown to, its flight speed (progress per second) and its rest in the hand.</summary>

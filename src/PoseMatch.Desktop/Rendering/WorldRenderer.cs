@@ -1,4 +1,5 @@
 using PoseMatch.Engine;
+using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -23,8 +24,8 @@ internal sealed class WorldRenderer : IDisposable
 
     private static readonly Rgba DefaultBackground = new(0.55f, 0.75f, 0.92f);
 
-    private readonly LitShader? lit;
     private readonly ShapeDrawer shapes;
+    private readonly ParticleDrawer particles = new();
     private readonly UiRenderer ui;
     private readonly List<ShapeRenderer> translucent = [];
     private Vec3 viewEye;
@@ -33,17 +34,20 @@ internal sealed class WorldRenderer : IDisposable
 
     public WorldRenderer(TextDrawer text, bool lighting = true)
     {
-        lit = lighting ? LitShader.TryLoad() : null;
+        shapes = new ShapeDrawer(lighting);
         if (!lighting)
         {
             Log.Info("Drawing shapes in flat colour (--flat-shading)");
         }
-        else if (lit == null)
+        else if (shapes.Lit == null)
         {
             Log.Warning("The lit shader did not compile on this GPU; drawing shapes in flat colour");
         }
 
-        shapes = new ShapeDrawer(lit);
+        if (!shapes.GpuPlacing)
+        {
+            Log.Info("The GPU refused the instancing shaders; shapes are placed on the CPU");
+        }
         ui = new UiRenderer(text);
     }
 
@@ -70,7 +74,7 @@ internal sealed class WorldRenderer : IDisposable
 
         if (camera != null && registry != null)
         {
-            Vec3 eye = camera.Node.WorldPosition;
+            Vec3 eye = camera.Eye;
             viewEye = eye;
             viewForward = camera.Node.Forward;
             pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
@@ -79,6 +83,7 @@ internal sealed class WorldRenderer : IDisposable
             DrawShapes(registry.Shapes);
             DrawShadows(registry.Shapes);
             DrawTranslucent();
+            particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
             EndMode3D();
         }
 
@@ -112,7 +117,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         shapes.Dispose();
-        lit?.Dispose();
+        particles.Dispose();
     }
 
     private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Color horizon)
@@ -121,7 +126,7 @@ internal sealed class WorldRenderer : IDisposable
         BeginMode3D(new Camera3D(eye, eye + Vec3.UnitZ, Vec3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
+        shapes.Lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
     }
 
     /// <summary>Opaque shapes in one batch; see-through ones are kept for <see cref="DrawTranslucent"/>.</summary>

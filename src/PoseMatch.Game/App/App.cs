@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -50,6 +51,10 @@ public sealed class App : AppCore, IInitialize, IUpdate
     [Setting]
     public bool dontSpawnLevel;
 
+    /// <summary>The sound of a run ending (a name the loop knows; empty for none).</summary>
+    [Setting]
+    internal string gameOverSound = string.Empty;
+
     /// <summary>The level templates; index 0 is level A.</summary>
     [Setting]
     public SceneNode[] levels = [];
@@ -57,6 +62,9 @@ public sealed class App : AppCore, IInitialize, IUpdate
     private Vec2 touchPosition;
     private bool isTouching;
     private int levelToLoad;
+
+    // A level the player picked: the next draw takes it instead of a random one, once.
+    private int pickedLevel = -1;
 
     /// <summary>Raised by <see cref="StopGame"/>: the run is over.</summary>
     public event Action? GameOver;
@@ -110,7 +118,14 @@ public sealed class App : AppCore, IInitialize, IUpdate
         }
 
         levelToLoad = lastLevelLoaded;
-        while (levelToLoad == lastLevelLoaded)
+        bool picked = pickedLevel >= 0 && pickedLevel < count;
+        if (picked)
+        {
+            levelToLoad = pickedLevel;
+        }
+
+        pickedLevel = -1;
+        while (!picked && levelToLoad == lastLevelLoaded)
         {
             levelToLoad = RandomSource.Shared.Range(0, count);
 
@@ -130,6 +145,20 @@ public sealed class App : AppCore, IInitialize, IUpdate
         label.Text = PoseLabel(levelToLoad);
         CallAfter(nameof(PoseStarted), PoseStartedDelay);
     }
+
+    /// <summary>
+    /// The player picked a level: the next draw takes template <paramref name="levelIndex"/> (even the one drawn
+    /// last), and the draws after it are random again, never repeating the level before.
+    /// </summary>
+    public void PickLevel(int levelIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(levelIndex, levels?.Length ?? 0);
+        pickedLevel = levelIndex;
+    }
+
+    /// <summary>The level the next draw takes, or -1 for a random one.</summary>
+    public int PickedLevel => pickedLevel;
 
     /// <summary>The label of a level: "Match pose " and the level's letter (A for index 0), then "!".</summary>
     public static string PoseLabel(int levelIndex) => "Match pose " + PoseLetter(levelIndex) + "!";
@@ -193,6 +222,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
         isGameRunning = false;
         StopRoutine(gameRoutine);
+        Audio.Play(gameOverSound);
         GameOver?.Invoke();
         GameData.SaveScore();
     }

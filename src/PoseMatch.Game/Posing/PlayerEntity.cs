@@ -1,5 +1,6 @@
 using System.Collections;
 using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -56,6 +57,16 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
     [Setting]
     internal SceneNode controlPipTemplate = null!;
 
+    /// <summary>The sound of a part snapping into place (a name the loop knows; empty for none).</summary>
+    [Setting]
+    internal string snapSound = string.Empty;
+
+    /// <summary>Semitones the snap sound climbs by for each part already in place (0: always the same pitch).</summary>
+    [Setting]
+    internal float snapRiseSemitones;
+
+    private int partsSnapped;
+
     private bool rootDone;
     private bool leftFootDone;
     private bool rightFootDone;
@@ -93,6 +104,9 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
 
         Node.WorldPosition = rootController.WorldPosition - new Vec3(0f, rootControllerOffset, 0f);
     }
+
+    /// <summary>Drags of this player's pips begun so far.</summary>
+    public int DragCount { get; private set; }
 
     public void SetPipsPanel(UIRect controlPipsPanel) => this.controlPipsPanel = controlPipsPanel;
 
@@ -140,19 +154,12 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
     public bool CheckDistances(PoseToMatchEntity pose, float limbThreshold, float rootThreshold)
     {
         IKControl poseIK = pose.GetIKController();
-        // The root is judged in world space; the limbs relative to their parents, so moving the whole
-        // character changes none of the limb distances.
-        float root = Vec3.Distance(pose.Node.WorldPosition, Node.WorldPosition);
-        float leftFoot = iKController.GetLocalIKTargetDistance(poseIK, IKGoal.LeftFoot);
-        float rightFoot = iKController.GetLocalIKTargetDistance(poseIK, IKGoal.RightFoot);
-        float leftHand = iKController.GetLocalIKTargetDistance(poseIK, IKGoal.LeftHand);
-        float rightHand = iKController.GetLocalIKTargetDistance(poseIK, IKGoal.RightHand);
-
-        bool rootIn = root < rootThreshold;
-        bool leftFootIn = leftFoot < limbThreshold;
-        bool rightFootIn = rightFoot < limbThreshold;
-        bool leftHandIn = leftHand < limbThreshold;
-        bool rightHandIn = rightHand < limbThreshold;
+        PartDistances d = DistancesTo(pose);
+        bool rootIn = d.Root < rootThreshold;
+        bool leftFootIn = d.LeftFoot < limbThreshold;
+        bool rightFootIn = d.RightFoot < limbThreshold;
+        bool leftHandIn = d.LeftHand < limbThreshold;
+        bool rightHandIn = d.RightHand < limbThreshold;
 
         MatchPart(rootIn, ref rootDone, rootControllerPip, Node, pose.Node);
         MatchPart(leftFootIn, ref leftFootDone, leftFootControllerPip, iKController.LeftFootTarget, poseIK.LeftFootTarget);
@@ -163,6 +170,33 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         return rootIn && leftFootIn && rightFootIn && leftHandIn && rightHandIn;
     }
 
+    /// <summary>The five distances the match check judges, as the player stands now.</summary>
+    public PartDistances DistancesTo(PoseToMatchEntity pose)
+    {
+        IKControl poseIK = pose.GetIKController();
+        // The root is judged in world space; the limbs relative to their parents, so moving the whole
+        // character changes none of the limb distances.
+        return new PartDistances(
+            Vec3.Distance(pose.Node.WorldPosition, Node.WorldPosition),
+            iKController.GetLocalIKTargetDistance(poseIK, IKGoal.LeftFoot),
+            iKController.GetLocalIKTargetDistance(poseIK, IKGoal.RightFoot),
+            iKController.GetLocalIKTargetDistance(poseIK, IKGoal.LeftHand),
+            iKController.GetLocalIKTargetDistance(poseIK, IKGoal.RightHand));
+    }
+
+    /// <summary>
+    /// The distances at the start of posing: the player is put where the level's start puts it (on the figure, its
+    /// pose copied, hands and feet splayed) and measured there. Pips and done flags are left alone, so an idle player
+    /// in pose mode can be measured as often as the figure changes.
+    /// </summary>
+    internal PartDistances StartDistancesTo(PoseToMatchEntity pose)
+    {
+        Node.WorldPosition = pose.Node.WorldPosition;
+        CopyPose(pose);
+        SplayOutArmsAndLegs();
+        return DistancesTo(pose);
+    }
+
     /// <summary>Destroys the five pips and clears the done flags, so a later set-up starts a fresh match.</summary>
     public void RemovePips()
     {
@@ -171,6 +205,7 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         DestroyPip(rightHandControllerPip);
         DestroyPip(leftFootControllerPip);
         DestroyPip(rightFootControllerPip);
+        partsSnapped = 0;
         rootDone = false;
         leftFootDone = false;
         rightFootDone = false;
@@ -196,9 +231,23 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         }
 
         // Pips are gone after RemovePips; a check made then still snaps the part.
-        if (Exists(pip))
+        bool hasPip = Exists(pip);
+        Vec3 at = hasPip ? pip!.Node.WorldPosition : Vec3.Zero;
+        if (hasPip)
         {
             pip!.GlowAndRemovePip();
+        }
+
+        // Each part in place rings a step higher than the one before, so the fifth sounds like an arrival.
+        float pitch = MathF.Pow(2f, snapRiseSemitones * partsSnapped / 12f);
+        partsSnapped++;
+        if (hasPip)
+        {
+            Audio.PlayOnScreen(snapSound, new Vec2(at.X, at.Y), pitch: pitch);
+        }
+        else
+        {
+            Audio.PlayAt(snapSound, from.WorldPosition, pitch: pitch);
         }
 
         StartRoutine(SnapToPlace(from, to));
@@ -237,8 +286,14 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         rightFootControllerPip = CreateControlPipForTransform(iKController.RightFootTarget);
     }
 
-    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget) =>
-        IKControlPip.CreateFor(controlTarget, controlPipTemplate, controlPipsPanel.Node);
+    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget)
+    {
+        IKControlPip pip = IKControlPip.CreateFor(controlTarget, controlPipTemplate, controlPipsPanel.Node);
+        pip.DragStarted += CountDrag;
+        return pip;
+    }
+
+    private void CountDrag() => DragCount++;
 
     // a + (b − a) × u keeps a component exactly when a and b share it (the x and z of a fall to the ground).
     private static Vec3 Blend(Vec3 a, Vec3 b, float u) => a + ((b - a) * u);
