@@ -24,7 +24,8 @@ public static class AppNode
         var node = new SceneNode("App");
         App app = node.Add<App>();
         app.levels = Levels();
-        node.Add<InputActions>();
+        // A click on a control (Menu, Restart) is the control's, not also a touch that steps the runner.
+        node.Add<InputActions>().PointerPressOnUIIgnored = true;
         return app;
     }
 }
