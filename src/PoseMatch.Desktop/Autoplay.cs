@@ -7,8 +7,8 @@ namespace PoseMatch.Desktop;
 /// <summary>
 /// The window's scripted run (--autoplay N): the scripted player works the pointer instead of the mouse,
 /// levels are restarted between wins, and the run ends once N levels are won, or fails when a level takes
-/// too long. With a screenshot path, each level also leaves four pictures beside it: while posing, at the
-/// match, during the flail and when the camera has arrived.
+/// too long. With a screenshot path, each level also leaves five pictures beside it: while posing, at the
+/// match, just after the knock-over, during the flail and when the camera has arrived.
 /// </summary>
 internal sealed class Autoplay(int levels, string? screenshotPath)
 {
@@ -17,6 +17,9 @@ internal sealed class Autoplay(int levels, string? screenshotPath)
 
     /// <summary>Seconds after the match at which the flail picture is taken: the knock-over comes 0.75 s after it.</summary>
     public const float FlailShotDelay = 1.4f;
+
+    /// <summary>Seconds after the match at which the impact picture is taken: a few frames into the knock-over.</summary>
+    public const float ImpactShotDelay = 0.85f;
 
     /// <summary>Seconds into a level at which the mid-posing picture is taken.</summary>
     public const float PosingShotTime = 1.6f;
@@ -29,6 +32,7 @@ internal sealed class Autoplay(int levels, string? screenshotPath)
     private float levelSeconds;
     private float matchedSeconds = -1f;
     private bool flailShot;
+    private bool impactShot;
     private int endFrames;
     private string? pendingShot;
 
@@ -70,6 +74,7 @@ internal sealed class Autoplay(int levels, string? screenshotPath)
             levelSeconds = 0f;
             matchedSeconds = -1f;
             flailShot = false;
+            impactShot = false;
         }
 
         float before = levelSeconds;
@@ -87,7 +92,12 @@ internal sealed class Autoplay(int levels, string? screenshotPath)
         else if (matchedSeconds >= 0f)
         {
             matchedSeconds += frameTime;
-            if (!flailShot && matchedSeconds >= FlailShotDelay)
+            if (!impactShot && matchedSeconds >= ImpactShotDelay)
+            {
+                impactShot = true;
+                Shot("impact");
+            }
+            else if (!flailShot && matchedSeconds >= FlailShotDelay)
             {
                 flailShot = true;
                 Shot("flail");

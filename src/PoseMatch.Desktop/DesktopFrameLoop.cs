@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -13,7 +15,7 @@ namespace PoseMatch.Desktop;
 
 /// <summary>
 /// The desktop program's frames, from the scene's first load to the window closing. <see cref="Run"/> is the
-/// frame as a list of steps: window keys, screen sync, pause, overlay input, engine frame, frame cap, draw,
+/// frame as a list of steps: window keys, screen sync, pause, overlay input, engine frame, music stream, frame cap, draw,
 /// screenshots, diagnostics. Each step is a method below, in that order.
 /// </summary>
 internal sealed class DesktopFrameLoop : IDisposable
@@ -31,6 +33,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly FrameClock clock;
     private readonly Autoplay? autoplay;
     private readonly FrameDiagnostics diagnostics;
+    private readonly DesktopAudio? audio;
 
     // Pausing on focus loss is for a player's own window: a scripted run (--frames, --autoplay) draws the same
     // frames on any desktop, and a hidden window never has the focus, so it would never run.
@@ -41,9 +44,10 @@ internal sealed class DesktopFrameLoop : IDisposable
     private int appliedFrameRate = int.MinValue;
 
     /// <summary>Syncs the screen with the open window, loads <paramref name="scene"/> and makes what drawing needs.</summary>
-    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window)
+    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window, DesktopAudio? audio = null)
     {
         this.options = options;
+        this.audio = audio;
         this.loop = loop;
         this.window = window;
         refreshRate = ReadRefreshRate();
@@ -87,6 +91,7 @@ internal sealed class DesktopFrameLoop : IDisposable
                 EngineFrame();
             }
 
+            audio?.Update();
             CapFrameRate();
             bool last = IsLastFrame();
             BeginDrawing();
@@ -150,10 +155,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
     }
 
-    /// <summary>The window's close button, or Esc unless the overlay is taking the keyboard.</summary>
+    /// <summary>
+    /// The window's close button, the game's Quit, or Esc in a scene without a pause menu (which takes Esc
+    /// itself) unless the overlay is taking the keyboard.
+    /// </summary>
     private bool CloseRequested()
     {
-        if (WindowShouldClose() || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
+        if (WindowShouldClose() || loop.QuitRequested
+            || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard && !HasPauseMenu()))
         {
             Log.Info("Window closed");
             return true;
@@ -161,6 +170,8 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         return false;
     }
+
+    private bool HasPauseMenu() => loop.Scenes.FindFirst<PauseMenu>(includeInactive: true) != null;
 
     /// <summary>F11 or Alt+Enter: borderless fullscreen on or off, remembered for the next start.</summary>
     private void ToggleFullscreenOnKey()
@@ -241,7 +252,8 @@ internal sealed class DesktopFrameLoop : IDisposable
     {
         renderer.Draw(loop);
         authoring.Draw();
-        if (paused)
+        // The scene's own pause menu shows the paused state where there is one.
+        if (paused && !HasPauseMenu())
         {
             DrawPausedNotice();
         }

@@ -2,6 +2,8 @@ using System.Globalization;
 using PoseMatch.Content;
 using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
+using PoseMatch.Desktop.Audio;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
@@ -58,13 +60,14 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
+        LevelLibrary.UseFolder(options.LevelsDir);
         ContentScenes.RegisterAll(loop.Scenes);
         string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
         if (options.PoseMode)
         {
             try
             {
-                var target = new LevelExportTarget(options.LevelsDir ?? LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
+                var target = new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
                 scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
             }
             catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
@@ -104,23 +107,51 @@ internal static class DesktopGame
         {
             loop.Analytics.StartFromSettingsFile(dataDir);
         }
-        // A player's own run opens the window at the size it was left at; scripted runs keep theirs.
+        // A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
+        // smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
         bool interactive = options.Frames == null && options.Autoplay == null;
-        if (interactive && !options.SizeGiven && SavedWindowSize() is (int savedWidth, int savedHeight))
+        WindowSizing sizing = WindowSizing.AsGiven;
+        if (interactive && !options.SizeGiven)
         {
-            options = options with { Width = savedWidth, Height = savedHeight };
+            sizing = WindowSizing.FitMonitor;
+            if (SavedWindowSize() is (int savedWidth, int savedHeight))
+            {
+                options = options with { Width = savedWidth, Height = savedHeight };
+                sizing = WindowSizing.ClampToMonitor;
+            }
         }
 
-        using var window = DesktopWindow.Open(options);
+        using var window = DesktopWindow.Open(options, sizing);
+        using DesktopAudio? audio = OpenAudio(options, loop);
         try
         {
-            using var frames = new DesktopFrameLoop(options, loop, scene, window);
+            using var frames = new DesktopFrameLoop(options, loop, scene, window, audio);
             return frames.Run();
         }
         finally
         {
             HostSetup.StopLoop(loop);
         }
+    }
+
+    /// <summary>The audio device, attached to the loop's sounds; null with --mute or when the machine has none.</summary>
+    private static DesktopAudio? OpenAudio(DesktopOptions options, GameLoop loop)
+    {
+        AudioSystem sounds = loop.GetSystem<AudioSystem>();
+        sounds.HostMuted = options.Mute;
+        if (options.Mute)
+        {
+            Log.Info("Sound off (--mute)");
+            return null;
+        }
+
+        DesktopAudio? audio = DesktopAudio.Open();
+        if (audio != null)
+        {
+            sounds.Attach(audio);
+        }
+
+        return audio;
     }
 
     /// <summary>The window size saved by an earlier run, or null if there is none or it is not a sensible size.</summary>

@@ -97,8 +97,11 @@ internal sealed record DesktopOptions
     /// <summary>Let pose mode's export replace a shipped level.</summary>
     public bool Force { get; init; }
 
-    /// <summary>Folder pose mode exports level files to; null means the data folder's levels folder.</summary>
+    /// <summary>The designer's level folder: the game plays its levels and pose mode exports to it; null means the data folder's levels folder.</summary>
     public string? LevelsDir { get; init; }
+
+    /// <summary>No sound this run (the audio device is not opened); the saved volumes stay as they are.</summary>
+    public bool Mute { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help, or an error already printed).</summary>
@@ -147,7 +150,8 @@ internal static class DesktopCommandLine
         var poseMode = new Option<bool>("--pose-mode") { Description = "Open a level for posing its figure and exporting it (needs --level)" };
         var level = new Option<string?>("--level") { Description = "Letter of the level to open in pose mode; a new letter makes a new level", HelpName = "LETTER" };
         var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
-        var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder pose mode exports level files to (default: the data folder's levels)", HelpName = "PATH" };
+        var mute = new Option<bool>("--mute") { Description = "No sound this run (the saved volumes are kept)" };
+        var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder of the designer's level files: the game plays them over the shipped ones and pose mode exports there (default: the data folder's levels)", HelpName = "PATH" };
 
         AddRange(width, MinWindowSide, MaxWindowSide);
         AddRange(height, MinWindowSide, MaxWindowSide);
@@ -202,7 +206,7 @@ internal static class DesktopCommandLine
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
             width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, noMsaa, flatShading, hidden,
-            authoring, select, poseMode, level, force, levelsDir, safeArea,
+            authoring, select, poseMode, level, force, levelsDir, safeArea, mute,
         };
 
         root.Validators.Add(r =>
@@ -212,9 +216,14 @@ internal static class DesktopCommandLine
             {
                 r.AddError("--pose-mode needs --level LETTER");
             }
-            else if (!posing && (r.GetValue(level) != null || r.GetValue(force) || r.GetValue(levelsDir) != null))
+            else if (!posing && (r.GetValue(level) != null || r.GetValue(force)))
             {
-                r.AddError("--level, --force and --levels-dir only go with --pose-mode");
+                r.AddError("--level and --force only go with --pose-mode");
+            }
+            else if (!posing && r.GetValue(levelsDir) is string played && !Directory.Exists(played))
+            {
+                // Pose mode makes the folder at its first export; a game run would only play the shipped levels.
+                r.AddError($"--levels-dir names no folder: '{played}'");
             }
             else if (posing && r.GetValue(scene) != null)
             {
@@ -281,6 +290,7 @@ internal static class DesktopCommandLine
             Force = result.GetValue(force),
             LevelsDir = FullPath(result.GetValue(levelsDir)),
             SafeArea = safe,
+            Mute = result.GetValue(mute),
         };
         return new CommandLineOutcome(options, 0);
     }

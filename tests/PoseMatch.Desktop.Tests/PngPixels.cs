@@ -49,6 +49,27 @@ internal sealed class PngPixels
         return seen.Count;
     }
 
+    /// <summary>Pixels whose colour differs at all between two pictures (every pixel when the sizes differ).</summary>
+    public static int Differing(PngPixels a, PngPixels b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height)
+        {
+            return Math.Max(a.pixels.Length, b.pixels.Length);
+        }
+
+        int n = 0;
+        for (int i = 0; i < a.pixels.Length; i++)
+        {
+            Color p = a.pixels[i], q = b.pixels[i];
+            if (p.R != q.R || p.G != q.G || p.B != q.B || p.A != q.A)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
     public static bool Near(Color a, Color b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }

@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Levels;
-using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Content.Authoring;
@@ -49,57 +48,6 @@ public static class LevelExport
         DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
         WriteIndented = true,
     };
-
-    /// <summary>The pose held in the stored pose record (what the figure's SavePose wrote).</summary>
-    /// <exception cref="LevelExportException">Nothing has been saved yet, or an entry does not read.</exception>
-    public static CharacterPose PoseFromRecord()
-    {
-        var v = new Vec3[IKControl.TargetCount];
-        for (int i = 0; i < v.Length; i++)
-        {
-            string key = IKControl.TargetKeys[i];
-            if (!KeyValueStore.Shared.HasKey(key))
-            {
-                throw new LevelExportException($"No pose has been saved (\"{key}\" is missing): run SavePose on the pose figure first");
-            }
-
-            try
-            {
-                v[i] = PoseRecord.Read(key);
-            }
-            catch (FormatException e)
-            {
-                throw new LevelExportException(e.Message, e);
-            }
-        }
-
-        return new CharacterPose(v[0], v[1], v[2], v[3], v[4], v[5], v[6]);
-    }
-
-    /// <summary>
-    /// True when the stored pose record holds <paramref name="pose"/> as far as the record keeps it (to the tenth):
-    /// nothing has moved since the last SavePose. False when nothing is saved.
-    /// </summary>
-    public static bool RecordHolds(CharacterPose pose)
-    {
-        ArgumentNullException.ThrowIfNull(pose);
-        CharacterPose saved;
-        try
-        {
-            saved = PoseFromRecord();
-        }
-        catch (LevelExportException)
-        {
-            return false;
-        }
-
-        // Half the diagonal of a tenth-unit cube: the most rounding can move a point.
-        const float tolerance = 0.0867f;
-        return Vec3.Distance(saved.Hips, pose.Hips) <= tolerance && Vec3.Distance(saved.Body, pose.Body) <= tolerance &&
-            Vec3.Distance(saved.Head, pose.Head) <= tolerance && Vec3.Distance(saved.RightHand, pose.RightHand) <= tolerance &&
-            Vec3.Distance(saved.LeftHand, pose.LeftHand) <= tolerance && Vec3.Distance(saved.RightFoot, pose.RightFoot) <= tolerance &&
-            Vec3.Distance(saved.LeftFoot, pose.LeftFoot) <= tolerance;
-    }
 
     /// <summary>The pose of a figure's IK targets now (local positions, target space).</summary>
     public static CharacterPose PoseOf(IKControl ik)

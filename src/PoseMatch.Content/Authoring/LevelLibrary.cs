@@ -20,8 +20,17 @@ public static class LevelLibrary
     // Read once per loop and data folder: a new run reads the designer's files afresh.
     private static readonly LoopSlot<Playable> playable = new();
 
-    /// <summary>The designer's level folder (it may not exist).</summary>
-    public static string UserFolder => Path.Combine(DataFolder.Path, UserFolderName);
+    // A folder named on the command line, for this loop; null means the data folder's.
+    private static readonly LoopSlot<string> chosenFolder = new();
+
+    /// <summary>
+    /// The designer's level folder (it may not exist): the one <see cref="UseFolder"/> named for this run, else the
+    /// data folder's <c>levels</c>. The game plays its levels and pose mode exports into it, so the two agree.
+    /// </summary>
+    public static string UserFolder => chosenFolder.Value ?? Path.Combine(DataFolder.Path, UserFolderName);
+
+    /// <summary>Makes <paramref name="folder"/> the designer's level folder of the calling loop (null: the data folder's).</summary>
+    public static void UseFolder(string? folder) => chosenFolder.Value = folder == null ? null : Path.GetFullPath(folder);
 
     /// <summary>
     /// The level templates the game draws from: the shipped ones, with the designer's levels over them when the data

@@ -1,10 +1,13 @@
 using System.Globalization;
+using PoseMatch.Content.Characters;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Level;
+using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Content.Authoring;
 
@@ -15,8 +18,8 @@ public sealed record PoseModeOptions(char Letter, LevelExportTarget Target);
 
 /// <summary>
 /// Pose mode: one level opened with its level scene's pose mode on, so the game does not start and the pose
-/// figure stands visible for the designer to pose (give it its pips with SetIKAmount(1), drag them, SavePose),
-/// then export the saved pose as the level's file.
+/// figure stands visible for the designer to pose (give it its pips with SetIKAmount(1), drag them), then
+/// export the figure's pose as the level's file.
 /// </summary>
 public static class PoseModeScene
 {
@@ -75,17 +78,26 @@ public static class PoseModeScene
 
 /// <summary>
 /// Runs pose mode once the level is ready: the pose figure's pips go on the scene's pip panel, the player steps
-/// aside so the figure is in clear view, and the caption names the level being posed. Its one action exports
-/// the saved pose as the level's file.
+/// aside so the figure is in clear view, and the caption names the level being posed. Its action exports the
+/// figure's pose as it stands as the level's file. It also tells which parts the player's start would already
+/// match, and it leaves the player's preferences as it found them: the pose record's entries that the figure's
+/// own save actions write there are put back when pose mode ends.
 /// </summary>
 public sealed class PoseModeDirector : Component
 {
     /// <summary>How far the idle player is moved aside (out of the camera's view) while the figure is posed.</summary>
     public static readonly Vec3 PlayerAside = new(3f, 0f, 0f);
 
+    private static readonly string[] RecordKeys =
+        [.. IKControl.TargetKeys, PoseRecord.EnemyPositionKey, PoseRecord.PoseToMatchPositionKey];
+
+    private readonly Dictionary<string, string?> recordBefore = [];
     private LevelFile baseLevel = null!;
     private PoseModeOptions options = null!;
     private bool prepared;
+    private CharacterPose? measuredPose;
+    private Vec3 measuredAt;
+    private List<string> startMatches = [];
 
     /// <summary>The letter being posed.</summary>
     [Setting]
@@ -102,6 +114,9 @@ public sealed class PoseModeDirector : Component
     /// <summary>True once the level is ready and the figure can be posed.</summary>
     public bool IsReady => prepared;
 
+    /// <summary>The parts ("left foot", ...) within their thresholds the moment the game would start: matched before any drag.</summary>
+    public IReadOnlyList<string> StartMatches => startMatches;
+
     internal void Configure(LevelFile level, PoseModeOptions modeOptions)
     {
         baseLevel = level;
@@ -113,28 +128,51 @@ public sealed class PoseModeDirector : Component
     [AuthoringAction]
     public void GivePips() => ReadyPose().SetIKAmount(1f);
 
-    /// <summary>Saves the figure's pose to the pose record (the figure's SavePose).</summary>
-    [AuthoringAction]
-    public void SavePose() => ReadyPose().SavePose();
-
-    /// <summary>Writes the saved pose as this level's file.</summary>
-    /// <exception cref="LevelExportException">Nothing saved, a shipped level without force, or the file could not be written.</exception>
+    /// <summary>Writes the figure's pose as it stands (its seven targets, to the millimetre) as this level's file.</summary>
+    /// <exception cref="LevelExportException">A shipped level without force, a gap in the letters, or the file could not be written.</exception>
     [AuthoringAction]
     public void Export()
     {
-        string path = LevelExport.Export(baseLevel, Letter[0], LevelExport.PoseFromRecord(), options.Target);
+        CharacterPose pose = LevelExport.PoseOf(ReadyPose().GetIKController());
+        string path = LevelExport.Export(baseLevel, Letter[0], pose, options.Target);
         LastExportPath = path;
         Log.Info($"Exported level {Letter} to \"{path}\"; it plays from the next start");
     }
 
+    protected override void OnCreated()
+    {
+        KeyValueStore prefs = Loop.Data.Preferences;
+        foreach (string key in RecordKeys)
+        {
+            recordBefore[key] = prefs.HasKey(key) ? prefs.GetString(key, string.Empty) : null;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        KeyValueStore prefs = Loop.Data.Preferences;
+        foreach ((string key, string? value) in recordBefore)
+        {
+            if (value == null)
+            {
+                prefs.DeleteKey(key);
+            }
+            else if (prefs.GetString(key, string.Empty) != value)
+            {
+                prefs.SetString(key, value);
+            }
+        }
+    }
+
     protected override void OnFrame()
     {
+        LevelScene? level = LevelScene.Instance;
         if (prepared)
         {
+            MeasureStart(level!);
             return;
         }
 
-        LevelScene? level = LevelScene.Instance;
         if (level == null || !Exists(level.Player) || UIEntity.instance == null)
         {
             return;
@@ -142,14 +180,45 @@ public sealed class PoseModeDirector : Component
 
         prepared = true;
         level.Pose.controlPipsPanel = UIEntity.instance.mainMenuPanel;
-        level.Player.Node.WorldPosition += PlayerAside;
         UIEntity.instance.poseText.Text = "Posing level " + Letter;
         if (UIEntity.instance.poseText.Node.Parent?.FindChild("Hint")?.Get<Engine.UI.UIText>() is { } hint)
         {
-            hint.Text = "F1: give the figure its pips, drag, save, export";
+            hint.Text = "F1: give the figure its pips, drag, export";
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Pose mode: level {Letter} is ready to pose"));
+        MeasureStart(level);
+    }
+
+    // The idle player is put where the game's start would put it, measured, and moved aside again; only when the
+    // figure has changed since the last look.
+    private void MeasureStart(LevelScene level)
+    {
+        if (!Exists(level.Player))
+        {
+            return;
+        }
+
+        CharacterPose now = LevelExport.PoseOf(level.Pose.GetIKController());
+        Vec3 at = level.Pose.Node.WorldPosition;
+        if (measuredPose == now && measuredAt == at)
+        {
+            return;
+        }
+
+        measuredPose = now;
+        measuredAt = at;
+        PartDistances start = level.Player.StartDistancesTo(level.Pose);
+        level.Player.Node.WorldPosition += PlayerAside;
+        List<string> matches = start.Within(level.LimbThreshold, level.RootThreshold);
+        if (!matches.SequenceEqual(startMatches))
+        {
+            startMatches = matches;
+            if (matches.Count > 0)
+            {
+                Log.Info($"Pose mode: the player's start already matches the {string.Join(", ", matches)} of level {Letter}; move it further from the start");
+            }
+        }
     }
 
     private PoseToMatchEntity ReadyPose() =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using PoseMatch.Content.Characters;
+using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Content.Levels;
 
@@ -41,6 +42,12 @@ public sealed record LevelFile
     public CameraEntry CameraGoal { get; init; } = new();
 
     public BallEntry Ball { get; init; } = new();
+
+    /// <summary>The level's star times; a level without them takes <see cref="StarThresholds.Default"/>.</summary>
+    public StarsEntry? Stars { get; init; }
+
+    /// <summary>The star times this level is judged by.</summary>
+    public StarThresholds StarTimes => Stars is { } s ? new StarThresholds(s.ThreeStars, s.TwoStars) : StarThresholds.Default;
 
     public int Index => Letter[0] - 'A';
 
@@ -143,6 +150,10 @@ public sealed record LevelFile
 
         _ = Vector(Ball.From, "ball.from", required: true);
         _ = Vector(Ball.To, "ball.to", required: true);
+        if (StarTimes.Problem() is string starProblem)
+        {
+            throw new InvalidDataException(Text($"in \"stars\": {starProblem} (got threeStars {StarTimes.ThreeStarSeconds}, twoStars {StarTimes.TwoStarSeconds})"));
+        }
     }
 
     private static void Positive(float value, string field)
@@ -229,6 +240,14 @@ public sealed record LevelFile
         public float[]? Position { get; init; }
 
         public float[]? LookAt { get; init; }
+    }
+
+    /// <summary>Seconds from the level's start to the match that earn three and two stars.</summary>
+    public sealed record StarsEntry
+    {
+        public float ThreeStars { get; init; }
+
+        public float TwoStars { get; init; }
     }
 
     /// <summary>Where the ball waits, where it is thrown to, its flight speed (progress per second) and its rest in the hand.</summary>

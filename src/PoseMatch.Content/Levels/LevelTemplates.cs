@@ -24,6 +24,9 @@ public static class LevelTemplates
     /// <summary>Where the enemy's copy stands beside the pose's copy in the preview (in the figures' own units).</summary>
     public static readonly Vec3 PreviewEnemyOffset = new(1.2f, 0f, 0f);
 
+    /// <summary>The camera's glide for a player who asked for reduced motion: a third of a second instead of four thirds.</summary>
+    public const float ReducedMotionGlideRate = 3f;
+
     /// <summary>The ball's diameter.</summary>
     public const float BallSize = 0.24f;
 
@@ -115,7 +118,11 @@ public static class LevelTemplates
         level.fromFootballTarget = ballFrom;
         level.toFootballTarget = ballTo;
         level.playerTemplate = PlayerTemplate;
+        level.threeStarSeconds = file.StarTimes.ThreeStarSeconds;
+        level.twoStarSeconds = file.StarTimes.TwoStarSeconds;
+        level.reducedMotionGlideRate = ReducedMotionGlideRate;
         root.Add<PartProximityHint>().level = level;
+        PayoffEffects.AddTo(root, level, level.enemy);
         return root;
     }
 

@@ -63,6 +63,8 @@ public static class MenuScene
         screen.runnerButton = runner;
         screen.poseScene = PoseSceneName;
         screen.runnerScene = RunnerScene.Name;
+
+        PauseMenuPanel.Add(mainMenuScene: null);
     }
 }
 

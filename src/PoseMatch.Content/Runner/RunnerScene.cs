@@ -139,5 +139,8 @@ public static class RunnerScene
         screen.scoreText = score;
         screen.distanceText = distance;
         screen.bestText = best;
+        screen.restartStartsRun = true;
+
+        PauseMenuPanel.Add(MenuScene.Name, start, over);
     }
 }

@@ -1,4 +1,5 @@
 using PoseMatch.Engine;
+using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 
@@ -10,7 +11,7 @@ public static class MainCamera
     /// <summary>
     /// A root node "Main Camera" at <paramref name="position"/>, a half turn about up so it looks back along
     /// the stage toward the origin, with its camera set to <paramref name="fieldOfView"/> and
-    /// <paramref name="background"/>.
+    /// <paramref name="background"/>, and a camera shake.
     /// </summary>
     public static Camera Create(Vec3 position, float fieldOfView, Rgba background)
     {
@@ -24,6 +25,9 @@ public static class MainCamera
         camera.IsMain = true;
         camera.FieldOfView = fieldOfView;
         camera.Background = background;
+
+        // Impacts (the knock-over, a runner's crash) shake the view; the node itself never moves for it.
+        node.Add<CameraShake>();
         return camera;
     }
 }

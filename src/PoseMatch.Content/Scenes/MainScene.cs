@@ -8,6 +8,7 @@ using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Progress;
 using PoseMatch.Game.ScreenUtilities;
 
 namespace PoseMatch.Content.Scenes;
@@ -65,7 +66,8 @@ public static class MainScene
         ground.Add<BoxCollider>().Size = new Vec3(80f, 1f, 80f);
         Scenery();
 
-        BuildUI();
+        SceneNode result = BuildUI();
+        PauseMenuPanel.Add(MenuScene.Name, result);
     }
 
     // A few shapes on the horizon, so the ground reads as a place.
@@ -88,7 +90,8 @@ public static class MainScene
         }
     }
 
-    private static void BuildUI()
+    /// <summary>Builds the scene's UI; returns the end-of-level result panel.</summary>
+    private static SceneNode BuildUI()
     {
         var ui = new SceneNode("UI");
         Canvas canvas = ui.Add<Canvas>();
@@ -134,8 +137,10 @@ public static class MainScene
         Text(button, "Label", RestartLabel, 38f, Vec2.Zero, Vec2.Zero).Color = Rgba.FromBytes(60, 36, 8);
         button.Active = false;
 
-        // Caption and restart keep clear of notches and rounded corners; the pips' panel stays screen-wide.
-        SceneNode safe = UiBuild.WrapInSafeArea(ui, caption, button);
+        SceneNode result = ResultPanel(ui);
+
+        // Caption, restart and the result keep clear of notches and rounded corners; the pips' panel stays screen-wide.
+        SceneNode safe = UiBuild.WrapInSafeArea(ui, caption, button, result);
         UiBuild.MenuButton(safe, Vec2.Zero);
 
         // The pips come last: drawn over the caption and the buttons, they take the press there, so a pip
@@ -146,6 +151,34 @@ public static class MainScene
         entity.mainMenuPanel = pipsRect;
         entity.restartButton = restart;
         entity.poseText = poseText;
+        return result;
+    }
+
+    // The end-of-level panel above the restart button: time, best, stars and the new-best cue.
+    private static SceneNode ResultPanel(SceneNode ui)
+    {
+        UIImage back = UiBuild.Panel(ui, "ResultPanel", new Vec2(0.5f, 0f), new Vec2(0f, 172f), new Vec2(360f, 190f), UiBuild.PanelColor);
+        SceneNode panel = back.Node;
+        // On the canvas, not the panel: it keeps watching while the panel is hidden.
+        LevelResultPanel result = ui.Add<LevelResultPanel>();
+        result.panel = panel;
+        var top = new Vec2(0.5f, 1f);
+        result.timeText = UiBuild.Text(panel, "Time", top, new Vec2(0f, -14f), new Vec2(340f, 44f), "Time", 34f);
+        result.bestText = UiBuild.Text(panel, "Best", top, new Vec2(0f, -58f), new Vec2(340f, 34f), "Best", 26f, new Rgba(1f, 1f, 1f, 0.85f));
+        var starRow = new UIImage[3];
+        for (int i = 0; i < starRow.Length; i++)
+        {
+            UIImage star = UiBuild.Rect(panel, "Star" + (i + 1), top, new Vec2((i - 1) * 64f, -96f), new Vec2(56f, 54f)).Node.Add<UIImage>();
+            star.Shape = UIShape.Star;
+            star.RaycastTarget = false;
+            star.Color = LevelResultPanel.StarOffColor;
+            starRow[i] = star;
+        }
+
+        result.stars = starRow;
+        UIText cue = UiBuild.Text(panel, "NewBest", new Vec2(0.5f, 0f), new Vec2(0f, 4f), new Vec2(340f, 34f), "New best!", 28f, LevelResultPanel.StarOnColor);
+        result.newBestCue = cue.Node;
+        return panel;
     }
 
     private static UIText Text(SceneNode parent, string name, string text, float size, Vec2 offset, Vec2 height)

@@ -4,7 +4,7 @@ using PoseMatch.Engine.Runtime;
 
 namespace PoseMatch.Desktop.Authoring;
 
-/// <summary>The pose-mode window of the overlay: the designer's four steps as buttons, and where the export goes.</summary>
+/// <summary>The pose-mode window of the overlay: the designer's three steps as buttons, and where the export goes.</summary>
 internal sealed class PoseModePanel
 {
     private readonly AuthoringOverlay overlay;
@@ -36,15 +36,18 @@ internal sealed class PoseModePanel
         ImGui.Separator();
         Step("1. Give the figure its seven pips", "SetIKAmount(1)", director.GivePips);
         ImGui.TextWrapped("2. Drag the pips into the pose.");
-        Step("3. Save the pose", "SavePose", director.SavePose);
-        Step($"4. Export level {director.Letter}", "Export", () =>
+        Step($"3. Export level {director.Letter}", "Export", () =>
         {
             director.Export();
             overlay.Say($"Exported level {director.Letter} to {director.LastExportPath}; it plays from the next start");
         });
-        bool saved = LevelExport.RecordHolds(LevelExport.PoseOf(director.Pose!.GetIKController()));
-        ImGui.TextColored(saved ? new Vector4(0.55f, 0.95f, 0.6f, 1f) : new Vector4(1f, 0.8f, 0.4f, 1f),
-            saved ? "The saved pose is the figure's pose." : "The figure has moved since the last save.");
+        ImGui.TextWrapped("The export takes the figure as it stands.");
+        if (director.StartMatches.Count > 0)
+        {
+            ImGui.TextColored(new Vector4(1f, 0.8f, 0.4f, 1f),
+                $"At the start the player already matches the {string.Join(", ", director.StartMatches)}: move it further from the start.");
+        }
+
         ImGui.Separator();
         LevelExportTarget target = director.Options.Target;
         ImGui.TextWrapped($"Exports to {target.TargetFolder}");

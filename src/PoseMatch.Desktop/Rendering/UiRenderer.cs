@@ -81,10 +81,38 @@ internal sealed class UiRenderer(TextDrawer text)
                     break;
                 }
 
+            case UIShape.Star:
+                DrawStar(box, color);
+                break;
+
             default:
                 DrawRectangleRec(box, color);
                 break;
         }
+    }
+
+    // Ten triangles from the centre, one per edge of the outline of alternating outer and inner points.
+    private static void DrawStar(Rectangle box, Color color)
+    {
+        const float inner = 0.42f;
+        float rx = box.Width * 0.5f;
+        float ry = box.Height * 0.5f;
+        var center = new Vector2(box.X + rx, box.Y + (ry * 1.06f));
+        for (int i = 0; i < 10; i++)
+        {
+            Vector2 a = StarPoint(center, rx, ry, i, inner);
+            Vector2 b = StarPoint(center, rx, ry, i + 1, inner);
+
+            // Counter-clockwise on screen (y down) is the order raylib fills.
+            DrawTriangle(center, b, a, color);
+        }
+    }
+
+    private static Vector2 StarPoint(Vector2 center, float rx, float ry, int i, float inner)
+    {
+        float angle = (MathF.PI * 0.2f * i) - (MathF.PI * 0.5f);
+        float scale = (i & 1) == 0 ? 1f : inner;
+        return new Vector2(center.X + (MathF.Cos(angle) * rx * scale), center.Y + (MathF.Sin(angle) * ry * scale));
     }
 
     private static int Segments(float radius) => Math.Clamp((int)(radius * 1.5f), 24, 128);

@@ -1,4 +1,5 @@
 using PoseMatch.Engine;
+using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -25,6 +26,7 @@ internal sealed class WorldRenderer : IDisposable
 
     private readonly LitShader? lit;
     private readonly ShapeDrawer shapes;
+    private readonly ParticleDrawer particles = new();
     private readonly UiRenderer ui;
     private readonly List<ShapeRenderer> translucent = [];
     private Vec3 viewEye;
@@ -70,7 +72,7 @@ internal sealed class WorldRenderer : IDisposable
 
         if (camera != null && registry != null)
         {
-            Vec3 eye = camera.Node.WorldPosition;
+            Vec3 eye = camera.Eye;
             viewEye = eye;
             viewForward = camera.Node.Forward;
             pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
@@ -79,6 +81,7 @@ internal sealed class WorldRenderer : IDisposable
             DrawShapes(registry.Shapes);
             DrawShadows(registry.Shapes);
             DrawTranslucent();
+            particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
             EndMode3D();
         }
 
@@ -112,6 +115,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         shapes.Dispose();
+        particles.Dispose();
         lit?.Dispose();
     }
 

@@ -10,7 +10,7 @@ namespace PoseMatch.Engine.Physics;
 /// <item>puts new bodies, colliders and joints into the world;</item>
 /// <item>moves kinematic bodies and static colliders after their nodes (kinematic ones by velocity, so they push);</item>
 /// <item>teleports dynamic bodies whose node the game moved, and turns pending forces into the step's impulses;</item>
-/// <item>steps the world in library steps of at most 1/60 s, single-threaded, so a seeded run repeats exactly;</item>
+/// <item>steps the world in library steps of at most 1/60 s, single-threaded and in the library's deterministic solve order;</item>
 /// <item>writes dynamic bodies back to their nodes, parents before children;</item>
 /// <item>finds colliders that entered triggers and reports them on the trigger's node.</item>
 /// </list>
@@ -62,7 +62,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public PhysicsWorld()
     {
-        world = new World { Gravity = DefaultGravity, SubstepCount = 1 };
+        // The regular solve order is repeatable only within one process: two runs of one seed and frame time
+        // left the ragdoll in different places. The deterministic order makes them the same, bit for bit.
+        world = new World { Gravity = DefaultGravity, SubstepCount = 1, SolveMode = SolveMode.Deterministic };
         world.BroadPhaseFilter = new PairFilter();
         rayFilter = RayAccepts;
     }

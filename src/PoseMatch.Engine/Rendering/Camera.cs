@@ -71,6 +71,23 @@ public sealed class Camera : Component
     [Setting]
     public Rgba Background { get; set; } = new(0.55f, 0.75f, 0.92f);
 
+    /// <summary>
+    /// A shift of the point of view in the camera's own axes (x screen right, y screen up, z forward), on top of
+    /// the node's placement: a camera shake moves this and leaves the node where the game put it. The view,
+    /// the projection of points and screen rays all see it. Zero by default.
+    /// </summary>
+    public Vec3 ViewOffset { get; set; }
+
+    /// <summary>Where the camera sees from: its node's position moved by <see cref="ViewOffset"/>.</summary>
+    public Vec3 Eye
+    {
+        get
+        {
+            GetBasis(out Vec3 eye, out _, out _, out _);
+            return eye;
+        }
+    }
+
     /// <summary>Width divided by height of the screen.</summary>
     public float Aspect => (float)Engine.Screen.Width / Engine.Screen.Height;
 
@@ -157,7 +174,7 @@ public sealed class Camera : Component
     /// <summary>The ray from the camera through a screen point: origin at the camera, unit direction.</summary>
     public void ScreenRay(Vec2 screenPoint, out Vec3 origin, out Vec3 direction)
     {
-        origin = Node.WorldPosition;
+        origin = Eye;
         direction = Vec3.Normalize(ScreenToWorld(new Vec3(screenPoint, 1f)) - origin);
     }
 
@@ -175,6 +192,11 @@ public sealed class Camera : Component
         forward = Vec3.Transform(Vec3.UnitZ, r);
         up = Vec3.Transform(Vec3.UnitY, r);
         right = Vec3.Transform(-Vec3.UnitX, r);
+        Vec3 o = ViewOffset;
+        if (o != Vec3.Zero)
+        {
+            eye += (right * o.X) + (up * o.Y) + (forward * o.Z);
+        }
     }
 
     private static float PositiveDistance(float value, string message) =>

@@ -50,6 +50,11 @@ public abstract class EngineSystem
     {
     }
 
+    /// <summary>The application was paused (window in the background or minimised) or resumed.</summary>
+    protected internal virtual void OnPauseChanged(bool paused)
+    {
+    }
+
     /// <summary>The loop is shutting down (host disposed), after every live node is destroyed.</summary>
     protected internal virtual void OnShutdown()
     {

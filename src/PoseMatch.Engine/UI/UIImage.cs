@@ -10,6 +10,9 @@ public enum UIShape
 
     /// <summary>An ellipse inscribed in the rectangle (a circle when it is square).</summary>
     Circle,
+
+    /// <summary>A five-pointed star inscribed in the rectangle, one point up (hit-tested as its rectangle).</summary>
+    Star,
 }
 
 /// <summary>

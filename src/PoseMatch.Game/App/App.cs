@@ -58,6 +58,9 @@ public sealed class App : AppCore, IInitialize, IUpdate
     private bool isTouching;
     private int levelToLoad;
 
+    // A level the player picked: the next draw takes it instead of a random one, once.
+    private int pickedLevel = -1;
+
     /// <summary>Raised by <see cref="StopGame"/>: the run is over.</summary>
     public event Action? GameOver;
 
@@ -110,7 +113,14 @@ public sealed class App : AppCore, IInitialize, IUpdate
         }
 
         levelToLoad = lastLevelLoaded;
-        while (levelToLoad == lastLevelLoaded)
+        bool picked = pickedLevel >= 0 && pickedLevel < count;
+        if (picked)
+        {
+            levelToLoad = pickedLevel;
+        }
+
+        pickedLevel = -1;
+        while (!picked && levelToLoad == lastLevelLoaded)
         {
             levelToLoad = RandomSource.Shared.Range(0, count);
 
@@ -130,6 +140,20 @@ public sealed class App : AppCore, IInitialize, IUpdate
         label.Text = PoseLabel(levelToLoad);
         CallAfter(nameof(PoseStarted), PoseStartedDelay);
     }
+
+    /// <summary>
+    /// The player picked a level: the next draw takes template <paramref name="levelIndex"/> (even the one drawn
+    /// last), and the draws after it are random again, never repeating the level before.
+    /// </summary>
+    public void PickLevel(int levelIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(levelIndex);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(levelIndex, levels?.Length ?? 0);
+        pickedLevel = levelIndex;
+    }
+
+    /// <summary>The level the next draw takes, or -1 for a random one.</summary>
+    public int PickedLevel => pickedLevel;
 
     /// <summary>The label of a level: "Match pose " and the level's letter (A for index 0), then "!".</summary>
     public static string PoseLabel(int levelIndex) => "Match pose " + PoseLetter(levelIndex) + "!";

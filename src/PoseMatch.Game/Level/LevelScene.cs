@@ -5,11 +5,13 @@ using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Enemy;
 using PoseMatch.Game.Framework;
 using PoseMatch.Game.Posing;
+using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Game.Level;
 
@@ -102,7 +104,28 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     private UIButton restartButton = null!;
 
+    /// <summary>The wave, impact and confetti shown over the level's end; none leaves the end as it was.</summary>
+    [Setting]
+    internal KnockoutPayoff? payoff;
+
+    /// <summary>A win within this many seconds earns three stars.</summary>
+    [Setting]
+    internal float threeStarSeconds = StarThresholds.Default.ThreeStarSeconds;
+
+    /// <summary>A win within this many seconds earns two stars; any slower win one.</summary>
+    [Setting]
+    internal float twoStarSeconds = StarThresholds.Default.TwoStarSeconds;
+
+    /// <summary>
+    /// Progress per second of the camera's glide when the player asked for reduced motion; 0 keeps
+    /// <see cref="CameraGlideRate"/> whatever the player asked.
+    /// </summary>
+    [Setting]
+    internal float reducedMotionGlideRate;
+
     private LevelStage stage;
+    private double startedAt = double.NaN;
+    private double matchedAt = double.NaN;
 
     /// <summary>The level scene initialised last; null before any.</summary>
     public static LevelScene? Instance
@@ -126,6 +149,15 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     internal float RootThreshold => rootThreshold;
 
     internal UIButton RestartButton => restartButton;
+
+    /// <summary>The level's star times.</summary>
+    public StarThresholds StarTimes => new(threeStarSeconds, twoStarSeconds);
+
+    /// <summary>Game seconds from the start of the game to the successful match check; NaN before the match.</summary>
+    public float PlaySeconds => (float)(matchedAt - startedAt);
+
+    /// <summary>Drags the player started in this level, up to now.</summary>
+    public int Drags => player is { IsAlive: true } p ? p.DragCount : 0;
 
     public void OnInitialize()
     {
@@ -166,6 +198,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         player.SetUpForControl();
 
         stage = LevelStage.Matching;
+        startedAt = Time.Elapsed;
         StartRoutine("CheckAverageDistance");
         football.WorldPosition = fromFootballTarget.WorldPosition;
         restartButton.Clicked += restart;
@@ -177,6 +210,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         stage = LevelStage.Ending;
         player.RemovePips();
         enemy.RagdollAndFlail(player.GetCenter());
+        payoff?.OnImpact(payoff.Target);
         player.PlayAnim();
         StartRoutine("MoveCameraToCameraGoal");
         previewPanel.Active = false;
@@ -209,8 +243,10 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
             if (player.CheckDistances(pose, limbThreshold, rootThreshold))
             {
                 stage = LevelStage.Matched;
+                matchedAt = Time.Elapsed;
                 player.PrePlayAnim();
                 CallAfter("EndGame", EndGameDelay);
+                payoff?.OnMatched(player.GetCenter(), EndGameDelay);
                 StopRoutine("CheckAverageDistance");
             }
 
@@ -225,16 +261,22 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         float lerp = 0f;
         Vec3 startPosition = camera.WorldPosition;
         Quat startRotation = camera.WorldRotation;
+        float rate = reducedMotionGlideRate > 0f && PlayerPreferences.ReducedMotion ? reducedMotionGlideRate : CameraGlideRate;
         while (lerp < 1f)
         {
             // The goal is read at every step: it may move during the glide.
             EasedStep(camera, startPosition, startRotation, cameraGoal.WorldPosition, cameraGoal.WorldRotation, lerp);
-            lerp += Time.DeltaTime * CameraGlideRate;
+            lerp += Time.DeltaTime * rate;
             yield return null;
         }
 
         camera.WorldPosition = cameraGoal.WorldPosition;
         camera.WorldRotation = cameraGoal.WorldRotation;
+        while (payoff != null && payoff.IsAlive && payoff.HoldsRestart)
+        {
+            yield return null;
+        }
+
         restartButton.Node.Active = true;
         stage = LevelStage.Restartable;
     }
@@ -277,5 +319,6 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
         football.WorldPosition = toFootballTarget.WorldPosition;
         football.WorldRotation = toFootballTarget.WorldRotation;
+        payoff?.OnBallArrived(toFootballTarget.WorldPosition);
     }
 }

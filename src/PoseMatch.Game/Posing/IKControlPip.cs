@@ -41,6 +41,9 @@ public sealed class IKControlPip : Component, IDragReceiver
     [Setting]
     internal float glowSpeed = 2f;
 
+    /// <summary>Raised when a drag of this pip begins.</summary>
+    public event Action? DragStarted;
+
     /// <summary>A drag of this pip is in progress.</summary>
     public bool IsControlling => isControlling;
 
@@ -118,6 +121,7 @@ public sealed class IKControlPip : Component, IDragReceiver
         {
             isControlling = true;
             grabOffset = new Vec2(Node.WorldPosition.X, Node.WorldPosition.Y) - e.PressPosition;
+            DragStarted?.Invoke();
         }
     }
 

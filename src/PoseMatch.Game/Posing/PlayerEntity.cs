@@ -94,6 +94,9 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         Node.WorldPosition = rootController.WorldPosition - new Vec3(0f, rootControllerOffset, 0f);
     }
 
+    /// <summary>Drags of this player's pips begun so far.</summary>
+    public int DragCount { get; private set; }
+
     public void SetPipsPanel(UIRect controlPipsPanel) => this.controlPipsPanel = controlPipsPanel;
 
     public SceneNode GetCatchingHand() => catchingHand;
@@ -140,19 +143,12 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
     public bool CheckDistances(PoseToMatchEntity pose, float limbThreshold, float rootThreshold)
     {
         IKControl poseIK = pose.GetIKController();
-        // The root is judged in world space; the limbs relative to their parents, so moving the whole
-        // character changes none of the limb distances.
-        float root = Vec3.Distance(pose.Node.WorldPosition, Node.WorldPosition);
-        float leftFoot = iKController.GetLocalIKTargetDistance(poseIK, IKGoal.LeftFoot);
-        float rightFoot = iKController.GetLocalIKTargetDistance(poseIK, IKGoal.RightFoot);
-        float leftHand = iKController.GetLocalIKTargetDistance(poseIK, IKGoal.LeftHand);
-        float rightHand = iKController.GetLocalIKTargetDistance(poseIK, IKGoal.RightHand);
-
-        bool rootIn = root < rootThreshold;
-        bool leftFootIn = leftFoot < limbThreshold;
-        bool rightFootIn = rightFoot < limbThreshold;
-        bool leftHandIn = leftHand < limbThreshold;
-        bool rightHandIn = rightHand < limbThreshold;
+        PartDistances d = DistancesTo(pose);
+        bool rootIn = d.Root < rootThreshold;
+        bool leftFootIn = d.LeftFoot < limbThreshold;
+        bool rightFootIn = d.RightFoot < limbThreshold;
+        bool leftHandIn = d.LeftHand < limbThreshold;
+        bool rightHandIn = d.RightHand < limbThreshold;
 
         MatchPart(rootIn, ref rootDone, rootControllerPip, Node, pose.Node);
         MatchPart(leftFootIn, ref leftFootDone, leftFootControllerPip, iKController.LeftFootTarget, poseIK.LeftFootTarget);
@@ -161,6 +157,33 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         MatchPart(rightHandIn, ref rightHandDone, rightHandControllerPip, iKController.RightHandTarget, poseIK.RightHandTarget);
 
         return rootIn && leftFootIn && rightFootIn && leftHandIn && rightHandIn;
+    }
+
+    /// <summary>The five distances the match check judges, as the player stands now.</summary>
+    public PartDistances DistancesTo(PoseToMatchEntity pose)
+    {
+        IKControl poseIK = pose.GetIKController();
+        // The root is judged in world space; the limbs relative to their parents, so moving the whole
+        // character changes none of the limb distances.
+        return new PartDistances(
+            Vec3.Distance(pose.Node.WorldPosition, Node.WorldPosition),
+            iKController.GetLocalIKTargetDistance(poseIK, IKGoal.LeftFoot),
+            iKController.GetLocalIKTargetDistance(poseIK, IKGoal.RightFoot),
+            iKController.GetLocalIKTargetDistance(poseIK, IKGoal.LeftHand),
+            iKController.GetLocalIKTargetDistance(poseIK, IKGoal.RightHand));
+    }
+
+    /// <summary>
+    /// The distances at the start of posing: the player is put where the level's start puts it (on the figure, its
+    /// pose copied, hands and feet splayed) and measured there. Pips and done flags are left alone, so an idle player
+    /// in pose mode can be measured as often as the figure changes.
+    /// </summary>
+    internal PartDistances StartDistancesTo(PoseToMatchEntity pose)
+    {
+        Node.WorldPosition = pose.Node.WorldPosition;
+        CopyPose(pose);
+        SplayOutArmsAndLegs();
+        return DistancesTo(pose);
     }
 
     /// <summary>Destroys the five pips and clears the done flags, so a later set-up starts a fresh match.</summary>
@@ -237,8 +260,14 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         rightFootControllerPip = CreateControlPipForTransform(iKController.RightFootTarget);
     }
 
-    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget) =>
-        IKControlPip.CreateFor(controlTarget, controlPipTemplate, controlPipsPanel.Node);
+    private IKControlPip CreateControlPipForTransform(SceneNode controlTarget)
+    {
+        IKControlPip pip = IKControlPip.CreateFor(controlTarget, controlPipTemplate, controlPipsPanel.Node);
+        pip.DragStarted += CountDrag;
+        return pip;
+    }
+
+    private void CountDrag() => DragCount++;
 
     // a + (b − a) × u keeps a component exactly when a and b share it (the x and z of a fall to the ground).
     private static Vec3 Blend(Vec3 a, Vec3 b, float u) => a + ((b - a) * u);

@@ -71,6 +71,13 @@ public sealed class RunnerScreen : Component
     [Setting]
     internal UIText? bestText;
 
+    /// <summary>
+    /// Restart begins the next run straight away in this scene, one click from the game-over panel; off, it
+    /// reloads the scene, which shows the start panel again.
+    /// </summary>
+    [Setting]
+    internal bool restartStartsRun;
+
     private static readonly Rgba BestColor = new(0.85f, 0.88f, 0.95f);
     private static readonly Rgba NewBestColor = new(1f, 0.84f, 0.25f);
 
@@ -120,7 +127,16 @@ public sealed class RunnerScreen : Component
         Log.Info("Run started");
     }
 
-    public void Restart() => App.Instance.RestartGame();
+    public void Restart()
+    {
+        if (restartStartsRun && over)
+        {
+            StartRun();
+            return;
+        }
+
+        App.Instance.RestartGame();
+    }
 
     protected override void OnCreated()
     {

@@ -19,6 +19,17 @@ public class PoseModeCommandLineTests
         Assert.Equal(Path.GetFullPath("lv"), o.LevelsDir);
         Assert.Equal("A/B", o.Select);
         Assert.True(Parse("--authoring").Outcome.Options!.Authoring);
+
+        // A game run plays the designer's folder that pose mode exports to.
+        string folder = Directory.CreateTempSubdirectory("posematch-cli-levels-").FullName;
+        try
+        {
+            Assert.Equal(folder, Parse("--levels-dir", folder).Outcome.Options!.LevelsDir);
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
     }
 
     [Theory]
@@ -27,6 +38,7 @@ public class PoseModeCommandLineTests
     [InlineData("one capital letter", "--pose-mode", "--level", "AB")]
     [InlineData("only go with --pose-mode", "--level", "B")]
     [InlineData("only go with --pose-mode", "--force")]
+    [InlineData("--levels-dir names no folder", "--levels-dir", "/nonexistent/posematch-levels")]
     [InlineData("leave out --scene", "--pose-mode", "--level", "B", "--scene", "demo")]
     public void Inconsistent_pose_mode_options_are_refused(string expected, params string[] args)
     {

@@ -46,6 +46,33 @@ public class LevelDrawTests
     }
 
     [Fact]
+    public void A_picked_level_is_drawn_exactly_once_even_right_after_itself_and_then_the_random_draw_returns()
+    {
+        using var game = AppFixture.Start(templates: 4);
+        int last = game.App.LevelToLoad;
+        game.App.PickLevel(last);
+        game.App.SPAWNDAMNITWHYISTHISSOGODDAMNCONVOLUTED();
+        Assert.Equal(last, game.App.LevelToLoad);
+        Assert.Equal(-1, game.App.PickedLevel);
+
+        int other = (last + 2) % 4;
+        game.App.PickLevel(other);
+        game.App.SPAWNDAMNITWHYISTHISSOGODDAMNCONVOLUTED();
+        Assert.Equal(other, game.App.LevelToLoad);
+        Assert.Equal(App.PoseLabel(other), game.PoseText);
+
+        // After the pick the draw is the random one again: never the picked level twice in a row.
+        for (int i = 0; i < 50; i++)
+        {
+            int before = game.App.LevelToLoad;
+            game.App.SPAWNDAMNITWHYISTHISSOGODDAMNCONVOLUTED();
+            Assert.NotEqual(before, game.App.LevelToLoad);
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => game.App.PickLevel(4));
+    }
+
+    [Fact]
     public void The_first_draw_of_a_run_may_be_any_template_including_the_first()
     {
         var first = new HashSet<int>();

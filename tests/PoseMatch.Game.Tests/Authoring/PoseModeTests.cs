@@ -17,61 +17,50 @@ public class PoseModeTests
     private const float Frame = 1f / 60f;
 
     [Fact]
-    public void A_pose_dragged_saved_and_exported_in_pose_mode_becomes_a_new_level_the_scripted_player_wins()
+    public void A_pose_dragged_and_exported_in_pose_mode_becomes_a_new_level_of_the_chosen_folder_the_scripted_player_wins()
     {
-        string exported;
-        CharacterPose saved;
-        char letter;
-        using (HeadlessHost host = PoseModeHost(out letter, force: false))
-        {
-            PoseModeDirector director = Director();
-            PoseToMatchEntity pose = director.Pose!;
-            LevelScene level = LevelScene.Instance!;
-
-            // Pose mode: the game does not start, the figure stands visible, the player out of the way.
-            Assert.Equal(LevelStage.Ready, level.Stage);
-            Assert.True(pose.modelRenderer.IsSwitchedOn);
-            Assert.Empty(PoseMatch.Game.Application.UIEntity.instance.mainMenuPanel.Node.Children);
-
-            // The designer's steps, through the inspector's model: seven pips, two drags, save, export.
-            Invoke(pose, "SetIKAmount", "1");
-            host.RunFrames(2);
-            Assert.Equal(7, pose.ControlPips.Count);
-            Vec3 handBefore = pose.GetIKController().RightHandTarget.LocalPosition;
-            Drag(host, pose.ControlPips[0], new Vec2(-70f, 90f));
-            Drag(host, pose.ControlPips[3], new Vec2(45f, 60f));
-            Vec3 handAfter = pose.GetIKController().RightHandTarget.LocalPosition;
-            Assert.True(Vec3.Distance(handBefore, handAfter) > 0.3f, $"the drag moved the hand target only from {handBefore} to {handAfter}");
-
-            Assert.False(LevelExport.RecordHolds(LevelExport.PoseOf(pose.GetIKController())));
-            Invoke(pose, "SavePose");
-            Assert.True(LevelExport.RecordHolds(LevelExport.PoseOf(pose.GetIKController())));
-            Invoke(director, "Export");
-            exported = director.LastExportPath!;
-            saved = LevelExport.PoseFromRecord();
-
-            // The record holds what was dragged, to the tenth it keeps.
-            Assert.True(Vec3.Distance(handAfter, saved.RightHand) < 0.09f);
-            Assert.Equal(Path.Combine(LevelLibrary.UserFolder, letter + ".json"), exported);
-            Assert.Empty(Directory.GetDirectories(LevelLibrary.UserFolder));
-
-            // The next start reads it as a new level after the shipped ones.
-            List<LevelFile> all = LevelLibrary.ReadAll(LevelTemplates.Folder, LevelLibrary.UserFolder);
-            Assert.Equal(letter - 'A' + 1, all.Count);
-            Assert.Equal(saved, all[^1].Pose.ToPose());
-            Assert.Equal(all.Count, LevelLibrary.PlayableTemplates().Length);
-            File.Copy(exported, Path.Combine(Path.GetTempPath(), "posematch-exported-" + letter + ".json"), overwrite: true);
-        }
-
-        string copy = Path.Combine(Path.GetTempPath(), "posematch-exported-" + letter + ".json");
         string folder = Directory.CreateTempSubdirectory("posematch-levels-").FullName;
         try
         {
-            string file = Path.Combine(folder, letter + ".json");
-            File.Move(copy, file);
-            LevelFile authored = LevelFile.Read(file);
+            string exported;
+            CharacterPose dragged;
+            char letter;
+            using (HeadlessHost host = PoseModeHost(out letter, force: false, folder: folder))
+            {
+                PoseModeDirector director = Director();
+                PoseToMatchEntity pose = director.Pose!;
+                LevelScene level = LevelScene.Instance!;
+
+                // Pose mode: the game does not start, the figure stands visible, the player out of the way.
+                Assert.Equal(LevelStage.Ready, level.Stage);
+                Assert.True(pose.modelRenderer.IsSwitchedOn);
+                Assert.Empty(PoseMatch.Game.Application.UIEntity.instance.mainMenuPanel.Node.Children);
+
+                // The designer's steps, through the inspector's model: seven pips, two drags, export.
+                Invoke(pose, "SetIKAmount", "1");
+                host.RunFrames(2);
+                Assert.Equal(7, pose.ControlPips.Count);
+                Vec3 handBefore = pose.GetIKController().RightHandTarget.LocalPosition;
+                Drag(host, pose.ControlPips[0], new Vec2(-70f, 90f));
+                Drag(host, pose.ControlPips[3], new Vec2(45f, 60f));
+                dragged = LevelExport.PoseOf(pose.GetIKController());
+                Assert.True(Vec3.Distance(handBefore, dragged.RightHand) > 0.3f, $"the drag moved the hand target only from {handBefore} to {dragged.RightHand}");
+
+                Invoke(director, "Export");
+                exported = director.LastExportPath!;
+                Assert.Equal(Path.Combine(folder, letter + ".json"), exported);
+                Assert.Empty(Directory.GetDirectories(folder));
+
+                // The game reads the same folder: the export is a new level after the shipped ones.
+                List<LevelFile> all = LevelLibrary.ReadAll(LevelTemplates.Folder, LevelLibrary.UserFolder);
+                Assert.Equal(letter - 'A' + 1, all.Count);
+                AssertWithinMillimetre(dragged, all[^1].Pose.ToPose());
+                Assert.Equal(all.Count, LevelLibrary.PlayableTemplates().Length);
+            }
+
+            LevelFile authored = LevelFile.Read(exported);
             using LevelFixture game = LevelFixture.Start(seed: 3, levels: [LevelTemplates.Build(authored)]);
-            Assert.Equal(saved, LevelExport.PoseOf(game.Level.Pose.GetIKController()));
+            AssertWithinMillimetre(dragged, LevelExport.PoseOf(game.Level.Pose.GetIKController()));
             var player = new ScriptedPlayer { ClickRestart = false };
             game.Play(player, () => player.LevelsMatched >= 1, maxSeconds: 40f);
         }
@@ -79,6 +68,73 @@ public class PoseModeTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    public static TheoryData<char> ShippedLetters()
+    {
+        var letters = new TheoryData<char>();
+        foreach (LevelFile level in LevelFile.ReadAll(LevelTemplates.Folder))
+        {
+            letters.Add(level.Letter[0]);
+        }
+
+        return letters;
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLetters))]
+    public void A_shipped_level_exported_untouched_keeps_its_pose_to_the_millimetre(char letter)
+    {
+        using HeadlessHost host = PoseModeHost(out _, force: true, letter: letter);
+        host.RunFrames(30);
+        Invoke(Director(), "Export");
+
+        CharacterPose shipped = LevelFile.Read(Path.Combine(LevelTemplates.Folder, letter + ".json")).Pose.ToPose();
+        AssertWithinMillimetre(shipped, LevelFile.Read(Director().LastExportPath!).Pose.ToPose());
+    }
+
+    [Fact]
+    public void The_pose_record_entries_written_in_pose_mode_do_not_stay_in_the_players_preferences()
+    {
+        using HeadlessHost host = PoseModeHost(out _, force: false, letter: 'C');
+        KeyValueStore prefs = host.Loop.Data.Preferences;
+        host.Scene("after", static () => { });
+
+        // The figure's own save writes the record; one entry held a value from before pose mode.
+        Invoke(Director().Pose!, "SavePose");
+        Assert.True(prefs.HasKey("TEMP_HeadTargetPosition"));
+        host.LoadScene("after");
+        host.RunFrames(1);
+
+        Assert.False(prefs.HasKey("TEMP_HeadTargetPosition"));
+        Assert.False(prefs.HasKey("TEMP_PoseToMatchPosition"));
+        Assert.Equal("(9.0, 9.0, 9.0)", prefs.GetString("TEMP_LeftFootTargetPosition", "absent"));
+    }
+
+    [Fact]
+    public void A_start_that_already_matches_a_part_is_flagged_as_the_game_would_match_it()
+    {
+        List<string> flagged;
+        LevelFile exported;
+        using (HeadlessHost host = PoseModeHost(out _, force: true, letter: 'C'))
+        {
+            PoseModeDirector director = Director();
+            Assert.Empty(director.StartMatches);
+
+            // The left foot put on the corner the start splays it to.
+            IKControl ik = LevelScene.Instance!.Pose.GetIKController();
+            Vec2 splay = CharacterTemplates.SplaySize;
+            ik.LeftFootTarget.LocalPosition = new Vec3(-0.5f * splay.X, CharacterTemplates.RootControllerOffset - (0.5f * splay.Y), ik.LeftFootTarget.LocalPosition.Z);
+            host.RunFrames(1);
+            flagged = [.. director.StartMatches];
+            Assert.Equal(["left foot"], flagged);
+            Assert.Contains(host.LogTexts(), t => t.Contains("already matches the left foot", StringComparison.Ordinal));
+            Invoke(director, "Export");
+            exported = LevelFile.Read(director.LastExportPath!);
+        }
+
+        using LevelFixture game = LevelFixture.Start(seed: 3, levels: [LevelTemplates.Build(exported)]);
+        Assert.Equal(flagged, game.Level.Player.DistancesTo(game.Level.Pose).Within(game.Level.LimbThreshold, game.Level.RootThreshold));
     }
 
     [Fact]
@@ -105,7 +161,6 @@ public class PoseModeTests
     {
         using HeadlessHost host = PoseModeHost(out _, force: false, letter: 'B');
         PoseModeDirector director = Director();
-        Invoke(director.Pose!, "SavePose");
         string shipped = Path.Combine(LevelTemplates.Folder, "B.json");
         string before = File.ReadAllText(shipped);
 
@@ -122,7 +177,6 @@ public class PoseModeTests
         PoseModeDirector director = Director();
         PoseToMatchEntity pose = director.Pose!;
         pose.GetIKController().LeftHandTarget.LocalPosition = new Vec3(-0.7f, 1.9f, 0.1f);
-        Invoke(pose, "SavePose");
         Invoke(director, "Export");
 
         List<LevelFile> all = LevelLibrary.ReadAll(LevelTemplates.Folder, LevelLibrary.UserFolder);
@@ -139,29 +193,22 @@ public class PoseModeTests
     }
 
     [Theory]
-    [InlineData("nothing saved")]
     [InlineData("gap")]
-    [InlineData("bad record")]
+    [InlineData("not finite")]
     public void Export_failures_are_clear_and_write_nothing(string fault)
     {
         using HeadlessHost host = PoseModeHost(out char next, force: false);
         PoseModeDirector director = Director();
         string expected;
-        switch (fault)
+        if (fault == "gap")
         {
-            case "nothing saved":
-                expected = "run SavePose";
-                break;
-            case "gap":
-                Invoke(director.Pose!, "SavePose");
-                director.Letter = ((char)(next + 2)).ToString();
-                expected = $"the next new level is {next}";
-                break;
-            default:
-                Invoke(director.Pose!, "SavePose");
-                KeyValueStore.Shared.SetString("TEMP_HeadTargetPosition", "(1.0, oops, 2.0)");
-                expected = "TEMP_HeadTargetPosition";
-                break;
+            director.Letter = ((char)(next + 2)).ToString();
+            expected = $"the next new level is {next}";
+        }
+        else
+        {
+            director.Pose!.GetIKController().HeadTarget.LocalPosition = new Vec3(0f, float.NaN, 0f);
+            expected = "head target is not at a finite place";
         }
 
         var ex = Assert.Throws<LevelExportException>(() => Invoke(director, "Export"));
@@ -185,10 +232,12 @@ public class PoseModeTests
         Assert.Contains(host.LogTexts(), t => t.Contains("'Z.json'", StringComparison.Ordinal) && t.Contains("without a gap", StringComparison.Ordinal));
     }
 
-    /// <summary>Pose mode on <paramref name="letter"/>, or on the next new letter when none is given.</summary>
-    private static HeadlessHost PoseModeHost(out char next, bool force, char? letter = null)
+    /// <summary>Pose mode on <paramref name="letter"/>, or on the next new letter when none is given; the record's left foot entry set beforehand.</summary>
+    private static HeadlessHost PoseModeHost(out char next, bool force, char? letter = null, string? folder = null)
     {
         var host = new HeadlessHost(new HeadlessOptions { FrameTime = Frame, ScreenWidth = 540, ScreenHeight = 960, Seed = 4 });
+        host.Loop.Data.Preferences.SetString("TEMP_LeftFootTargetPosition", "(9.0, 9.0, 9.0)");
+        LevelLibrary.UseFolder(folder);
         next = (char)('A' + LevelFile.ReadAll(LevelTemplates.Folder).Count);
         char posed = letter ?? next;
         var options = new PoseModeOptions(posed, new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, force));
@@ -196,6 +245,16 @@ public class PoseModeTests
         host.LoadScene(scene);
         host.RunUntil(() => Director() is { IsReady: true }, 10);
         return host;
+    }
+
+    private static void AssertWithinMillimetre(CharacterPose expected, CharacterPose actual)
+    {
+        Vec3[] e = [expected.Hips, expected.Body, expected.Head, expected.RightHand, expected.LeftHand, expected.RightFoot, expected.LeftFoot];
+        Vec3[] a = [actual.Hips, actual.Body, actual.Head, actual.RightHand, actual.LeftHand, actual.RightFoot, actual.LeftFoot];
+        for (int i = 0; i < e.Length; i++)
+        {
+            Assert.True(Vec3.Distance(e[i], a[i]) <= 0.001f, $"target {i} moved from {e[i]} to {a[i]}");
+        }
     }
 
     private static PoseModeDirector Director() => EngineState.Ambient.Loop!.Scenes.FindFirst<PoseModeDirector>()!;

@@ -6,10 +6,13 @@ namespace PoseMatch.Game.Tests.Level;
 
 public class EndOfLevelMotionTests
 {
-    /// <summary>A level that ends on its own (already in pose), run to the frame of its end.</summary>
+    /// <summary>
+    /// A level that ends on its own (already in pose), run to the frame of its end; without its payoff, whose
+    /// slow motion would stretch the motions' frame counts (the payoff's own tests cover it).
+    /// </summary>
     private static LevelFixture Ended(float frameTime = LevelFixture.Frame)
     {
-        LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose), frameTime: frameTime);
+        LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose, l => l.payoff = null), frameTime: frameTime);
         Assert.True(game.Host.RunUntil(() => game.Level.Stage == LevelStage.Ending, 200));
         return game;
     }

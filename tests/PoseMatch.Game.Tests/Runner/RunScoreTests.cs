@@ -76,7 +76,11 @@ public class RunScoreTests
                 var saved = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(folder, KeyValueStore.FileName)))!;
                 Assert.Equal(first.ToString(CultureInfo.InvariantCulture), saved["runner.best"]);
 
+                // Restart runs again in the scene; a reload of the scene reads the best back.
                 Screen(host).restartButton.Click();
+                Assert.True(App.Instance.isGameRunning);
+                Assert.Equal(first, score.Best);
+                App.Instance.RestartGame();
                 host.RunFrames(2);
                 Assert.NotSame(score, FindScore(host));
                 Assert.Equal(first, FindScore(host).Best);
