@@ -68,7 +68,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             window.ToggleFullscreen();
         }
 
-        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && !options.NoMsaa);
+        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && window.Multisampled, options.Stats);
     }
 
     /// <summary>Runs frames until the window closes or the scripted run ends; returns the program's exit code.</summary>
@@ -273,11 +273,33 @@ internal sealed class DesktopFrameLoop : IDisposable
 
     private void Diagnose()
     {
-        if (diagnostics.FrameDrawn(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread(), paused, targetFrameRate) is string hint)
+        FrameSample sample = Sample();
+
+        // Lines are made after the sample, so what making and logging them allocates is measured here and left out.
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        string? hint = diagnostics.FrameDrawn(sample, paused, targetFrameRate);
+        string? stats = diagnostics.StatsLine(sample);
+        if (hint == null && stats == null)
+        {
+            return;
+        }
+
+        if (hint != null)
         {
             Log.Info(hint);
         }
+
+        if (stats != null)
+        {
+            Log.Info(stats);
+        }
+
+        diagnostics.ReportingAllocated(GC.GetTotalAllocatedBytes(precise: true) - before);
     }
+
+    /// <summary>The process after this frame: the clock, what every thread has allocated, and the collections so far.</summary>
+    private static FrameSample Sample() =>
+        new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 
     /// <summary>A player's window opens next time at the size it was left at (fullscreen says nothing about that).</summary>
     private void SaveWindowSize()
@@ -291,7 +313,7 @@ internal sealed class DesktopFrameLoop : IDisposable
 
     private void LogSummary()
     {
-        foreach (string line in diagnostics.Summary(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread()))
+        foreach (string line in diagnostics.Summary(Sample()))
         {
             Log.Info(line);
         }

@@ -47,6 +47,12 @@ internal sealed record DesktopOptions
     /// <summary>No multisample antialiasing (it halves the frame rate of a software renderer).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>Log a line each second while playing: frame rate, frame time p50/p99, allocation.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Multisample antialiasing even on a software renderer, which otherwise goes without it.</summary>
+    public bool Msaa { get; init; }
+
     /// <summary>Draw shapes in flat colour, as when the GPU refuses the lit shader (old drivers; checking that path).</summary>
     public bool FlatShading { get; init; }
 
@@ -142,6 +148,8 @@ internal static class DesktopCommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file", HelpName = "PATH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisample antialiasing (faster on software renderers)" };
+        var stats = new Option<bool>("--stats") { Description = "Log a line each second: frame rate, frame time p50/p99, allocation and collections" };
+        var msaa = new Option<bool>("--msaa") { Description = "Multisample antialiasing even on a software renderer (which goes without by default)" };
         var flatShading = new Option<bool>("--flat-shading") { Description = "Draw shapes in flat colour, without lighting (for GPUs that refuse the lighting shader)" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (unattended runs)" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulate a notch: the safe area as x,y,w,h in pixels from the window's bottom-left", HelpName = "X,Y,W,H" };
@@ -205,7 +213,7 @@ internal static class DesktopCommandLine
 
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
-            width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, noMsaa, flatShading, hidden,
+            width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, stats, noMsaa, msaa, flatShading, hidden,
             authoring, select, poseMode, level, force, levelsDir, safeArea, mute,
         };
 
@@ -228,6 +236,10 @@ internal static class DesktopCommandLine
             else if (posing && r.GetValue(scene) != null)
             {
                 r.AddError("--pose-mode opens its own scene; leave out --scene");
+            }
+            else if (r.GetValue(msaa) && r.GetValue(noMsaa))
+            {
+                r.AddError("--msaa and --no-msaa ask for opposite things; give one of them");
             }
             else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && named != ContentScenes.PoseScene)
             {
@@ -281,6 +293,8 @@ internal static class DesktopCommandLine
             LogPath = FullPath(result.GetValue(log)),
             Uncapped = result.GetValue(uncapped),
             NoMsaa = result.GetValue(noMsaa),
+            Msaa = result.GetValue(msaa),
+            Stats = result.GetValue(stats),
             FlatShading = result.GetValue(flatShading),
             Hidden = result.GetValue(hidden),
             Authoring = result.GetValue(authoring),

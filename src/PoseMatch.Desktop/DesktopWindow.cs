@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using Raylib_cs;
@@ -36,7 +37,13 @@ internal sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(DesktopOptions options, WindowSizing sizing = WindowSizing.AsGiven)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa)
+        (bool multisample, string? note) = Antialiasing.Choose(options.NoMsaa, options.Msaa, options.NoMsaa || options.Msaa ? null : RendererProbe.Renderer());
+        if (note != null)
+        {
+            Log.Info(note);
+        }
+
+        if (multisample)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -76,8 +83,11 @@ internal sealed class DesktopWindow : IDisposable
         SetTraceLogLevel(TraceLogLevel.Error);
         Vector2 at = GetWindowPosition();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
-        return new DesktopWindow();
+        return new DesktopWindow { Multisampled = multisample };
     }
+
+    /// <summary>Whether the window asked for multisample antialiasing.</summary>
+    public bool Multisampled { get; private init; }
 
     /// <summary>The monitor is known only once the window is open: resize and centre it there if it must change.</summary>
     private static void FitToMonitor(DesktopOptions options, WindowSizing sizing)

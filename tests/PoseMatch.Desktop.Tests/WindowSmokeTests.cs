@@ -41,7 +41,7 @@ public class WindowSmokeTests
         Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"panel pixel {png.At(px, py)}");
 
         // Steady frames allocate nothing: 60 frames stay under what a few one-off list growths take.
-        System.Text.RegularExpressions.Match alloc = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated (\d+) bytes on the main thread");
+        System.Text.RegularExpressions.Match alloc = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated (\d+) bytes on all threads");
         Assert.True(alloc.Success && long.Parse(alloc.Groups[1].Value, CultureInfo.InvariantCulture) < 4096, run.Output);
 
         // The same frames headless tell where the engine put things: the window must draw them there.
