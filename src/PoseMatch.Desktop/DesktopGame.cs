@@ -1,5 +1,6 @@
 using System.Globalization;
 using PoseMatch.Content;
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Desktop.Audio;
@@ -31,6 +32,13 @@ internal static class DesktopGame
 
     public static int Run(DesktopOptions options)
     {
+        if (options.ExportSoundsDir is string soundsDir)
+        {
+            return SoundExport.Run(soundsDir, Console.Out, Console.Error);
+        }
+
+        // The sounds are made on a worker while the window opens and the first scene builds.
+        GameSounds.StartMaking();
         int seed = options.Seed ?? Random.Shared.Next();
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
         using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);

@@ -108,6 +108,9 @@ internal sealed record DesktopOptions
 
     /// <summary>No sound this run (the audio device is not opened); the saved volumes stay as they are.</summary>
     public bool Mute { get; init; }
+
+    /// <summary>Write every sound as a WAV file into this folder and quit (no window).</summary>
+    public string? ExportSoundsDir { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help, or an error already printed).</summary>
@@ -159,6 +162,7 @@ internal static class DesktopCommandLine
         var level = new Option<string?>("--level") { Description = "Letter of the level to open in pose mode; a new letter makes a new level", HelpName = "LETTER" };
         var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
         var mute = new Option<bool>("--mute") { Description = "No sound this run (the saved volumes are kept)" };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound and the music loop as WAV files into this folder and quit", HelpName = "DIR" };
         var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder of the designer's level files: the game plays them over the shipped ones and pose mode exports there (default: the data folder's levels)", HelpName = "PATH" };
 
         AddRange(width, MinWindowSide, MaxWindowSide);
@@ -196,6 +200,7 @@ internal static class DesktopCommandLine
         AddPathCheck(log);
         AddPathCheck(dataDir);
         AddPathCheck(levelsDir);
+        AddPathCheck(exportSounds);
         level.Validators.Add(r =>
         {
             if (Value<string?>(r) is string l && (l.Length != 1 || l[0] < 'A' || l[0] > 'Z'))
@@ -214,7 +219,7 @@ internal static class DesktopCommandLine
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
             width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, stats, noMsaa, msaa, flatShading, hidden,
-            authoring, select, poseMode, level, force, levelsDir, safeArea, mute,
+            authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds,
         };
 
         root.Validators.Add(r =>
@@ -305,6 +310,7 @@ internal static class DesktopCommandLine
             LevelsDir = FullPath(result.GetValue(levelsDir)),
             SafeArea = safe,
             Mute = result.GetValue(mute),
+            ExportSoundsDir = FullPath(result.GetValue(exportSounds)),
         };
         return new CommandLineOutcome(options, 0);
     }

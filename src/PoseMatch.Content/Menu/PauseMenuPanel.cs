@@ -1,4 +1,6 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Engine;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
@@ -57,6 +59,9 @@ public static class PauseMenuPanel
         UIRect shown = UiBuild.Fill(root, "Pause");
         UIImage dim = shown.Node.Add<UIImage>();
         dim.Color = Backdrop;
+        SoundOnShow opening = shown.Node.Add<SoundOnShow>();
+        opening.Sound = GameSounds.MenuOpen;
+        opening.WhenCreated = false;
         var safe = new SceneNode("SafeArea", shown.Node);
         safe.Add<NotchAwareRectTransform>();
 

@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
@@ -154,6 +155,7 @@ public static class UiBuild
         image.CornerRadius = Math.Min(size.X, size.Y) * 0.3f;
         UIButton button = r.Node.Add<UIButton>();
         button.Shortcuts = shortcuts;
+        button.ClickSound = GameSounds.ButtonClick;
         UIText label = Fill(r.Node, "Label").Node.Add<UIText>();
         label.Text = text;
         label.Size = fontSize;

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Scene;
 
@@ -29,6 +30,13 @@ public sealed partial class PlayerEntity
 
     // The step kept for the end of the cool-down: -1 left, +1 right, 0 none. One deep: later asks are dropped.
     private int bufferedStep;
+
+    /// <summary>Sounds of a lane step and of an obstacle hitting the player (names the loop knows; empty for none).</summary>
+    [Setting]
+    internal string laneStepSound = string.Empty;
+
+    [Setting]
+    internal string hitSound = string.Empty;
 
     /// <summary>An obstacle tagged "Enemy" touched the player's trigger.</summary>
     public event Action? OnPlayerCollide;
@@ -65,6 +73,7 @@ public sealed partial class PlayerEntity
     {
         if (other.Node.Tag == "Enemy")
         {
+            Audio.PlayAt(hitSound, Node.WorldPosition);
             OnPlayerCollide?.Invoke();
         }
     }
@@ -104,6 +113,7 @@ public sealed partial class PlayerEntity
         }
 
         Node.WorldPosition = p with { X = p.X + (direction * step) };
+        Audio.PlayAt(laneStepSound, Node.WorldPosition);
         moveCooldown = true;
         CallAfter("moveUnlock", moveCooldownTime);
     }
