@@ -37,7 +37,8 @@ public static class AppNode
         app.gameOverSound = GameSounds.GameOver;
         app.levels = Levels();
         app.followAnalyticsConsent = true;
-        node.Add<InputActions>();
+        // A click on a control (Menu, Restart) is the control's, not also a touch that steps the runner.
+        node.Add<InputActions>().PointerPressOnUIIgnored = true;
         node.Add<StoredRunnerKeys>();
         return app;
     }
