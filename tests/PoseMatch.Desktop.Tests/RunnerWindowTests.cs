@@ -24,7 +24,7 @@ public class RunnerWindowTests
         Thread.Sleep(300);
 
         // The "Lane runner" control of the 540 x 960 menu, then the runner's "Start".
-        Click(x, wx + 270, wy + 836);
+        Click(x, wx + 270, wy + 788);
         game.WaitForOutput("Nexus -> Player", GameProcess.Timeout);
         Thread.Sleep(300);
         Click(x, wx + 270, wy + 572);
