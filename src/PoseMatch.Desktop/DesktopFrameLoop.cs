@@ -34,12 +34,16 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly Autoplay? autoplay;
     private readonly FrameDiagnostics diagnostics;
     private readonly DesktopAudio? audio;
+    private readonly X11RawButtons? rawButtons;
 
     // Pausing on focus loss is for a player's own window: a scripted run (--frames, --autoplay) draws the same
     // frames on any desktop, and a hidden window never has the focus, so it would never run.
     private readonly bool autoPause;
 
     private bool paused;
+
+    // The fullscreen preference as last carried out, so only a change of it moves the window.
+    private bool fullscreenAsked;
     private int targetFrameRate;
     private int appliedFrameRate = int.MinValue;
 
@@ -60,10 +64,19 @@ internal sealed class DesktopFrameLoop : IDisposable
         authoring = new AuthoringSession(FontFiles.Candidates().Find(File.Exists));
         OpenAuthoring();
 
+        // The sampled button misses a press and release that fall between two frames; the raw events see them.
+        rawButtons = X11RawButtons.TryOpen(out string? rawProblem);
+        input.UseRawButtons(rawButtons);
+        if (rawProblem != null)
+        {
+            Log.Info($"Mouse: the button is sampled once a frame ({rawProblem}); a click shorter than a frame may be missed");
+        }
+
         clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
         autoPause = options.Frames == null && autoplay == null && !options.Hidden;
-        if (autoPause && KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
+        fullscreenAsked = KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1";
+        if (autoPause && fullscreenAsked && !DesktopWindow.IsFullscreen)
         {
             window.ToggleFullscreen();
         }
@@ -117,6 +130,7 @@ internal sealed class DesktopFrameLoop : IDisposable
 
     public void Dispose()
     {
+        rawButtons?.Dispose();
         authoring.Dispose();
         renderer.Dispose();
         text.Dispose();
@@ -176,10 +190,24 @@ internal sealed class DesktopFrameLoop : IDisposable
     /// <summary>F11 or Alt+Enter: borderless fullscreen on or off, remembered for the next start.</summary>
     private void ToggleFullscreenOnKey()
     {
+        KeyValueStore prefs = KeyValueStore.Shared;
         if (input.WasPressed(KeyboardKey.F11) || (input.WasPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
         {
             bool fullscreen = window.ToggleFullscreen();
-            KeyValueStore.Shared.SetString(DesktopGame.FullscreenKey, fullscreen ? "1" : "0");
+            prefs.SetString(DesktopGame.FullscreenKey, fullscreen ? "1" : "0");
+            fullscreenAsked = fullscreen;
+            return;
+        }
+
+        // The settings screen asks through the same preference; a change is carried out at once.
+        bool asked = prefs.GetString(DesktopGame.FullscreenKey, "0") == "1";
+        if (asked != fullscreenAsked)
+        {
+            fullscreenAsked = asked;
+            if (asked != DesktopWindow.IsFullscreen)
+            {
+                window.ToggleFullscreen();
+            }
         }
     }
 

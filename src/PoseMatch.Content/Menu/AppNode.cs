@@ -1,7 +1,11 @@
+using PoseMatch.Content.Audio;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Content.Menu;
 
@@ -16,6 +20,13 @@ public static class AppNode
 
     public static App Create()
     {
+        // Every scene plays the same loop; a loop that already has the sounds and the music keeps them.
+        if (EngineState.Ambient.Loop?.FindSystem<AudioSystem>() is AudioSystem audio)
+        {
+            GameSounds.AddTo(audio);
+            audio.PlayMusic(GameSounds.Music);
+        }
+
         if (AppCore.AppCoreInstance is App { IsAlive: true } live)
         {
             return live;
@@ -23,8 +34,12 @@ public static class AppNode
 
         var node = new SceneNode("App");
         App app = node.Add<App>();
+        app.gameOverSound = GameSounds.GameOver;
         app.levels = Levels();
-        node.Add<InputActions>();
+        app.followAnalyticsConsent = true;
+        // A click on a control (Menu, Restart) is the control's, not also a touch that steps the runner.
+        node.Add<InputActions>().PointerPressOnUIIgnored = true;
+        node.Add<StoredRunnerKeys>();
         return app;
     }
 }

@@ -1,9 +1,12 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Engine;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.ScreenUtilities;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Content.Menu;
 
@@ -43,6 +46,17 @@ public static class PauseMenuPanel
     /// </summary>
     public static PauseMenu Add(string? mainMenuScene, params SceneNode[] covered) => Add(mainMenuScene, DefaultRows(), covered);
 
+    /// <summary>The menu with a "Settings" row under Resume, opening the settings panel in place of the menu's own.</summary>
+    public static PauseMenu AddWithSettings(string? mainMenuScene, params SceneNode[] covered)
+    {
+        List<(string Name, string Label)> rows = DefaultRows();
+        rows.Insert(1, (SettingsRow, SettingsPanel.Title));
+        return Add(mainMenuScene, rows, covered);
+    }
+
+    /// <summary>The row that opens the settings panel.</summary>
+    public const string SettingsRow = "SettingsButton";
+
     public static PauseMenu Add(string? mainMenuScene, List<(string Name, string Label)> rows, params SceneNode[] covered)
     {
         ArgumentNullException.ThrowIfNull(rows);
@@ -57,6 +71,9 @@ public static class PauseMenuPanel
         UIRect shown = UiBuild.Fill(root, "Pause");
         UIImage dim = shown.Node.Add<UIImage>();
         dim.Color = Backdrop;
+        SoundOnShow opening = shown.Node.Add<SoundOnShow>();
+        opening.Sound = GameSounds.MenuOpen;
+        opening.WhenCreated = false;
         var safe = new SceneNode("SafeArea", shown.Node);
         safe.Add<NotchAwareRectTransform>();
 
@@ -75,6 +92,7 @@ public static class PauseMenuPanel
         menu.mainMenuScene = mainMenuScene ?? string.Empty;
         menu.coveredPanels = covered;
         float y = -TitleBand;
+        UIButton? settingsButton = null;
         foreach ((string name, string label) in rows)
         {
             UIButton button = UiBuild.Button(box, name, new Vec2(0.5f, 1f), new Vec2(0f, y), new Vec2(300f, ButtonHeight), label, 34f);
@@ -92,9 +110,20 @@ public static class PauseMenuPanel
                     button.Shortcuts = [Key.Q];
                     menu.quitButton = button;
                     break;
+                case SettingsRow:
+                    settingsButton = button;
+                    break;
                 default:
                     break;
             }
+        }
+
+        if (settingsButton != null)
+        {
+            // Over the backdrop, in place of the menu's panel, which comes back when the settings close.
+            SettingsScreen settings = SettingsPanel.Build(safe, box);
+            settingsButton.Clicked += settings.Open;
+            menu.settings = settings;
         }
 
         return menu;

@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
@@ -67,7 +68,7 @@ public static class UiBuild
     public static UIButton MenuButton(SceneNode parent, Vec2? corner = null)
     {
         Vec2 anchor = corner ?? new Vec2(0f, 1f);
-        var offset = new Vec2(anchor.X < 0.5f ? 16f : -16f, anchor.Y > 0.5f ? -16f : 16f);
+        var offset = new Vec2(anchor.X < 0.5f ? 16f : anchor.X > 0.5f ? -16f : 0f, anchor.Y > 0.5f ? -16f : 16f);
         UIButton button = Button(parent, "MenuButton", anchor, offset, new Vec2(110f, 52f), "Menu", 26f, Key.Backspace);
         SceneLinkButton link = button.Node.Add<SceneLinkButton>();
         link.button = button;
@@ -154,6 +155,7 @@ public static class UiBuild
         image.CornerRadius = Math.Min(size.X, size.Y) * 0.3f;
         UIButton button = r.Node.Add<UIButton>();
         button.Shortcuts = shortcuts;
+        button.ClickSound = GameSounds.ButtonClick;
         UIText label = Fill(r.Node, "Label").Node.Add<UIText>();
         label.Text = text;
         label.Size = fontSize;

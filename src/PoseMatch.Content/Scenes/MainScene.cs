@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
@@ -67,7 +68,7 @@ public static class MainScene
         Scenery();
 
         SceneNode result = BuildUI();
-        PauseMenuPanel.Add(MenuScene.Name, result);
+        PauseMenuPanel.AddWithSettings(MenuScene.Name, result);
     }
 
     // A few shapes on the horizon, so the ground reads as a place.
@@ -134,6 +135,7 @@ public static class MainScene
         buttonImage.CornerRadius = 44f;
         UIButton restart = button.Add<UIButton>();
         restart.Shortcuts = [Key.Enter, Key.Space, Key.R, Key.GamepadSouth];
+        restart.ClickSound = GameSounds.ButtonClick;
         Text(button, "Label", RestartLabel, 38f, Vec2.Zero, Vec2.Zero).Color = Rgba.FromBytes(60, 36, 8);
         button.Active = false;
 

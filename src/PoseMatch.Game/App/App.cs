@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -50,9 +51,20 @@ public sealed class App : AppCore, IInitialize, IUpdate
     [Setting]
     public bool dontSpawnLevel;
 
+    /// <summary>The sound of a run ending (a name the loop knows; empty for none).</summary>
+    [Setting]
+    internal string gameOverSound = string.Empty;
+
     /// <summary>The level templates; index 0 is level A.</summary>
     [Setting]
     public SceneNode[] levels = [];
+
+    /// <summary>
+    /// When set, reporting follows the player's stored choice (<see cref="Settings.AnalyticsConsent"/>) from the
+    /// first pass on; when clear, the services report as installed.
+    /// </summary>
+    [Setting]
+    internal bool followAnalyticsConsent;
 
     private Vec2 touchPosition;
     private bool isTouching;
@@ -87,6 +99,11 @@ public sealed class App : AppCore, IInitialize, IUpdate
         _input = new GameInput();
         _gameplay = new Gameplay();
         _gamedata = new GameData();
+        if (followAnalyticsConsent)
+        {
+            Settings.AnalyticsConsent.ApplyStored();
+        }
+
         _sdkManagement = new SDKManagement();
         _sdkManagement.Prepare();
         Log.Info("App Core!");
@@ -217,6 +234,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
         isGameRunning = false;
         StopRoutine(gameRoutine);
+        Audio.Play(gameOverSound);
         GameOver?.Invoke();
         GameData.SaveScore();
     }
@@ -238,9 +256,11 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
     // The input actions, delivered by name to this node: "Left" and "Right" on each press, "Touch" on
     // press and release, "TouchPosition" whenever the pointer moves.
-    private void OnLeft() => Input.ReceiveOnLeft();
+    // A scene without framework components (the menu, the level picker) brings the core but runs no start-up
+    // pass, so its keys can arrive before the input hub exists: there is nobody to hear them yet.
+    private void OnLeft() => _input?.ReceiveOnLeft();
 
-    private void OnRight() => Input.ReceiveOnRight();
+    private void OnRight() => _input?.ReceiveOnRight();
 
     private void OnTouch(InputValue value) => isTouching = value.IsPressed;
 
