@@ -8,6 +8,7 @@ using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Level;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -33,6 +34,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly FrameClock clock;
     private readonly Autoplay? autoplay;
     private readonly FrameDiagnostics diagnostics;
+    private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
     private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
 
@@ -307,7 +309,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         long before = GC.GetTotalAllocatedBytes(precise: true);
         string? hint = diagnostics.FrameDrawn(sample, paused, targetFrameRate);
         string? stats = diagnostics.StatsLine(sample);
-        if (hint == null && stats == null)
+        LevelScene? level = LevelScene.Instance is { IsAlive: true } live ? live : null;
+        string? change = levelChanges.FramePresented(
+            sample.Timestamp, sample.AllocatedBytes, level, level is { Stage: LevelStage.Restartable }, level is { Stage: LevelStage.Matching });
+        if (change != null && (options.Stats || autoplay != null))
+        {
+            Log.Info(change);
+        }
+        else if (hint == null && stats == null)
         {
             return;
         }
@@ -344,6 +353,11 @@ internal sealed class DesktopFrameLoop : IDisposable
         foreach (string line in diagnostics.Summary(Sample()))
         {
             Log.Info(line);
+        }
+
+        if (levelChanges.Summary() is string changes)
+        {
+            Log.Info(changes);
         }
     }
 
