@@ -153,7 +153,7 @@ internal static class DesktopGame
             return null;
         }
 
-        DesktopAudio? audio = DesktopAudio.Open();
+        DesktopAudio? audio = DesktopAudio.Open(loop.Log);
         if (audio != null)
         {
             sounds.Attach(audio);
