@@ -11,7 +11,8 @@ namespace PoseMatch.Content.Menu;
 
 /// <summary>
 /// The pause menu every scene brings: its own canvas above the scene's UI, a dimmed backdrop that takes every
-/// press while shown, and a column of buttons (Resume, Main menu, Quit) on a panel in the middle.
+/// press while shown, and a column of buttons (Resume, the three sound settings, Main menu, Quit) on a panel in
+/// the middle.
 /// </summary>
 public static class PauseMenuPanel
 {
@@ -24,6 +25,7 @@ public static class PauseMenuPanel
     public static readonly Rgba Backdrop = new(0.04f, 0.05f, 0.1f, 0.55f);
 
     private const float ButtonHeight = 76f;
+    private const float SoundRowHeight = 56f;
     private const float ButtonGap = 22f;
     private const float TitleBand = 110f;
 
@@ -35,6 +37,9 @@ public static class PauseMenuPanel
     public static List<(string Name, string Label)> DefaultRows() =>
     [
         ("ResumeButton", "Resume"),
+        ("SoundButton", "Sound"),
+        ("MusicButton", "Music"),
+        ("EffectsButton", "Effects"),
         ("MainMenuButton", "Main menu"),
         ("QuitButton", "Quit"),
     ];
@@ -70,7 +75,12 @@ public static class PauseMenuPanel
             rows = rows.FindAll(r => r.Name != "MainMenuButton");
         }
 
-        float height = TitleBand + (rows.Count * (ButtonHeight + ButtonGap)) + ButtonGap;
+        float height = TitleBand + ButtonGap;
+        foreach ((string name, _) in rows)
+        {
+            height += RowHeight(name) + ButtonGap;
+        }
+
         var centre = new Vec2(0.5f, 0.5f);
         SceneNode box = UiBuild.Panel(safe, "PausePanel", centre, Vec2.Zero, new Vec2(400f, height), UiBuild.PanelColor).Node;
         UiBuild.Text(box, "Title", new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(360f, 64f), Title, 50f);
@@ -82,8 +92,9 @@ public static class PauseMenuPanel
         float y = -TitleBand;
         foreach ((string name, string label) in rows)
         {
-            UIButton button = UiBuild.Button(box, name, new Vec2(0.5f, 1f), new Vec2(0f, y), new Vec2(300f, ButtonHeight), label, 34f);
-            y -= ButtonHeight + ButtonGap;
+            float rowHeight = RowHeight(name);
+            UIButton button = UiBuild.Button(box, name, new Vec2(0.5f, 1f), new Vec2(0f, y), new Vec2(300f, rowHeight), label, rowHeight == ButtonHeight ? 34f : 28f);
+            y -= rowHeight + ButtonGap;
             switch (name)
             {
                 case "ResumeButton":
@@ -97,11 +108,35 @@ public static class PauseMenuPanel
                     button.Shortcuts = [Key.Q];
                     menu.quitButton = button;
                     break;
+                case "SoundButton":
+                    AddVolume(button, SoundControl.Mute, label, Key.M);
+                    break;
+                case "MusicButton":
+                    AddVolume(button, SoundControl.MusicVolume, label);
+                    break;
+                case "EffectsButton":
+                    AddVolume(button, SoundControl.EffectsVolume, label);
+                    break;
                 default:
                     break;
             }
         }
 
         return menu;
+    }
+
+    private static float RowHeight(string name) => name is "SoundButton" or "MusicButton" or "EffectsButton" ? SoundRowHeight : ButtonHeight;
+
+    /// <summary>The button sets the player's sound; its click sounds after the change, at the new level.</summary>
+    private static void AddVolume(UIButton button, SoundControl control, string caption, params Key[] shortcuts)
+    {
+        button.Shortcuts = shortcuts;
+        button.ClickSound = null;
+        VolumeButton volume = button.Node.Add<VolumeButton>();
+        volume.Button = button;
+        volume.Label = button.Node.FindChild("Label")!.Get<UIText>()!;
+        volume.Control = control;
+        volume.Caption = caption;
+        volume.FeedbackSound = GameSounds.ButtonClick;
     }
 }

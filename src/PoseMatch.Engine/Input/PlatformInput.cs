@@ -32,6 +32,7 @@ public enum Key
     GamepadSouth,
     GamepadStart,
     Q,
+    M,
 }
 
 public enum PointerEventKind
