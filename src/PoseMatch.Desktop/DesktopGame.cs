@@ -131,6 +131,9 @@ internal static class DesktopGame
 
         using var window = DesktopWindow.Open(options, sizing);
         using DesktopAudio? audio = OpenAudio(options, loop);
+        (TimeSpan making, TimeSpan waited) = GameSounds.WaitUntilMade();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
         try
         {
             using var frames = new DesktopFrameLoop(options, loop, scene, window, audio);

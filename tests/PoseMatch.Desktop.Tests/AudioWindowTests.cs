@@ -1,6 +1,8 @@
 using System.Globalization;
 using PoseMatch.Content.Audio;
 using PoseMatch.Desktop.Audio;
+using PoseMatch.Engine.Audio;
+using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Desktop.Tests;
 
@@ -37,6 +39,36 @@ public class AudioWindowTests
     }
 
     [Fact]
+    public void Focus_loss_holds_every_sound_and_the_music_and_the_return_brings_them_back()
+    {
+        NullAlsaDevice.EnsureDefault();
+        var log = new LogBook();
+        using DesktopAudio audio = DesktopAudio.Open(log) ?? throw new InvalidOperationException($"no audio device with a null default: {string.Join("; ", log.Entries)}");
+        var loop = new SoundClip("hum", 44100, Tone(2f), AudioBus.Music);
+        // Long, because a device that plays into nothing need not keep to the clock: a short sound may be over
+        // before the next line looks.
+        var beep = new SoundClip("beep", 44100, Tone(60f));
+        audio.Prepare(beep);
+        audio.StartMusic(loop, 1f);
+        audio.Play(beep, 1f, 1f, 0f);
+        audio.Update();
+        Assert.True(audio.MusicSounding);
+        Assert.Equal(1, audio.SoundingVoices);
+
+        audio.SetPaused(true);
+        audio.Play(beep, 1f, 1f, 0f); // a sound asked for in the background is dropped, not saved for later
+        audio.Update();
+        Assert.False(audio.MusicSounding);
+        Assert.Equal(0, audio.SoundingVoices);
+
+        audio.SetPaused(false);
+        audio.Update();
+        Assert.True(audio.MusicSounding);
+        Assert.Equal(1, audio.SoundingVoices);
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void Export_writes_every_sound_as_a_wav_file_a_player_can_open()
     {
         using var temp = new TempFolder();
@@ -60,6 +92,17 @@ public class AudioWindowTests
         Assert.StartsWith("PoseMatch: cannot write the sounds to", error.ToString(), StringComparison.Ordinal);
     }
 
+    private static float[] Tone(float seconds)
+    {
+        var samples = new float[(int)(seconds * 44100)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            samples[i] = 0.2f * MathF.Sin(i * 2f * MathF.PI * 440f / 44100f);
+        }
+
+        return samples;
+    }
+
     private static GameRun Autoplay(TempFolder temp, string alsaConfig)
     {
         string config = temp.File("asound.conf");
@@ -75,4 +118,28 @@ public class AudioWindowTests
             env,
             workingDirectory: temp.Path);
     }
+}
+
+/// <summary>
+/// The audio library reads ALSA's configuration on first use: a test process without a sound card (and without
+/// CI's setting) gets a default device that plays into nothing, set in the native environment before that.
+/// </summary>
+internal static class NullAlsaDevice
+{
+    private static readonly Lazy<bool> Set = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")))
+        {
+            return false;
+        }
+
+        string path = Path.Combine(Path.GetTempPath(), $"posematch-asound-null-{Environment.ProcessId}.conf");
+        File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        return setenv("ALSA_CONFIG_PATH", path, 1) == 0;
+    });
+
+    public static void EnsureDefault() => _ = Set.Value;
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 }

@@ -222,6 +222,27 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         });
     }
 
+    /// <summary>The music stream is playing (not stopped, not held).</summary>
+    internal bool MusicSounding => musicLoaded && IsMusicStreamPlaying(music);
+
+    /// <summary>How many voices are sounding now.</summary>
+    internal int SoundingVoices
+    {
+        get
+        {
+            int n = 0;
+            foreach (Voices set in voices.Values)
+            {
+                foreach (Sound s in set.All)
+                {
+                    n += IsSoundPlaying(s) ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
+    }
+
     /// <summary>The library's pan runs from 1 (left) through 0.5 (centre) to 0 (right).</summary>
     internal static float LibraryPan(float pan) => 0.5f - (Math.Clamp(pan, -1f, 1f) * 0.5f);
 
