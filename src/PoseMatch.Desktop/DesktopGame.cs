@@ -8,6 +8,7 @@ using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Desktop;
 
@@ -23,7 +24,7 @@ internal static class DesktopGame
     public const int FallbackRefreshRate = 60;
 
     /// <summary>Preference: the player last left the game in borderless fullscreen ("1") or a window ("0").</summary>
-    public const string FullscreenKey = "window.fullscreen";
+    public const string FullscreenKey = PlayerPreferences.FullscreenKey;
 
     /// <summary>Preferences: the window's size when the player last closed it (windowed), in pixels.</summary>
     public const string WidthKey = "window.width";
@@ -41,26 +42,20 @@ internal static class DesktopGame
         GameSounds.StartMaking();
         int seed = options.Seed ?? Random.Shared.Next();
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
-        using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
-        if (logOutput.Problem != null)
+
+        // Everything the command line names is checked before anything is written: a refused run leaves no trace.
+        if (Check(options, loop) is not (string scene, null))
         {
-            Console.Error.WriteLine($"PoseMatch: {logOutput.Problem}");
             return DesktopCommandLine.UsageExitCode;
         }
 
         string dataDir;
+        string scratch;
+        bool newDataFolder = !Directory.Exists(loop.Data.Path);
         try
         {
-            if (options.DataDir != null)
-            {
-                loop.Data.Set(options.DataDir);
-            }
-
             dataDir = loop.Data.Ensure();
-            if (options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
-            {
-                Directory.CreateDirectory(shotDir);
-            }
+            scratch = WindowScratch.Prepare(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -68,53 +63,39 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
-        LevelLibrary.UseFolder(options.LevelsDir);
-        ContentScenes.RegisterAll(loop.Scenes);
-        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
-        if (options.PoseMode)
+        using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
+        string? outputProblem = logOutput.Problem;
+        if (outputProblem == null && options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
         {
-            try
-            {
-                var target = new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
-                scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
-            }
-            catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
-            {
-                Console.Error.WriteLine($"PoseMatch: {ex.Message}");
-                return DesktopCommandLine.UsageExitCode;
-            }
-        }
-        if (!loop.Scenes.IsRegistered(scene))
-        {
-            Console.Error.WriteLine($"PoseMatch: unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
-            return DesktopCommandLine.UsageExitCode;
+            outputProblem = EnsureOptionFolder("--screenshot", shotDir);
         }
 
-        // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
-        try
+        if (outputProblem != null)
         {
-            _ = LevelFile.ReadAll(LevelTemplates.Folder);
-        }
-        catch (InvalidDataException ex)
-        {
-            Console.Error.WriteLine($"PoseMatch: the game's level files are damaged; reinstall the game. {ex.Message}");
-            return DesktopCommandLine.UsageExitCode;
-        }
+            Console.Error.WriteLine($"PoseMatch: {outputProblem}");
+            WindowScratch.Remove(scratch);
+            if (newDataFolder)
+            {
+                WindowScratch.RemoveIfEmpty(dataDir);
+            }
 
-        // Checked before anything touches the window library: without a display it takes the process down.
-        string? displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
-        if (displayProblem != null)
-        {
-            Console.Error.WriteLine(displayProblem);
-            return DisplayCheck.NoDisplayExitCode;
+            return DesktopCommandLine.UsageExitCode;
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
         // A designer posing a level is not a player: nothing is reported.
         if (!options.PoseMode)
         {
+            loop.Analytics.Consent = AnalyticsConsent.Given;
             loop.Analytics.StartFromSettingsFile(dataDir);
         }
+
+        // Antialiasing is chosen when the window opens: the settings' switch takes effect from the next start.
+        if (!options.NoMsaa && !options.Msaa && !PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))
+        {
+            options = options with { NoMsaa = true };
+        }
+
         // A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
         // smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
         bool interactive = options.Frames == null && options.Autoplay == null;
@@ -129,7 +110,7 @@ internal static class DesktopGame
             }
         }
 
-        using var window = DesktopWindow.Open(options, sizing);
+        using var window = DesktopWindow.Open(options, scratch, sizing);
         using DesktopAudio? audio = OpenAudio(options, loop);
         (TimeSpan making, TimeSpan waited) = GameSounds.WaitUntilMade();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
@@ -142,6 +123,123 @@ internal static class DesktopGame
         finally
         {
             HostSetup.StopLoop(loop);
+        }
+    }
+
+    /// <summary>
+    /// Checks the data folder, scene, level, shipped levels, output paths and display without writing anything;
+    /// returns the scene to start, or prints the one-line problem and returns it.
+    /// </summary>
+    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop)
+    {
+        (string? scene, string? problem) = CheckAll(options, loop);
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
+        }
+
+        return (scene, problem);
+    }
+
+    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop)
+    {
+        try
+        {
+            if (options.DataDir != null)
+            {
+                loop.Data.Set(options.DataDir);
+            }
+
+            _ = loop.Data.Path;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return (null, ex.Message);
+        }
+
+        if ((WritablePlace("--screenshot", options.ScreenshotPath) ?? WritablePlace("--log", options.LogPath)) is string pathProblem)
+        {
+            return (null, pathProblem);
+        }
+
+        LevelLibrary.UseFolder(options.LevelsDir);
+        ContentScenes.RegisterAll(loop.Scenes);
+        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
+        if (options.PoseMode)
+        {
+            try
+            {
+                var target = new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
+                scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
+            }
+            catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
+            {
+                return (null, ex.Message);
+            }
+        }
+
+        if (!loop.Scenes.IsRegistered(scene))
+        {
+            return (null, $"unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
+        }
+
+        // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
+        try
+        {
+            _ = LevelFile.ReadAll(LevelTemplates.Folder);
+        }
+        catch (InvalidDataException ex)
+        {
+            return (null, $"the game's level files are damaged; reinstall the game. {ex.Message}");
+        }
+
+        // Checked before anything touches the window library: without a display it takes the process down.
+        return DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string displayProblem ? (null, displayProblem) : (scene, null);
+    }
+
+    /// <summary>
+    /// Null when a file can be made at <paramref name="path"/> as far as can be seen without writing: the nearest
+    /// existing folder above it is a folder, and the name itself is not a folder.
+    /// </summary>
+    internal static string? WritablePlace(string option, string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+
+        if (Directory.Exists(path))
+        {
+            return $"{option} {path} is a folder; give a file name";
+        }
+
+        for (string? above = Path.GetDirectoryName(path); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
+        {
+            if (Directory.Exists(above))
+            {
+                return null;
+            }
+
+            if (File.Exists(above))
+            {
+                return $"{option} {path} cannot be written: {above} is a file, not a folder";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Makes the folder an option's file goes into; null, or the problem naming the option.</summary>
+    private static string? EnsureOptionFolder(string option, string folder)
+    {
+        try
+        {
+            DataFolder.EnsureFolder(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{option}: {ex.Message}";
         }
     }
 

@@ -6,13 +6,13 @@ using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.ScreenUtilities;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Content.Menu;
 
 /// <summary>
 /// The pause menu every scene brings: its own canvas above the scene's UI, a dimmed backdrop that takes every
-/// press while shown, and a column of buttons (Resume, the three sound settings, Main menu, Quit) on a panel in
-/// the middle.
+/// press while shown, and a column of buttons (Resume, Sound on or off, Main menu, Quit) on a panel in the middle.
 /// </summary>
 public static class PauseMenuPanel
 {
@@ -25,7 +25,6 @@ public static class PauseMenuPanel
     public static readonly Rgba Backdrop = new(0.04f, 0.05f, 0.1f, 0.55f);
 
     private const float ButtonHeight = 76f;
-    private const float SoundRowHeight = 56f;
     private const float ButtonGap = 22f;
     private const float TitleBand = 110f;
 
@@ -37,9 +36,7 @@ public static class PauseMenuPanel
     public static List<(string Name, string Label)> DefaultRows() =>
     [
         ("ResumeButton", "Resume"),
-        ("SoundButton", "Sound"),
-        ("MusicButton", "Music"),
-        ("EffectsButton", "Effects"),
+        (SoundRow, "Sound"),
         ("MainMenuButton", "Main menu"),
         ("QuitButton", "Quit"),
     ];
@@ -49,6 +46,20 @@ public static class PauseMenuPanel
     /// itself); <paramref name="covered"/> are the scene's panels hidden while the menu shows.
     /// </summary>
     public static PauseMenu Add(string? mainMenuScene, params SceneNode[] covered) => Add(mainMenuScene, DefaultRows(), covered);
+
+    /// <summary>The menu with a "Settings" row under Resume, opening the settings panel in place of the menu's own.</summary>
+    public static PauseMenu AddWithSettings(string? mainMenuScene, params SceneNode[] covered)
+    {
+        List<(string Name, string Label)> rows = DefaultRows();
+        rows.Insert(1, (SettingsRow, SettingsPanel.Title));
+        return Add(mainMenuScene, rows, covered);
+    }
+
+    /// <summary>The row that opens the settings panel.</summary>
+    public const string SettingsRow = "SettingsButton";
+
+    /// <summary>The row that switches all sound off and on again (key M); the volumes are in the settings.</summary>
+    public const string SoundRow = "SoundButton";
 
     public static PauseMenu Add(string? mainMenuScene, List<(string Name, string Label)> rows, params SceneNode[] covered)
     {
@@ -75,12 +86,7 @@ public static class PauseMenuPanel
             rows = rows.FindAll(r => r.Name != "MainMenuButton");
         }
 
-        float height = TitleBand + ButtonGap;
-        foreach ((string name, _) in rows)
-        {
-            height += RowHeight(name) + ButtonGap;
-        }
-
+        float height = TitleBand + (rows.Count * (ButtonHeight + ButtonGap)) + ButtonGap;
         var centre = new Vec2(0.5f, 0.5f);
         SceneNode box = UiBuild.Panel(safe, "PausePanel", centre, Vec2.Zero, new Vec2(400f, height), UiBuild.PanelColor).Node;
         UiBuild.Text(box, "Title", new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(360f, 64f), Title, 50f);
@@ -90,11 +96,11 @@ public static class PauseMenuPanel
         menu.mainMenuScene = mainMenuScene ?? string.Empty;
         menu.coveredPanels = covered;
         float y = -TitleBand;
+        UIButton? settingsButton = null;
         foreach ((string name, string label) in rows)
         {
-            float rowHeight = RowHeight(name);
-            UIButton button = UiBuild.Button(box, name, new Vec2(0.5f, 1f), new Vec2(0f, y), new Vec2(300f, rowHeight), label, rowHeight == ButtonHeight ? 34f : 28f);
-            y -= rowHeight + ButtonGap;
+            UIButton button = UiBuild.Button(box, name, new Vec2(0.5f, 1f), new Vec2(0f, y), new Vec2(300f, ButtonHeight), label, 34f);
+            y -= ButtonHeight + ButtonGap;
             switch (name)
             {
                 case "ResumeButton":
@@ -108,35 +114,31 @@ public static class PauseMenuPanel
                     button.Shortcuts = [Key.Q];
                     menu.quitButton = button;
                     break;
-                case "SoundButton":
-                    AddVolume(button, SoundControl.Mute, label, Key.M);
+                case SettingsRow:
+                    settingsButton = button;
                     break;
-                case "MusicButton":
-                    AddVolume(button, SoundControl.MusicVolume, label);
-                    break;
-                case "EffectsButton":
-                    AddVolume(button, SoundControl.EffectsVolume, label);
+                case SoundRow:
+                    // The click sounds after the switch, so switching sound on is heard and switching it off is not.
+                    button.Shortcuts = [Key.M];
+                    button.ClickSound = null;
+                    MuteButton mute = button.Node.Add<MuteButton>();
+                    mute.Button = button;
+                    mute.Label = button.Node.FindChild("Label")!.Get<UIText>()!;
+                    mute.FeedbackSound = GameSounds.ButtonClick;
                     break;
                 default:
                     break;
             }
         }
 
+        if (settingsButton != null)
+        {
+            // Over the backdrop, in place of the menu's panel, which comes back when the settings close.
+            SettingsScreen settings = SettingsPanel.Build(safe, box);
+            settingsButton.Clicked += settings.Open;
+            menu.settings = settings;
+        }
+
         return menu;
-    }
-
-    private static float RowHeight(string name) => name is "SoundButton" or "MusicButton" or "EffectsButton" ? SoundRowHeight : ButtonHeight;
-
-    /// <summary>The button sets the player's sound; its click sounds after the change, at the new level.</summary>
-    private static void AddVolume(UIButton button, SoundControl control, string caption, params Key[] shortcuts)
-    {
-        button.Shortcuts = shortcuts;
-        button.ClickSound = null;
-        VolumeButton volume = button.Node.Add<VolumeButton>();
-        volume.Button = button;
-        volume.Label = button.Node.FindChild("Label")!.Get<UIText>()!;
-        volume.Control = control;
-        volume.Caption = caption;
-        volume.FeedbackSound = GameSounds.ButtonClick;
     }
 }

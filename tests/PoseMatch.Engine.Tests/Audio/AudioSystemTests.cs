@@ -52,17 +52,6 @@ public class AudioSystemTests
         Assert.Throws<ArgumentException>(() => audio.SetVolume(AudioBus.Effects, float.NaN));
     }
 
-    [Theory]
-    // a volume set by hand between two steps goes to the step below it; off comes back at full
-    [InlineData(1f, 0.75f)]
-    [InlineData(0.75f, 0.5f)]
-    [InlineData(0.6f, 0.5f)]
-    [InlineData(0.25f, 0f)]
-    [InlineData(0.1f, 0f)]
-    [InlineData(0f, 1f)]
-    public void A_volume_button_steps_down_a_quarter_at_a_time_and_wraps_from_off_to_full(float from, float to) =>
-        Assert.Equal(to, VolumeButton.NextVolume(from, 0.25f), 1e-5f);
-
     [Fact]
     public void A_clip_with_a_minimum_interval_drops_plays_that_come_sooner()
     {

@@ -142,51 +142,35 @@ public class PauseMenuTests
     }
 
     [Fact]
-    public void The_sound_rows_step_the_volumes_and_switch_mute_at_once_keep_them_and_click_at_the_new_level()
+    public void The_sound_row_and_M_switch_mute_at_once_keep_it_and_click_only_when_sound_comes_on()
     {
         using HeadlessHost host = Start(MainScene.Name);
         AudioSystem audio = host.Loop.GetSystem<AudioSystem>();
-        string Label(string button) => host.Loop.Scenes.FindNode(button)!.FindChild("Label")!.Get<UIText>()!.Text;
-        void Click(string button)
-        {
-            host.Loop.Scenes.FindNode(button)!.Get<UIButton>()!.Click();
-            host.RunFrames(1);
-        }
-
+        string Label() => host.Loop.Scenes.FindNode(PauseMenuPanel.SoundRow)!.FindChild("Label")!.Get<UIText>()!.Text;
         PlayedSound LastClick() => audio.Played.Last(p => p.Name == GameSounds.ButtonClick);
 
         host.PressKey(Key.Escape);
-        Assert.Equal(["Sound: on", "Music: 100%", "Effects: 100%"], [Label("SoundButton"), Label("MusicButton"), Label("EffectsButton")]);
+        Assert.Equal("Sound: on", Label());
 
-        // Music steps down to off and comes back at full; the effects' click is heard at the level just chosen.
-        string[] music = ["Music: 75%", "Music: 50%", "Music: 25%", "Music: off", "Music: 100%"];
-        foreach (string expected in music)
-        {
-            Click("MusicButton");
-            Assert.Equal(expected, Label("MusicButton"));
-        }
-
-        Click("EffectsButton");
-        Click("EffectsButton");
-        Assert.Equal("Effects: 50%", Label("EffectsButton"));
-        Assert.Equal(0.5f, LastClick().Volume, 1e-4f);
-        Assert.Equal("0.5", host.Loop.Data.Preferences.GetString(AudioSystem.EffectsVolumeKey, string.Empty));
-
-        // M is the mute row's key: the click that confirms it is silent, the one that undoes it is not.
         host.PressKey(Key.M);
-        Assert.Equal("Sound: off", Label("SoundButton"));
+        Assert.Equal("Sound: off", Label());
         Assert.True(audio.Muted);
-        Assert.Equal(0f, LastClick().Volume);
+        Assert.Equal("1", host.Loop.Data.Preferences.GetString(AudioSystem.MuteKey, string.Empty));
         Assert.Equal(0f, audio.BusVolume(AudioBus.Music));
-        Click("SoundButton");
-        Assert.Equal(0.5f, LastClick().Volume, 1e-4f);
-        Click("SoundButton");
+        Assert.Equal(0f, LastClick().Volume);
 
-        // The next scene's menu shows what was chosen.
+        host.Loop.Scenes.FindNode(PauseMenuPanel.SoundRow)!.Get<UIButton>()!.Click();
+        Assert.Equal("Sound: on", Label());
+        Assert.Equal(1f, LastClick().Volume);
+        host.PressKey(Key.M);
+
+        // M means nothing with the menu closed, and the next scene's menu shows what was chosen.
         host.PressKey(Key.Escape);
+        host.PressKey(Key.M);
+        Assert.True(audio.Muted);
         host.LoadScene(MenuScene.Name);
         host.RunFrames(2);
         host.PressKey(Key.Escape);
-        Assert.Equal(["Sound: off", "Music: 100%", "Effects: 50%"], [Label("SoundButton"), Label("MusicButton"), Label("EffectsButton")]);
+        Assert.Equal("Sound: off", Label());
     }
 }
