@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PoseMatch.Content;
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
@@ -33,6 +34,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly AuthoringSession authoring;
     private readonly FrameClock clock;
     private readonly Autoplay? autoplay;
+    private readonly bool autoplayFromMenu;
     private readonly FrameDiagnostics diagnostics;
     private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
     private readonly DesktopAudio? audio;
@@ -76,6 +78,8 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
+        // A scripted run from a menu: the devices work the menus, the scripted player each level they open.
+        autoplayFromMenu = autoplay != null && scene != ContentScenes.PoseScene;
         autoPause = options.Frames == null && autoplay == null && !options.Hidden;
         fullscreenAsked = KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1";
         if (autoPause && fullscreenAsked && !DesktopWindow.IsFullscreen)
@@ -252,7 +256,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private void EngineFrame()
     {
         float frameTime = clock.Next(Stopwatch.GetTimestamp());
-        if (autoplay != null)
+        if (autoplay != null && (!autoplayFromMenu || LevelScene.Instance is { IsAlive: true }))
         {
             autoplay.BeforeFrame(frameTime);
         }
