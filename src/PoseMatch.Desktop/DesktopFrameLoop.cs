@@ -7,6 +7,7 @@ using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -67,7 +68,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             window.ToggleFullscreen();
         }
 
-        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && !options.NoMsaa);
+        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && window.Multisampled, options.Stats);
     }
 
     /// <summary>Runs frames until the window closes or the scripted run ends; returns the program's exit code.</summary>
@@ -154,10 +155,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
     }
 
-    /// <summary>The window's close button, or Esc unless the overlay is taking the keyboard.</summary>
+    /// <summary>
+    /// The window's close button, the game's Quit, or Esc in a scene without a pause menu (which takes Esc
+    /// itself) unless the overlay is taking the keyboard.
+    /// </summary>
     private bool CloseRequested()
     {
-        if (WindowShouldClose() || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard))
+        if (WindowShouldClose() || loop.QuitRequested
+            || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard && !HasPauseMenu()))
         {
             Log.Info("Window closed");
             return true;
@@ -165,6 +170,8 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         return false;
     }
+
+    private bool HasPauseMenu() => loop.Scenes.FindFirst<PauseMenu>(includeInactive: true) != null;
 
     /// <summary>F11 or Alt+Enter: borderless fullscreen on or off, remembered for the next start.</summary>
     private void ToggleFullscreenOnKey()
@@ -245,7 +252,8 @@ internal sealed class DesktopFrameLoop : IDisposable
     {
         renderer.Draw(loop);
         authoring.Draw();
-        if (paused)
+        // The scene's own pause menu shows the paused state where there is one.
+        if (paused && !HasPauseMenu())
         {
             DrawPausedNotice();
         }
@@ -265,11 +273,33 @@ internal sealed class DesktopFrameLoop : IDisposable
 
     private void Diagnose()
     {
-        if (diagnostics.FrameDrawn(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread(), paused, targetFrameRate) is string hint)
+        FrameSample sample = Sample();
+
+        // Lines are made after the sample, so what making and logging them allocates is measured here and left out.
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        string? hint = diagnostics.FrameDrawn(sample, paused, targetFrameRate);
+        string? stats = diagnostics.StatsLine(sample);
+        if (hint == null && stats == null)
+        {
+            return;
+        }
+
+        if (hint != null)
         {
             Log.Info(hint);
         }
+
+        if (stats != null)
+        {
+            Log.Info(stats);
+        }
+
+        diagnostics.ReportingAllocated(GC.GetTotalAllocatedBytes(precise: true) - before);
     }
+
+    /// <summary>The process after this frame: the clock, what every thread has allocated, and the collections so far.</summary>
+    private static FrameSample Sample() =>
+        new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 
     /// <summary>A player's window opens next time at the size it was left at (fullscreen says nothing about that).</summary>
     private void SaveWindowSize()
@@ -283,7 +313,7 @@ internal sealed class DesktopFrameLoop : IDisposable
 
     private void LogSummary()
     {
-        foreach (string line in diagnostics.Summary(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread()))
+        foreach (string line in diagnostics.Summary(Sample()))
         {
             Log.Info(line);
         }

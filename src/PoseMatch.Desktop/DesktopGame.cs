@@ -1,5 +1,6 @@
 using System.Globalization;
 using PoseMatch.Content;
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Desktop.Audio;
@@ -31,6 +32,13 @@ internal static class DesktopGame
 
     public static int Run(DesktopOptions options)
     {
+        if (options.ExportSoundsDir is string soundsDir)
+        {
+            return SoundExport.Run(soundsDir, Console.Out, Console.Error);
+        }
+
+        // The sounds are made on a worker while the window opens and the first scene builds.
+        GameSounds.StartMaking();
         int seed = options.Seed ?? Random.Shared.Next();
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
         using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
@@ -107,14 +115,21 @@ internal static class DesktopGame
         {
             loop.Analytics.StartFromSettingsFile(dataDir);
         }
-        // A player's own run opens the window at the size it was left at; scripted runs keep theirs.
+        // A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
+        // smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
         bool interactive = options.Frames == null && options.Autoplay == null;
-        if (interactive && !options.SizeGiven && SavedWindowSize() is (int savedWidth, int savedHeight))
+        WindowSizing sizing = WindowSizing.AsGiven;
+        if (interactive && !options.SizeGiven)
         {
-            options = options with { Width = savedWidth, Height = savedHeight };
+            sizing = WindowSizing.FitMonitor;
+            if (SavedWindowSize() is (int savedWidth, int savedHeight))
+            {
+                options = options with { Width = savedWidth, Height = savedHeight };
+                sizing = WindowSizing.ClampToMonitor;
+            }
         }
 
-        using var window = DesktopWindow.Open(options);
+        using var window = DesktopWindow.Open(options, sizing);
         using DesktopAudio? audio = OpenAudio(options, loop);
         try
         {

@@ -47,6 +47,12 @@ internal sealed record DesktopOptions
     /// <summary>No multisample antialiasing (it halves the frame rate of a software renderer).</summary>
     public bool NoMsaa { get; init; }
 
+    /// <summary>Log a line each second while playing: frame rate, frame time p50/p99, allocation.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Multisample antialiasing even on a software renderer, which otherwise goes without it.</summary>
+    public bool Msaa { get; init; }
+
     /// <summary>Draw shapes in flat colour, as when the GPU refuses the lit shader (old drivers; checking that path).</summary>
     public bool FlatShading { get; init; }
 
@@ -102,6 +108,9 @@ internal sealed record DesktopOptions
 
     /// <summary>No sound this run (the audio device is not opened); the saved volumes stay as they are.</summary>
     public bool Mute { get; init; }
+
+    /// <summary>Write every sound as a WAV file into this folder and quit (no window).</summary>
+    public string? ExportSoundsDir { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help, or an error already printed).</summary>
@@ -142,6 +151,8 @@ internal static class DesktopCommandLine
         var log = new Option<string?>("--log") { Description = "Also write the log to this file", HelpName = "PATH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisample antialiasing (faster on software renderers)" };
+        var stats = new Option<bool>("--stats") { Description = "Log a line each second: frame rate, frame time p50/p99, allocation and collections" };
+        var msaa = new Option<bool>("--msaa") { Description = "Multisample antialiasing even on a software renderer (which goes without by default)" };
         var flatShading = new Option<bool>("--flat-shading") { Description = "Draw shapes in flat colour, without lighting (for GPUs that refuse the lighting shader)" };
         var hidden = new Option<bool>("--hidden") { Description = "Open the window hidden (unattended runs)" };
         var safeArea = new Option<string?>("--safe-area") { Description = "Simulate a notch: the safe area as x,y,w,h in pixels from the window's bottom-left", HelpName = "X,Y,W,H" };
@@ -151,6 +162,7 @@ internal static class DesktopCommandLine
         var level = new Option<string?>("--level") { Description = "Letter of the level to open in pose mode; a new letter makes a new level", HelpName = "LETTER" };
         var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
         var mute = new Option<bool>("--mute") { Description = "No sound this run (the saved volumes are kept)" };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound and the music loop as WAV files into this folder and quit", HelpName = "DIR" };
         var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder of the designer's level files: the game plays them over the shipped ones and pose mode exports there (default: the data folder's levels)", HelpName = "PATH" };
 
         AddRange(width, MinWindowSide, MaxWindowSide);
@@ -188,6 +200,7 @@ internal static class DesktopCommandLine
         AddPathCheck(log);
         AddPathCheck(dataDir);
         AddPathCheck(levelsDir);
+        AddPathCheck(exportSounds);
         level.Validators.Add(r =>
         {
             if (Value<string?>(r) is string l && (l.Length != 1 || l[0] < 'A' || l[0] > 'Z'))
@@ -205,8 +218,8 @@ internal static class DesktopCommandLine
 
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
-            width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, noMsaa, flatShading, hidden,
-            authoring, select, poseMode, level, force, levelsDir, safeArea, mute,
+            width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, stats, noMsaa, msaa, flatShading, hidden,
+            authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds,
         };
 
         root.Validators.Add(r =>
@@ -228,6 +241,10 @@ internal static class DesktopCommandLine
             else if (posing && r.GetValue(scene) != null)
             {
                 r.AddError("--pose-mode opens its own scene; leave out --scene");
+            }
+            else if (r.GetValue(msaa) && r.GetValue(noMsaa))
+            {
+                r.AddError("--msaa and --no-msaa ask for opposite things; give one of them");
             }
             else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && named != ContentScenes.PoseScene)
             {
@@ -281,6 +298,8 @@ internal static class DesktopCommandLine
             LogPath = FullPath(result.GetValue(log)),
             Uncapped = result.GetValue(uncapped),
             NoMsaa = result.GetValue(noMsaa),
+            Msaa = result.GetValue(msaa),
+            Stats = result.GetValue(stats),
             FlatShading = result.GetValue(flatShading),
             Hidden = result.GetValue(hidden),
             Authoring = result.GetValue(authoring),
@@ -291,6 +310,7 @@ internal static class DesktopCommandLine
             LevelsDir = FullPath(result.GetValue(levelsDir)),
             SafeArea = safe,
             Mute = result.GetValue(mute),
+            ExportSoundsDir = FullPath(result.GetValue(exportSounds)),
         };
         return new CommandLineOutcome(options, 0);
     }

@@ -1,9 +1,23 @@
+using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace PoseMatch.Desktop;
+
+/// <summary>How the window's opening size is chosen against the monitor it opens on.</summary>
+internal enum WindowSizing
+{
+    /// <summary>The size asked for, as it is (command line, scripted runs).</summary>
+    AsGiven,
+
+    /// <summary>The largest portrait window that fits the monitor (<see cref="WindowFit.Default"/>).</summary>
+    FitMonitor,
+
+    /// <summary>The size asked for (a saved one), shrunk if the monitor cannot hold it (<see cref="WindowFit.Clamp"/>).</summary>
+    ClampToMonitor,
+}
 
 /// <summary>The native window: opening it, fullscreen, screenshots, closing.</summary>
 internal sealed class DesktopWindow : IDisposable
@@ -20,10 +34,16 @@ internal sealed class DesktopWindow : IDisposable
     /// directory it sees when the window opens; it is shown an empty folder inside the data folder that is
     /// removed straight after, so those writes fail and nothing lands outside the data folder.
     /// </summary>
-    public static DesktopWindow Open(DesktopOptions options)
+    public static DesktopWindow Open(DesktopOptions options, WindowSizing sizing = WindowSizing.AsGiven)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (!options.NoMsaa)
+        (bool multisample, string? note) = Antialiasing.Choose(options.NoMsaa, options.Msaa, options.NoMsaa || options.Msaa ? null : RendererProbe.Renderer());
+        if (note != null)
+        {
+            Log.Info(note);
+        }
+
+        if (multisample)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -55,6 +75,7 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         SetWindowMinSize(MinWidth, MinHeight);
+        FitToMonitor(options, sizing);
         SetIcon();
         SetExitKey(KeyboardKey.Null);
 
@@ -62,7 +83,37 @@ internal sealed class DesktopWindow : IDisposable
         SetTraceLogLevel(TraceLogLevel.Error);
         Vector2 at = GetWindowPosition();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
-        return new DesktopWindow();
+        return new DesktopWindow { Multisampled = multisample };
+    }
+
+    /// <summary>Whether the window asked for multisample antialiasing.</summary>
+    public bool Multisampled { get; private init; }
+
+    /// <summary>The monitor is known only once the window is open: resize and centre it there if it must change.</summary>
+    private static void FitToMonitor(DesktopOptions options, WindowSizing sizing)
+    {
+        if (sizing == WindowSizing.AsGiven)
+        {
+            return;
+        }
+
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor);
+        int mh = GetMonitorHeight(monitor);
+        (int w, int h) = sizing == WindowSizing.FitMonitor
+            ? WindowFit.Default(mw, mh, (options.Width, options.Height))
+            : WindowFit.Clamp(options.Width, options.Height, mw, mh);
+        if (w == GetScreenWidth() && h == GetScreenHeight())
+        {
+            return;
+        }
+
+        // Below the usual minimum only on a monitor too small for it.
+        SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
+        SetWindowSize(w, h);
+        Vector2 origin = GetMonitorPosition(monitor);
+        SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}"));
     }
 
     public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);

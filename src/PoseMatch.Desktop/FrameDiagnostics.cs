@@ -2,17 +2,28 @@ using System.Globalization;
 
 namespace PoseMatch.Desktop;
 
+/// <summary>What the process has done by the end of a frame: when it was presented, and the collector's totals.</summary>
+/// <param name="Timestamp">Now, after the frame was presented, in the diagnostics' ticks.</param>
+/// <param name="AllocatedBytes">Bytes allocated so far on all threads.</param>
+/// <param name="Gen0">Collections of generation 0 so far (each gen-1 or gen-2 collection counts here too).</param>
+/// <param name="Gen1">Collections of generation 1 so far.</param>
+/// <param name="Gen2">Collections of generation 2 so far.</param>
+internal readonly record struct FrameSample(long Timestamp, long AllocatedBytes, int Gen0, int Gen1, int Gen2);
+
 /// <summary>
-/// What the desktop program says about its own drawing: a hint when the renderer cannot keep up, and at the
-/// end how many frames were drawn, how fast, and what the steady frames allocated on the main thread.
-/// Timestamps and allocation counts are passed in (the host reads the stopwatch and the GC), so the figures
-/// follow from what the caller reports; lines come back as text for the host to log.
+/// What the desktop program says about its own drawing: a hint when the renderer cannot keep up, with --stats a
+/// line each second (frame rate, frame time p50/p99, allocation), and at the end how many frames were drawn, how
+/// fast, what the steady frames allocated on all threads, the collections they saw and the longest frame.
+/// Figures come in as <see cref="FrameSample"/>s (the host reads the stopwatch and the collector), and what the
+/// host's own reporting allocated is handed back through <see cref="ReportingAllocated"/> and left out, so a
+/// steady game that allocates nothing reads 0. Lines come back as text for the host to log.
 /// </summary>
 /// <param name="startedTimestamp">When the first frame started, in ticks of <paramref name="ticksPerSecond"/>.</param>
 /// <param name="ticksPerSecond">The timestamp source's frequency.</param>
 /// <param name="watchSlowDrawing">Off when the run asked for speed or plain drawing itself (uncapped, no
 /// antialiasing): the hint would tell it nothing new.</param>
-internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecond, bool watchSlowDrawing)
+/// <param name="statsEverySecond">Whether <see cref="StatsLine"/> gives a line each second (--stats).</param>
+internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecond, bool watchSlowDrawing, bool statsEverySecond = false)
 {
     /// <summary>The frame from which allocation and speed are watched: start-up (fonts, first shapes, first layout) is past.</summary>
     public const int SteadyFrom = 60;
@@ -23,25 +34,52 @@ internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecon
     /// <summary>Below this share of the target frame rate the renderer counts as slow.</summary>
     private const double SlowShare = 0.8;
 
-    private long steadyAllocated;
-    private long steadyStarted;
+    /// <summary>Frame times are counted in buckets this wide (milliseconds); the last bucket holds everything longer.</summary>
+    private const double BucketMs = 0.1;
+
+    private readonly long started = startedTimestamp;
+    private readonly int[] buckets = new int[1000];
+    private FrameSample steady;
+    private FrameSample window;
+    private long lastTimestamp = startedTimestamp;
+    private long steadyReporting;
+    private long windowReporting;
+    private int windowFrames;
+    private long longestTicks;
+    private long longestFrame;
 
     /// <summary>Frames drawn so far.</summary>
     public long Drawn { get; private set; }
 
     /// <summary>Counts a drawn frame; returns the slow-renderer hint on the one frame that checks, when it applies.</summary>
-    /// <param name="timestamp">Now, after the frame was presented.</param>
-    /// <param name="allocatedBytes">Bytes allocated on the main thread so far.</param>
+    /// <param name="sample">The process after the frame was presented.</param>
     /// <param name="paused">The frame was drawn paused (at the paused frame rate, so not a measure of the renderer).</param>
     /// <param name="targetFrameRate">The frame cap in force; 0 for none.</param>
-    public string? FrameDrawn(long timestamp, long allocatedBytes, bool paused, int targetFrameRate)
+    public string? FrameDrawn(in FrameSample sample, bool paused, int targetFrameRate)
     {
         Drawn++;
+        long ticks = sample.Timestamp - lastTimestamp;
+        lastTimestamp = sample.Timestamp;
+        if (Drawn == 1)
+        {
+            window = sample;
+        }
+        else
+        {
+            Count(ticks);
+        }
+
         if (Drawn == SteadyFrom)
         {
-            steadyAllocated = allocatedBytes;
-            steadyStarted = timestamp;
+            steady = sample;
+            steadyReporting = 0;
             return null;
+        }
+
+        if (Drawn > SteadyFrom && ticks > longestTicks)
+        {
+            longestTicks = ticks;
+            longestFrame = Drawn;
         }
 
         if (Drawn != SteadyFrom + SlowCheckFrames || paused || !watchSlowDrawing || targetFrameRate <= 0)
@@ -49,21 +87,77 @@ internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecon
             return null;
         }
 
-        double fps = SlowCheckFrames / Seconds(steadyStarted, timestamp);
+        double fps = SlowCheckFrames / Seconds(steady.Timestamp, sample.Timestamp);
         return fps < targetFrameRate * SlowShare
             ? string.Create(CultureInfo.InvariantCulture, $"Drawing at {fps:F0} fps, below the target {targetFrameRate}; --no-msaa turns antialiasing off and may help")
             : null;
     }
 
-    /// <summary>The end-of-run lines: frames and rate, then steady allocation once steady frames were drawn.</summary>
-    public IEnumerable<string> Summary(long timestamp, long allocatedBytes)
+    /// <summary>
+    /// With --stats, once a second has passed since the last line (or the first frame): frames per second,
+    /// the p50 and p99 frame times of that second, and what it allocated. Null otherwise.
+    /// </summary>
+    public string? StatsLine(in FrameSample sample)
     {
-        double seconds = Seconds(startedTimestamp, timestamp);
+        if (!statsEverySecond || Drawn < 2 || sample.Timestamp - window.Timestamp < ticksPerSecond)
+        {
+            return null;
+        }
+
+        double seconds = Seconds(window.Timestamp, sample.Timestamp);
+        long allocated = sample.AllocatedBytes - window.AllocatedBytes - windowReporting;
+        string line = string.Create(
+            CultureInfo.InvariantCulture,
+            $"Stats: {windowFrames / seconds:F0} fps, frame p50 {Percentile(0.50):F1} ms, p99 {Percentile(0.99):F1} ms, allocated {allocated} bytes, collections {sample.Gen0 - window.Gen0}/{sample.Gen1 - window.Gen1}/{sample.Gen2 - window.Gen2}");
+        Array.Clear(buckets);
+        windowFrames = 0;
+        windowReporting = 0;
+        window = sample;
+        return line;
+    }
+
+    /// <summary>Bytes the host allocated to report (formatting and logging these lines); left out of every figure.</summary>
+    public void ReportingAllocated(long bytes)
+    {
+        steadyReporting += bytes;
+        windowReporting += bytes;
+    }
+
+    /// <summary>The end-of-run lines: frames and rate, then, once steady frames were drawn, their allocation, collections and longest frame.</summary>
+    public IEnumerable<string> Summary(FrameSample end)
+    {
+        double seconds = Seconds(started, end.Timestamp);
         yield return string.Create(CultureInfo.InvariantCulture, $"Drew {Drawn} frames in {seconds:F2} s ({(seconds > 0 ? Drawn / seconds : 0):F1} fps)");
         if (Drawn > SteadyFrom)
         {
-            yield return string.Create(CultureInfo.InvariantCulture, $"Steady frames {SteadyFrom + 1}..{Drawn} allocated {allocatedBytes - steadyAllocated} bytes on the main thread");
+            yield return string.Create(
+                CultureInfo.InvariantCulture,
+                $"Steady frames {SteadyFrom + 1}..{Drawn} allocated {end.AllocatedBytes - steady.AllocatedBytes - steadyReporting} bytes on all threads; collections gen0 {end.Gen0 - steady.Gen0}, gen1 {end.Gen1 - steady.Gen1}, gen2 {end.Gen2 - steady.Gen2}; longest frame {longestTicks * 1000.0 / ticksPerSecond:F1} ms (frame {longestFrame})");
         }
+    }
+
+    private void Count(long ticks)
+    {
+        double ms = ticks * 1000.0 / ticksPerSecond;
+        buckets[Math.Clamp((int)((ms / BucketMs) + 1e-6), 0, buckets.Length - 1)]++;
+        windowFrames++;
+    }
+
+    /// <summary>The lower edge of the bucket that holds the <paramref name="share"/> quantile of this window's frame times.</summary>
+    private double Percentile(double share)
+    {
+        long rank = Math.Max(1, (long)Math.Ceiling(share * windowFrames));
+        long seen = 0;
+        for (int i = 0; i < buckets.Length; i++)
+        {
+            seen += buckets[i];
+            if (seen >= rank)
+            {
+                return i * BucketMs;
+            }
+        }
+
+        return buckets.Length * BucketMs;
     }
 
     private double Seconds(long from, long to) => (to - from) / (double)ticksPerSecond;

@@ -25,12 +25,13 @@ public class CommandLineTests
     public void Every_option_is_read_and_paths_become_absolute()
     {
         DesktopOptions o = Parse("--width", "800", "--height", "600", "--seed", "-5", "--data-dir", "d", "--scene", "demo",
-            "--frames", "60", "--screenshot", "s/a.png", "--fixed-dt", "0.02", "--log", "l.txt", "--uncapped", "--no-msaa", "--hidden").Outcome.Options!;
+            "--frames", "60", "--screenshot", "s/a.png", "--fixed-dt", "0.02", "--log", "l.txt", "--uncapped", "--no-msaa", "--hidden", "--stats").Outcome.Options!;
         Assert.Equal((800, 600, -5, "demo", 60, 0.02f), (o.Width, o.Height, o.Seed!.Value, o.Scene, o.Frames!.Value, o.FixedDt!.Value));
         Assert.Equal(Path.GetFullPath("d"), o.DataDir);
         Assert.Equal(Path.GetFullPath("s/a.png"), o.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("l.txt"), o.LogPath);
-        Assert.True(o.Uncapped && o.NoMsaa && o.Hidden);
+        Assert.True(o.Uncapped && o.NoMsaa && o.Hidden && o.Stats && !o.Msaa);
+        Assert.True(Parse("--msaa").Outcome.Options!.Msaa);
     }
 
     [Theory]
@@ -54,6 +55,14 @@ public class CommandLineTests
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(expected, err, StringComparison.Ordinal);
         Assert.Contains("--help", err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Msaa_on_and_off_together_is_refused()
+    {
+        (CommandLineOutcome outcome, _, string err) = Parse("--msaa", "--no-msaa");
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains("--msaa and --no-msaa ask for opposite things", err, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class RunnerWindowTests
         string display = WindowEnvironment.Display!;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
-        using var game = RunningGame.Start(["--data-dir", temp.File("data"), "--seed", "7", "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture)], env, temp.Path);
+        using var game = RunningGame.Start(["--data-dir", temp.File("data"), "--width", "540", "--height", "960", "--seed", "7", "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture)], env, temp.Path);
         game.WaitForOutput("Font:", GameProcess.Timeout);
         Assert.Contains("scene menu", game.Output, StringComparison.Ordinal);
         Match m = Regex.Match(game.Output, @"Window open: \d+x\d+ at \((-?\d+), (-?\d+)\)");
@@ -35,7 +35,10 @@ public class RunnerWindowTests
         Tap(x, XTest.KeyRight);
         game.WaitForOutput("Run over after", GameProcess.Timeout);
 
+        // Esc pauses over the game-over panel; the pause menu's Quit ends the game.
         Tap(x, XTest.KeyEscape);
+        game.WaitForOutput("Pause menu open", GameProcess.Timeout);
+        Tap(x, XTest.KeyQ);
         GameRun run = game.WaitForExit(GameProcess.Timeout);
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("Exception", run.Output, StringComparison.Ordinal);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using PoseMatch.Content;
 using PoseMatch.Content.Demo;
 using PoseMatch.Desktop.Rendering;
@@ -40,7 +41,7 @@ public class WindowSmokeTests
         Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"panel pixel {png.At(px, py)}");
 
         // Steady frames allocate nothing: 60 frames stay under what a few one-off list growths take.
-        System.Text.RegularExpressions.Match alloc = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated (\d+) bytes on the main thread");
+        System.Text.RegularExpressions.Match alloc = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated (\d+) bytes on all threads");
         Assert.True(alloc.Success && long.Parse(alloc.Groups[1].Value, CultureInfo.InvariantCulture) < 4096, run.Output);
 
         // The same frames headless tell where the engine put things: the window must draw them there.
@@ -95,7 +96,7 @@ public class WindowInputTests
         string data = temp.File("data");
         string display = WindowEnvironment.Display!;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        using var game = RunningGame.Start(["--scene", "demo", "--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
+        using var game = RunningGame.Start(["--scene", "demo", "--width", "540", "--height", "960", "--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
         game.WaitForOutput("Font:", GameProcess.Timeout);
         (int wx, int wy) = WindowPosition(game.Output);
 
@@ -193,7 +194,7 @@ public class WindowInputTests
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
         using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
 
-        void RunAndQuit(string expectedWindow, params string[] extra)
+        string RunAndQuit(string expectedWindow, params string[] extra)
         {
             using var game = RunningGame.Start(["--data-dir", data, .. extra], env, temp.Path);
             game.WaitForOutput("Font:", GameProcess.Timeout);
@@ -202,12 +203,25 @@ public class WindowInputTests
             x.MoveTo(wx + 100, wy + 300);
             Thread.Sleep(300);
             Tap(x, XTest.KeyEscape);
-            Assert.Equal(0, game.WaitForExit(GameProcess.Timeout).ExitCode);
+            game.WaitForOutput("Pause menu open", GameProcess.Timeout);
+            Tap(x, XTest.KeyQ);
+            GameRun run = game.WaitForExit(GameProcess.Timeout);
+            Assert.Equal(0, run.ExitCode);
+            return run.Output;
         }
 
-        RunAndQuit("Window open: 700x800");
-        RunAndQuit("Window open: 600x960", "--width", "600");
+        _ = RunAndQuit("Window open: 700x800");
+        _ = RunAndQuit("Window open: 600x960", "--width", "600");
         Assert.Contains("\"window.width\": \"600\"", File.ReadAllText(prefs), StringComparison.Ordinal);
+
+        // Left at a size this monitor cannot hold: opened shrunk to fit it, its shape kept.
+        File.WriteAllText(prefs, "{\"window.width\": \"700\", \"window.height\": \"4000\"}");
+        string output = RunAndQuit("Window fitted to the ");
+        Match fit = Regex.Match(output, @"Window fitted to the (\d+)x(\d+) monitor: (\d+)x(\d+)");
+        Assert.True(fit.Success, output);
+        int[] v = [.. Enumerable.Range(1, 4).Select(g => int.Parse(fit.Groups[g].Value, CultureInfo.InvariantCulture))];
+        Assert.True(v[3] < v[1] && v[2] < v[0], output);
+        Assert.InRange(v[2] / (float)v[3], (700f / 4000f) - 0.01f, (700f / 4000f) + 0.01f);
     }
 
     [XInputFact]

@@ -11,6 +11,7 @@ internal sealed partial class XTest : IDisposable
     public const uint KeyF11 = 0xFFC8;
     public const uint KeyF12 = 0xFFC9;
     public const uint KeyEscape = 0xFF1B;
+    public const uint KeyQ = 0x71;
     public const uint KeyLeft = 0xFF51;
     public const uint KeyRight = 0xFF53;
     private const string X11 = "libX11.so.6";

@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Rendering;
@@ -100,6 +101,8 @@ public static class CharacterTemplates
         IKControlPip control = pip.Add<IKControlPip>();
         control.pipGlowColor = PipGlowColor;
         control.glowSpeed = PipGlowSpeed;
+        control.grabSound = GameSounds.PipGrab;
+        control.releaseSound = GameSounds.PipRelease;
         return pip;
     }
 
@@ -123,6 +126,8 @@ public static class CharacterTemplates
         player.initialPlayerPos = InitialPlayerPosition;
         player.initialControllerOffsets = SplaySize;
         player.catchingHand = catchingHand;
+        player.snapSound = GameSounds.PartSnap;
+        player.snapRiseSemitones = GameSounds.SnapRiseSemitones;
         player.iKController = ik;
         player.controlPipTemplate = controlPipTemplate;
         return root;

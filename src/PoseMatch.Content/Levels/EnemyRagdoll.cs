@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Characters;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Physics;
@@ -63,6 +64,8 @@ public static class EnemyRagdoll
         IKControl ik = model.Get<IKControl>()!;
         HumanoidRig rig = model.Get<HumanoidRig>()!;
         RagdollFlail flail = model.Add<RagdollFlail>();
+        enemy.knockSound = GameSounds.EnemyKnock;
+        flail.groundHitSound = GameSounds.RagdollHit;
         model.Add<RagdollJointRest>();
         BuildRagdoll(rig, flail);
 

@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Characters;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Physics;
@@ -106,6 +107,10 @@ public static class LevelTemplates
         Goal(root, to);
         SceneNode football = Football(root, from);
 
+        level.allPartsSound = GameSounds.PoseComplete;
+        level.cameraGlideSound = GameSounds.CameraWhoosh;
+        level.ballCatchSound = GameSounds.BallCatch;
+        level.ballKickSound = GameSounds.BallKick;
         level.limbThreshold = file.LimbThreshold;
         level.rootThreshold = file.RootThreshold;
         level.enemy = enemy.Get<Game.Enemy.EnemyEntity>()!;

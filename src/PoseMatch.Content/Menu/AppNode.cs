@@ -1,4 +1,7 @@
+using PoseMatch.Content.Audio;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
@@ -16,6 +19,13 @@ public static class AppNode
 
     public static App Create()
     {
+        // Every scene plays the same loop; a loop that already has the sounds and the music keeps them.
+        if (EngineState.Ambient.Loop?.FindSystem<AudioSystem>() is AudioSystem audio)
+        {
+            GameSounds.AddTo(audio);
+            audio.PlayMusic(GameSounds.Music);
+        }
+
         if (AppCore.AppCoreInstance is App { IsAlive: true } live)
         {
             return live;
@@ -23,6 +33,7 @@ public static class AppNode
 
         var node = new SceneNode("App");
         App app = node.Add<App>();
+        app.gameOverSound = GameSounds.GameOver;
         app.levels = Levels();
         node.Add<InputActions>();
         return app;

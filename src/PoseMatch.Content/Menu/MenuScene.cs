@@ -1,7 +1,9 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Runner;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
@@ -58,11 +60,14 @@ public static class MenuScene
         UIButton pose = UiBuild.Button(safe, "PoseButton", bottom, new Vec2(0f, 190f), new Vec2(340f, 88f), "Pose match  (P)", 34f, Key.P, Key.GamepadSouth);
         UIButton runner = UiBuild.Button(safe, "RunnerButton", bottom, new Vec2(0f, 80f), new Vec2(340f, 88f), "Lane runner  (R)", 34f, Key.R, Key.GamepadStart);
 
+        safe.Add<SoundOnShow>().Sound = GameSounds.MenuOpen;
         MenuScreen screen = safe.Add<MenuScreen>();
         screen.poseButton = pose;
         screen.runnerButton = runner;
         screen.poseScene = PoseSceneName;
         screen.runnerScene = RunnerScene.Name;
+
+        PauseMenuPanel.Add(mainMenuScene: null);
     }
 }
 

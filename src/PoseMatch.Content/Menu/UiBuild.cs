@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
@@ -14,6 +15,9 @@ public static class UiBuild
     public static readonly Rgba ButtonColor = new(1f, 0.78f, 0.26f);
     public static readonly Rgba ButtonTextColor = new(0.12f, 0.1f, 0.08f);
 
+    /// <summary>The layout size every screen is designed at; canvases scale it to the window.</summary>
+    public static readonly Vec2 ReferenceSize = new(540f, 960f);
+
     /// <summary>
     /// A canvas that fits a 540 x 960 layout inside any screen (a wide window keeps the portrait layout,
     /// smaller; a tall phone keeps its width) and, inside it, a rectangle kept over the screen's safe area:
@@ -24,7 +28,7 @@ public static class UiBuild
         var root = new SceneNode(name);
         Canvas canvas = root.Add<Canvas>();
         canvas.Scaling = CanvasScaling.ScaleWithScreenSize;
-        canvas.ReferenceSize = new Vec2(540f, 960f);
+        canvas.ReferenceSize = ReferenceSize;
         root.Add<CanvasFit>();
         var safe = new SceneNode("SafeArea", root);
         safe.Add<NotchAwareRectTransform>();
@@ -151,6 +155,7 @@ public static class UiBuild
         image.CornerRadius = Math.Min(size.X, size.Y) * 0.3f;
         UIButton button = r.Node.Add<UIButton>();
         button.Shortcuts = shortcuts;
+        button.ClickSound = GameSounds.ButtonClick;
         UIText label = Fill(r.Node, "Label").Node.Add<UIText>();
         label.Text = text;
         label.Size = fontSize;

@@ -128,5 +128,8 @@ public static class RunnerScene
         screen.clockText = clock;
         screen.resultText = result;
         screen.runnerAnimator = runner.playerAnimator;
+        screen.restartStartsRun = true;
+
+        PauseMenuPanel.Add(MenuScene.Name, start, over);
     }
 }

@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Characters;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
@@ -121,6 +122,8 @@ public static class RunnerTemplates
         PlayerEntity player = root.Get<PlayerEntity>()!;
         player.iKController.IKAmount = 0f;
         player.playerAnimator.Controller = RunnerAnimations.Controller;
+        player.laneStepSound = GameSounds.LaneStep;
+        player.hitSound = GameSounds.RunnerHit;
         return root;
     }
 

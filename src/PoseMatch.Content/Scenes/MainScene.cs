@@ -1,3 +1,4 @@
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
@@ -66,7 +67,8 @@ public static class MainScene
         ground.Add<BoxCollider>().Size = new Vec3(80f, 1f, 80f);
         Scenery();
 
-        BuildUI();
+        SceneNode result = BuildUI();
+        PauseMenuPanel.Add(MenuScene.Name, result);
     }
 
     // A few shapes on the horizon, so the ground reads as a place.
@@ -89,7 +91,8 @@ public static class MainScene
         }
     }
 
-    private static void BuildUI()
+    /// <summary>Builds the scene's UI; returns the end-of-level result panel.</summary>
+    private static SceneNode BuildUI()
     {
         var ui = new SceneNode("UI");
         Canvas canvas = ui.Add<Canvas>();
@@ -132,6 +135,7 @@ public static class MainScene
         buttonImage.CornerRadius = 44f;
         UIButton restart = button.Add<UIButton>();
         restart.Shortcuts = [Key.Enter, Key.Space, Key.R, Key.GamepadSouth];
+        restart.ClickSound = GameSounds.ButtonClick;
         Text(button, "Label", RestartLabel, 38f, Vec2.Zero, Vec2.Zero).Color = Rgba.FromBytes(60, 36, 8);
         button.Active = false;
 
@@ -149,6 +153,7 @@ public static class MainScene
         entity.mainMenuPanel = pipsRect;
         entity.restartButton = restart;
         entity.poseText = poseText;
+        return result;
     }
 
     // The end-of-level panel above the restart button: time, best, stars and the new-best cue.

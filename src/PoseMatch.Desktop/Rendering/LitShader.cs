@@ -29,7 +29,8 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    /// <summary>The lighting itself; the instanced shapes' shader uses it too.</summary>
+    internal const string FragmentSource = """
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
@@ -66,7 +67,7 @@ internal sealed class LitShader : IDisposable
     private readonly int fogColorLoc;
     private readonly int fogRangeLoc;
 
-    private LitShader(Shader shader)
+    internal LitShader(Shader shader)
     {
         Shader = shader;
         lightDirLoc = GetShaderLocation(shader, "lightDir");
@@ -89,9 +90,13 @@ internal sealed class LitShader : IDisposable
         }
 
         var lit = new LitShader(shader);
-        lit.SetLight(Vector3.Normalize(new Vector3(0.4f, -1f, -0.55f)), new Vector3(0.56f, 0.58f, 0.64f), new Vector3(0.40f, 0.37f, 0.36f));
+        lit.SetDaylight();
         return lit;
     }
+
+    /// <summary>The game's one light and its ambient colours.</summary>
+    public void SetDaylight() =>
+        SetLight(Vector3.Normalize(new Vector3(0.4f, -1f, -0.55f)), new Vector3(0.56f, 0.58f, 0.64f), new Vector3(0.40f, 0.37f, 0.36f));
 
     public void SetLight(Vector3 direction, Vector3 skyAmbient, Vector3 groundAmbient)
     {

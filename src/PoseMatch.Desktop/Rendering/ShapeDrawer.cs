@@ -5,29 +5,77 @@ using static Raylib_cs.Raylib;
 namespace PoseMatch.Desktop.Rendering;
 
 /// <summary>
-/// Shapes placed by world matrices (System.Numerics convention), gathered into a batch per pass (opaque,
-/// ground shadows, see-through) and drawn when that pass is flushed.
+/// Shapes placed by world matrices (System.Numerics convention), gathered per pass (opaque, ground shadows,
+/// see-through) and drawn when that pass is flushed. Where the GPU takes the instanced shaders, each pass is one
+/// instanced draw per unit mesh and the CPU writes one matrix per shape; elsewhere the shapes' vertices are moved
+/// on the CPU into one batch per pass (<see cref="ShapeBatch"/>), which draws the same picture.
 /// </summary>
 internal sealed unsafe class ShapeDrawer : IDisposable
 {
-    private readonly ShapeMeshes meshes = new();
     private const int SmallPassVertices = 16384;
 
-    private readonly ShapeBatch opaque = new();
-    private readonly ShapeBatch shadows = new(SmallPassVertices);
-    private readonly ShapeBatch seeThrough = new(SmallPassVertices);
+    private readonly ShapeMeshes meshes = new();
+    private readonly InstancedShaders? instanced;
+    private readonly LitShader? cpuLit;
+    private readonly bool lighting;
     private readonly Material lit;
     private readonly Material flat;
 
-    public ShapeDrawer(LitShader? shader)
+    // The GPU's path: unit meshes uploaded once, and a list of placements per pass and mesh.
+    private readonly Mesh[] unitMeshes = [];
+    private readonly ShapeInstances[] opaqueInstances = [];
+    private readonly ShapeInstances[] shadowInstances = [];
+    private readonly ShapeInstances[] seeThroughInstances = [];
+
+    // The CPU's path.
+    private readonly ShapeBatch? opaque;
+    private readonly ShapeBatch? shadows;
+    private readonly ShapeBatch? seeThrough;
+
+    /// <param name="lighting">Whether shapes are lit (off: --flat-shading).</param>
+    /// <param name="gpuPlacing">Whether to try the instanced shaders at all (off: the CPU's path, to compare).</param>
+    public ShapeDrawer(bool lighting, bool gpuPlacing = true)
     {
+        this.lighting = lighting;
         flat = LoadMaterialDefault();
         lit = LoadMaterialDefault();
-        if (shader != null)
+        instanced = gpuPlacing ? InstancedShaders.TryLoad() : null;
+        if (instanced != null)
         {
-            lit.Shader = shader.Shader;
+            lit.Shader = lighting ? instanced.Lit.Shader : instanced.Flat;
+            flat.Shader = instanced.Flat;
+            int kinds = Enum.GetValues<UnitMesh>().Length;
+            unitMeshes = new Mesh[kinds];
+            opaqueInstances = new ShapeInstances[kinds];
+            shadowInstances = new ShapeInstances[kinds];
+            seeThroughInstances = new ShapeInstances[kinds];
+            for (int k = 0; k < kinds; k++)
+            {
+                unitMeshes[k] = Upload(meshes.Of((UnitMesh)k));
+                opaqueInstances[k] = new ShapeInstances();
+                shadowInstances[k] = new ShapeInstances();
+                seeThroughInstances[k] = new ShapeInstances();
+            }
+
+            return;
         }
+
+        cpuLit = lighting ? LitShader.TryLoad() : null;
+        if (cpuLit != null)
+        {
+            lit.Shader = cpuLit.Shader;
+        }
+
+        opaque = new ShapeBatch();
+        shadows = new ShapeBatch(SmallPassVertices);
+        seeThrough = new ShapeBatch(SmallPassVertices);
     }
+
+    /// <summary>Whether the GPU places the shapes (else the CPU moves their vertices).</summary>
+    public bool GpuPlacing => instanced != null;
+
+    /// <summary>The lit shader in use, whose view and fog the renderer sets each frame; null when shapes are drawn in flat colour.</summary>
+    public LitShader? Lit => !lighting ? null : instanced != null ? instanced.Lit : cpuLit;
 
     /// <summary>
     /// A shape of the engine's kinds, centred on <paramref name="world"/>'s origin, its axis along local Y; a
@@ -35,37 +83,114 @@ internal sealed unsafe class ShapeDrawer : IDisposable
     /// </summary>
     public void Shape(ShapeKind kind, Vector3 size, in Matrix4x4 world, Color color, bool seeThroughPass = false, bool coarse = false)
     {
-        if (meshes.TryGet(kind, size, out MeshData mesh, out Matrix4x4 scale, coarse))
+        if (instanced != null)
         {
-            (seeThroughPass ? seeThrough : opaque).Add(mesh, scale * world, color, lit);
+            if (ShapeMeshes.TryPlace(kind, size, coarse, out UnitMesh unit, out Matrix4x4 scale, out float stretch))
+            {
+                (seeThroughPass ? seeThroughInstances : opaqueInstances)[(int)unit].Add(scale * world, color, stretch);
+            }
+
+            return;
+        }
+
+        if (meshes.TryGet(kind, size, out MeshData mesh, out Matrix4x4 placed, coarse))
+        {
+            (seeThroughPass ? seeThrough! : opaque!).Add(mesh, placed * world, color, lit);
         }
     }
 
     /// <summary>A flat disc lying on the XZ plane (ground shadows); draw it with <see cref="FlushShadows"/>.</summary>
-    public void FlatDisc(Vector3 center, float radius, Color color) =>
-        shadows.Add(meshes.Disc, Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(center), color, flat);
+    public void FlatDisc(Vector3 center, float radius, Color color)
+    {
+        Matrix4x4 world = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(center);
+        if (instanced != null)
+        {
+            shadowInstances[(int)UnitMesh.Disc].Add(world, color);
+        }
+        else
+        {
+            shadows!.Add(meshes.Disc, world, color, flat);
+        }
+    }
 
     /// <summary>A thin lit slab whose top face is the XZ plane through <paramref name="center"/>.</summary>
-    public void Ground(Vector3 center, float size, Color color) =>
-        opaque.Add(meshes.Cube, Matrix4x4.CreateScale(size, 0.02f, size) * Matrix4x4.CreateTranslation(center - new Vector3(0f, 0.01f, 0f)), color, lit);
+    public void Ground(Vector3 center, float size, Color color)
+    {
+        Matrix4x4 world = Matrix4x4.CreateScale(size, 0.02f, size) * Matrix4x4.CreateTranslation(center - new Vector3(0f, 0.01f, 0f));
+        if (instanced != null)
+        {
+            opaqueInstances[(int)UnitMesh.Cube].Add(world, color);
+        }
+        else
+        {
+            opaque!.Add(meshes.Cube, world, color, lit);
+        }
+    }
 
     /// <summary>Draws the opaque shapes added, lit (flat colour if the shader failed).</summary>
-    public void FlushOpaque() => opaque.Flush(lit);
+    public void FlushOpaque() => Flush(opaqueInstances, opaque, lit);
 
     /// <summary>Draws the ground shadows added, in flat colour.</summary>
-    public void FlushShadows() => shadows.Flush(flat);
+    public void FlushShadows() => Flush(shadowInstances, shadows, flat);
 
     /// <summary>Draws the see-through shapes added, lit.</summary>
-    public void FlushSeeThrough() => seeThrough.Flush(lit);
+    public void FlushSeeThrough() => Flush(seeThroughInstances, seeThrough, lit);
 
     public void Dispose()
     {
-        opaque.Dispose();
-        shadows.Dispose();
-        seeThrough.Dispose();
+        opaque?.Dispose();
+        shadows?.Dispose();
+        seeThrough?.Dispose();
+        foreach (Mesh m in unitMeshes)
+        {
+            UnloadMesh(m);
+        }
 
-        // The materials share the default texture and our shader, which their owners free: free only the map arrays.
+        instanced?.Dispose();
+        cpuLit?.Dispose();
+
+        // The materials share the default texture and the shaders, which their owners free: free only the map arrays.
         MemFree(lit.Maps);
         MemFree(flat.Maps);
+    }
+
+    private void Flush(ShapeInstances[] pass, ShapeBatch? batch, Material material)
+    {
+        if (batch != null)
+        {
+            batch.Flush(material);
+            return;
+        }
+
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        for (int k = 0; k < pass.Length; k++)
+        {
+            ShapeInstances list = pass[k];
+            if (list.Count == 0)
+            {
+                continue;
+            }
+
+            fixed (Matrix4x4* transforms = list.Transforms)
+            {
+                DrawMeshInstanced(unitMeshes[k], material, transforms, list.Count);
+            }
+
+            list.Clear();
+        }
+    }
+
+    /// <summary>A unit mesh on the GPU, drawn by many instances each frame and never changed.</summary>
+    private static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.Positions.Length, data.Indices.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        data.Positions.AsSpan().CopyTo(new Span<Vector3>(mesh.Vertices, data.Positions.Length));
+        data.Normals.AsSpan().CopyTo(new Span<Vector3>(mesh.Normals, data.Normals.Length));
+        data.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, data.Indices.Length));
+        UploadMesh(ref mesh, false);
+        return mesh;
     }
 }

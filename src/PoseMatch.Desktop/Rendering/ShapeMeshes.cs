@@ -2,6 +2,17 @@ using PoseMatch.Engine.Rendering;
 
 namespace PoseMatch.Desktop.Rendering;
 
+/// <summary>The unit meshes shapes are drawn from when the GPU places them: one capsule serves every length and the spheres.</summary>
+internal enum UnitMesh
+{
+    Capsule,
+    CoarseCapsule,
+    Cylinder,
+    CoarseCylinder,
+    Cube,
+    Disc,
+}
+
 /// <summary>
 /// The unit mesh for each kind of shape and the scale that gives it its size, in two levels of detail:
 /// shapes small on screen take the coarse one, which a software renderer (doing vertex work on the
@@ -29,6 +40,61 @@ internal sealed class ShapeMeshes
     public MeshData Cylinder { get; } = MeshFactory.Cylinder();
 
     public MeshData Disc { get; } = MeshFactory.Disc();
+
+    /// <summary>The capsule of half-body 1 that <see cref="TryPlace"/> stretches to any length (and shrinks to a sphere).</summary>
+    public MeshData StretchCapsule { get; } = MeshFactory.Capsule(1f);
+
+    public MeshData CoarseStretchCapsule { get; } = MeshFactory.Capsule(1f, capRings: 4, segments: CoarseSegments);
+
+    public MeshData CoarseCylinder => coarseCylinder;
+
+    /// <summary>The geometry of each <see cref="UnitMesh"/>.</summary>
+    public MeshData Of(UnitMesh unit) => unit switch
+    {
+        UnitMesh.Capsule => StretchCapsule,
+        UnitMesh.CoarseCapsule => CoarseStretchCapsule,
+        UnitMesh.Cylinder => Cylinder,
+        UnitMesh.CoarseCylinder => coarseCylinder,
+        UnitMesh.Disc => Disc,
+        _ => Cube,
+    };
+
+    /// <summary>
+    /// For the GPU's placing: the unit mesh, its scale and the capsule stretch for a shape of
+    /// <paramref name="kind"/> and <paramref name="size"/>; false for a shape too thin to see. The same sizes as
+    /// <see cref="TryGet"/>, without its 1/16 steps of capsule length.
+    /// </summary>
+    public static bool TryPlace(ShapeKind kind, Vector3 size, bool coarse, out UnitMesh unit, out Matrix4x4 scale, out float stretch)
+    {
+        float radius = size.X * 0.5f;
+        stretch = 0f;
+        switch (kind)
+        {
+            case ShapeKind.Sphere:
+                unit = coarse ? UnitMesh.CoarseCapsule : UnitMesh.Capsule;
+                scale = Matrix4x4.CreateScale(radius);
+                stretch = -1f;
+                return radius > 0f;
+            case ShapeKind.Capsule:
+                {
+                    float length = MathF.Max(size.Y, size.X);
+                    float halfBody = radius > 0f ? Math.Clamp(((length * 0.5f) - radius) / radius, 0f, MaxCapsuleRatio) : 0f;
+                    unit = coarse ? UnitMesh.CoarseCapsule : UnitMesh.Capsule;
+                    scale = Matrix4x4.CreateScale(radius);
+                    stretch = halfBody - 1f;
+                    return radius > 0f;
+                }
+
+            case ShapeKind.Cylinder:
+                unit = coarse ? UnitMesh.CoarseCylinder : UnitMesh.Cylinder;
+                scale = Matrix4x4.CreateScale(radius, size.Y, radius);
+                return radius > 0f && size.Y > 0f;
+            default:
+                unit = UnitMesh.Cube;
+                scale = Matrix4x4.CreateScale(size);
+                return size.X > 0f && size.Y > 0f && size.Z > 0f;
+        }
+    }
 
     /// <summary>
     /// The mesh and its scale for a shape of <paramref name="kind"/> and <paramref name="size"/> (as

@@ -24,7 +24,6 @@ internal sealed class WorldRenderer : IDisposable
 
     private static readonly Rgba DefaultBackground = new(0.55f, 0.75f, 0.92f);
 
-    private readonly LitShader? lit;
     private readonly ShapeDrawer shapes;
     private readonly ParticleDrawer particles = new();
     private readonly UiRenderer ui;
@@ -35,17 +34,20 @@ internal sealed class WorldRenderer : IDisposable
 
     public WorldRenderer(TextDrawer text, bool lighting = true)
     {
-        lit = lighting ? LitShader.TryLoad() : null;
+        shapes = new ShapeDrawer(lighting);
         if (!lighting)
         {
             Log.Info("Drawing shapes in flat colour (--flat-shading)");
         }
-        else if (lit == null)
+        else if (shapes.Lit == null)
         {
             Log.Warning("The lit shader did not compile on this GPU; drawing shapes in flat colour");
         }
 
-        shapes = new ShapeDrawer(lit);
+        if (!shapes.GpuPlacing)
+        {
+            Log.Info("The GPU refused the instancing shaders; shapes are placed on the CPU");
+        }
         ui = new UiRenderer(text);
     }
 
@@ -116,7 +118,6 @@ internal sealed class WorldRenderer : IDisposable
     {
         shapes.Dispose();
         particles.Dispose();
-        lit?.Dispose();
     }
 
     private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Color horizon)
@@ -125,7 +126,7 @@ internal sealed class WorldRenderer : IDisposable
         BeginMode3D(new Camera3D(eye, eye + Vec3.UnitZ, Vec3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
+        shapes.Lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
     }
 
     /// <summary>Opaque shapes in one batch; see-through ones are kept for <see cref="DrawTranslucent"/>.</summary>

@@ -16,6 +16,10 @@ public static class Audio
     public static bool PlayAt(string name, Vec3 worldPosition, float volume = 1f, float pitch = 1f) =>
         System?.PlayAt(name, worldPosition, volume, pitch) ?? false;
 
+    /// <inheritdoc cref="AudioSystem.PlayOnScreen"/>
+    public static bool PlayOnScreen(string name, Vec2 screenPoint, float volume = 1f, float pitch = 1f) =>
+        System?.PlayOnScreen(name, screenPoint, volume, pitch) ?? false;
+
     /// <inheritdoc cref="AudioSystem.PlayMusic"/>
     public static void PlayMusic(string name) => System?.PlayMusic(name);
 

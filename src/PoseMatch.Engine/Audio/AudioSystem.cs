@@ -167,6 +167,10 @@ public sealed class AudioSystem : EngineSystem
     public bool PlayAt(string name, Vec3 worldPosition, float volume = 1f, float pitch = 1f) =>
         Play(name, volume, pitch, PanOf(worldPosition));
 
+    /// <summary>Plays a clip from a point of the screen (pixels from the bottom-left): it pans by how far across the screen that is.</summary>
+    public bool PlayOnScreen(string name, Vec2 screenPoint, float volume = 1f, float pitch = 1f) =>
+        Play(name, volume, pitch, ScreenPan(screenPoint.X));
+
     /// <summary>The pan of a world point: -1 at the screen's left edge, 1 at its right, 0 without a camera or behind it.</summary>
     public float PanOf(Vec3 worldPosition)
     {
@@ -178,7 +182,13 @@ public sealed class AudioSystem : EngineSystem
         }
 
         Vec3 screen = camera.WorldToScreen(worldPosition);
-        return screen.Z <= 0f || !float.IsFinite(screen.X) ? 0f : Math.Clamp((screen.X / width * 2f) - 1f, -1f, 1f);
+        return screen.Z <= 0f ? 0f : ScreenPan(screen.X);
+    }
+
+    private float ScreenPan(float x)
+    {
+        int width = Loop.Screen.Width;
+        return width <= 0 || !float.IsFinite(x) ? 0f : Math.Clamp((x / width * 2f) - 1f, -1f, 1f);
     }
 
     /// <summary>Loops the music clip of that name (already playing: nothing changes); an unknown name stops the music.</summary>

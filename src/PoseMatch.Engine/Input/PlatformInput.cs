@@ -31,6 +31,7 @@ public enum Key
     GamepadDown,
     GamepadSouth,
     GamepadStart,
+    Q,
 }
 
 public enum PointerEventKind

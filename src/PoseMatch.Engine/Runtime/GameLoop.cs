@@ -130,6 +130,12 @@ public sealed class GameLoop
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>Game code asked to end the program (a Quit control); the host closes its window at the next frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame; a headless host only records it.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The phase running now (for diagnostics).</summary>
     public FramePhase Phase { get; private set; }
 

@@ -37,6 +37,9 @@ public sealed class UIButton : Component
     [Setting]
     public Rgba DisabledTint { get; set; } = new(0.6f, 0.6f, 0.6f, 0.6f);
 
+    /// <summary>The sound a click plays (a name the loop's <see cref="Audio.AudioSystem"/> knows), or null for none.</summary>
+    public string? ClickSound { get; set; }
+
     public event Action Clicked
     {
         add => listeners.Add(value);
@@ -66,6 +69,11 @@ public sealed class UIButton : Component
     /// <summary>Raises <see cref="Clicked"/> as a pointer click would (listeners added meanwhile wait for the next click).</summary>
     public void Click()
     {
+        if (ClickSound != null)
+        {
+            Audio.Audio.PlayOnScreen(ClickSound, new Vec2(Node.WorldPosition.X, Node.WorldPosition.Y));
+        }
+
         int count = listeners.Count;
         if (count == 0)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -49,6 +50,10 @@ public sealed class App : AppCore, IInitialize, IUpdate
     /// <summary>When set, a scene ready starts the analytics services and draws no level.</summary>
     [Setting]
     public bool dontSpawnLevel;
+
+    /// <summary>The sound of a run ending (a name the loop knows; empty for none).</summary>
+    [Setting]
+    internal string gameOverSound = string.Empty;
 
     /// <summary>The level templates; index 0 is level A.</summary>
     [Setting]
@@ -217,6 +222,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
         isGameRunning = false;
         StopRoutine(gameRoutine);
+        Audio.Play(gameOverSound);
         GameOver?.Invoke();
         GameData.SaveScore();
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -19,6 +20,10 @@ public sealed class EnemyEntity : Entity
     public const float KnockOverForce = 600f;
 
     /// <summary>Spring of every drive of every pose joint.</summary>
+    /// <summary>The impact of being knocked over (a name the loop knows; empty for none).</summary>
+    [Setting]
+    internal string knockSound = string.Empty;
+
     [Setting]
     internal float poseTargetSpring;
 
@@ -90,6 +95,7 @@ public sealed class EnemyEntity : Entity
     [AuthoringAction]
     public void RagdollAndFlail(Vec3 forceSourcePosition)
     {
+        Audio.PlayAt(knockSound, Node.WorldPosition);
         if (poseJoints != null)
         {
             foreach (ConfigurableJoint joint in poseJoints)

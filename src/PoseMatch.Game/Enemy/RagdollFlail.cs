@@ -1,4 +1,5 @@
 using System.Collections;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -63,6 +64,21 @@ public sealed class RagdollFlail : Component
     [Setting]
     internal RigidBody[] legLimbs = [];
 
+    /// <summary>
+    /// The thud of a flailing limb landing (a name the loop knows; empty for none): played when a limb falling
+    /// faster than <see cref="groundHitSpeed"/> (units a second) loses most of that fall in one physics step.
+    /// How often it may sound is the sound's own minimum interval.
+    /// </summary>
+    [Setting]
+    internal string groundHitSound = string.Empty;
+
+    [Setting]
+    internal float groundHitSpeed = 1.5f;
+
+    private bool flailing;
+    private RigidBody[] listened = [];
+    private float[] lastFall = [];
+
     private TimedRoutine? headLimbsRoutine;
     private TimedRoutine? upperArmLimbsRoutine;
     private TimedRoutine? armLimbsRoutine;
@@ -83,6 +99,7 @@ public sealed class RagdollFlail : Component
     [AuthoringAction]
     public void StartFlail()
     {
+        flailing = true;
         headLimbsRoutine = StartRoutine(FlailLimbs(headLimbs, FlailGroup.Head));
         upperArmLimbsRoutine = StartRoutine(FlailLimbs(upperArmLimbs, FlailGroup.UpperArm));
         armLimbsRoutine = StartRoutine(FlailLimbs(armLimbs, FlailGroup.Arm));
@@ -94,11 +111,44 @@ public sealed class RagdollFlail : Component
     [AuthoringAction]
     public void StopFlail()
     {
+        flailing = false;
         StopRoutine(headLimbsRoutine);
         StopRoutine(upperArmLimbsRoutine);
         StopRoutine(armLimbsRoutine);
         StopRoutine(upperLegLimbsRoutine);
         StopRoutine(legLimbsRoutine);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!flailing || groundHitSound.Length == 0)
+        {
+            return;
+        }
+
+        if (listened.Length == 0)
+        {
+            listened = [.. headLimbs, .. upperArmLimbs, .. armLimbs, .. upperLegLimbs, .. legLimbs];
+            lastFall = new float[listened.Length];
+        }
+
+        for (int i = 0; i < listened.Length; i++)
+        {
+            RigidBody body = listened[i];
+            if (!Exists(body))
+            {
+                continue;
+            }
+
+            float fall = -body.Velocity.Y;
+            float before = lastFall[i];
+            lastFall[i] = fall;
+            if (before > groundHitSpeed && fall < before * 0.4f)
+            {
+                // Harder landings sound louder; the sound's minimum interval keeps a flail from rattling.
+                Audio.PlayAt(groundHitSound, body.WorldCenterOfMass, volume: Math.Clamp(before / (groundHitSpeed * 4f), 0.35f, 1f));
+            }
+        }
     }
 
     private float PowerOf(FlailGroup group) => group switch

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using PoseMatch.Engine.Services;
 
 namespace PoseMatch.Game.Framework;
@@ -84,7 +85,7 @@ public sealed class FrameList
             {
                 if (current.enabled)
                 {
-                    current.Load();
+                    Call(current);
                 }
 
                 // Read after the handler, so a node it appends is reached by this walk.
@@ -116,7 +117,7 @@ public sealed class FrameList
 
         if (current.enabled)
         {
-            current.Load();
+            Call(current);
         }
 
         while (current.next != null)
@@ -141,8 +142,33 @@ public sealed class FrameList
             current = cursor;
             if (current.enabled)
             {
-                current.Load();
+                Call(current);
             }
+        }
+    }
+
+    /// <summary>
+    /// Calls the node's handler with one indirect call: the three node kinds are sealed, so telling them apart
+    /// is a type compare, and their handler is called straight instead of through <see cref="NodeFrame.Load"/>
+    /// and then the handler. Any other kind of node goes through its <see cref="NodeFrame.Load"/>.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Call(NodeFrame node)
+    {
+        switch (node)
+        {
+            case NodeUpdate update:
+                update.handler.OnUpdate();
+                break;
+            case NodeLateUpdate late:
+                late.handler.OnLateUpdate();
+                break;
+            case NodeFixedUpdate fixedStep:
+                fixedStep.handler.OnFixedUpdate();
+                break;
+            default:
+                node.Load();
+                break;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using PoseMatch.Engine;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -101,6 +102,22 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     [Setting]
     internal SceneNode playerTemplate = null!;
+
+    /// <summary>
+    /// Sounds of the level's end (names the loop knows; empty for none): all five parts in place, the camera's
+    /// glide, and the ball caught and kicked away.
+    /// </summary>
+    [Setting]
+    internal string allPartsSound = string.Empty;
+
+    [Setting]
+    internal string cameraGlideSound = string.Empty;
+
+    [Setting]
+    internal string ballCatchSound = string.Empty;
+
+    [Setting]
+    internal string ballKickSound = string.Empty;
 
     private UIButton restartButton = null!;
 
@@ -243,6 +260,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
             if (player.CheckDistances(pose, limbThreshold, rootThreshold))
             {
                 stage = LevelStage.Matched;
+                Audio.Play(allPartsSound);
                 matchedAt = Time.Elapsed;
                 player.PrePlayAnim();
                 CallAfter("EndGame", EndGameDelay);
@@ -258,6 +276,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     private IEnumerator MoveCameraToCameraGoal()
     {
         SceneNode camera = (Camera.Main ?? throw new InvalidOperationException("The camera glide needs a main camera in the scene")).Node;
+        Audio.Play(cameraGlideSound);
         float lerp = 0f;
         Vec3 startPosition = camera.WorldPosition;
         Quat startRotation = camera.WorldRotation;
@@ -299,6 +318,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         football.WorldPosition = catchingHand.WorldPosition;
         football.WorldRotation = catchingHand.WorldRotation;
         football.SetParent(catchingHand, keepWorldPlacement: true);
+        Audio.PlayAt(ballCatchSound, football.WorldPosition);
         yield return Wait.Seconds(ballRethrowDelay);
         StartRoutine("moveFootballToTargetPos");
     }
@@ -308,6 +328,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     private IEnumerator moveFootballToTargetPos()
     {
         football.SetParent(null, keepWorldPlacement: true);
+        Audio.PlayAt(ballKickSound, football.WorldPosition);
         float lerp = 0f;
         while (lerp < 1f)
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using PoseMatch.Engine;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -40,6 +41,13 @@ public sealed class IKControlPip : Component, IDragReceiver
     /// <summary>Glow phases per second: each of the two phases lasts 1 / glowSpeed seconds. Must be positive.</summary>
     [Setting]
     internal float glowSpeed = 2f;
+
+    /// <summary>Sounds of taking hold of the pip and letting it go (names the loop knows); empty for none.</summary>
+    [Setting]
+    internal string grabSound = string.Empty;
+
+    [Setting]
+    internal string releaseSound = string.Empty;
 
     /// <summary>Raised when a drag of this pip begins.</summary>
     public event Action? DragStarted;
@@ -121,6 +129,7 @@ public sealed class IKControlPip : Component, IDragReceiver
         {
             isControlling = true;
             grabOffset = new Vec2(Node.WorldPosition.X, Node.WorldPosition.Y) - e.PressPosition;
+            Audio.PlayOnScreen(grabSound, e.PressPosition);
             DragStarted?.Invoke();
         }
     }
@@ -146,7 +155,15 @@ public sealed class IKControlPip : Component, IDragReceiver
         controlObject.WorldPosition = camera.ScreenToWorld(Node.WorldPosition);
     }
 
-    void IDragReceiver.DragEnded(DragEvent e) => isControlling = false;
+    void IDragReceiver.DragEnded(DragEvent e)
+    {
+        if (isControlling)
+        {
+            Audio.PlayOnScreen(releaseSound, e.Position);
+        }
+
+        isControlling = false;
+    }
 
     // The whole handle stays inside the safe area (its centre, when the handle is larger than the area).
     private Vec3 KeepOnScreen(Vec3 screenPoint)

@@ -1,5 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Physics;
+using PoseMatch.Engine.Scene;
 
 namespace PoseMatch.Game.Posing;
 
@@ -18,6 +20,13 @@ public sealed partial class PlayerEntity
     public Func<float, bool>? CanMoveRight;
 
     internal bool moveCooldown;
+
+    /// <summary>Sounds of a lane step and of an obstacle hitting the player (names the loop knows; empty for none).</summary>
+    [Setting]
+    internal string laneStepSound = string.Empty;
+
+    [Setting]
+    internal string hitSound = string.Empty;
 
     /// <summary>An obstacle tagged "Enemy" touched the player's trigger.</summary>
     public event Action? OnPlayerCollide;
@@ -54,6 +63,7 @@ public sealed partial class PlayerEntity
     {
         if (other.Node.Tag == "Enemy")
         {
+            Audio.PlayAt(hitSound, Node.WorldPosition);
             OnPlayerCollide?.Invoke();
         }
     }
@@ -75,6 +85,7 @@ public sealed partial class PlayerEntity
         }
 
         Node.WorldPosition = p with { X = p.X + dx };
+        Audio.PlayAt(laneStepSound, Node.WorldPosition);
         moveCooldown = true;
         CallAfter("moveUnlock", moveCooldownTime);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -55,6 +56,16 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
 
     [Setting]
     internal SceneNode controlPipTemplate = null!;
+
+    /// <summary>The sound of a part snapping into place (a name the loop knows; empty for none).</summary>
+    [Setting]
+    internal string snapSound = string.Empty;
+
+    /// <summary>Semitones the snap sound climbs by for each part already in place (0: always the same pitch).</summary>
+    [Setting]
+    internal float snapRiseSemitones;
+
+    private int partsSnapped;
 
     private bool rootDone;
     private bool leftFootDone;
@@ -194,6 +205,7 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         DestroyPip(rightHandControllerPip);
         DestroyPip(leftFootControllerPip);
         DestroyPip(rightFootControllerPip);
+        partsSnapped = 0;
         rootDone = false;
         leftFootDone = false;
         rightFootDone = false;
@@ -219,9 +231,23 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
         }
 
         // Pips are gone after RemovePips; a check made then still snaps the part.
-        if (Exists(pip))
+        bool hasPip = Exists(pip);
+        Vec3 at = hasPip ? pip!.Node.WorldPosition : Vec3.Zero;
+        if (hasPip)
         {
             pip!.GlowAndRemovePip();
+        }
+
+        // Each part in place rings a step higher than the one before, so the fifth sounds like an arrival.
+        float pitch = MathF.Pow(2f, snapRiseSemitones * partsSnapped / 12f);
+        partsSnapped++;
+        if (hasPip)
+        {
+            Audio.PlayOnScreen(snapSound, new Vec2(at.X, at.Y), pitch: pitch);
+        }
+        else
+        {
+            Audio.PlayAt(snapSound, from.WorldPosition, pitch: pitch);
         }
 
         StartRoutine(SnapToPlace(from, to));

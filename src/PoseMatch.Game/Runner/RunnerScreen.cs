@@ -49,6 +49,13 @@ public sealed class RunnerScreen : Component
     [Setting]
     public HumanoidAnimator? runnerAnimator;
 
+    /// <summary>
+    /// Restart begins the next run straight away in this scene, one click from the game-over panel; off, it
+    /// reloads the scene, which shows the start panel again.
+    /// </summary>
+    [Setting]
+    internal bool restartStartsRun;
+
     private float elapsed;
     private int shownTenths = -1;
     private bool runSeen;
@@ -86,7 +93,16 @@ public sealed class RunnerScreen : Component
         Log.Info("Run started");
     }
 
-    public void Restart() => App.Instance.RestartGame();
+    public void Restart()
+    {
+        if (restartStartsRun && over)
+        {
+            StartRun();
+            return;
+        }
+
+        App.Instance.RestartGame();
+    }
 
     protected override void OnCreated()
     {

@@ -206,4 +206,30 @@ public sealed class FrameListTests
         Assert.Equal([1, 2, 4], Walk());
         Assert.Equal([1, 2, 4], list.GetList());
     }
+
+    [Fact]
+    public void Every_kind_of_node_reaches_its_own_handler_in_one_walk_including_a_node_that_only_overrides_Load()
+    {
+        var order = new List<string>();
+        list.Add(new NodeUpdate(1, new Recorder(order, "update")));
+        list.Add(new NodeLateUpdate(2, new Recorder(order, "late")));
+        list.Add(new NodeFixedUpdate(3, new Recorder(order, "fixed")));
+        list.Add(new LoadOnly(4, () => order.Add("load")));
+        list.Check();
+        Assert.Equal(["update", "late", "fixed", "load"], order);
+    }
+
+    private sealed class Recorder(List<string> order, string name) : IUpdate, ILateUpdate, IFixedUpdate
+    {
+        public void OnUpdate() => order.Add(name);
+
+        public void OnLateUpdate() => order.Add(name);
+
+        public void OnFixedUpdate() => order.Add(name);
+    }
+
+    private sealed class LoadOnly(int id, Action load) : NodeFrame(id)
+    {
+        public override void Load() => load();
+    }
 }

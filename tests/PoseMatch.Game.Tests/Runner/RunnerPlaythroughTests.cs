@@ -144,6 +144,7 @@ public class RunnerPlaythroughTests
     public void Restart_reloads_the_runner_with_a_fresh_start_panel_and_the_same_application_core()
     {
         using var run = new Run(seed: 5);
+        run.Screen.restartStartsRun = false;
         App app = App.Instance;
         run.Host.PressKey(Key.Space);
         Assert.True(run.Host.RunUntil(() => !app.isGameRunning, 60 * 60));
@@ -162,6 +163,26 @@ public class RunnerPlaythroughTests
         Assert.Single(LaneRig.Callbacks(app.Input, "OnLeft"));
         Assert.Single(LaneRig.Callbacks(app.Gameplay, "OnSpawnRed"), d => d.Target is ObstacleFactoryEntity);
         Assert.Equal(0f, player.Node.WorldPosition.X);
+    }
+
+    [Fact]
+    public void The_shipped_Restart_starts_the_next_run_at_once_in_the_same_scene()
+    {
+        using var run = new Run(seed: 5);
+        App app = App.Instance;
+        run.Host.PressKey(Key.Space);
+        Assert.True(run.Host.RunUntil(() => run.Screen.gameOverPanel.Active, 60 * 60));
+        float lasted = run.Screen.Elapsed;
+
+        run.Screen.restartButton.Click();
+        Assert.True(app.isGameRunning);
+        Assert.False(run.Screen.gameOverPanel.Active);
+        Assert.False(run.Screen.startPanel.Active);
+        run.Host.RunSeconds(1f);
+        Assert.Same(run.Screen, run.Host.Loop.Scenes.FindFirst<RunnerScreen>());
+        Assert.InRange(run.Screen.Elapsed, 0.9f, Math.Min(lasted, 1.1f));
+        Assert.Single(LaneRig.Callbacks(app.Gameplay, "OnSpawnRed"), d => d.Target is ObstacleFactoryEntity);
+        Assert.True(run.Waves > 0);
     }
 
     [Fact]

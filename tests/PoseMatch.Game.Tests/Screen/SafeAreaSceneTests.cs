@@ -17,6 +17,11 @@ public class SafeAreaSceneTests
     [InlineData(RunnerScene.Name, 2340, 1080, 90, 0, 2160, 1080)]
     [InlineData(MainScene.Name, 1080, 2340, 0, 68, 1080, 2208)]
     [InlineData(MainScene.Name, 2340, 1080, 90, 0, 2160, 1080)]
+    [InlineData(MainScene.Name, 360, 640, 0, 0, 360, 640)]
+    [InlineData(RunnerScene.Name, 360, 640, 0, 0, 360, 640)]
+    [InlineData(MenuScene.Name, 360, 640, 0, 0, 360, 640)]
+    [InlineData(MainScene.Name, 800, 600, 0, 0, 800, 600)]
+    [InlineData(MainScene.Name, 1280, 720, 0, 0, 1280, 720)]
     public void Every_control_and_label_of_the_scene_stays_inside_the_safe_area(string scene, int w, int h, float x, float y, float sw, float sh)
     {
         var safe = new Rect(x, y, sw, sh);

@@ -1,0 +1,120 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace PoseMatch.Desktop.Rendering;
+
+/// <summary>
+/// The shaders that place shapes on the GPU: each instance brings a placement matrix whose last row carries
+/// its colour and capsule stretch (see <see cref="ShapeInstances"/>). The lit one shades as
+/// <see cref="LitShader"/> does; the flat one gives the plain colour (ground shadows, --flat-shading). Null
+/// from <see cref="TryLoad"/> when the GPU refuses them: shapes are then placed on the CPU instead.
+/// </summary>
+internal sealed unsafe class InstancedShaders : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 shapeColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            float rgb = m[0][3];
+            shapeColor = vec4(floor(rgb / 65536.0), mod(floor(rgb / 256.0), 256.0), mod(rgb, 256.0), 0.0) / 255.0;
+            shapeColor.a = m[1][3];
+            float stretch = m[2][3];
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            m[3][3] = 1.0;
+            vec3 p = vertexPosition;
+            p.y += sign(p.y) * stretch;
+            vec4 world = m * vec4(p, 1.0);
+            // The cofactor matrix is the inverse transpose up to a scale: normals stay right on squashed shapes.
+            vec3 c0 = m[0].xyz;
+            vec3 c1 = m[1].xyz;
+            vec3 c2 = m[2].xyz;
+            mat3 cofactor = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+            float handedness = dot(c0, cross(c1, c2)) < 0.0 ? -1.0 : 1.0;
+            worldNormal = normalize(cofactor * vertexNormal) * handedness;
+            worldPos = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FlatFragmentSource = """
+        #version 330
+        in vec4 shapeColor;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = colDiffuse * shapeColor;
+        }
+        """;
+
+    private InstancedShaders(LitShader lit, Shader flat)
+    {
+        Lit = lit;
+        Flat = flat;
+    }
+
+    /// <summary>Shapes lit as <see cref="LitShader"/> lights them; its view and fog are set the same way.</summary>
+    public LitShader Lit { get; }
+
+    /// <summary>Shapes in their plain colour.</summary>
+    public Shader Flat { get; }
+
+    /// <summary>Both shaders compiled and bound to the instance attribute, or null when the GPU refused either.</summary>
+    public static InstancedShaders? TryLoad()
+    {
+        Shader lit = LoadShaderFromMemory(VertexSource, LitShader.FragmentSource);
+        Shader flat = LoadShaderFromMemory(VertexSource, FlatFragmentSource);
+        if (!Bind(ref lit) || !Bind(ref flat))
+        {
+            Unload(lit);
+            Unload(flat);
+            return null;
+        }
+
+        var shaded = new LitShader(lit);
+        shaded.SetDaylight();
+        return new InstancedShaders(shaded, flat);
+    }
+
+    public void Dispose()
+    {
+        Lit.Dispose();
+        UnloadShader(Flat);
+    }
+
+    /// <summary>Points the library's model-matrix slot at the instance attribute, where it sends each instance's matrix.</summary>
+    private static bool Bind(ref Shader shader)
+    {
+        if (!IsShaderValid(shader))
+        {
+            return false;
+        }
+
+        int location = GetShaderLocationAttrib(shader, "instanceTransform");
+        if (location < 0)
+        {
+            return false;
+        }
+
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = location;
+        return true;
+    }
+
+    private static void Unload(Shader shader)
+    {
+        if (IsShaderValid(shader))
+        {
+            UnloadShader(shader);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using PoseMatch.Desktop.Rendering;
+using PoseMatch.Engine.Rendering;
+using Raylib_cs;
+
+namespace PoseMatch.Desktop.Tests;
+
+public class ShapeDrawingTests
+{
+    [Theory]
+    // A GPU, or a renderer that could not be read, keeps multisampling; a software rasteriser goes without and says why.
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false, false, true, false)]
+    [InlineData(null, false, false, true, false)]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", false, false, false, true)]
+    [InlineData("Mesa softpipe", false, false, false, true)]
+    [InlineData("GDI Generic", false, false, false, true)]
+    // The command line overrides either way, and then there is nothing to explain.
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", false, true, true, false)]
+    [InlineData("AMD Radeon RX 6600", true, false, false, false)]
+    public void Multisampling_is_off_by_default_only_on_a_software_renderer(string? renderer, bool noMsaa, bool msaa, bool multisample, bool noted)
+    {
+        (bool on, string? note) = Antialiasing.Choose(noMsaa, msaa, renderer);
+        Assert.Equal(multisample, on);
+        Assert.Equal(noted, note != null);
+        if (note != null)
+        {
+            Assert.Contains(renderer!, note, StringComparison.Ordinal);
+            Assert.Contains("--msaa", note, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(255, 255, 255, 255)]
+    [InlineData(1, 254, 128, 77)]
+    [InlineData(236, 205, 160, 255)]
+    public void A_placement_carries_its_colour_and_stretch_exactly_and_keeps_its_matrix(int r, int g, int b, int a)
+    {
+        Matrix4x4 world = Matrix4x4.CreateScale(0.5f, 2f, 0.25f) * Matrix4x4.CreateFromYawPitchRoll(0.3f, -1.1f, 2.4f) * Matrix4x4.CreateTranslation(-3f, 1.5f, 40f);
+        var instances = new ShapeInstances(capacity: 1);
+        instances.Add(Matrix4x4.Identity, Color.White);
+        instances.Add(world, new Color(r, g, b, a), stretch: 2.75f);
+
+        // The list grew past its capacity and kept the first entry.
+        Assert.Equal(2, instances.Count);
+        Assert.Equal(Color.White, ShapeInstances.ColorOf(instances.Transforms[0]));
+        Matrix4x4 stored = instances.Transforms[1];
+        Assert.Equal(new Color(r, g, b, a), ShapeInstances.ColorOf(stored));
+        Assert.Equal(2.75f, stored.M43);
+        Assert.Equal(world, ShapeInstances.PlacementOf(stored));
+    }
+
+    [Theory]
+    [InlineData(ShapeKind.Capsule, 0.2f, 1.0f)]
+    [InlineData(ShapeKind.Capsule, 0.3f, 0.3f)]
+    [InlineData(ShapeKind.Capsule, 0.5f, 0.2f)]
+    [InlineData(ShapeKind.Sphere, 0.4f, 0.4f)]
+    [InlineData(ShapeKind.Cylinder, 0.3f, 2f)]
+    [InlineData(ShapeKind.Box, 0.3f, 2f)]
+    public void The_gpu_placement_puts_every_vertex_where_the_cpu_mesh_has_it(ShapeKind kind, float width, float height)
+    {
+        var size = new Vector3(width, height, width * 0.8f);
+        Matrix4x4 world = Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f) * Matrix4x4.CreateTranslation(1f, 2f, 3f);
+        var meshes = new ShapeMeshes();
+        Assert.True(meshes.TryGet(kind, size, out MeshData cpu, out Matrix4x4 cpuScale));
+        Assert.True(ShapeMeshes.TryPlace(kind, size, coarse: false, out UnitMesh unit, out Matrix4x4 scale, out float stretch));
+
+        // The same extent along every axis: the far points of the CPU's mesh and of the GPU's stretched unit mesh agree.
+        (Vector3 cpuMin, Vector3 cpuMax) = Bounds(cpu.Positions, p => Vector3.Transform(p, cpuScale * world));
+        (Vector3 gpuMin, Vector3 gpuMax) = Bounds(meshes.Of(unit).Positions, p => Vector3.Transform(p with { Y = p.Y + (MathF.Sign(p.Y) * stretch) }, scale * world));
+        Assert.True(Vector3.Distance(cpuMin, gpuMin) < 1e-3f && Vector3.Distance(cpuMax, gpuMax) < 1e-3f, $"{cpuMin}..{cpuMax} against {gpuMin}..{gpuMax}");
+    }
+
+    [Fact]
+    public void Shapes_too_thin_to_see_are_not_placed()
+    {
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Capsule, new Vector3(0f, 1f, 0f), false, out _, out _, out _));
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Cylinder, new Vector3(0.2f, 0f, 0.2f), false, out _, out _, out _));
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Box, new Vector3(1f, 1f, 0f), false, out _, out _, out _));
+    }
+
+    private static (Vector3 Min, Vector3 Max) Bounds(Vector3[] points, Func<Vector3, Vector3> place)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (Vector3 p in points)
+        {
+            Vector3 q = place(p);
+            min = Vector3.Min(min, q);
+            max = Vector3.Max(max, q);
+        }
+
+        return (min, max);
+    }
+}

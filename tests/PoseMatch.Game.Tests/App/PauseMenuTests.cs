@@ -1,0 +1,140 @@
+using PoseMatch.Content;
+using PoseMatch.Content.Menu;
+using PoseMatch.Content.Runner;
+using PoseMatch.Content.Scenes;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Runner;
+
+namespace PoseMatch.Game.Tests.Application;
+
+public class PauseMenuTests
+{
+    private static HeadlessHost Start(string scene, int seed = 3)
+    {
+        var host = new HeadlessHost(new HeadlessOptions { Seed = seed });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(scene);
+        host.RunFrames(2);
+        return host;
+    }
+
+    private static PauseMenu Menu(HeadlessHost host) => host.Loop.Scenes.FindFirst<PauseMenu>()!;
+
+    [Theory]
+    [InlineData(MenuScene.Name)]
+    [InlineData(MainScene.Name)]
+    [InlineData(RunnerScene.Name)]
+    public void Esc_opens_the_pause_menu_and_stops_game_time_and_Esc_again_resumes(string scene)
+    {
+        using HeadlessHost host = Start(scene);
+        PauseMenu menu = Menu(host);
+        Assert.False(menu.panel.Active);
+
+        host.PressKey(Key.Escape);
+        Assert.True(menu.IsOpen);
+        Assert.True(menu.panel.IsActiveInHierarchy);
+        Assert.Equal(0f, Time.Scale);
+        double elapsed = host.Loop.Clock.Elapsed;
+        host.RunFrames(5);
+        Assert.Equal(elapsed, host.Loop.Clock.Elapsed);
+
+        host.PressKey(Key.Escape);
+        Assert.False(menu.IsOpen);
+        Assert.False(menu.panel.Active);
+        Assert.Equal(1f, Time.Scale);
+        Assert.Equal(scene, host.Loop.Scenes.ActiveSceneName);
+        Assert.False(host.Loop.QuitRequested);
+    }
+
+    [Fact]
+    public void Pause_and_game_over_panels_never_show_together_and_the_newer_one_is_on_top()
+    {
+        using HeadlessHost host = Start(RunnerScene.Name, seed: 5);
+        RunnerScreen screen = host.Loop.Scenes.FindFirst<RunnerScreen>()!;
+        PauseMenu menu = Menu(host);
+
+        // Over the start panel: the menu alone, and the start panel back after.
+        host.PressKey(Key.Escape);
+        Assert.True(menu.IsOpen);
+        Assert.False(screen.startPanel.Active);
+        host.PressKey(Key.Escape);
+        Assert.True(screen.startPanel.Active);
+
+        host.PressKey(Key.Space);
+        Assert.True(host.RunUntil(() => screen.gameOverPanel.Active, 60 * 60));
+
+        host.PressKey(Key.Escape);
+        Assert.True(menu.panel.Active);
+        Assert.False(screen.gameOverPanel.Active);
+        host.RunFrames(3);
+        Assert.False(screen.gameOverPanel.Active);
+        host.PressKey(Key.Escape);
+        Assert.True(screen.gameOverPanel.Active);
+        Assert.False(menu.panel.Active);
+
+        // A run that ends in the frame the menu opens: still one panel, and the game-over panel once resumed.
+        screen.restartButton.Click();
+        host.RunFrames(1);
+        Assert.True(App.Instance.isGameRunning);
+        host.KeyDown(Key.Escape);
+        App.Instance.StopGame();
+        host.RunFrames(1);
+        host.KeyUp(Key.Escape);
+        Assert.NotEqual(menu.panel.Active, screen.gameOverPanel.Active);
+        if (menu.IsOpen)
+        {
+            host.PressKey(Key.Escape);
+        }
+
+        Assert.True(screen.gameOverPanel.Active);
+        Assert.Equal(1f, Time.Scale);
+
+        // A covered panel that turns on while the menu is open is the newer one: the menu gives way.
+        host.PressKey(Key.Escape);
+        screen.gameOverPanel.Active = true;
+        host.RunFrames(1);
+        Assert.False(menu.IsOpen);
+        Assert.True(screen.gameOverPanel.Active);
+        Assert.Equal(1f, Time.Scale);
+    }
+
+    [Fact]
+    public void Focus_loss_opens_the_same_menu_which_stays_open_until_Resume()
+    {
+        using HeadlessHost host = Start(MainScene.Name);
+        PauseMenu menu = Menu(host);
+
+        host.SetPaused(true);
+        Assert.True(menu.panel.Active);
+        host.SetPaused(false);
+        host.RunFrames(2);
+        Assert.True(menu.IsOpen);
+        Assert.Equal(0f, Time.Scale);
+
+        menu.resumeButton.Click();
+        Assert.False(menu.IsOpen);
+        Assert.Equal(1f, Time.Scale);
+    }
+
+    [Fact]
+    public void Main_menu_leaves_with_time_running_and_Quit_asks_the_host_to_close()
+    {
+        using HeadlessHost host = Start(RunnerScene.Name);
+        host.PressKey(Key.Space);
+        host.PressKey(Key.Escape);
+        Menu(host).mainMenuButton!.Click();
+        host.RunFrames(2);
+        Assert.Equal(MenuScene.Name, host.Loop.Scenes.ActiveSceneName);
+        Assert.Equal(1f, Time.Scale);
+        Assert.False(App.Instance.isGameRunning);
+
+        // The main menu's own pause menu has no way to itself.
+        PauseMenu there = Menu(host);
+        Assert.Null(there.mainMenuButton);
+        host.PressKey(Key.Escape);
+        there.quitButton.Click();
+        Assert.True(host.Loop.QuitRequested);
+    }
+}
