@@ -34,6 +34,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly Autoplay? autoplay;
     private readonly FrameDiagnostics diagnostics;
     private readonly DesktopAudio? audio;
+    private readonly X11RawButtons? rawButtons;
 
     // Pausing on focus loss is for a player's own window: a scripted run (--frames, --autoplay) draws the same
     // frames on any desktop, and a hidden window never has the focus, so it would never run.
@@ -59,6 +60,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         renderer = new WorldRenderer(text, lighting: !options.FlatShading);
         authoring = new AuthoringSession(FontFiles.Candidates().Find(File.Exists));
         OpenAuthoring();
+
+        // The sampled button misses a press and release that fall between two frames; the raw events see them.
+        rawButtons = X11RawButtons.TryOpen(out string? rawProblem);
+        input.UseRawButtons(rawButtons);
+        if (rawProblem != null)
+        {
+            Log.Info($"Mouse: the button is sampled once a frame ({rawProblem}); a click shorter than a frame may be missed");
+        }
 
         clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
@@ -117,6 +126,7 @@ internal sealed class DesktopFrameLoop : IDisposable
 
     public void Dispose()
     {
+        rawButtons?.Dispose();
         authoring.Dispose();
         renderer.Dispose();
         text.Dispose();

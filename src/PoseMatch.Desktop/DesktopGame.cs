@@ -41,26 +41,20 @@ internal static class DesktopGame
         GameSounds.StartMaking();
         int seed = options.Seed ?? Random.Shared.Next();
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
-        using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
-        if (logOutput.Problem != null)
+
+        // Everything the command line names is checked before anything is written: a refused run leaves no trace.
+        if (Check(options, loop) is not (string scene, null))
         {
-            Console.Error.WriteLine($"PoseMatch: {logOutput.Problem}");
             return DesktopCommandLine.UsageExitCode;
         }
 
         string dataDir;
+        string scratch;
+        bool newDataFolder = !Directory.Exists(loop.Data.Path);
         try
         {
-            if (options.DataDir != null)
-            {
-                loop.Data.Set(options.DataDir);
-            }
-
             dataDir = loop.Data.Ensure();
-            if (options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
-            {
-                Directory.CreateDirectory(shotDir);
-            }
+            scratch = WindowScratch.Prepare(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
@@ -68,45 +62,23 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
-        LevelLibrary.UseFolder(options.LevelsDir);
-        ContentScenes.RegisterAll(loop.Scenes);
-        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
-        if (options.PoseMode)
+        using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
+        string? outputProblem = logOutput.Problem;
+        if (outputProblem == null && options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
         {
-            try
-            {
-                var target = new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
-                scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
-            }
-            catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
-            {
-                Console.Error.WriteLine($"PoseMatch: {ex.Message}");
-                return DesktopCommandLine.UsageExitCode;
-            }
-        }
-        if (!loop.Scenes.IsRegistered(scene))
-        {
-            Console.Error.WriteLine($"PoseMatch: unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
-            return DesktopCommandLine.UsageExitCode;
+            outputProblem = EnsureOptionFolder("--screenshot", shotDir);
         }
 
-        // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
-        try
+        if (outputProblem != null)
         {
-            _ = LevelFile.ReadAll(LevelTemplates.Folder);
-        }
-        catch (InvalidDataException ex)
-        {
-            Console.Error.WriteLine($"PoseMatch: the game's level files are damaged; reinstall the game. {ex.Message}");
-            return DesktopCommandLine.UsageExitCode;
-        }
+            Console.Error.WriteLine($"PoseMatch: {outputProblem}");
+            WindowScratch.Remove(scratch);
+            if (newDataFolder)
+            {
+                WindowScratch.RemoveIfEmpty(dataDir);
+            }
 
-        // Checked before anything touches the window library: without a display it takes the process down.
-        string? displayProblem = DisplayCheck.Problem(Environment.GetEnvironmentVariable);
-        if (displayProblem != null)
-        {
-            Console.Error.WriteLine(displayProblem);
-            return DisplayCheck.NoDisplayExitCode;
+            return DesktopCommandLine.UsageExitCode;
         }
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
@@ -129,7 +101,7 @@ internal static class DesktopGame
             }
         }
 
-        using var window = DesktopWindow.Open(options, sizing);
+        using var window = DesktopWindow.Open(options, scratch, sizing);
         using DesktopAudio? audio = OpenAudio(options, loop);
         try
         {
@@ -139,6 +111,123 @@ internal static class DesktopGame
         finally
         {
             HostSetup.StopLoop(loop);
+        }
+    }
+
+    /// <summary>
+    /// Checks the data folder, scene, level, shipped levels, output paths and display without writing anything;
+    /// returns the scene to start, or prints the one-line problem and returns it.
+    /// </summary>
+    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop)
+    {
+        (string? scene, string? problem) = CheckAll(options, loop);
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
+        }
+
+        return (scene, problem);
+    }
+
+    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop)
+    {
+        try
+        {
+            if (options.DataDir != null)
+            {
+                loop.Data.Set(options.DataDir);
+            }
+
+            _ = loop.Data.Path;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return (null, ex.Message);
+        }
+
+        if ((WritablePlace("--screenshot", options.ScreenshotPath) ?? WritablePlace("--log", options.LogPath)) is string pathProblem)
+        {
+            return (null, pathProblem);
+        }
+
+        LevelLibrary.UseFolder(options.LevelsDir);
+        ContentScenes.RegisterAll(loop.Scenes);
+        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
+        if (options.PoseMode)
+        {
+            try
+            {
+                var target = new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
+                scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
+            }
+            catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
+            {
+                return (null, ex.Message);
+            }
+        }
+
+        if (!loop.Scenes.IsRegistered(scene))
+        {
+            return (null, $"unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
+        }
+
+        // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
+        try
+        {
+            _ = LevelFile.ReadAll(LevelTemplates.Folder);
+        }
+        catch (InvalidDataException ex)
+        {
+            return (null, $"the game's level files are damaged; reinstall the game. {ex.Message}");
+        }
+
+        // Checked before anything touches the window library: without a display it takes the process down.
+        return DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string displayProblem ? (null, displayProblem) : (scene, null);
+    }
+
+    /// <summary>
+    /// Null when a file can be made at <paramref name="path"/> as far as can be seen without writing: the nearest
+    /// existing folder above it is a folder, and the name itself is not a folder.
+    /// </summary>
+    internal static string? WritablePlace(string option, string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+
+        if (Directory.Exists(path))
+        {
+            return $"{option} {path} is a folder; give a file name";
+        }
+
+        for (string? above = Path.GetDirectoryName(path); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
+        {
+            if (Directory.Exists(above))
+            {
+                return null;
+            }
+
+            if (File.Exists(above))
+            {
+                return $"{option} {path} cannot be written: {above} is a file, not a folder";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Makes the folder an option's file goes into; null, or the problem naming the option.</summary>
+    private static string? EnsureOptionFolder(string option, string folder)
+    {
+        try
+        {
+            DataFolder.EnsureFolder(folder);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{option}: {ex.Message}";
         }
     }
 

@@ -123,31 +123,20 @@ internal static class DesktopCommandLine
     private const int MinWindowSide = 64;
     public const int MaxWindowSide = 16384;
 
+    /// <summary>Shortest fixed frame time: a millisecond is already far finer than any display shows.</summary>
+    public const float MinFixedDt = 0.001f;
+
     public static CommandLineOutcome Parse(string[] args, TextWriter output, TextWriter error)
     {
-        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultWidth };
-        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultHeight };
-        var seed = new Option<int?>("--seed")
-        {
-            Description = "Seed of the random source (default: a new one each run, logged)",
-            CustomParser = r =>
-            {
-                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
-                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
-                {
-                    return value;
-                }
-
-                r.AddError($"--seed takes a whole number, got '{text}'");
-                return null;
-            },
-        };
+        var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultWidth, CustomParser = r => WholeNumber(r) ?? 0 };
+        var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultHeight, CustomParser = r => WholeNumber(r) ?? 0 };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the random source (default: a new one each run, logged)", CustomParser = WholeNumber };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and screenshots (default: the per-user data folder)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", HelpName = "NAME" };
-        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's posing, match, flail and end beside it)", HelpName = "N" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's posing, match, flail and end beside it)", HelpName = "N", CustomParser = WholeNumber };
+        var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = WholeNumber };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "PATH" };
-        var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS" };
+        var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS", CustomParser = Seconds };
         var log = new Option<string?>("--log") { Description = "Also write the log to this file", HelpName = "PATH" };
         var uncapped = new Option<bool>("--uncapped") { Description = "No vsync and no frame cap (to measure the frame rate)" };
         var noMsaa = new Option<bool>("--no-msaa") { Description = "No multisample antialiasing (faster on software renderers)" };
@@ -183,9 +172,9 @@ internal static class DesktopCommandLine
         });
         fixedDt.Validators.Add(r =>
         {
-            if (Value<float?>(r) is float dt && !(float.IsFinite(dt) && dt > 0f && dt <= Time.MaxFrameTime))
+            if (Value<float?>(r) is float dt && !(dt >= MinFixedDt && dt <= Time.MaxFrameTime))
             {
-                r.AddError(string.Create(CultureInfo.InvariantCulture, $"--fixed-dt must be more than 0 and at most {Time.MaxFrameTime} seconds, got {dt}"));
+                r.AddError(string.Create(CultureInfo.InvariantCulture, $"--fixed-dt must be between {MinFixedDt} and {Time.MaxFrameTime} seconds, got {dt}"));
             }
         });
         screenshot.Validators.Add(r =>
@@ -224,31 +213,38 @@ internal static class DesktopCommandLine
 
         root.Validators.Add(r =>
         {
-            bool posing = r.GetValue(poseMode);
-            if (posing && r.GetValue(level) == null)
+            try
             {
-                r.AddError("--pose-mode needs --level LETTER");
+                bool posing = r.GetValue(poseMode);
+                if (posing && r.GetValue(level) == null)
+                {
+                    r.AddError("--pose-mode needs --level LETTER");
+                }
+                else if (!posing && (r.GetValue(level) != null || r.GetValue(force)))
+                {
+                    r.AddError("--level and --force only go with --pose-mode");
+                }
+                else if (!posing && r.GetValue(levelsDir) is string played && !Directory.Exists(played))
+                {
+                    // Pose mode makes the folder at its first export; a game run would only play the shipped levels.
+                    r.AddError($"--levels-dir names no folder: '{played}'");
+                }
+                else if (posing && r.GetValue(scene) != null)
+                {
+                    r.AddError("--pose-mode opens its own scene; leave out --scene");
+                }
+                else if (r.GetValue(msaa) && r.GetValue(noMsaa))
+                {
+                    r.AddError("--msaa and --no-msaa ask for opposite things; give one of them");
+                }
+                else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && named != ContentScenes.PoseScene)
+                {
+                    r.AddError($"--autoplay plays the pose-match levels; leave out --scene (or give --scene {ContentScenes.PoseScene})");
+                }
             }
-            else if (!posing && (r.GetValue(level) != null || r.GetValue(force)))
+            catch (InvalidOperationException)
             {
-                r.AddError("--level and --force only go with --pose-mode");
-            }
-            else if (!posing && r.GetValue(levelsDir) is string played && !Directory.Exists(played))
-            {
-                // Pose mode makes the folder at its first export; a game run would only play the shipped levels.
-                r.AddError($"--levels-dir names no folder: '{played}'");
-            }
-            else if (posing && r.GetValue(scene) != null)
-            {
-                r.AddError("--pose-mode opens its own scene; leave out --scene");
-            }
-            else if (r.GetValue(msaa) && r.GetValue(noMsaa))
-            {
-                r.AddError("--msaa and --no-msaa ask for opposite things; give one of them");
-            }
-            else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && named != ContentScenes.PoseScene)
-            {
-                r.AddError($"--autoplay plays the pose-match levels; leave out --scene (or give --scene {ContentScenes.PoseScene})");
+                // An option whose own value did not parse has reported that already; its combinations mean nothing yet.
             }
         });
 
@@ -366,6 +362,34 @@ internal static class DesktopCommandLine
                 r.AddError($"{option.Name} is not a usable path: '{p}'");
             }
         });
+
+    /// <summary>A whole number in invariant form; anything else (a fraction, too big, empty) is the option's error.</summary>
+    private static int? WholeNumber(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            return value;
+        }
+
+        r.AddError($"{OptionName(r)} takes a whole number, got '{text}'");
+        return null;
+    }
+
+    /// <summary>A number of seconds with a decimal point ("0.016"); a decimal comma or a thousands mark is refused, not misread.</summary>
+    private static float? Seconds(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : string.Empty;
+        if (float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out float value))
+        {
+            return value;
+        }
+
+        r.AddError($"{OptionName(r)} takes a number of seconds such as 0.016, got '{text}'");
+        return null;
+    }
+
+    private static string OptionName(ArgumentResult r) => r.Parent is OptionResult o ? o.Option.Name : "the option";
 
     /// <summary>The option's value, or default when it did not parse (that error is reported on its own).</summary>
     private static T? Value<T>(OptionResult r)

@@ -1,6 +1,5 @@
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Services;
-using PoseMatch.Engine.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -31,10 +30,11 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Opens the window. The library saves its own F12 screenshots (and Ctrl+F12 recordings) into the working
-    /// directory it sees when the window opens; it is shown an empty folder inside the data folder that is
-    /// removed straight after, so those writes fail and nothing lands outside the data folder.
+    /// directory it sees when the window opens; it is shown <paramref name="scratch"/>, an empty folder inside the
+    /// data folder (<see cref="WindowScratch"/>) that is removed straight after, so those writes fail and nothing
+    /// lands outside the data folder.
     /// </summary>
-    public static DesktopWindow Open(DesktopOptions options, WindowSizing sizing = WindowSizing.AsGiven)
+    public static DesktopWindow Open(DesktopOptions options, string scratch, WindowSizing sizing = WindowSizing.AsGiven)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         (bool multisample, string? note) = Antialiasing.Choose(options.NoMsaa, options.Msaa, options.NoMsaa || options.Msaa ? null : RendererProbe.Renderer());
@@ -62,8 +62,7 @@ internal sealed class DesktopWindow : IDisposable
         SetConfigFlags(flags);
 
         string previous = Environment.CurrentDirectory;
-        string decoy = DataFolder.EnsureSubfolder(".window-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Environment.CurrentDirectory = decoy;
+        Environment.CurrentDirectory = scratch;
         try
         {
             InitWindow(options.Width, options.Height, DesktopGame.WindowTitle);
@@ -71,7 +70,7 @@ internal sealed class DesktopWindow : IDisposable
         finally
         {
             Environment.CurrentDirectory = previous;
-            TryDelete(decoy);
+            WindowScratch.Remove(scratch);
         }
 
         SetWindowMinSize(MinWidth, MinHeight);
@@ -167,21 +166,5 @@ internal sealed class DesktopWindow : IDisposable
         ImageDrawCircle(ref icon, 15, 15, 6, new Color(255, 196, 61, 255));
         SetWindowIcon(icon);
         UnloadImage(icon);
-    }
-
-    private static void TryDelete(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException ex)
-        {
-            Log.Warning($"Could not remove {dir}: {ex.Message}");
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            Log.Warning($"Could not remove {dir}: {ex.Message}");
-        }
     }
 }

@@ -34,6 +34,11 @@ internal sealed class DeviceInput
     private readonly PointerTracker pointer = new();
     private readonly KeyTracker keys = new();
     private readonly bool[] tappedKeys = new bool[512];
+    private readonly List<RawButton> rawButtons = new(8);
+    private X11RawButtons? raw;
+
+    /// <summary>A source of every button press and release (see <see cref="X11RawButtons"/>); null reads the sampled button only.</summary>
+    public void UseRawButtons(X11RawButtons? source) => raw = source;
 
     /// <summary>
     /// Reads the library's queue of key presses for this frame; call once per frame before anything asks
@@ -42,6 +47,14 @@ internal sealed class DeviceInput
     /// </summary>
     public void ReadKeyPresses()
     {
+        // Read every frame, paused or not, so only this frame's presses reach the pointer.
+        rawButtons.Clear();
+        if (raw != null)
+        {
+            Vector2 at = GetWindowPosition();
+            raw.Read(rawButtons, ((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight()), IsWindowFocused());
+        }
+
         Array.Clear(tappedKeys);
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
@@ -66,17 +79,11 @@ internal sealed class DeviceInput
         if (pointerAllowed)
         {
             Vec2 mouse = GetMousePosition();
-            pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left));
+            pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left), rawButtons);
         }
         else
         {
-            pointer.Release(input);
-        }
-
-        if (!keysAllowed)
-        {
-            keys.ReleaseAll(input);
-            return;
+            pointer.Withhold(input, IsMouseButtonDown(MouseButton.Left));
         }
 
         keys.BeginFrame();
@@ -105,7 +112,14 @@ internal sealed class DeviceInput
             }
         }
 
-        keys.EndFrame(input);
+        if (keysAllowed)
+        {
+            keys.EndFrame(input);
+        }
+        else
+        {
+            keys.Withhold(input);
+        }
     }
 
     /// <summary>Releases everything held (the window lost focus: its key-up events will go elsewhere).</summary>
@@ -116,18 +130,36 @@ internal sealed class DeviceInput
     }
 }
 
-/// <summary>Pointer state to events: moves, then a press or release, in pixels from the bottom-left.</summary>
+/// <summary>
+/// Pointer state to events: moves, then a press or release, in pixels from the bottom-left. A press made while a tool
+/// over the window had the pointer stays the tool's until the button is let go, so dragging off the tool presses
+/// nothing in the game.
+/// </summary>
 internal sealed class PointerTracker
 {
     private Vec2 last = new(float.NaN, float.NaN);
     private bool down;
+    private bool taken;
+
+    // A raw press the sampled button has not shown yet, and a raw release while the sampled button stays down.
+    private bool pressUnseen;
+    private bool releaseUnseen;
 
     /// <param name="input">Where the events go.</param>
     /// <param name="topLeftPosition">Pointer position in window pixels from the top-left, as the library reports it.</param>
     /// <param name="screenHeight">Window height in pixels.</param>
     /// <param name="buttonDown">Whether the primary button is held now.</param>
-    public void Update(PlatformInput input, Vec2 topLeftPosition, int screenHeight, bool buttonDown)
+    public void Update(PlatformInput input, Vec2 topLeftPosition, int screenHeight, bool buttonDown) =>
+        Update(input, topLeftPosition, screenHeight, buttonDown, []);
+
+    /// <summary>
+    /// As the sampled update, with the button's raw presses and releases since the last frame in order: a press and
+    /// release the sample missed (both between two samples) become a press and a release here, at the pointer.
+    /// </summary>
+    public void Update(PlatformInput input, Vec2 topLeftPosition, int screenHeight, bool buttonDown, List<RawButton> raw)
     {
+        taken &= buttonDown;
+        buttonDown &= !taken;
         var p = new Vec2(topLeftPosition.X, screenHeight - topLeftPosition.Y);
         if (p != last && float.IsFinite(p.X) && float.IsFinite(p.Y))
         {
@@ -138,28 +170,72 @@ internal sealed class PointerTracker
         if (buttonDown && !down)
         {
             down = true;
+            pressUnseen = false;
             input.QueuePointerDown(last);
         }
         else if (!buttonDown && down)
         {
             down = false;
+            releaseUnseen = false;
             input.QueuePointerUp(last);
+        }
+
+        if (taken || !float.IsFinite(last.X))
+        {
+            return;
+        }
+
+        foreach (RawButton e in raw)
+        {
+            if (e == RawButton.Press && !down)
+            {
+                pressUnseen = true;
+            }
+            else if (e == RawButton.Release && !down && pressUnseen)
+            {
+                pressUnseen = false;
+                input.QueuePointerDown(last);
+                input.QueuePointerUp(last);
+            }
+            else if (e == RawButton.Release && down)
+            {
+                releaseUnseen = true;
+            }
+            else if (e == RawButton.Press && down && releaseUnseen)
+            {
+                releaseUnseen = false;
+                input.QueuePointerUp(last);
+                input.QueuePointerDown(last);
+            }
         }
     }
 
     public void Release(PlatformInput input)
     {
+        pressUnseen = false;
+        releaseUnseen = false;
         if (down)
         {
             down = false;
             input.QueuePointerUp(last);
         }
     }
+
+    /// <summary>A tool has the pointer this frame: the game's press ends, and a button held now is the tool's until released.</summary>
+    public void Withhold(PlatformInput input, bool buttonDown)
+    {
+        Release(input);
+        taken |= buttonDown;
+        pressUnseen = false;
+        releaseUnseen = false;
+    }
 }
 
 /// <summary>
 /// Key state to key-down and key-up events. Several devices may report one key (two keyboard keys, a button
-/// and a stick); the key is down while any of them is. A tap too short to be seen down is held for one frame.
+/// and a stick); the key is down while any of them is. A tap too short to be seen down is held for one frame. A key
+/// down while a tool over the window had the keyboard (Enter that confirms a field) is the tool's until it is let go:
+/// the game does not see it go down when the tool lets the keyboard go a frame later.
 /// </summary>
 internal sealed class KeyTracker
 {
@@ -167,6 +243,7 @@ internal sealed class KeyTracker
     private readonly bool[] reported = new bool[KeyCount];
     private readonly bool[] tapped = new bool[KeyCount];
     private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] taken = new bool[KeyCount];
 
     public void BeginFrame()
     {
@@ -184,7 +261,13 @@ internal sealed class KeyTracker
     {
         for (int k = 1; k < KeyCount; k++)
         {
-            bool now = reported[k] || (tapped[k] && !held[k]);
+            // A fresh press (a tap seen this frame) or a let-go ends the tool's hold on a key.
+            if (taken[k] && (tapped[k] || !reported[k]))
+            {
+                taken[k] = false;
+            }
+
+            bool now = !taken[k] && (reported[k] || (tapped[k] && !held[k]));
             if (now && !held[k])
             {
                 held[k] = true;
@@ -207,6 +290,16 @@ internal sealed class KeyTracker
                 held[k] = false;
                 input.QueueKeyUp((Key)k);
             }
+        }
+    }
+
+    /// <summary>Ends the frame with the keyboard a tool's: what the game held is released, and keys down now are the tool's.</summary>
+    public void Withhold(PlatformInput input)
+    {
+        ReleaseAll(input);
+        for (int k = 1; k < KeyCount; k++)
+        {
+            taken[k] |= reported[k] || tapped[k];
         }
     }
 }

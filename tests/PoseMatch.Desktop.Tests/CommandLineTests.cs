@@ -39,18 +39,26 @@ public class CommandLineTests
     [InlineData("--height", "100000", "--height must be between")]
     [InlineData("--width", "wide", "wide")]
     [InlineData("--frames", "0", "--frames must be at least 1")]
-    [InlineData("--fixed-dt", "0", "--fixed-dt must be more than 0")]
-    [InlineData("--fixed-dt", "-0.01", "--fixed-dt must be more than 0")]
-    [InlineData("--fixed-dt", "NaN", "--fixed-dt must be more than 0")]
-    [InlineData("--fixed-dt", "0.5", "at most 0.1")]
+    [InlineData("--frames", "x", "--frames takes a whole number, got 'x'")]
+    [InlineData("--autoplay", "x", "--autoplay takes a whole number, got 'x'")]
+    [InlineData("--autoplay", "1.5", "--autoplay takes a whole number, got '1.5'")]
+    [InlineData("--autoplay", "9999999999", "--autoplay takes a whole number, got '9999999999'")]
+    [InlineData("--autoplay", "", "--autoplay takes a whole number, got ''")]
+    [InlineData("--fixed-dt", "0", "--fixed-dt must be between 0.001 and 0.1 seconds, got 0")]
+    [InlineData("--fixed-dt", "-0.01", "--fixed-dt must be between 0.001")]
+    [InlineData("--fixed-dt", "NaN", "--fixed-dt must be between 0.001")]
+    [InlineData("--fixed-dt", "0.5", "and 0.1 seconds, got 0.5")]
+    [InlineData("--fixed-dt", "1e-45", "--fixed-dt must be between 0.001 and 0.1 seconds, got 1E-45")]
+    [InlineData("--fixed-dt", "0,016", "--fixed-dt takes a number of seconds such as 0.016, got '0,016'")]
+    [InlineData("--levels-dir", null, "Required argument missing for option: '--levels-dir'")]
     [InlineData("--seed", "1.5", "--seed takes a whole number, got '1.5'")]
     [InlineData("--seed", "x", "--seed takes a whole number, got 'x'")]
     [InlineData("--screenshot", "shot.jpg", "must name a .png file")]
     [InlineData("--scene", " ", "--scene needs a scene name")]
     [InlineData("--bogus", "1", "--bogus")]
-    public void Bad_values_are_one_clear_line_and_exit_code_2(string option, string value, string expected)
+    public void Bad_values_are_one_clear_line_and_exit_code_2(string option, string? value, string expected)
     {
-        (CommandLineOutcome outcome, _, string err) = Parse(option, value);
+        (CommandLineOutcome outcome, _, string err) = value == null ? Parse(option) : Parse(option, value);
         Assert.Null(outcome.Options);
         Assert.Equal(2, outcome.ExitCode);
         Assert.Contains(expected, err, StringComparison.Ordinal);

@@ -55,6 +55,88 @@ public class DeviceInputTests
         Assert.Equal([Key.Left], input.ReleasedThisFrame);
     }
 
+    [Theory]
+    // Press and release both between two samples: one click, where the pointer is.
+    [InlineData("up,up:press release", "down up")]
+    // The release reaches the sample a frame after the raw press was read.
+    [InlineData("up,up:press|up,up:release", "down up")]
+    // A click the sample saw as well is not doubled, however the raw events fall.
+    [InlineData("up,down:press|down,up:release", "down up")]
+    [InlineData("up,up:press|up,down:|down,up:release", "down up")]
+    [InlineData("up,down:press release|down,up:", "down up")]
+    // Released and pressed again between two samples while held: the lift is not lost.
+    [InlineData("up,down:press|down,down:release press|down,up:release", "down up down up")]
+    // A raw release with no press of ours (pressed outside the window) clicks nothing.
+    [InlineData("up,up:release", "")]
+    public void Raw_button_events_add_the_clicks_the_sampled_button_missed(string frames, string expected)
+    {
+        using var host = new HeadlessHost();
+        PlatformInput input = host.Loop.Input;
+        var pointer = new PointerTracker();
+        var seen = new List<string>();
+        foreach (string frame in frames.Split('|'))
+        {
+            string[] parts = frame.Split(':');
+            bool down = parts[0].Split(',')[1] == "down";
+            List<RawButton> raw = [.. parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(static e => e == "press" ? RawButton.Press : RawButton.Release)];
+            pointer.Update(input, new Vec2(10, 10), 100, down, raw);
+            host.RunFrames(1);
+            foreach (PointerEvent e in input.PointerEvents)
+            {
+                if (e.Kind != PointerEventKind.Move)
+                {
+                    seen.Add(e.Kind == PointerEventKind.Down ? "down" : "up");
+                }
+            }
+        }
+
+        Assert.Equal(expected, string.Join(' ', seen));
+    }
+
+    [Fact]
+    public void A_key_or_button_the_overlay_had_stays_its_own_until_let_go()
+    {
+        using var host = new HeadlessHost();
+        PlatformInput input = host.Loop.Input;
+        var keys = new KeyTracker();
+        var pointer = new PointerTracker();
+
+        void Frame(bool withheld, bool enterDown, bool enterTapped, bool button)
+        {
+            keys.BeginFrame();
+            keys.Report(Key.Enter, enterDown, enterTapped);
+            if (withheld)
+            {
+                keys.Withhold(input);
+                pointer.Withhold(input, button);
+            }
+            else
+            {
+                keys.EndFrame(input);
+                pointer.Update(input, new Vec2(10, 10), 100, button);
+            }
+
+            host.RunFrames(1);
+        }
+
+        // Enter confirms a field and the mouse presses in the overlay; the next frame the overlay lets go of both.
+        Frame(withheld: true, enterDown: true, enterTapped: true, button: true);
+        Frame(withheld: false, enterDown: true, enterTapped: false, button: true);
+        Assert.False(input.IsKeyDown(Key.Enter));
+        Assert.False(input.IsPointerDown);
+        Frame(withheld: false, enterDown: false, enterTapped: false, button: false);
+        Assert.Empty(input.PressedThisFrame);
+        Assert.DoesNotContain(new PointerEvent(PointerEventKind.Down, new Vec2(10, 90)), input.PointerEvents);
+
+        // Pressed afresh, both reach the game; a quick re-press between two polls too.
+        Frame(withheld: false, enterDown: true, enterTapped: true, button: true);
+        Assert.Equal([Key.Enter], input.PressedThisFrame);
+        Assert.True(input.IsPointerDown);
+        Frame(withheld: true, enterDown: true, enterTapped: false, button: true);
+        Frame(withheld: false, enterDown: true, enterTapped: true, button: false);
+        Assert.Equal([Key.Enter], input.PressedThisFrame);
+    }
+
     [Fact]
     public void A_key_seen_by_any_device_is_down_and_a_tap_between_polls_lasts_one_frame()
     {

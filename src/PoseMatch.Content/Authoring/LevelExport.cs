@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Levels;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Content.Authoring;
@@ -161,12 +162,13 @@ public static class LevelExport
         string scratch = Path.Combine(folder, ".export-" + Path.GetRandomFileName());
         try
         {
-            Directory.CreateDirectory(folder);
-            Directory.CreateDirectory(scratch);
+            // User-only, like the rest of the data folder the export usually goes into.
+            DataFolder.EnsureFolder(folder);
+            DataFolder.EnsureFolder(scratch);
 
             // Same name as the final file: the reader checks the name against the letter.
             string temp = Path.Combine(scratch, Path.GetFileName(path));
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, DataFolder.FileOptions(FileMode.CreateNew, FileAccess.Write, FileShare.None)))
             {
                 byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
                 stream.Write(bytes);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using PoseMatch.Content.Characters;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Content.Levels;
@@ -16,6 +17,19 @@ public sealed record LevelFile
 {
     /// <summary>The biggest level file read; anything larger is not a level.</summary>
     public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>Thresholds of a winnable, still meaningful match, in world units.</summary>
+    public const float MinThreshold = 0.05f;
+
+    public const float MaxThreshold = 1f;
+
+    /// <summary>Where world positions (enemy, camera goal, ball) may lie: the stage around the figure and a margin.</summary>
+    public static readonly Box PlayArea = new(new Vec3(-10f, -2f, -20f), new Vec3(10f, 10f, 20f));
+
+    /// <summary>Where a pose's targets may lie around the character's feet: its own reach and a margin.</summary>
+    public static readonly Box PoseReach = new(new Vec3(-1.5f, -0.5f, -1.5f), new Vec3(1.5f, 2.5f, 1.5f));
+
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -58,13 +72,9 @@ public sealed record LevelFile
         string name = Path.GetFileName(path);
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaxFileBytes)
-            {
-                throw new InvalidDataException($"it is {info.Length} bytes; a level file holds at most {MaxFileBytes}");
-            }
-
-            LevelFile level = JsonSerializer.Deserialize<LevelFile>(File.ReadAllText(path), Options)
+            byte[] bytes = PlainFile.ReadAllBytes(path, MaxFileBytes);
+            ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes;
+            LevelFile level = JsonSerializer.Deserialize<LevelFile>(json, Options)
                 ?? throw new InvalidDataException("it holds no level");
             level.Check(Path.GetFileNameWithoutExtension(path));
             return level;
@@ -125,43 +135,56 @@ public sealed record LevelFile
             throw new InvalidDataException($"the file of letter {Letter} must be named {Letter}.json");
         }
 
-        Positive(LimbThreshold, "limbThreshold");
-        Positive(RootThreshold, "rootThreshold");
-        Positive(Ball.Speed, "ball.speed");
-        if (!(Ball.RethrowDelay >= 0f) || !float.IsFinite(Ball.RethrowDelay))
-        {
-            throw new InvalidDataException(Text($"\"ball.rethrowDelay\" must be 0 or more seconds, got {Ball.RethrowDelay}"));
-        }
-
-        if (!float.IsFinite(Enemy.Turn))
-        {
-            throw new InvalidDataException("\"enemy.turn\" must be a number of degrees");
-        }
+        Within(LimbThreshold, MinThreshold, MaxThreshold, "limbThreshold");
+        Within(RootThreshold, MinThreshold, MaxThreshold, "rootThreshold");
+        Within(Ball.Speed, 0.1f, 50f, "ball.speed");
+        Within(Ball.RethrowDelay, 0f, 60f, "ball.rethrowDelay");
+        Within(Enemy.Turn, -360f, 360f, "enemy.turn");
 
         Pose.Check("pose");
         Enemy.Check("enemy");
-        _ = Vector(Enemy.Position, "enemy.position", required: true);
-        _ = Vector(CameraGoal.Position, "cameraGoal.position", required: true);
-        _ = Vector(CameraGoal.LookAt, "cameraGoal.lookAt", required: true);
-        if (Vector(CameraGoal.Position, "cameraGoal.position", true) == Vector(CameraGoal.LookAt, "cameraGoal.lookAt", true))
+        InArea(Vector(Enemy.Position, "enemy.position", required: true), PlayArea, "enemy.position");
+        Vec3 camera = InArea(Vector(CameraGoal.Position, "cameraGoal.position", required: true), PlayArea, "cameraGoal.position");
+        Vec3 lookAt = InArea(Vector(CameraGoal.LookAt, "cameraGoal.lookAt", required: true), PlayArea, "cameraGoal.lookAt");
+        if (camera == lookAt)
         {
             throw new InvalidDataException("\"cameraGoal.lookAt\" must differ from \"cameraGoal.position\"");
         }
 
-        _ = Vector(Ball.From, "ball.from", required: true);
-        _ = Vector(Ball.To, "ball.to", required: true);
+        InArea(Vector(Ball.From, "ball.from", required: true), PlayArea, "ball.from");
+        InArea(Vector(Ball.To, "ball.to", required: true), PlayArea, "ball.to");
         if (StarTimes.Problem() is string starProblem)
         {
             throw new InvalidDataException(Text($"in \"stars\": {starProblem} (got threeStars {StarTimes.ThreeStarSeconds}, twoStars {StarTimes.TwoStarSeconds})"));
         }
     }
 
-    private static void Positive(float value, string field)
+    private static void Within(float value, float min, float max, string field)
     {
-        if (!(value > 0f) || !float.IsFinite(value))
+        if (!(value >= min && value <= max))
         {
-            throw new InvalidDataException(Text($"\"{field}\" must be a number above 0, got {value}"));
+            throw new InvalidDataException(Text($"\"{field}\" must be between {min} and {max}, got {value}"));
         }
+    }
+
+    /// <summary>A finite vector is not yet a sound place: far off the stage the physics gives up (NaN every step).</summary>
+    internal static Vec3 InArea(Vec3? value, Box area, string field)
+    {
+        if (value is not Vec3 v)
+        {
+            throw new InvalidDataException($"\"{field}\" is missing");
+        }
+
+        ReadOnlySpan<char> axes = "xyz";
+        for (int i = 0; i < 3; i++)
+        {
+            if (!(v[i] >= area.Min[i] && v[i] <= area.Max[i]))
+            {
+                throw new InvalidDataException(Text($"\"{field}\" {axes[i]} must be between {area.Min[i]} and {area.Max[i]}, got {v[i]}"));
+            }
+        }
+
+        return v;
     }
 
     private static string Text(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
@@ -217,7 +240,14 @@ public sealed record LevelFile
         {
             try
             {
-                _ = ToPose();
+                CharacterPose pose = ToPose();
+                InArea(pose.Hips, PoseReach, "hips");
+                InArea(pose.Body, PoseReach, "body");
+                InArea(pose.Head, PoseReach, "head");
+                InArea(pose.RightHand, PoseReach, "rightHand");
+                InArea(pose.LeftHand, PoseReach, "leftHand");
+                InArea(pose.RightFoot, PoseReach, "rightFoot");
+                InArea(pose.LeftFoot, PoseReach, "leftFoot");
             }
             catch (InvalidDataException e)
             {
@@ -261,4 +291,7 @@ public sealed record LevelFile
 
         public float RethrowDelay { get; init; }
     }
+
+    /// <summary>An axis-aligned range of places, corner to corner.</summary>
+    public readonly record struct Box(Vec3 Min, Vec3 Max);
 }

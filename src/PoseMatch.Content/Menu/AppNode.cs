@@ -35,7 +35,8 @@ public static class AppNode
         App app = node.Add<App>();
         app.gameOverSound = GameSounds.GameOver;
         app.levels = Levels();
-        node.Add<InputActions>();
+        // A click on a control (Menu, Restart) is the control's, not also a touch that steps the runner.
+        node.Add<InputActions>().PointerPressOnUIIgnored = true;
         return app;
     }
 }

@@ -34,6 +34,7 @@ public static class RunnerScene
     public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.95f);
     public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
     public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
+    public static readonly Rgba HudDetailColor = new(0.93f, 0.95f, 1f, 0.9f);
 
     // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
     [ThreadStatic]
@@ -64,8 +65,9 @@ public static class RunnerScene
         factory.redObstacleTemplate = barrierTemplate ??= RunnerTemplates.CreateBarrierTemplate();
         factory.greenObstacleTemplate = orbTemplate ??= RunnerTemplates.CreateOrbTemplate();
         factoryNode.Add<ObstacleFactoryNexus>();
+        RunnerPace pace = factoryNode.Add<RunnerPace>();
 
-        BuildUI(runner.Get<PlayerEntity>()!);
+        BuildUI(runner.Get<PlayerEntity>()!, pace);
     }
 
     private static void BuildCamera()
@@ -100,24 +102,28 @@ public static class RunnerScene
         }
     }
 
-    private static void BuildUI(PlayerEntity runner)
+    private static void BuildUI(PlayerEntity runner, RunnerPace pace)
     {
         SceneNode safe = UiBuild.SafeCanvas("UI");
         var top = new Vec2(0.5f, 1f);
         var centre = new Vec2(0.5f, 0.5f);
 
-        UIText clock = UiBuild.Text(safe, "Clock", top, new Vec2(0f, -20f), new Vec2(300f, 56f), RunnerScreen.ClockText(0f), 44f);
+        // The score is the figure that matters, large at the top; distance and time sit small beneath it.
+        UIText score = UiBuild.Text(safe, "Score", top, new Vec2(0f, -14f), new Vec2(300f, 76f), "0", 64f);
+        UIText distance = UiBuild.Text(safe, "Distance", top, new Vec2(-70f, -92f), new Vec2(140f, 36f), RunnerScreen.DistanceText(0), 28f, HudDetailColor);
+        UIText clock = UiBuild.Text(safe, "Clock", top, new Vec2(70f, -92f), new Vec2(140f, 36f), RunnerScreen.ClockText(0f), 28f, HudDetailColor);
         UiBuild.MenuButton(safe);
 
         SceneNode start = UiBuild.Panel(safe, "StartPanel", centre, new Vec2(0f, 40f), new Vec2(470f, 400f), UiBuild.PanelColor).Node;
         UiBuild.Text(start, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), "Lane Runner", 46f);
         UiBuild.Text(start, "Hint", top, new Vec2(0f, -100f), new Vec2(440f, 150f),
-            "Dodge the red X barriers\nwith the arrow keys,\nor hold the mouse on a lane.\nGreen orbs are harmless.", 25f);
+            "Dodge the red X barriers\nwith the arrow keys,\nor hold the mouse on a lane.\nGrab green orbs for points.", 25f);
         UIButton startButton = UiBuild.Button(start, "StartButton", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(240f, 76f), "Start", 36f, Key.Space, Key.Enter, Key.GamepadSouth, Key.GamepadStart);
 
-        SceneNode over = UiBuild.Panel(safe, "GameOverPanel", centre, new Vec2(0f, 40f), new Vec2(470f, 330f), UiBuild.PanelColor).Node;
+        SceneNode over = UiBuild.Panel(safe, "GameOverPanel", centre, new Vec2(0f, 40f), new Vec2(470f, 400f), UiBuild.PanelColor).Node;
         UiBuild.Text(over, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), "Game over", 48f);
-        UIText result = UiBuild.Text(over, "Result", top, new Vec2(0f, -100f), new Vec2(440f, 60f), string.Empty, 32f);
+        UIText result = UiBuild.Text(over, "Result", top, new Vec2(0f, -96f), new Vec2(440f, 90f), string.Empty, 32f);
+        UIText best = UiBuild.Text(over, "Best", top, new Vec2(0f, -196f), new Vec2(440f, 50f), string.Empty, 36f);
         UIButton restart = UiBuild.Button(over, "RestartButton", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(240f, 76f), "Restart", 36f, Key.Space, Key.Enter, Key.R, Key.GamepadSouth, Key.GamepadStart);
 
         RunnerScreen screen = safe.Add<RunnerScreen>();
@@ -128,6 +134,11 @@ public static class RunnerScene
         screen.clockText = clock;
         screen.resultText = result;
         screen.runnerAnimator = runner.playerAnimator;
+        screen.score = runner.Node.Get<RunScore>();
+        screen.pace = pace;
+        screen.scoreText = score;
+        screen.distanceText = distance;
+        screen.bestText = best;
         screen.restartStartsRun = true;
 
         PauseMenuPanel.Add(MenuScene.Name, start, over);

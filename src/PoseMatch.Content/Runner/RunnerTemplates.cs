@@ -20,6 +20,9 @@ public static class RunnerTemplates
     /// <summary>The tag that makes an obstacle end the run, count as passed and go at game over.</summary>
     public const string EnemyTag = "Enemy";
 
+    /// <summary>The tag of the orbs, which score when the runner touches them.</summary>
+    public const string OrbTag = "Orb";
+
     /// <summary>World units an obstacle travels per second.</summary>
     public const float ObstacleSpeed = 5f;
 
@@ -74,10 +77,11 @@ public static class RunnerTemplates
         }
     }
 
-    /// <summary>The orb: untagged and harmless, a green ball standing in a light ring.</summary>
+    /// <summary>The orb: harmless (not an "Enemy"), a green ball standing in a light ring; touching it scores.</summary>
     public static SceneNode CreateOrbTemplate()
     {
         SceneNode root = SceneNode.CreateTemplate("Orb");
+        root.Tag = OrbTag;
         AddMotion(root);
         SphereCollider sphere = root.Add<SphereCollider>();
         sphere.Radius = 0.28f;
@@ -100,7 +104,9 @@ public static class RunnerTemplates
 
     /// <summary>
     /// The runner: the posing player's character with a trigger of its own (an "Enemy" that touches it ends
-    /// the run), a wide score trigger behind it across every lane, its lane wiring, and a running clip.
+    /// the run), a wide score trigger behind it across every lane, its lane wiring, and a running clip. A step
+    /// pressed during the cool-down is kept for its end, the drawn figure slides between lanes and turns
+    /// see-through while a barrier comes close in its lane, and the run is scored.
     /// </summary>
     public static SceneNode CreateRunnerTemplate()
     {
@@ -108,8 +114,9 @@ public static class RunnerTemplates
         root.Add<PlayerNexus>();
         BoxCollider body = root.Add<BoxCollider>();
         body.IsTrigger = true;
-        body.Size = new Vec3(0.45f, 1.6f, 0.35f);
-        body.Center = new Vec3(0f, 0.8f, 0f);
+        // A little narrower and shorter than the drawn figure (arms out to about 0.55): a brush is not a hit.
+        body.Size = new Vec3(0.4f, 1.5f, 0.3f);
+        body.Center = new Vec3(0f, 0.75f, 0f);
 
         // The runner faces down the track (its own +z), so "behind" is its -z. The trigger is wide enough to
         // reach every lane from the outermost one.
@@ -124,6 +131,12 @@ public static class RunnerTemplates
         player.playerAnimator.Controller = RunnerAnimations.Controller;
         player.laneStepSound = GameSounds.LaneStep;
         player.hitSound = GameSounds.RunnerHit;
+        player.bufferStepDuringCooldown = true;
+
+        SceneNode figure = player.playerAnimator.Node;
+        root.Add<LaneSlide>().figure = figure;
+        root.Add<LaneSightFade>().figure = figure;
+        root.Add<RunScore>().orbTag = OrbTag;
         return root;
     }
 

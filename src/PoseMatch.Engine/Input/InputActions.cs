@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Engine.Input;
 
@@ -48,6 +49,13 @@ public sealed class InputActions : Component
     /// <summary>Also read the player's own bindings from the data folder (off by default: tests and tools stay clear of it).</summary>
     [Setting]
     public bool UsePlayerBindings { get; set; }
+
+    /// <summary>
+    /// A pointer press that lands on a UI node that catches the pointer (a button, a panel) belongs to the UI:
+    /// pointer-press actions stay released until it is let go. Off (default): every press counts.
+    /// </summary>
+    [Setting]
+    public bool PointerPressOnUIIgnored { get; set; }
 
     /// <summary>The node whose components receive the actions; this node when null.</summary>
     [Setting]
@@ -136,6 +144,7 @@ public sealed class InputActions : Component
     internal void Update(PlatformInput input)
     {
         ActionState[] list = states;
+        UISystem? ui = PointerPressOnUIIgnored ? Node.Loop?.FindSystem<UISystem>() : null;
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < list.Length && IsSwitchedOn; i++)
@@ -152,7 +161,7 @@ public sealed class InputActions : Component
                 }
                 else if (s.Definition.Kind == InputActionKind.Button && pass == 1)
                 {
-                    bool now = IsHeld(s, input, out bool tapped);
+                    bool now = IsHeld(s, input, ui, out bool tapped);
                     if (now != s.Pressed)
                     {
                         s.Pressed = now;
@@ -182,7 +191,7 @@ public sealed class InputActions : Component
         return s.Vector;
     }
 
-    private static bool IsHeld(ActionState s, PlatformInput input, out bool tapped)
+    private static bool IsHeld(ActionState s, PlatformInput input, UISystem? ui, out bool tapped)
     {
         bool held = false;
         tapped = false;
@@ -197,12 +206,20 @@ public sealed class InputActions : Component
             }
             else if (b.Source == BindingSource.PointerPress)
             {
-                held |= input.IsPointerDown;
                 ListView<PointerEvent> events = input.PointerEvents;
                 for (int e = 0; e < events.Count; e++)
                 {
-                    tapped |= events[e].Kind == PointerEventKind.Down;
+                    if (events[e].Kind != PointerEventKind.Down)
+                    {
+                        continue;
+                    }
+
+                    // Each press is judged where it lands; the verdict holds until the next press.
+                    s.PressOnUI = ui != null && ui.HitTest(events[e].Position) != null;
+                    tapped |= !s.PressOnUI;
                 }
+
+                held |= input.IsPointerDown && !s.PressOnUI;
             }
         }
 
@@ -327,6 +344,7 @@ public sealed class InputActions : Component
             return;
         }
 
+        UISystem? ui = PointerPressOnUIIgnored ? Node.Loop?.FindSystem<UISystem>() : null;
         foreach (ActionState s in states)
         {
             if (s.Definition.Kind == InputActionKind.Vector2)
@@ -335,7 +353,7 @@ public sealed class InputActions : Component
             }
             else
             {
-                s.Pressed = IsHeld(s, input, out _);
+                s.Pressed = IsHeld(s, input, ui, out _);
             }
         }
     }
@@ -364,6 +382,9 @@ public sealed class InputActions : Component
         public Vec2 Vector { get; set; }
 
         public bool WarnedUnreceived { get; set; }
+
+        /// <summary>The last pointer press landed on the UI (only judged with <see cref="PointerPressOnUIIgnored"/>).</summary>
+        public bool PressOnUI { get; set; }
     }
 
     private sealed class ReceiverMethod

@@ -22,6 +22,9 @@ public sealed class AnalyticsJournal
     /// <summary>Most lines kept in memory while the file cannot be written; older ones are dropped past this.</summary>
     public const int MaxPendingLines = 10_000;
 
+    /// <summary>No record is longer than this: a tail without a newline that is longer was not torn from one.</summary>
+    public const int MaxRecordBytes = 64 * 1024;
+
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = false };
 
     private readonly object gate = new();
@@ -113,26 +116,44 @@ public sealed class AnalyticsJournal
                 if (!string.IsNullOrEmpty(folder))
                 {
                     DataFolder.EnsureFolder(folder);
+                    if (PlainFile.IsLink(folder))
+                    {
+                        throw new IOException($"the folder {folder} is a symbolic link; records are only written into the game's own folder");
+                    }
                 }
 
-                using Stream stream = openForAppend(FilePath);
-                if (!tailChecked)
+                Stream stream = openForAppend(FilePath);
+                try
                 {
-                    RepairTornTail(stream);
+                    if (!tailChecked && !RepairTornTail(stream))
+                    {
+                        stream.Dispose();
+                        if (!KeepAside())
+                        {
+                            throw new IOException($"{FilePath} does not end in a record and could not be kept aside");
+                        }
+
+                        stream = openForAppend(FilePath);
+                    }
+                    else if (tailChecked && stream.CanSeek)
+                    {
+                        stream.Seek(0, SeekOrigin.End);
+                    }
+
                     tailChecked = true;
-                }
-                else if (stream.CanSeek)
-                {
-                    stream.Seek(0, SeekOrigin.End);
-                }
 
-                // Lines leave memory only once flushed, so a failure halfway keeps the rest for next time.
-                while (pending.Count > 0)
+                    // Lines leave memory only once flushed, so a failure halfway keeps the rest for next time.
+                    while (pending.Count > 0)
+                    {
+                        byte[] line = pending.Peek();
+                        stream.Write(line);
+                        FlushToDisk(stream);
+                        pending.Dequeue();
+                    }
+                }
+                finally
                 {
-                    byte[] line = pending.Peek();
-                    stream.Write(line);
-                    FlushToDisk(stream);
-                    pending.Dequeue();
+                    stream.Dispose();
                 }
 
                 if (failureReported)
@@ -154,9 +175,8 @@ public sealed class AnalyticsJournal
         }
     }
 
-    // User-only, like everything in the data folder; read-write so a torn tail can be cut.
-    private static Stream OpenFile(string path) =>
-        new FileStream(path, DataFolder.FileOptions(FileMode.OpenOrCreate, FileAccess.ReadWrite));
+    // User-only, like everything in the data folder; read-write so a torn tail can be cut; never through a link.
+    private static Stream OpenFile(string path) => PlainFile.Open(path, FileAccess.ReadWrite, create: true);
 
     private static void FlushToDisk(Stream stream)
     {
@@ -171,53 +191,94 @@ public sealed class AnalyticsJournal
     }
 
     /// <summary>
-    /// Moves to the end of the file. A run that died mid-write may have left a last line without its
-    /// newline; that fragment is cut off so every line in the file stays complete JSON.
+    /// Moves to the end of the file. A run that died mid-write may have left a last line without its newline.
+    /// A last line that is a whole record only gets its newline; a short fragment is cut off, so every line in the
+    /// file stays complete JSON. A tail longer than any record is not a torn write: the file is not ours to cut,
+    /// so it is kept aside whole (false) and a new file is started.
     /// </summary>
-    private void RepairTornTail(Stream stream)
+    private bool RepairTornTail(Stream stream)
     {
         if (!stream.CanSeek)
         {
-            return;
+            return true;
         }
 
         long length = stream.Length;
         if (length == 0)
         {
-            return;
+            return true;
         }
 
         stream.Seek(-1, SeekOrigin.End);
         if (stream.ReadByte() == '\n')
         {
             stream.Seek(0, SeekOrigin.End);
-            return;
+            return true;
         }
 
-        // Search back for the last newline, in small blocks.
-        long keep = 0;
-        byte[] block = new byte[4096];
-        long end = length;
-        while (end > 0 && keep == 0)
+        // The last newline, looked for no farther back than the longest record.
+        int window = (int)Math.Min(length, MaxRecordBytes + 1L);
+        byte[] tail = new byte[window];
+        stream.Seek(length - window, SeekOrigin.Begin);
+        stream.ReadExactly(tail);
+        int newline = Array.LastIndexOf(tail, (byte)'\n');
+        if (newline < 0 && length > MaxRecordBytes)
         {
-            int size = (int)Math.Min(block.Length, end);
-            stream.Seek(end - size, SeekOrigin.Begin);
-            stream.ReadExactly(block, 0, size);
-            for (int i = size - 1; i >= 0; i--)
-            {
-                if (block[i] == '\n')
-                {
-                    keep = end - size + i + 1;
-                    break;
-                }
-            }
-
-            end -= size;
+            return false;
         }
 
+        ReadOnlySpan<byte> fragment = tail.AsSpan(newline + 1);
+        if (IsWholeRecord(fragment))
+        {
+            stream.Seek(0, SeekOrigin.End);
+            stream.WriteByte((byte)'\n');
+            log.Warning($"Analytics ({Service}): {FilePath} ended without a newline after its last record (an interrupted run); added it");
+            return true;
+        }
+
+        long keep = length - fragment.Length;
         stream.SetLength(keep);
         stream.Seek(0, SeekOrigin.End);
-        log.Warning($"Analytics ({Service}): {FilePath} ended in an incomplete line ({(length - keep).ToString(CultureInfo.InvariantCulture)} bytes, from an interrupted run); removed it");
+        log.Warning($"Analytics ({Service}): {FilePath} ended in an incomplete line ({fragment.Length.ToString(CultureInfo.InvariantCulture)} bytes, from an interrupted run); removed it");
+        return true;
+    }
+
+    private static bool IsWholeRecord(ReadOnlySpan<byte> fragment)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(fragment);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return false;
+            }
+
+            reader.Skip();
+            return !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Keeps a file whose tail is not a torn record aside as <c>.damaged-N</c>; false when that failed too.</summary>
+    private bool KeepAside()
+    {
+        for (int n = 1; n < 1000; n++)
+        {
+            string aside = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.damaged-{n}");
+            if (File.Exists(aside) || PlainFile.IsLink(aside))
+            {
+                continue;
+            }
+
+            File.Move(FilePath, aside, overwrite: false);
+            log.Warning($"Analytics ({Service}): {FilePath} does not end in a record this game wrote; kept it as {aside} and started a new file");
+            return true;
+        }
+
+        return false;
     }
 
     private void Enqueue(byte[] line)

@@ -80,7 +80,7 @@ public static class DataFolder
     }
 
     /// <summary>Creates <paramref name="folder"/> (and what is missing above it) if it is missing, user-only on Unix.</summary>
-    internal static string EnsureFolder(string folder)
+    public static string EnsureFolder(string folder)
     {
         if (Directory.Exists(folder))
         {
@@ -96,7 +96,18 @@ public static class DataFolder
             }
             else
             {
-                Directory.CreateDirectory(folder, FolderMode);
+                // The library gives the mode to the last folder only and makes the ones above it open to all:
+                // make each missing one here, top down, user-only.
+                var missing = new Stack<string>();
+                for (string? f = System.IO.Path.GetFullPath(folder); f != null && !Directory.Exists(f); f = System.IO.Path.GetDirectoryName(f))
+                {
+                    missing.Push(f);
+                }
+
+                while (missing.Count > 0)
+                {
+                    Directory.CreateDirectory(missing.Pop(), FolderMode);
+                }
             }
         }
         catch (IOException ex)

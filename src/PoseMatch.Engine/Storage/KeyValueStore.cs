@@ -30,6 +30,8 @@ public sealed class KeyValueStore
 
     private const string TempSuffix = ".tmp";
 
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
         AllowDuplicateProperties = false,
@@ -231,6 +233,7 @@ public sealed class KeyValueStore
         {
             CopyIn(loaded);
             log.Error($"Preferences file \"{FilePath}\" could not be read ({problem}); kept it as \"{kept}\" and started from the backup \"{BackupPath}\"");
+            RestoreFromBackup();
             return;
         }
 
@@ -238,6 +241,29 @@ public sealed class KeyValueStore
         if (backupProblem != null)
         {
             log.Error($"Preferences backup \"{BackupPath}\" could not be read either ({backupProblem})");
+        }
+    }
+
+    /// <summary>
+    /// Writes the backup's values back under the real name, so the next start opens with them too and its first
+    /// save keeps them as the backup instead of the defaults. A failed write is tried again at the next save.
+    /// </summary>
+    private void RestoreFromBackup()
+    {
+        changeVersion++;
+        if (corruptFileInPlace)
+        {
+            return;
+        }
+
+        try
+        {
+            WriteAtomically();
+            savedVersion = changeVersion;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Preferences restored from the backup could not be written to \"{FilePath}\" yet ({ex.Message}); trying again at the next save");
         }
     }
 
@@ -254,15 +280,11 @@ public sealed class KeyValueStore
         result = null;
         try
         {
-            var info = new FileInfo(file);
-            if (info.Length > MaxFileBytes)
-            {
-                problem = string.Create(CultureInfo.InvariantCulture, $"{info.Length} bytes is larger than {MaxFileBytes}");
-                return false;
-            }
+            byte[] bytes = PlainFile.ReadAllBytes(file, MaxFileBytes);
 
-            byte[] bytes = File.ReadAllBytes(file);
-            Dictionary<string, string>? parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes, ReadOptions);
+            // An editor may have saved the file with a byte-order mark; the text after it is what counts.
+            ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes;
+            Dictionary<string, string>? parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(json, ReadOptions);
             if (parsed == null)
             {
                 problem = "not an object of texts";

@@ -18,10 +18,12 @@ public sealed class scenespawner : SceneCore, ISceneReady
         {
             App.Instance.SDKManagement.OnAppPause(paused);
         }
-        catch (Exception)
+        catch (Exception ex)
         {
-            // Before the first start-up pass there is no application core or manager to tell.
+            // Before the first start-up pass there is no application core or manager to tell; any other
+            // failure is absorbed the same way, so the second line says which it was.
             Log.Info("onapppause not ready yet");
+            Log.Warning($"Pause hook absorbed {ex.GetType().Name}: {ex.Message}");
         }
     }
 }

@@ -19,6 +19,9 @@ public sealed class ScriptedPlayer
 {
     private const float ArrivalTolerance = 0.01f;
 
+    /// <summary>Most pointer moves one drag is cut into, whatever the frame time.</summary>
+    internal const int MaxDragSteps = 2000;
+
     private readonly Queue<Vec2> moves = new();
     private readonly List<IKControlPip> pips = [];
     private Phase phase = Phase.Looking;
@@ -59,6 +62,9 @@ public sealed class ScriptedPlayer
 
     /// <summary>Drags started, over all levels.</summary>
     public int Drags { get; private set; }
+
+    /// <summary>Pointer moves still planned for the current drag.</summary>
+    internal int PlannedMoves => moves.Count;
 
     /// <summary>When false, the player stops at a finished level instead of clicking its restart button.</summary>
     public bool ClickRestart { get; set; } = true;
@@ -264,7 +270,10 @@ public sealed class ScriptedPlayer
         moves.Clear();
         float distance = Vec2.Distance(from, to);
         float frameTime = Time.UnscaledDeltaTime > 0f ? Time.UnscaledDeltaTime : 1f / 60f;
-        int steps = Math.Max(2, (int)MathF.Ceiling(distance / (PixelsPerSecond * frameTime)));
+        float wanted = MathF.Ceiling(distance / (PixelsPerSecond * frameTime));
+
+        // A very short frame would otherwise plan a point per nanosecond of drag, more than memory holds.
+        int steps = wanted >= MaxDragSteps ? MaxDragSteps : Math.Max(2, (int)wanted);
         for (int i = 1; i < steps; i++)
         {
             float u = i / (float)steps;

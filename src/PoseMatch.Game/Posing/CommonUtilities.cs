@@ -45,8 +45,19 @@ public static class CommonUtilities
     /// point, separated by ", ", in parentheses. A component that rounds to zero is written "0.0" without
     /// a sign, so the zero vector always reads "(0.0, 0.0, 0.0)".
     /// </summary>
-    public static string Vector3ToString(Vec3 vector) =>
-        string.Create(CultureInfo.InvariantCulture, $"({FormatComponent(vector.X)}, {FormatComponent(vector.Y)}, {FormatComponent(vector.Z)})");
+    /// <exception cref="ArgumentException">A component is NaN or infinite: the reader would refuse the text.</exception>
+    public static string Vector3ToString(Vec3 vector)
+    {
+        if (!IsFinite(vector))
+        {
+            throw new ArgumentException($"Vector {vector} has a component that is not a finite number; vector text holds finite numbers only", nameof(vector));
+        }
+
+        return string.Create(CultureInfo.InvariantCulture, $"({FormatComponent(vector.X)}, {FormatComponent(vector.Y)}, {FormatComponent(vector.Z)})");
+    }
+
+    /// <summary>True when no component is NaN or infinite.</summary>
+    public static bool IsFinite(Vec3 vector) => float.IsFinite(vector.X) && float.IsFinite(vector.Y) && float.IsFinite(vector.Z);
 
     /// <summary>The one-character string with code <paramref name="number"/> + 64 (caps) or + 96; 1 gives "A" or "a".</summary>
     public static string NumberToLetter(int number, bool isCaps) =>

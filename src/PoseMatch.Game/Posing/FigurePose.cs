@@ -23,8 +23,15 @@ internal static class FigurePose
     }
 
     /// <summary>Stores the figure's world position under <paramref name="positionKey"/>, then its IK targets.</summary>
+    /// <exception cref="InvalidOperationException">The figure or a target is not at a finite place; nothing was written.</exception>
     public static void Save(SceneNode figure, IKControl iKController, string positionKey)
     {
+        if (!CommonUtilities.IsFinite(figure.WorldPosition))
+        {
+            throw new InvalidOperationException($"The pose cannot be saved: '{figure.Name}' is at {figure.WorldPosition}; nothing was written");
+        }
+
+        iKController.CheckSavable();
         PoseRecord.Write(positionKey, figure.WorldPosition);
         iKController.SaveIKTargetPositions();
     }

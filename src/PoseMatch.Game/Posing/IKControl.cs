@@ -169,9 +169,24 @@ public sealed class IKControl : Component
     [AuthoringAction]
     public void SaveIKTargetPositions()
     {
+        CheckSavable();
         for (int i = 0; i < TargetCount; i++)
         {
             PoseRecord.Write(TargetKeys[i], GetTarget(i).LocalPosition);
+        }
+    }
+
+    /// <summary>Refuses a pose with a target at a non-finite place before anything of it is written.</summary>
+    /// <exception cref="InvalidOperationException">A target is not at a finite place; the message names it.</exception>
+    internal void CheckSavable()
+    {
+        for (int i = 0; i < TargetCount; i++)
+        {
+            SceneNode target = GetTarget(i);
+            if (!CommonUtilities.IsFinite(target.LocalPosition))
+            {
+                throw new InvalidOperationException($"The pose cannot be saved: target '{target.Name}' is at {target.LocalPosition}; nothing was written");
+            }
         }
     }
 

@@ -21,6 +21,16 @@ public sealed partial class PlayerEntity
 
     internal bool moveCooldown;
 
+    /// <summary>
+    /// Keeps one step asked for during the cool-down and takes it when the cool-down ends, so quick presses
+    /// are not lost. Off: a step during the cool-down does nothing.
+    /// </summary>
+    [Setting]
+    internal bool bufferStepDuringCooldown;
+
+    // The step kept for the end of the cool-down: -1 left, +1 right, 0 none. One deep: later asks are dropped.
+    private int bufferedStep;
+
     /// <summary>Sounds of a lane step and of an obstacle hitting the player (names the loop knows; empty for none).</summary>
     [Setting]
     internal string laneStepSound = string.Empty;
@@ -34,9 +44,9 @@ public sealed partial class PlayerEntity
     /// <summary>An obstacle tagged "Enemy" reached the score trigger.</summary>
     public event Action? OnPlayerPassEnemy;
 
-    public void MoveLeft() => MoveBy(CanMoveLeft, -step);
+    public void MoveLeft() => MoveBy(CanMoveLeft, -1);
 
-    public void MoveRight() => MoveBy(CanMoveRight, step);
+    public void MoveRight() => MoveBy(CanMoveRight, 1);
 
     /// <summary>A step toward <paramref name="touchX"/> (world x), unless it is within the dead zone.</summary>
     public void MoveToTouch(float touchX)
@@ -69,9 +79,22 @@ public sealed partial class PlayerEntity
     }
 
     [SuppressMessage("Style", "IDE1006", Justification = "Reached by the delayed call \"moveUnlock\"; the name is part of the behaviour")]
-    private void moveUnlock() => moveCooldown = false;
+    private void moveUnlock()
+    {
+        moveCooldown = false;
+        int kept = bufferedStep;
+        bufferedStep = 0;
+        if (kept < 0)
+        {
+            MoveLeft();
+        }
+        else if (kept > 0)
+        {
+            MoveRight();
+        }
+    }
 
-    private void MoveBy(Func<float, bool>? canMove, float dx)
+    private void MoveBy(Func<float, bool>? canMove, int direction)
     {
         Vec3 p = Node.WorldPosition;
         if (canMove != null && !canMove(p.X))
@@ -81,10 +104,15 @@ public sealed partial class PlayerEntity
 
         if (moveCooldown)
         {
+            if (bufferStepDuringCooldown && bufferedStep == 0)
+            {
+                bufferedStep = direction;
+            }
+
             return;
         }
 
-        Node.WorldPosition = p with { X = p.X + dx };
+        Node.WorldPosition = p with { X = p.X + (direction * step) };
         Audio.PlayAt(laneStepSound, Node.WorldPosition);
         moveCooldown = true;
         CallAfter("moveUnlock", moveCooldownTime);

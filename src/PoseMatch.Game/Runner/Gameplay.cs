@@ -1,5 +1,6 @@
 using System.Collections;
 using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Game.Application;
 
@@ -21,6 +22,12 @@ public sealed class Gameplay
     public Action<Vec3>? OnSpawnGreen { get; set; }
 
     /// <summary>
+    /// The difficulty the waves follow (wave rate, lane choice); null for one wave a second on the drawn lane.
+    /// The runner's screen sets it as a run starts.
+    /// </summary>
+    public RunnerPace? Pace { get; set; }
+
+    /// <summary>
     /// A new wave routine, not yet started: start it on a component. Its first step announces the first
     /// wave at once, then one follows every second until the routine is stopped.
     /// </summary>
@@ -28,15 +35,23 @@ public sealed class Gameplay
     {
         float[] lanes = [-1f, 0f, 1f];
         Vec3 position = Vec3.Zero;
+        Pace?.BeginRun();
         while (true)
         {
             // Lane first, then colour, both drawn even when nobody listens, so a seed gives the same run.
             position.X = lanes[RandomSource.Shared.Range(0, 3)];
-            Action<Vec3>? wave = RandomSource.Shared.Range(0, 2) == 0 ? OnSpawnRed : OnSpawnGreen;
+            bool red = RandomSource.Shared.Range(0, 2) == 0;
+            Action<Vec3>? wave = red ? OnSpawnRed : OnSpawnGreen;
+            RunnerPace? pace = Component.Exists(Pace) ? Pace : null;
+            if (pace != null)
+            {
+                position.X = pace.ChooseLane(position.X, red);
+            }
+
             wave?.Invoke(position);
 
             // The engine pools its waits, so asking for one each cycle allocates nothing.
-            yield return Wait.Seconds(WaveInterval);
+            yield return Wait.Seconds(pace?.WaveInterval ?? WaveInterval);
         }
     }
 

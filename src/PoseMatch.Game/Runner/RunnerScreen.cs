@@ -1,4 +1,5 @@
 using System.Globalization;
+using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -10,9 +11,10 @@ namespace PoseMatch.Game.Runner;
 
 /// <summary>
 /// The lane runner's screen: the start control starts a run, a clock shows how long the run has lasted,
-/// the game-over panel shows the result with a restart control (the way back to the menu is the scene's). No
-/// score is kept; the time survived is the run's result. The runner's animator, if set, gets the
-/// <see cref="RunningParameter"/> so the character runs while a run is on.
+/// the game-over panel shows the result with a restart control (the way back to the menu is the scene's).
+/// With a <see cref="score"/> the run's score and distance show during the run and the game-over panel
+/// gives score, distance, time and the personal best; without one the time survived is the result. The
+/// runner's animator, if set, gets the <see cref="RunningParameter"/> so the character runs while a run is on.
 /// </summary>
 public sealed class RunnerScreen : Component
 {
@@ -49,6 +51,26 @@ public sealed class RunnerScreen : Component
     [Setting]
     public HumanoidAnimator? runnerAnimator;
 
+    /// <summary>The run's score keeper; none keeps the time survived as the only result.</summary>
+    [Setting]
+    internal RunScore? score;
+
+    /// <summary>The difficulty the waves follow from the start of each run; none keeps one wave a second.</summary>
+    [Setting]
+    internal RunnerPace? pace;
+
+    /// <summary>The score during a run, large.</summary>
+    [Setting]
+    internal UIText? scoreText;
+
+    /// <summary>The distance during a run.</summary>
+    [Setting]
+    internal UIText? distanceText;
+
+    /// <summary>The personal best on the game-over panel, or the "new best" cue.</summary>
+    [Setting]
+    internal UIText? bestText;
+
     /// <summary>
     /// Restart begins the next run straight away in this scene, one click from the game-over panel; off, it
     /// reloads the scene, which shows the start panel again.
@@ -56,6 +78,16 @@ public sealed class RunnerScreen : Component
     [Setting]
     internal bool restartStartsRun;
 
+    private static readonly Rgba BestColor = new(0.85f, 0.88f, 0.95f);
+    private static readonly Rgba NewBestColor = new(1f, 0.84f, 0.25f);
+
+    // Made whole up front: a score passes each small value once, and making them on the way would allocate.
+    private const int CachedNumbers = 20000;
+    private static readonly string[] numberTexts = MakeTexts(string.Empty);
+    private static readonly string[] distanceTexts = MakeTexts(" m");
+
+    private int shownScore = -1;
+    private int shownDistance = -1;
     private float elapsed;
     private int shownTenths = -1;
     private bool runSeen;
@@ -89,7 +121,9 @@ public sealed class RunnerScreen : Component
         runSeen = true;
         startPanel.Active = false;
         gameOverPanel.Active = false;
-        App.Instance.StartGame();
+        App app = App.Instance;
+        app.Gameplay.Pace = pace;
+        app.StartGame();
         Log.Info("Run started");
     }
 
@@ -112,10 +146,18 @@ public sealed class RunnerScreen : Component
         startPanel.Active = true;
         gameOverPanel.Active = false;
         clockText.Text = ClockText(0f);
+        shownScore = -1;
+        shownDistance = -1;
+        ShowScore();
     }
 
     protected override void OnDestroyed()
     {
+        if (pace != null && App.InstanceOrNull is { } app && app.Gameplay.Pace == pace)
+        {
+            app.Gameplay.Pace = null;
+        }
+
         if (Exists(startButton))
         {
             startButton.Clicked -= StartRun;
@@ -144,14 +186,78 @@ public sealed class RunnerScreen : Component
         {
             elapsed += Time.DeltaTime;
             ShowClock();
+            ShowScore();
             return;
         }
 
         over = true;
         ShowClock();
-        resultText.Text = "You lasted " + ClockText(elapsed);
+        ShowResult();
         gameOverPanel.Active = true;
         Log.Info("Run over after " + ClockText(elapsed));
+    }
+
+    /// <summary>The game-over panel's texts: the time survived, or with a score keeper the whole result.</summary>
+    private void ShowResult()
+    {
+        if (score == null || !Exists(score))
+        {
+            resultText.Text = "You lasted " + ClockText(elapsed);
+            return;
+        }
+
+        score.Settle();
+        ShowScore();
+        resultText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {score.Score}\n{(int)score.Distance} m in {ClockText(score.Elapsed)}");
+        if (bestText != null)
+        {
+            string best = score.Best.ToString(CultureInfo.InvariantCulture);
+            bestText.Text = score.IsNewBest ? "New best: " + best + "!" : "Best " + best;
+            bestText.Color = score.IsNewBest ? NewBestColor : BestColor;
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Score {score.Score}, {(int)score.Distance} m, {score.Barriers} barriers, {score.Orbs} orbs; best {score.Best}{(score.IsNewBest ? " (new best)" : string.Empty)}"));
+    }
+
+    private void ShowScore()
+    {
+        if (score == null || !Exists(score))
+        {
+            return;
+        }
+
+        int value = score.Score;
+        if (scoreText != null && value != shownScore)
+        {
+            shownScore = value;
+            scoreText.Text = NumberText(value);
+        }
+
+        int metres = (int)score.Distance;
+        if (distanceText != null && metres != shownDistance)
+        {
+            shownDistance = metres;
+            distanceText.Text = DistanceText(metres);
+        }
+    }
+
+    /// <summary>A whole number as text; the small ones are made once and kept, so a running score allocates nothing.</summary>
+    public static string NumberText(int value) =>
+        value >= 0 && value < CachedNumbers ? numberTexts[value] : value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A distance in whole world units ("metres") as text, kept like <see cref="NumberText"/>.</summary>
+    public static string DistanceText(int metres) =>
+        metres >= 0 && metres < CachedNumbers ? distanceTexts[metres] : string.Create(CultureInfo.InvariantCulture, $"{metres} m");
+
+    private static string[] MakeTexts(string suffix)
+    {
+        var texts = new string[CachedNumbers];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = i.ToString(CultureInfo.InvariantCulture) + suffix;
+        }
+
+        return texts;
     }
 
     private static string Format(int tenths) => string.Create(CultureInfo.InvariantCulture, $"{tenths / 10}.{tenths % 10} s");

@@ -134,17 +134,100 @@ public sealed class StorageTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_file_with_a_sound_backup_starts_from_the_backup()
+    public void A_corrupt_file_with_a_sound_backup_starts_from_the_backup_and_the_restore_sticks()
     {
         string prefs = Path.Combine(Folder(), "prefs.json");
         Directory.CreateDirectory(Folder());
         File.WriteAllText(prefs, "{\"k\": \"la");
         File.WriteAllText(prefs + ".bak", "{\"k\": \"from backup\"}");
-        using var host = new HeadlessHost(new HeadlessOptions { DataFolder = Folder() });
+        using (var host = new HeadlessHost(new HeadlessOptions { DataFolder = Folder() }))
+        {
+            Assert.Equal("from backup", KeyValueStore.Shared.GetString("k", "default"));
+            Assert.False(KeyValueStore.Shared.HasUnsavedChanges);
+            Assert.Contains(host.LogTexts(), t => t.Contains("started from the backup", StringComparison.Ordinal));
+        }
 
-        Assert.Equal("from backup", KeyValueStore.Shared.GetString("k", "default"));
-        Assert.False(KeyValueStore.Shared.HasUnsavedChanges);
-        Assert.Contains(host.LogTexts(), t => t.Contains("started from the backup", StringComparison.Ordinal));
+        // The next start opens with the restored values, and its first save keeps them as the backup.
+        var next = new KeyValueStore(prefs);
+        Assert.Null(next.LoadProblem);
+        Assert.Equal("from backup", next.GetString("k", "default"));
+        next.SetString("other", "1");
+        next.Save();
+        Assert.Equal("from backup", new KeyValueStore(prefs + ".bak").GetString("k", "default"));
+        Assert.Equal("{\"k\": \"la", File.ReadAllText(prefs + ".corrupt-1"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_before_the_preferences_is_not_corruption()
+    {
+        string prefs = Path.Combine(Folder(), "prefs.json");
+        Directory.CreateDirectory(Folder());
+        File.WriteAllBytes(prefs, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"k\": \"v\"}")]);
+
+        var store = new KeyValueStore(prefs);
+
+        Assert.Null(store.LoadProblem);
+        Assert.Equal("v", store.GetString("k", "default"));
+    }
+
+    public static TheoryData<string> NotPlainFiles() => ["link to /dev/zero", "link to a file outside", "fifo"];
+
+    [Theory]
+    [MemberData(nameof(NotPlainFiles))]
+    public void Preferences_that_are_not_a_plain_file_are_kept_aside_unread_and_start_at_once(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string prefs = Path.Combine(Folder(), "prefs.json");
+        Directory.CreateDirectory(Folder());
+        string outside = Path.Combine(root, "outside.json");
+        File.WriteAllText(outside, "{\"k\": \"outside\"}");
+        switch (kind)
+        {
+            case "link to /dev/zero":
+                File.CreateSymbolicLink(prefs, "/dev/zero");
+                break;
+            case "link to a file outside":
+                File.CreateSymbolicLink(prefs, outside);
+                break;
+            default:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", prefs))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+        }
+
+        // A read without bound (4 GB of zeros) or a blocking open (a pipe) would never get here.
+        var store = new KeyValueStore(prefs);
+        Assert.NotNull(store.LoadProblem);
+        Assert.Equal("default", store.GetString("k", "default"));
+        store.SetString("k", "mine");
+        store.Save();
+
+        Assert.Equal("{\"k\": \"outside\"}", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(prefs).LinkTarget);
+        Assert.Equal("mine", new KeyValueStore(prefs).GetString("k", "x"));
+    }
+
+    [Fact]
+    public void Missing_folders_above_the_data_folder_are_made_user_only_too()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        string deep = Path.Combine(root, "a", "b", "PoseMatch");
+        DataFolder.EnsureFolder(deep);
+
+        Assert.Equal(DataFolder.FolderMode, File.GetUnixFileMode(Path.Combine(root, "a")));
+        Assert.Equal(DataFolder.FolderMode, File.GetUnixFileMode(Path.Combine(root, "a", "b")));
+        Assert.Equal(DataFolder.FolderMode, File.GetUnixFileMode(deep));
     }
 
     [Fact]

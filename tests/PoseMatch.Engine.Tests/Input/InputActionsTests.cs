@@ -3,6 +3,7 @@ using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Engine.Tests.Input;
 
@@ -34,6 +35,42 @@ public class InputActionsTests
         var node = new SceneNode("App");
         app = node.Add<AppLike>();
         node.Add<InputActions>().BindingsFile = string.Empty;
+    }
+
+    [Theory]
+    [InlineData(false, "Touch True|Touch False|Touch True|Touch False|Touch True|Touch False")]
+    [InlineData(true, "Touch True|Touch False|Touch True|Touch False")]
+    public void A_press_on_a_button_is_the_buttons_alone_when_presses_on_the_UI_are_ignored(bool ignoreUI, string touches)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 400, ScreenHeight = 400 });
+        Start(out AppLike app);
+        app.Node.Get<InputActions>()!.PointerPressOnUIIgnored = ignoreUI;
+        var canvas = new SceneNode("Canvas");
+        canvas.Add<Canvas>();
+        UIRect r = new SceneNode("Button", canvas).Add<UIRect>();
+        r.AnchorMin = r.AnchorMax = r.Pivot = Vec2.Zero;
+        r.AnchoredPosition = new Vec2(100f, 100f);
+        r.SizeDelta = new Vec2(50f, 50f);
+        r.Node.Add<UIImage>();
+        int clicks = 0;
+        r.Node.Add<UIButton>().Clicked += () => clicks++;
+        host.RunFrames(1);
+
+        // Off the button, on it (held over frames and dragged off before the release), then off it again in one frame.
+        host.Pointer.Click(new Vec2(20f, 20f));
+        host.RunFrames(1);
+        host.Pointer.Down(new Vec2(120f, 120f));
+        host.RunFrames(3);
+        host.Pointer.MoveTo(new Vec2(300f, 300f));
+        host.RunFrames(1);
+        host.Pointer.Up();
+        host.RunFrames(1);
+        host.Pointer.Down(new Vec2(300f, 20f));
+        host.Pointer.Up();
+        host.RunFrames(1);
+
+        Assert.Equal(touches.Split('|'), app.Calls.Where(c => c.StartsWith("Touch ", StringComparison.Ordinal)));
+        Assert.Equal(0, clicks);
     }
 
     [Fact]

@@ -59,6 +59,67 @@ public sealed class AnalyticsJournalTests : IDisposable
     }
 
     [Fact]
+    public void A_whole_last_record_without_its_newline_is_kept_and_completed()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{\"operation\":\"ActivateApp\"}\n{\"operation\":\"LogEvent\",\"event\":\"Pose_Match\"}");
+        var journal = new AnalyticsJournal("events", FilePath, "run-2");
+
+        journal.Record("ActivateApp");
+
+        List<JsonElement> lines = ReadLines(FilePath);
+        Assert.Equal(["ActivateApp", "LogEvent", "ActivateApp"], lines.Select(l => l.GetProperty("operation").GetString()));
+    }
+
+    [Fact]
+    public void A_file_whose_tail_is_longer_than_any_record_is_kept_aside_whole()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        byte[] foreign = Encoding.ASCII.GetBytes(new string('x', 3 * 1024 * 1024));
+        File.WriteAllBytes(FilePath, foreign);
+        var journal = new AnalyticsJournal("events", FilePath, "run-2");
+
+        journal.Record("ActivateApp");
+
+        Assert.Equal(foreign, File.ReadAllBytes(FilePath + ".damaged-1"));
+        Assert.Equal("run-2", Assert.Single(ReadLines(FilePath)).GetProperty("session").GetString());
+        Assert.Contains(host.LogTexts(), t => t.Contains("kept it as", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder")]
+    public void A_journal_never_writes_through_a_link(string linked)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string outside = Path.Combine(folder, "outside");
+        Directory.CreateDirectory(outside);
+        string victim = Path.Combine(outside, "events.jsonl");
+        File.WriteAllText(victim, "precious\n");
+        if (linked == "file")
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            File.CreateSymbolicLink(FilePath, victim);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder);
+            Directory.CreateSymbolicLink(Path.GetDirectoryName(FilePath)!, outside);
+        }
+
+        var journal = new AnalyticsJournal("events", FilePath, "run-6");
+        journal.Record("ActivateApp");
+
+        Assert.Equal("precious\n", File.ReadAllText(victim));
+        Assert.Equal(1, journal.PendingCount);
+        Assert.Contains(host.LogTexts(), t => t.Contains("symbolic link", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failed_write_is_logged_once_and_the_events_go_out_with_the_next_write()
     {
         var faults = new FaultyFiles { FailuresLeft = 3, BytesBeforeFailure = 10 };

@@ -30,7 +30,10 @@ public class AnalyticsReportingTests
 
         game.Host.SetPaused(true);
 
-        Assert.Contains("onapppause not ready yet", game.Host.LogTexts());
+        List<string> log = game.Host.LogTexts();
+        int line = log.IndexOf("onapppause not ready yet");
+        Assert.True(line >= 0);
+        Assert.Matches(@"^Pause hook absorbed \w+Exception: .+", log[line + 1]);
         Assert.Empty(game.Operations("social"));
         game.Host.RunFrames(1);
         Assert.Contains("App Core!", game.Host.LogTexts());

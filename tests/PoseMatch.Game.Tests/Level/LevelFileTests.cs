@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Levels;
 
@@ -47,8 +49,8 @@ public sealed class LevelFileTests : IDisposable
     [Theory]
     [InlineData("A", """{ "letter": "B" }""", "must be named B.json")]
     [InlineData("A", """{ "letter": "a" }""", "one capital letter")]
-    [InlineData("A", """{ "letter": "A", "limbThreshold": -1 }""", "\"limbThreshold\" must be a number above 0, got -1")]
-    [InlineData("A", """{ "letter": "A", "limbThreshold": 0.2, "rootThreshold": 0.2, "ball": { "speed": 0 } }""", "\"ball.speed\" must be a number above 0")]
+    [InlineData("A", """{ "letter": "A", "limbThreshold": -1 }""", "\"limbThreshold\" must be between 0.05 and 1, got -1")]
+    [InlineData("A", """{ "letter": "A", "limbThreshold": 0.2, "rootThreshold": 0.2, "ball": { "speed": 0 } }""", "\"ball.speed\" must be between 0.1 and 50, got 0")]
     [InlineData("A", """{ "letter": "A", "limbThreshold": 0.2, "rootThreshold": 0.2, "ball": { "speed": 2 }, "pose": { "leftHand": [1, 2] } }""", "in \"pose\": \"leftHand\" must be three numbers")]
     [InlineData("A", """{ "letter": "A", "limbThreshold": 0.2, "rootThreshold": 0.2, "ball": { "speed": 2 } }""", "\"enemy.position\" is missing")]
     [InlineData("A", """{ "letter": "A", "colour": "red" }""", "colour")]
@@ -60,6 +62,66 @@ public sealed class LevelFileTests : IDisposable
         InvalidDataException e = Assert.Throws<InvalidDataException>(() => LevelFile.Read(path));
         Assert.Contains($"'{letter}.json'", e.Message, StringComparison.Ordinal);
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("enemy.position", 0, 1e30, "\"enemy.position\" x must be between -10 and 10, got 1E+30")]
+    [InlineData("cameraGoal.position", 2, -1e9, "\"cameraGoal.position\" z must be between -20 and 20, got -1E+09")]
+    [InlineData("ball.to", 1, 500, "\"ball.to\" y must be between -2 and 10, got 500")]
+    [InlineData("pose.leftHand", 1, 40, "in \"pose\": \"leftHand\" y must be between -0.5 and 2.5, got 40")]
+    [InlineData("enemy.rightFoot", 0, -3, "in \"enemy\": \"rightFoot\" x must be between -1.5 and 1.5, got -3")]
+    [InlineData("limbThreshold", -1, 1e-30, "\"limbThreshold\" must be between 0.05 and 1, got 1E-30")]
+    [InlineData("rootThreshold", -1, 5, "\"rootThreshold\" must be between 0.05 and 1, got 5")]
+    [InlineData("enemy.turn", -1, 1e20, "\"enemy.turn\" must be between -360 and 360, got 1E+20")]
+    [InlineData("ball.rethrowDelay", -1, 1e9, "\"ball.rethrowDelay\" must be between 0 and 60, got 1E+09")]
+    public void Finite_values_outside_the_stage_or_a_sane_band_are_refused_naming_file_field_and_range(string field, int axis, double value, string message)
+    {
+        // The shipped level A with one value changed, as a hand edit would leave it.
+        JsonNode level = JsonNode.Parse(File.ReadAllText(Path.Combine(LevelTemplates.Folder, "A.json")), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        string[] names = field.Split('.');
+        JsonNode owner = level;
+        foreach (string name in names[..^1])
+        {
+            owner = owner[name]!;
+        }
+
+        if (axis < 0)
+        {
+            owner[names[^1]] = value;
+        }
+        else
+        {
+            owner[names[^1]]![axis] = value;
+        }
+
+        string path = Path.Combine(folder.FullName, "A.json");
+        File.WriteAllText(path, level.ToJsonString());
+        InvalidDataException e = Assert.Throws<InvalidDataException>(() => LevelFile.Read(path));
+        Assert.Contains("'A.json'", e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_designer_level_that_is_a_link_or_a_pipe_is_left_out_and_the_shipped_levels_stay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var host = new Engine.Runtime.HeadlessHost();
+        File.CreateSymbolicLink(Path.Combine(folder.FullName, "B.json"), "/dev/zero");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(folder.FullName, "C.json")))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        List<LevelFile> levels = Content.Authoring.LevelLibrary.ReadAll(LevelTemplates.Folder, folder.FullName);
+
+        List<LevelFile> shipped = LevelFile.ReadAll(LevelTemplates.Folder);
+        Assert.Equal(shipped.Select(l => (l.Letter, l.Note)), levels.Select(l => (l.Letter, l.Note)));
+        Assert.Contains(host.LogTexts(), t => t.Contains("'B.json'", StringComparison.Ordinal) && t.Contains("symbolic link", StringComparison.Ordinal));
+        Assert.Contains(host.LogTexts(), t => t.Contains("'C.json'", StringComparison.Ordinal) && t.Contains("not a plain file", StringComparison.Ordinal));
     }
 
     [Theory]

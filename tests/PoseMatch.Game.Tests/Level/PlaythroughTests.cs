@@ -57,6 +57,22 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void A_frame_far_shorter_than_any_display_shows_still_cuts_a_drag_into_a_bounded_number_of_moves()
+    {
+        using LevelFixture game = LevelFixture.Start(seed: 11);
+        var player = new ScriptedPlayer();
+        const float tiny = 1e-5f;
+        for (int i = 0; i < 100 && player.Drags == 0; i++)
+        {
+            player.BeforeFrame(tiny);
+            game.Host.RunFrame(tiny);
+        }
+
+        Assert.Equal(1, player.Drags);
+        Assert.InRange(player.PlannedMoves, 1, ScriptedPlayer.MaxDragSteps);
+    }
+
+    [Fact]
     public void A_seeded_play_repeats_itself_down_to_where_the_enemy_lands()
     {
         (List<string> Labels, Vec3 Hips, int Drags) Play()

@@ -46,6 +46,15 @@ public class VectorTextTests
         Assert.Throws<FormatException>(() => CommonUtilities.StringToVector3(text));
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(0f, float.PositiveInfinity, 0f)]
+    [InlineData(0f, 0f, float.NegativeInfinity)]
+    public void Non_finite_vectors_are_refused_by_the_writer_too(float x, float y, float z)
+    {
+        Assert.Throws<ArgumentException>(() => CommonUtilities.Vector3ToString(new Vec3(x, y, z)));
+    }
+
     [Fact]
     public void Written_text_reads_back_rounded_to_a_tenth()
     {

@@ -100,6 +100,22 @@ public class PoseToMatchEntityTests
     }
 
     [Fact]
+    public void A_pose_with_a_target_at_no_finite_place_is_refused_whole_and_the_record_keeps_the_last_save()
+    {
+        using var scene = PosingScene.Create();
+        scene.Pose.SavePose();
+        var before = IKControl.TargetKeys.Select(k => KeyValueStore.Shared.GetString(k, "")).ToArray();
+
+        scene.Pose.Node.WorldPosition = new Vec3(2f, 0f, 0f);
+        scene.PoseIK.LeftFootTarget.LocalPosition = new Vec3(0f, float.NaN, 0f);
+        var refused = Assert.Throws<InvalidOperationException>(scene.Pose.SavePose);
+
+        Assert.Contains(scene.PoseIK.LeftFootTarget.Name, refused.Message, StringComparison.Ordinal);
+        Assert.Equal(before, IKControl.TargetKeys.Select(k => KeyValueStore.Shared.GetString(k, "")));
+        Assert.Equal("(0.0, 0.0, 0.0)", KeyValueStore.Shared.GetString("TEMP_PoseToMatchPosition", ""));
+    }
+
+    [Fact]
     public void Hiding_switches_off_the_model_and_the_colliders_beside_rigid_bodies_only()
     {
         SphereCollider withBody = null!, bare = null!;

@@ -60,6 +60,47 @@ public class LaneMoveTests
     }
 
     [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 1f)]
+    public void With_buffering_a_step_pressed_during_the_cool_down_is_taken_when_it_ends_and_a_third_is_dropped(bool buffer, float expected)
+    {
+        using var rig = LaneRig.Start(-1f, frame: 0.01f);
+        rig.Player.bufferStepDuringCooldown = buffer;
+        rig.App.StartGame();
+
+        // Right, right 40 ms later, left 30 ms after that (a press takes two 10 ms frames): the second waits
+        // for the lock, the third is lost.
+        rig.Host.PressKey(Key.Right);
+        rig.Host.RunSeconds(0.02f);
+        rig.Host.PressKey(Key.Right);
+        rig.Host.RunSeconds(0.01f);
+        rig.Host.PressKey(Key.Left);
+        rig.Host.RunSeconds(0.03f);
+        Assert.Equal(0f, rig.X);
+
+        rig.Host.RunSeconds(0.05f);
+        Assert.Equal(expected, rig.X);
+        rig.Host.RunSeconds(0.5f);
+        Assert.Equal(expected, rig.X);
+    }
+
+    [Fact]
+    public void A_kept_step_still_asks_the_bound_when_it_is_taken()
+    {
+        using var rig = LaneRig.Start(0f, frame: 0.01f);
+        rig.Player.bufferStepDuringCooldown = true;
+        rig.App.StartGame();
+
+        rig.Player.MoveLeft();
+        rig.Player.MoveRight();
+        rig.App.StopGame();
+        rig.Host.RunSeconds(0.3f);
+
+        Assert.Equal(-1f, rig.X);
+        Assert.False(rig.Player.moveCooldown);
+    }
+
+    [Theory]
     [InlineData(0.5f, 0f)]
     [InlineData(-0.5f, 0f)]
     [InlineData(0.51f, 1f)]

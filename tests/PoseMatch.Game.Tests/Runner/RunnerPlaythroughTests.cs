@@ -130,7 +130,7 @@ public class RunnerPlaythroughTests
         run.Host.RunSeconds(3f);
         Assert.Equal(waves, run.Waves);
         Assert.True(run.Screen.gameOverPanel.Active);
-        Assert.StartsWith("You lasted ", run.Screen.resultText.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Score ", run.Screen.resultText.Text, StringComparison.Ordinal);
         float lasted = run.Screen.Elapsed;
         Assert.True(lasted > 20f);
 

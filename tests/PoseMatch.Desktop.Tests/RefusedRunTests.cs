@@ -1,0 +1,71 @@
+namespace PoseMatch.Desktop.Tests;
+
+/// <summary>A run the game refuses says why in one line, exits 2 and leaves nothing behind.</summary>
+[Collection(WindowCollection.Name)]
+public class RefusedRunTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Theory]
+    [InlineData("unknown scene", "unknown scene 'nonsense'", "--scene", "nonsense")]
+    [InlineData("level past the next new one", "would leave a gap", "--pose-mode", "--level", "Z")]
+    [InlineData("screenshot under a file", "--screenshot", "--screenshot", "{temp}/blocker/shot.png")]
+    [InlineData("no display", "no display found")]
+    [InlineData("log beside a data folder that cannot be", "parent folder", "--log", "{temp}/run.log", "--data-dir", "{temp}/missing/data")]
+    public void A_refused_run_writes_nothing(string why, string message, params string[] args)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("blocker"), "a file in the way");
+        var given = new List<string>();
+        foreach (string a in args)
+        {
+            given.Add(a.Replace("{temp}", temp.Path, StringComparison.Ordinal));
+        }
+
+        if (!given.Contains("--data-dir"))
+        {
+            given.AddRange(["--data-dir", temp.File("data")]);
+        }
+
+        GameRun run = GameProcess.Run(given, NoDisplay, workingDirectory: temp.Path);
+
+        Assert.True(run.ExitCode == 2, $"{why}: exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
+        Assert.Equal(["blocker"], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName));
+    }
+
+    [WindowFact]
+    public void A_data_folder_that_cannot_be_written_is_a_clear_error_instead_of_a_crash()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // The folder exists but takes no new entries, even for root.
+        GameRun run = GameProcess.Run(
+            ["--data-dir", "/proc", "--frames", "3", "--hidden", "--no-msaa"],
+            new Dictionary<string, string?> { ["DISPLAY"] = WindowEnvironment.Display, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Output}");
+        Assert.Contains("/proc/.window-", run.Stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Window_folders_left_by_killed_games_are_removed_at_the_next_start()
+    {
+        using var temp = new TempFolder();
+        foreach (string name in new[] { ".window-101", ".window-102", ".window-103", ".window-x", "levels" })
+        {
+            Directory.CreateDirectory(temp.File(name));
+        }
+
+        File.WriteAllText(temp.File(".window-103/kept.txt"), "not empty: not ours to judge");
+        int removed = WindowScratch.RemoveLeftOvers(temp.Path, running: pid => pid == 102);
+
+        Assert.Equal(1, removed);
+        string[] left = Directory.GetDirectories(temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Assert.Equal([".window-102", ".window-103", ".window-x", "levels"], left);
+    }
+}
