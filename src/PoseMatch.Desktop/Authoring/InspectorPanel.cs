@@ -296,6 +296,13 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
             Run(component, action, texts);
         }
 
+        if (action.Note is string note)
+        {
+            ImGui.PushStyleColor(ImGuiCol.Text, AuthoringOverlay.DimColor);
+            ImGui.TextWrapped(note);
+            ImGui.PopStyleColor();
+        }
+
         ImGui.PopID();
     }
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using PoseMatch.Engine.Authoring;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Level;
+using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Game.Tests.Authoring;
 
@@ -100,5 +101,17 @@ public class AuthoringActionTests
         }
 
         return list;
+    }
+
+    [Fact]
+    public void The_players_PlayAnim_says_with_its_button_that_it_ends_the_posing_and_how_to_play_on()
+    {
+        ActionSlot playAnim = ComponentModel.For(typeof(PlayerEntity)).Actions.Single(a => a.Name == nameof(PlayerEntity.PlayAnim));
+        Assert.NotNull(playAnim.Note);
+        Assert.Contains("cannot be won", playAnim.Note, StringComparison.Ordinal);
+        Assert.Contains("menu", playAnim.Note, StringComparison.Ordinal);
+
+        // An action whose name says it all carries no note.
+        Assert.Null(ComponentModel.For(typeof(PlayerEntity)).Actions.Single(a => a.Name == nameof(PlayerEntity.SetUpForControl)).Note);
     }
 }
