@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PoseMatch.Content;
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
@@ -8,6 +9,7 @@ using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Level;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -32,7 +34,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly AuthoringSession authoring;
     private readonly FrameClock clock;
     private readonly Autoplay? autoplay;
+    private readonly bool autoplayFromMenu;
     private readonly FrameDiagnostics diagnostics;
+    private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
     private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
 
@@ -74,6 +78,8 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
+        // A scripted run from a menu: the devices work the menus, the scripted player each level they open.
+        autoplayFromMenu = autoplay != null && scene != ContentScenes.PoseScene;
         autoPause = options.Frames == null && autoplay == null && !options.Hidden;
         fullscreenAsked = KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1";
         if (autoPause && fullscreenAsked && !DesktopWindow.IsFullscreen)
@@ -250,7 +256,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private void EngineFrame()
     {
         float frameTime = clock.Next(Stopwatch.GetTimestamp());
-        if (autoplay != null)
+        if (autoplay != null && (!autoplayFromMenu || LevelScene.Instance is { IsAlive: true }))
         {
             autoplay.BeforeFrame(frameTime);
         }
@@ -307,7 +313,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         long before = GC.GetTotalAllocatedBytes(precise: true);
         string? hint = diagnostics.FrameDrawn(sample, paused, targetFrameRate);
         string? stats = diagnostics.StatsLine(sample);
-        if (hint == null && stats == null)
+        LevelScene? level = LevelScene.Instance is { IsAlive: true } live ? live : null;
+        string? change = levelChanges.FramePresented(
+            sample.Timestamp, sample.AllocatedBytes, level, level is { Stage: LevelStage.Restartable }, level is { Stage: LevelStage.Matching });
+        if (change != null && (options.Stats || autoplay != null))
+        {
+            Log.Info(change);
+        }
+        else if (hint == null && stats == null)
         {
             return;
         }
@@ -344,6 +357,11 @@ internal sealed class DesktopFrameLoop : IDisposable
         foreach (string line in diagnostics.Summary(Sample()))
         {
             Log.Info(line);
+        }
+
+        if (levelChanges.Summary() is string changes)
+        {
+            Log.Info(changes);
         }
     }
 
