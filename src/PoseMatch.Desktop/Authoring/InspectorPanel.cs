@@ -111,11 +111,15 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
         }
     }
 
-    /// <summary>A filter and the matching component types; a click adds one to the node.</summary>
+    /// <summary>Under a header of its own: a filter and the matching component types; a click adds one to the node.</summary>
     private void AddComponentSection(SceneNode node)
     {
-        ImGui.Separator();
-        ImGui.TextColored(AuthoringOverlay.DimColor, "Add component");
+        // Closed until wanted: the type list is long and the node's own components come first.
+        if (!ImGui.CollapsingHeader("Add component"))
+        {
+            return;
+        }
+
         ImGui.SetNextItemWidth(-1f);
         ImGui.InputTextWithHint("##addFilter", "type to filter", ref addFilter, 64);
         ComponentCatalog.Matching(addFilter, addable);
