@@ -89,9 +89,10 @@ internal sealed partial class XTest : IDisposable
         XFlush(display);
     }
 
-    public void Button(bool press)
+    /// <summary>Presses or releases a mouse button: 1 the primary, 3 the secondary.</summary>
+    public void Button(bool press, uint button = 1)
     {
-        XTestFakeButtonEvent(display, 1, press, 0);
+        XTestFakeButtonEvent(display, button, press, 0);
         XFlush(display);
     }
 
