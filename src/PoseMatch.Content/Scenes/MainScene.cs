@@ -33,7 +33,7 @@ public static class MainScene
     public static readonly Rgba ButtonColor = Rgba.FromBytes(255, 176, 46);
 
     public const string RestartLabel = "Next pose";
-    public const string HintText = "Drag the dots to copy the blue figure";
+    public const string HintText = "Drag the dots to copy the pose on the card";
 
     /// <summary>The UI's layout size; the canvas scales it to the window.</summary>
     public static readonly Vec2 ReferenceSize = new(540f, 960f);
