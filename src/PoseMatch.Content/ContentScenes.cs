@@ -28,6 +28,7 @@ public static class ContentScenes
         scenes.Register(PosingDemo.Name, PosingDemo.Build);
         scenes.Register(MainScene.Name, MainScene.Build);
         scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(LevelPickerScene.Name, LevelPickerScene.Build);
         scenes.Register(RunnerScene.Name, RunnerScene.Build);
     }
 }

@@ -42,6 +42,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly bool autoPause;
 
     private bool paused;
+
+    // The fullscreen preference as last carried out, so only a change of it moves the window.
+    private bool fullscreenAsked;
     private int targetFrameRate;
     private int appliedFrameRate = int.MinValue;
 
@@ -74,7 +77,8 @@ internal sealed class DesktopFrameLoop : IDisposable
         clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
         autoPause = options.Frames == null && autoplay == null && !options.Hidden;
-        if (autoPause && KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1" && !DesktopWindow.IsFullscreen)
+        fullscreenAsked = KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1";
+        if (autoPause && fullscreenAsked && !DesktopWindow.IsFullscreen)
         {
             window.ToggleFullscreen();
         }
@@ -207,10 +211,24 @@ internal sealed class DesktopFrameLoop : IDisposable
     /// <summary>F11 or Alt+Enter: borderless fullscreen on or off, remembered for the next start.</summary>
     private void ToggleFullscreenOnKey()
     {
+        KeyValueStore prefs = KeyValueStore.Shared;
         if (input.WasPressed(KeyboardKey.F11) || (input.WasPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))))
         {
             bool fullscreen = window.ToggleFullscreen();
-            KeyValueStore.Shared.SetString(DesktopGame.FullscreenKey, fullscreen ? "1" : "0");
+            prefs.SetString(DesktopGame.FullscreenKey, fullscreen ? "1" : "0");
+            fullscreenAsked = fullscreen;
+            return;
+        }
+
+        // The settings screen asks through the same preference; a change is carried out at once.
+        bool asked = prefs.GetString(DesktopGame.FullscreenKey, "0") == "1";
+        if (asked != fullscreenAsked)
+        {
+            fullscreenAsked = asked;
+            if (asked != DesktopWindow.IsFullscreen)
+            {
+                window.ToggleFullscreen();
+            }
         }
     }
 

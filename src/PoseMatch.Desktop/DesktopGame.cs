@@ -8,6 +8,7 @@ using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Desktop;
 
@@ -23,7 +24,7 @@ internal static class DesktopGame
     public const int FallbackRefreshRate = 60;
 
     /// <summary>Preference: the player last left the game in borderless fullscreen ("1") or a window ("0").</summary>
-    public const string FullscreenKey = "window.fullscreen";
+    public const string FullscreenKey = PlayerPreferences.FullscreenKey;
 
     /// <summary>Preferences: the window's size when the player last closed it (windowed), in pixels.</summary>
     public const string WidthKey = "window.width";
@@ -85,8 +86,16 @@ internal static class DesktopGame
         // A designer posing a level is not a player: nothing is reported.
         if (!options.PoseMode)
         {
+            loop.Analytics.Consent = AnalyticsConsent.Given;
             loop.Analytics.StartFromSettingsFile(dataDir);
         }
+
+        // Antialiasing is chosen when the window opens: the settings' switch takes effect from the next start.
+        if (!options.NoMsaa && !options.Msaa && !PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))
+        {
+            options = options with { NoMsaa = true };
+        }
+
         // A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
         // smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
         bool interactive = options.Frames == null && options.Autoplay == null;

@@ -23,7 +23,7 @@ public class InstantClickWindowTests
         Thread.Sleep(300);
 
         // The menu's "Lane runner" control: the press and the release go out back to back, well inside one frame.
-        x.MoveTo(wx + 270, wy + 836);
+        x.MoveTo(wx + 270, wy + 788);
         Thread.Sleep(150);
         x.Button(press: true);
         x.Button(press: false);

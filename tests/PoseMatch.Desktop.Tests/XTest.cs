@@ -14,6 +14,7 @@ internal sealed partial class XTest : IDisposable
     public const uint KeyQ = 0x71;
     public const uint KeyLeft = 0xFF51;
     public const uint KeyRight = 0xFF53;
+    public const uint KeySpace = 0x20;
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
 

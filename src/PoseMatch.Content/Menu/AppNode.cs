@@ -5,6 +5,7 @@ using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Content.Menu;
 
@@ -35,8 +36,10 @@ public static class AppNode
         App app = node.Add<App>();
         app.gameOverSound = GameSounds.GameOver;
         app.levels = Levels();
+        app.followAnalyticsConsent = true;
         // A click on a control (Menu, Restart) is the control's, not also a touch that steps the runner.
         node.Add<InputActions>().PointerPressOnUIIgnored = true;
+        node.Add<StoredRunnerKeys>();
         return app;
     }
 }

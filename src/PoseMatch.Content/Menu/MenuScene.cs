@@ -9,6 +9,7 @@ using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.ScreenUtilities;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Content.Menu;
 
@@ -57,8 +58,18 @@ public static class MenuScene
         UiBuild.Text(safe, "Title", top, new Vec2(0f, -40f), new Vec2(500f, 90f), Title, 72f, new Rgba(0.2f, 0.14f, 0.3f));
         UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -128f), new Vec2(500f, 44f), "Choose a game", 30f, new Rgba(0.3f, 0.22f, 0.36f));
 
-        UIButton pose = UiBuild.Button(safe, "PoseButton", bottom, new Vec2(0f, 190f), new Vec2(340f, 88f), "Pose match  (P)", 34f, Key.P, Key.GamepadSouth);
-        UIButton runner = UiBuild.Button(safe, "RunnerButton", bottom, new Vec2(0f, 80f), new Vec2(340f, 88f), "Lane runner  (R)", 34f, Key.R, Key.GamepadStart);
+        // The menu's own controls sit under one node, which the settings panel hides while it is open.
+        UIRect controls = UiBuild.Fill(safe, "Controls");
+        SceneNode c = controls.Node;
+        UIButton pose = UiBuild.Button(c, "PoseButton", bottom, new Vec2(0f, 330f), new Vec2(340f, 84f), "Pose match  (P)", 34f, Key.P, Key.GamepadSouth);
+        UIButton levels = UiBuild.Button(c, "LevelsButton", bottom, new Vec2(0f, 230f), new Vec2(340f, 84f), "Levels  (L)", 34f, Key.L);
+        UIButton runner = UiBuild.Button(c, "RunnerButton", bottom, new Vec2(0f, 130f), new Vec2(340f, 84f), "Lane runner  (R)", 34f, Key.R, Key.GamepadStart);
+        UIButton settings = UiBuild.Button(c, "SettingsButton", bottom, new Vec2(0f, 36f), new Vec2(240f, 64f), "Settings  (S)", 28f, Key.S);
+        SceneLinkButton levelsLink = levels.Node.Add<SceneLinkButton>();
+        levelsLink.button = levels;
+        levelsLink.scene = LevelPickerScene.Name;
+        SettingsScreen settingsScreen = SettingsPanel.Build(safe, c);
+        settings.Clicked += settingsScreen.Open;
 
         safe.Add<SoundOnShow>().Sound = GameSounds.MenuOpen;
         MenuScreen screen = safe.Add<MenuScreen>();
@@ -67,7 +78,8 @@ public static class MenuScene
         screen.poseScene = PoseSceneName;
         screen.runnerScene = RunnerScene.Name;
 
-        PauseMenuPanel.Add(mainMenuScene: null);
+        // The menu has its own Settings control; Esc there closes the panel before it opens the pause menu.
+        PauseMenuPanel.Add(mainMenuScene: null).settings = settingsScreen;
     }
 }
 

@@ -6,6 +6,7 @@ using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.ScreenUtilities;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Content.Menu;
 
@@ -45,6 +46,17 @@ public static class PauseMenuPanel
     /// </summary>
     public static PauseMenu Add(string? mainMenuScene, params SceneNode[] covered) => Add(mainMenuScene, DefaultRows(), covered);
 
+    /// <summary>The menu with a "Settings" row under Resume, opening the settings panel in place of the menu's own.</summary>
+    public static PauseMenu AddWithSettings(string? mainMenuScene, params SceneNode[] covered)
+    {
+        List<(string Name, string Label)> rows = DefaultRows();
+        rows.Insert(1, (SettingsRow, SettingsPanel.Title));
+        return Add(mainMenuScene, rows, covered);
+    }
+
+    /// <summary>The row that opens the settings panel.</summary>
+    public const string SettingsRow = "SettingsButton";
+
     public static PauseMenu Add(string? mainMenuScene, List<(string Name, string Label)> rows, params SceneNode[] covered)
     {
         ArgumentNullException.ThrowIfNull(rows);
@@ -80,6 +92,7 @@ public static class PauseMenuPanel
         menu.mainMenuScene = mainMenuScene ?? string.Empty;
         menu.coveredPanels = covered;
         float y = -TitleBand;
+        UIButton? settingsButton = null;
         foreach ((string name, string label) in rows)
         {
             UIButton button = UiBuild.Button(box, name, new Vec2(0.5f, 1f), new Vec2(0f, y), new Vec2(300f, ButtonHeight), label, 34f);
@@ -97,9 +110,20 @@ public static class PauseMenuPanel
                     button.Shortcuts = [Key.Q];
                     menu.quitButton = button;
                     break;
+                case SettingsRow:
+                    settingsButton = button;
+                    break;
                 default:
                     break;
             }
+        }
+
+        if (settingsButton != null)
+        {
+            // Over the backdrop, in place of the menu's panel, which comes back when the settings close.
+            SettingsScreen settings = SettingsPanel.Build(safe, box);
+            settingsButton.Clicked += settings.Open;
+            menu.settings = settings;
         }
 
         return menu;

@@ -68,7 +68,7 @@ public static class UiBuild
     public static UIButton MenuButton(SceneNode parent, Vec2? corner = null)
     {
         Vec2 anchor = corner ?? new Vec2(0f, 1f);
-        var offset = new Vec2(anchor.X < 0.5f ? 16f : -16f, anchor.Y > 0.5f ? -16f : 16f);
+        var offset = new Vec2(anchor.X < 0.5f ? 16f : anchor.X > 0.5f ? -16f : 0f, anchor.Y > 0.5f ? -16f : 16f);
         UIButton button = Button(parent, "MenuButton", anchor, offset, new Vec2(110f, 52f), "Menu", 26f, Key.Backspace);
         SceneLinkButton link = button.Node.Add<SceneLinkButton>();
         link.button = button;

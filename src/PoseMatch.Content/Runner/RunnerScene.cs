@@ -141,6 +141,6 @@ public static class RunnerScene
         screen.bestText = best;
         screen.restartStartsRun = true;
 
-        PauseMenuPanel.Add(MenuScene.Name, start, over);
+        PauseMenuPanel.AddWithSettings(MenuScene.Name, start, over);
     }
 }

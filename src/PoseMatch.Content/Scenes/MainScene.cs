@@ -68,7 +68,7 @@ public static class MainScene
         Scenery();
 
         SceneNode result = BuildUI();
-        PauseMenuPanel.Add(MenuScene.Name, result);
+        PauseMenuPanel.AddWithSettings(MenuScene.Name, result);
     }
 
     // A few shapes on the horizon, so the ground reads as a place.

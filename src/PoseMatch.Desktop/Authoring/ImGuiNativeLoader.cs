@@ -4,12 +4,9 @@ using System.Runtime.InteropServices;
 namespace PoseMatch.Desktop.Authoring;
 
 /// <summary>
-/// Loads the Dear ImGui native library that ships in the ImGui.NET package. The Linux build in that package asks
-/// for two glibc 2.38 symbol versions (<c>__isoc23_sscanf</c>, and <c>fmodf</c> from libm) that older systems,
-/// Debian 12 among them, lack, so loading it fails there. When it does, a copy is loaded whose needs are
-/// rewritten to the baseline versions of the same functions (<c>sscanf</c>, <c>fmodf</c> of glibc 2.2.5, which
-/// every x86-64 glibc provides and which behave the same for what the library parses). The copy lives in a
-/// user-only temp file only as long as it takes to load it.
+/// Loads the Dear ImGui native library that ships in the ImGui.NET package, from the program's own folder. The
+/// package version is held where its Linux build needs no C library newer than glibc 2.29, so it loads as shipped
+/// on the systems the game runs on; nothing is copied, adapted or written anywhere.
 /// </summary>
 internal static class ImGuiNativeLoader
 {
@@ -38,7 +35,7 @@ internal static class ImGuiNativeLoader
         }
     }
 
-    /// <summary>Loads the library now; false (with <see cref="Problem"/>) when neither the shipped file nor a patched copy loads.</summary>
+    /// <summary>Loads the library now; false (with <see cref="Problem"/>) when the shipped file does not load.</summary>
     public static bool TryLoad()
     {
         Install();
@@ -70,14 +67,10 @@ internal static class ImGuiNativeLoader
                 return handle;
             }
 
-            if (shipped == null || !OperatingSystem.IsLinux())
-            {
-                problem = $"the {LibraryName} native library was not found next to the program";
-                return IntPtr.Zero;
-            }
-
-            handle = LoadPatchedCopy(shipped);
-            return handle;
+            problem = shipped == null
+                ? $"the {LibraryName} native library was not found next to the program"
+                : $"{shipped} did not load on this system";
+            return IntPtr.Zero;
         }
     }
 
@@ -113,64 +106,5 @@ internal static class ImGuiNativeLoader
             _ => RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant(),
         };
         return $"{os}-{arch}";
-    }
-
-    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    private static IntPtr LoadPatchedCopy(string shipped)
-    {
-        byte[] image;
-        int changes;
-        try
-        {
-            image = File.ReadAllBytes(shipped);
-            changes = ElfVersionPatch.Apply(image);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            problem = $"{shipped} did not load and could not be adapted: {ex.Message}";
-            return IntPtr.Zero;
-        }
-
-        if (changes == 0)
-        {
-            problem = $"{shipped} did not load on this system";
-            return IntPtr.Zero;
-        }
-
-        string temp = Path.Combine(Path.GetTempPath(), $"posematch-cimgui-{Environment.ProcessId}-{Path.GetRandomFileName()}.so");
-        try
-        {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute };
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(image);
-            }
-
-            if (NativeLibrary.TryLoad(temp, out IntPtr loaded))
-            {
-                problem = null;
-                return loaded;
-            }
-
-            problem = $"{shipped} needs a newer C library than this system has, and the adapted copy did not load either";
-            return IntPtr.Zero;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = $"the adapted copy of {shipped} could not be written: {ex.Message}";
-            return IntPtr.Zero;
-        }
-        finally
-        {
-            // Once mapped, the file is no longer needed.
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // Left in the temp folder, which the system clears.
-            }
-        }
     }
 }

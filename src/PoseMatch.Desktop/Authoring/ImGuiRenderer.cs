@@ -68,7 +68,7 @@ internal sealed unsafe class ImGuiRenderer : IDisposable
         Rlgl.EnableScissorTest();
         for (int n = 0; n < data.CmdListsCount; n++)
         {
-            ImDrawListPtr list = data.CmdLists[n];
+            ImDrawListPtr list = data.CmdListsRange[n];
             ImDrawVert* vertices = (ImDrawVert*)list.VtxBuffer.Data;
             ushort* indices = (ushort*)list.IdxBuffer.Data;
             for (int c = 0; c < list.CmdBuffer.Size; c++)

@@ -28,9 +28,9 @@ internal sealed class OverlayInput
     /// <summary>Copy and paste in the overlay's fields go through the system clipboard. Call once, with the overlay's context current.</summary>
     public static unsafe void UseSystemClipboard()
     {
-        ImGuiPlatformIOPtr platform = ImGui.GetPlatformIO();
-        platform.Platform_GetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, sbyte*>)&GetClipboard;
-        platform.Platform_SetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, sbyte*, void>)&SetClipboard;
+        ImGuiIOPtr io = ImGui.GetIO();
+        io.GetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, sbyte*>)&GetClipboard;
+        io.SetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, sbyte*, void>)&SetClipboard;
     }
 
     /// <summary>Sends this frame's pointer, wheel, modifier and key changes and typed characters.</summary>
@@ -50,9 +50,9 @@ internal sealed class OverlayInput
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl);
         bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        io.AddKeyEvent(ImGuiKey.ModCtrl, ctrl);
-        io.AddKeyEvent(ImGuiKey.ModShift, shift);
-        io.AddKeyEvent(ImGuiKey.ModAlt, alt);
+        io.AddKeyEvent(ImGuiKey.ImGuiMod_Ctrl, ctrl);
+        io.AddKeyEvent(ImGuiKey.ImGuiMod_Shift, shift);
+        io.AddKeyEvent(ImGuiKey.ImGuiMod_Alt, alt);
         for (int i = 0; i < KeyMap.Length; i++)
         {
             bool down = IsKeyDown(KeyMap[i].Device);

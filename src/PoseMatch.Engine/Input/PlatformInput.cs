@@ -32,6 +32,27 @@ public enum Key
     GamepadSouth,
     GamepadStart,
     Q,
+
+    // The rest of the letters, so a player can bind any of them (appended: stored numbers stay what they were).
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    T,
+    U,
+    V,
+    X,
+    Y,
+    Z,
 }
 
 public enum PointerEventKind

@@ -12,27 +12,40 @@ public sealed class AnalyticsHub
     private readonly LogBook log;
     private readonly DataFiles data;
     private readonly SilentAnalytics silent = new();
+    private IProgressionAnalytics progression;
+    private IEventAnalytics events;
+    private ISocialAppEvents social;
+    private bool recorders;
 
     internal AnalyticsHub(LogBook log, DataFiles data)
     {
         this.log = log;
         this.data = data;
-        Progression = silent;
-        Events = silent;
-        Social = silent;
+        progression = silent;
+        events = silent;
+        social = silent;
     }
 
-    public IProgressionAnalytics Progression { get; private set; }
+    /// <summary>The progression service; a silent one while <see cref="Consent"/> is withheld.</summary>
+    public IProgressionAnalytics Progression => Consent ? progression : silent;
 
-    public IEventAnalytics Events { get; private set; }
+    /// <summary>The event service; a silent one while <see cref="Consent"/> is withheld.</summary>
+    public IEventAnalytics Events => Consent ? events : silent;
 
-    public ISocialAppEvents Social { get; private set; }
+    /// <summary>The social service; a silent one while <see cref="Consent"/> is withheld.</summary>
+    public ISocialAppEvents Social => Consent ? social : silent;
+
+    /// <summary>
+    /// The player's leave to report: while false every service is a silent one and nothing is recorded, whatever is
+    /// installed; setting it true again puts the installed services back. True unless the program withholds it.
+    /// </summary>
+    public bool Consent { get; set; } = true;
 
     /// <summary>Random id of this run; carries nothing about the player.</summary>
     public string SessionId { get; } = Guid.NewGuid().ToString("N");
 
-    /// <summary>True while the local recorders are installed.</summary>
-    public bool IsRecording { get; private set; }
+    /// <summary>True while the local recorders are installed and the player's consent lets them record.</summary>
+    public bool IsRecording => recorders && Consent;
 
     /// <summary>Installs given services (another backend, or test doubles).</summary>
     public void Use(IProgressionAnalytics progression, IEventAnalytics events, ISocialAppEvents social)
@@ -40,10 +53,10 @@ public sealed class AnalyticsHub
         ArgumentNullException.ThrowIfNull(progression);
         ArgumentNullException.ThrowIfNull(events);
         ArgumentNullException.ThrowIfNull(social);
-        Progression = progression;
-        Events = events;
-        Social = social;
-        IsRecording = false;
+        this.progression = progression;
+        this.events = events;
+        this.social = social;
+        recorders = false;
     }
 
     /// <summary>
@@ -61,11 +74,12 @@ public sealed class AnalyticsHub
             return;
         }
 
-        Progression = new LocalProgressionAnalytics(Journal(AnalyticsServices.ProgressionService));
-        Events = new LocalEventAnalytics(Journal(AnalyticsServices.EventService), new EventAnalyticsApp(settings.Events.AppId, settings.Events.ProjectId));
-        Social = new LocalSocialAppEvents(Journal(AnalyticsServices.SocialService), settings.Social.AppId);
-        IsRecording = true;
-        log.Info("Analytics: recording reports in " + Path.Combine(dataFolder, AnalyticsServices.FolderName));
+        progression = new LocalProgressionAnalytics(Journal(AnalyticsServices.ProgressionService));
+        events = new LocalEventAnalytics(Journal(AnalyticsServices.EventService), new EventAnalyticsApp(settings.Events.AppId, settings.Events.ProjectId));
+        social = new LocalSocialAppEvents(Journal(AnalyticsServices.SocialService), settings.Social.AppId);
+        recorders = true;
+        string folder = Path.Combine(dataFolder, AnalyticsServices.FolderName);
+        log.Info(Consent ? "Analytics: recording reports in " + folder : "Analytics: the player has not allowed reporting; nothing is recorded in " + folder + " unless the settings allow it");
 
         // The journals carry this loop's log: the event service's dependency check may record from a worker thread.
         AnalyticsJournal Journal(string service) =>

@@ -25,6 +25,13 @@ public static class AnalyticsServices
     /// <inheritdoc cref="AnalyticsHub.SessionId"/>
     public static string SessionId => Hub.SessionId;
 
+    /// <inheritdoc cref="AnalyticsHub.Consent"/>
+    public static bool Consent
+    {
+        get => Hub.Consent;
+        set => Hub.Consent = value;
+    }
+
     /// <inheritdoc cref="AnalyticsHub.IsRecording"/>
     public static bool IsRecording => Hub.IsRecording;
 

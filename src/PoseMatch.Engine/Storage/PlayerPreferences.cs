@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace PoseMatch.Engine.Storage;
 
 /// <summary>
@@ -16,7 +14,10 @@ public static class PlayerPreferences
     /// <summary>"1" or "0": the player's answer on analytics reporting; missing while the player has not chosen.</summary>
     public const string AnalyticsConsentKey = "settings.analytics";
 
-    /// <summary>"1" or "0": antialiasing of the window's drawing.</summary>
+    /// <summary>"1" for borderless fullscreen, "0" for a window; the desktop program follows a change at once.</summary>
+    public const string FullscreenKey = "window.fullscreen";
+
+    /// <summary>"1" or "0": antialiasing of the window's drawing (on unless set; it takes effect when the window opens).</summary>
     public const string AntialiasingKey = "settings.antialiasing";
 
     /// <summary>Whether the player asked for reduced motion (off unless set).</summary>
@@ -48,24 +49,5 @@ public static class PlayerPreferences
             "0" => false,
             _ => null,
         };
-    }
-
-    /// <summary>A fraction 0..1 (a volume); a missing, unreadable or out-of-range value reads as <paramref name="defaultValue"/>.</summary>
-    public static float GetFraction(string key, float defaultValue)
-    {
-        string text = KeyValueStore.Shared.GetString(key, string.Empty);
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && value >= 0f && value <= 1f)
-        {
-            return value;
-        }
-
-        return defaultValue;
-    }
-
-    /// <summary>Stores a fraction, clamped to 0..1, with two decimals.</summary>
-    public static void SetFraction(string key, float value)
-    {
-        float clamped = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
-        KeyValueStore.Shared.SetString(key, clamped.ToString("0.##", CultureInfo.InvariantCulture));
     }
 }

@@ -59,6 +59,13 @@ public sealed class App : AppCore, IInitialize, IUpdate
     [Setting]
     public SceneNode[] levels = [];
 
+    /// <summary>
+    /// When set, reporting follows the player's stored choice (<see cref="Settings.AnalyticsConsent"/>) from the
+    /// first pass on; when clear, the services report as installed.
+    /// </summary>
+    [Setting]
+    internal bool followAnalyticsConsent;
+
     private Vec2 touchPosition;
     private bool isTouching;
     private int levelToLoad;
@@ -92,6 +99,11 @@ public sealed class App : AppCore, IInitialize, IUpdate
         _input = new GameInput();
         _gameplay = new Gameplay();
         _gamedata = new GameData();
+        if (followAnalyticsConsent)
+        {
+            Settings.AnalyticsConsent.ApplyStored();
+        }
+
         _sdkManagement = new SDKManagement();
         _sdkManagement.Prepare();
         Log.Info("App Core!");
@@ -244,9 +256,11 @@ public sealed class App : AppCore, IInitialize, IUpdate
 
     // The input actions, delivered by name to this node: "Left" and "Right" on each press, "Touch" on
     // press and release, "TouchPosition" whenever the pointer moves.
-    private void OnLeft() => Input.ReceiveOnLeft();
+    // A scene without framework components (the menu, the level picker) brings the core but runs no start-up
+    // pass, so its keys can arrive before the input hub exists: there is nobody to hear them yet.
+    private void OnLeft() => _input?.ReceiveOnLeft();
 
-    private void OnRight() => Input.ReceiveOnRight();
+    private void OnRight() => _input?.ReceiveOnRight();
 
     private void OnTouch(InputValue value) => isTouching = value.IsPressed;
 

@@ -3,6 +3,7 @@ using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Game.Application;
 
@@ -39,6 +40,13 @@ public sealed class PauseMenu : Component
     /// <summary>Other panels of the scene that must not show together with the menu.</summary>
     [Setting]
     public SceneNode[] coveredPanels = [];
+
+    /// <summary>
+    /// The settings panel the scene offers, if any: while it is open the menu's key closes it (back one step)
+    /// instead of the menu, except when the panel is waiting for a key to bind, which the key answers.
+    /// </summary>
+    [Setting]
+    public SettingsScreen? settings;
 
     private readonly List<SceneNode> hidden = [];
     private float scaleBefore = 1f;
@@ -88,6 +96,11 @@ public sealed class PauseMenu : Component
         }
 
         IsOpen = false;
+        if (settings is { IsAlive: true, IsOpen: true } open)
+        {
+            open.Close();
+        }
+
         panel.Active = false;
         foreach (SceneNode node in hidden)
         {
@@ -169,10 +182,22 @@ public sealed class PauseMenu : Component
 
     protected override void OnFrame()
     {
-        if (Loop.Input.WasPressed(toggleKey))
+        if (!Loop.Input.WasPressed(toggleKey))
         {
-            Toggle();
+            return;
         }
+
+        if (settings is { IsAlive: true, IsOpen: true } open)
+        {
+            if (!open.TakesKeysThisFrame)
+            {
+                open.Close();
+            }
+
+            return;
+        }
+
+        Toggle();
     }
 
     protected override void OnAfterAnimation()

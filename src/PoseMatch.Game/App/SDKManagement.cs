@@ -22,9 +22,11 @@ public sealed class SDKManagement
 
     private static readonly LoopSlot<SDKManagement> current = new();
 
-    private readonly IProgressionAnalytics progression;
-    private readonly IEventAnalytics events;
-    private readonly ISocialAppEvents social;
+    // Null when the manager reports to the loop's installed services, read at every call so the player's
+    // consent, given or withdrawn during the run, takes effect at the next report.
+    private readonly IProgressionAnalytics? fixedProgression;
+    private readonly IEventAnalytics? fixedEvents;
+    private readonly ISocialAppEvents? fixedSocial;
 
     // The dependency check's continuation may run on a worker thread: it reports to the log of the loop that made this.
     private readonly LogBook log = EngineState.Ambient.Log;
@@ -41,9 +43,11 @@ public sealed class SDKManagement
         set => current.Value = value;
     }
 
-    /// <summary>A manager reporting to the installed services (<see cref="AnalyticsServices"/>).</summary>
+    /// <summary>
+    /// A manager reporting to the loop's installed services (<see cref="AnalyticsServices"/>), looked up at every
+    /// call; advertiser tracking follows <see cref="AnalyticsServices.Consent"/>.
+    /// </summary>
     public SDKManagement()
-        : this(AnalyticsServices.Progression, AnalyticsServices.Events, AnalyticsServices.Social)
     {
     }
 
@@ -52,10 +56,22 @@ public sealed class SDKManagement
         ArgumentNullException.ThrowIfNull(progression);
         ArgumentNullException.ThrowIfNull(events);
         ArgumentNullException.ThrowIfNull(social);
-        this.progression = progression;
-        this.events = events;
-        this.social = social;
+        fixedProgression = progression;
+        fixedEvents = events;
+        fixedSocial = social;
     }
+
+    private IProgressionAnalytics Progression => fixedProgression ?? AnalyticsServices.Progression;
+
+    private IEventAnalytics Events => fixedEvents ?? AnalyticsServices.Events;
+
+    private ISocialAppEvents Social => fixedSocial ?? AnalyticsServices.Social;
+
+    // Services handed in are the player's choice already; the installed ones follow the consent switch.
+    private bool TrackingAllowed => fixedSocial != null || AnalyticsServices.Consent;
+
+    /// <summary>The value advertiser tracking was last set to; null before the first activation.</summary>
+    public bool? AdvertiserTracking { get; private set; }
 
     /// <summary>The event service's default application, once a dependency check has reported available.</summary>
     public EventAnalyticsApp? EventApp => app;
@@ -71,7 +87,7 @@ public sealed class SDKManagement
     /// <summary>At every scene ready: the progression service again and a fresh dependency check.</summary>
     public void StartServices()
     {
-        progression.Initialize();
+        Progression.Initialize();
         InitEventAnalytics();
     }
 
@@ -79,9 +95,15 @@ public sealed class SDKManagement
     public void InitEventAnalytics()
     {
         // ExecuteSynchronously: the continuation runs where the check completes (inline when it already has).
-        events.CheckAndFixDependenciesAsync().ContinueWith(
-            static (task, state) => ((SDKManagement)state!).OnDependenciesChecked(task),
-            this,
+        // It takes the application handle from the service that ran the check, not from a lookup on that thread.
+        IEventAnalytics service = Events;
+        service.CheckAndFixDependenciesAsync().ContinueWith(
+            static (task, state) =>
+            {
+                var (manager, checkedService) = ((SDKManagement, IEventAnalytics))state!;
+                manager.OnDependenciesChecked(task, checkedService);
+            },
+            (this, service),
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
@@ -89,12 +111,24 @@ public sealed class SDKManagement
 
     public void ActivateSocialEvents()
     {
-        social.ActivateApp();
+        Social.ActivateApp();
         if (!hasSetAdvertiserTracking)
         {
-            social.SetAdvertiserTracking(true);
+            bool allowed = TrackingAllowed;
+            Social.SetAdvertiserTracking(allowed);
+            AdvertiserTracking = allowed;
             hasSetAdvertiserTracking = true;
         }
+    }
+
+    /// <summary>
+    /// The player gave or withdrew consent during the run: the social activation runs again, so the services
+    /// now in use hear that the app is active and advertiser tracking is set to the new choice.
+    /// </summary>
+    public void OnConsentChanged()
+    {
+        hasSetAdvertiserTracking = false;
+        ActivateSocial();
     }
 
     /// <summary>Pause (true) or resume (false); a resume tells the social service the app is active again.</summary>
@@ -109,36 +143,36 @@ public sealed class SDKManagement
     public void PoseStartEvent(int level)
     {
         string number = level.ToString(CultureInfo.InvariantCulture);
-        progression.NewProgressionEvent(ProgressionStatus.Start, "Pose_" + number);
-        events.LogEvent(DIMENSION_POSESTART, new EventParameter(PROPERTY_POSESTART, number));
-        social.LogAppEvent(DIMENSION_POSESTART, 1.0f, new Dictionary<string, object> { [PROPERTY_POSESTART] = level });
+        Progression.NewProgressionEvent(ProgressionStatus.Start, "Pose_" + number);
+        Events.LogEvent(DIMENSION_POSESTART, new EventParameter(PROPERTY_POSESTART, number));
+        Social.LogAppEvent(DIMENSION_POSESTART, 1.0f, new Dictionary<string, object> { [PROPERTY_POSESTART] = level });
     }
 
     public void PoseMatchEvent(int level)
     {
         string number = level.ToString(CultureInfo.InvariantCulture);
-        progression.NewProgressionEvent(ProgressionStatus.Complete, "Matched_Pose_" + number);
-        events.LogEvent(DIMENSION_POSEMATCH, new EventParameter(PROPERTY_POSEMATCH, number));
-        social.LogAppEvent(DIMENSION_POSEMATCH, 1.0f, new Dictionary<string, object> { [PROPERTY_POSEMATCH] = level });
+        Progression.NewProgressionEvent(ProgressionStatus.Complete, "Matched_Pose_" + number);
+        Events.LogEvent(DIMENSION_POSEMATCH, new EventParameter(PROPERTY_POSEMATCH, number));
+        Social.LogAppEvent(DIMENSION_POSEMATCH, 1.0f, new Dictionary<string, object> { [PROPERTY_POSEMATCH] = level });
     }
 
     private void ActivateSocial()
     {
-        if (social.IsInitialized)
+        if (Social.IsInitialized)
         {
             ActivateSocialEvents();
         }
         else
         {
-            social.Initialize(ActivateSocialEvents);
+            Social.Initialize(ActivateSocialEvents);
         }
     }
 
-    private void OnDependenciesChecked(Task<DependencyStatus> check)
+    private void OnDependenciesChecked(Task<DependencyStatus> check, IEventAnalytics service)
     {
         if (check.IsCompletedSuccessfully && check.Result == DependencyStatus.Available)
         {
-            app = events.DefaultApp;
+            app = service.DefaultApp;
             return;
         }
 

@@ -205,7 +205,7 @@ public class InputActionsTests
 
     [Theory]
     [InlineData("Left = key:W\n", "W", "player")]
-    [InlineData("Left = key:W\nRight = key:Z\n", "A", "line 2: unknown binding")]
+    [InlineData("Left = key:W\nRight = key:F5\n", "A", "line 2: unknown binding")]
     public void The_players_bindings_in_the_data_folder_apply_over_the_shipped_ones_unless_faulty(string player, string leftKey, string logged)
     {
         string dir = Directory.CreateTempSubdirectory("posematch-data").FullName;

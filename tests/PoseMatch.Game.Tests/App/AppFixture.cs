@@ -32,7 +32,8 @@ internal sealed class AppFixture : IDisposable
     public string DataFolder => Host.DataFolderPath;
 
     /// <summary>Makes the run; with <paramref name="load"/>, loads the scene and runs its first frame (the first pass).</summary>
-    public static AppFixture Start(int templates = 3, bool dontSpawnLevel = false, int seed = 7, bool load = true, float frameTime = 1f / 60f)
+    /// <param name="followConsent">The core follows the player's stored analytics choice, as the shipped game's does.</param>
+    public static AppFixture Start(int templates = 3, bool dontSpawnLevel = false, int seed = 7, bool load = true, float frameTime = 1f / 60f, bool followConsent = false)
     {
         var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FrameTime = frameTime });
         AnalyticsServices.RecordLocally(host.DataFolderPath, Settings, new TickingClock());
@@ -47,6 +48,7 @@ internal sealed class AppFixture : IDisposable
             var app = new SceneNode("App").Add<App>();
             app.levels = levelTemplates;
             app.dontSpawnLevel = dontSpawnLevel;
+            app.followAnalyticsConsent = followConsent;
             app.Node.Add<InputActions>();
             var camera = new SceneNode("Camera").Add<Camera>();
             camera.IsMain = true;

@@ -4,6 +4,7 @@ using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Tests.Application;
 
@@ -28,6 +29,9 @@ internal sealed class LevelFixture : IDisposable
     {
         var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FrameTime = frameTime, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         AnalyticsServices.RecordLocally(host.DataFolderPath, AppFixture.Settings, TimeProvider.System);
+
+        // The shipped game reports only with the player's leave: this player has given it.
+        PlayerPreferences.SetBool(PlayerPreferences.AnalyticsConsentKey, true);
         SceneNode[] templates = levels ?? LevelTemplates.Shipped;
         host.Scene(MainScene.Name, () => MainScene.Build(templates));
         host.LoadScene(MainScene.Name);

@@ -1,0 +1,119 @@
+using PoseMatch.Engine;
+using PoseMatch.Engine.Audio;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Settings;
+
+namespace PoseMatch.Content.Menu;
+
+/// <summary>
+/// The settings panel as every screen that offers it builds it: one row per setting over a dark card that fills
+/// the safe area, a message line, and "Back". Built hidden; <see cref="SettingsScreen.Open"/> shows it.
+/// </summary>
+public static class SettingsPanel
+{
+    public const string Title = "Settings";
+
+    private const float RowHeight = 58f;
+    private const float FirstRow = -112f;
+    private static readonly Rgba LabelColor = new(1f, 1f, 1f, 0.92f);
+    private static readonly Rgba NoteColor = new(1f, 1f, 1f, 0.7f);
+
+    /// <summary>Builds the panel under <paramref name="safeArea"/>, covering <paramref name="hideWhileOpen"/> while open.</summary>
+    public static SettingsScreen Build(SceneNode safeArea, SceneNode? hideWhileOpen)
+    {
+        ArgumentNullException.ThrowIfNull(safeArea);
+        UIRect card = UiBuild.Fill(safeArea, "Settings");
+        UIImage back = card.Node.Add<UIImage>();
+        back.Color = new Rgba(0.1f, 0.12f, 0.2f);
+
+        // On a node that stays active: it listens for the key to bind while the panel is open.
+        SettingsScreen screen = safeArea.Add<SettingsScreen>();
+        screen.panel = card.Node;
+        screen.hideWhileOpen = hideWhileOpen;
+        SceneNode p = card.Node;
+        var top = new Vec2(0.5f, 1f);
+        UiBuild.Text(p, "Title", top, new Vec2(0f, -28f), new Vec2(480f, 60f), Title, 46f);
+
+        int row = 0;
+        screen.masterText = VolumeRow(p, row++, "Master volume", screen, AudioBus.Master);
+        screen.musicText = VolumeRow(p, row++, "Music volume", screen, AudioBus.Music);
+        screen.effectsText = VolumeRow(p, row++, "Effects volume", screen, AudioBus.Effects);
+        screen.fullscreenText = ToggleRow(p, row++, "Fullscreen", screen.ToggleFullscreen);
+        screen.antialiasingText = ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing);
+        screen.reducedMotionText = ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion);
+        screen.analyticsText = ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics);
+        NoteLines(p, RowY(row) + 6f, "Records level starts and wins, no personal data,", "only in the game's data folder on this computer.");
+        row++;
+        screen.leftKeyText = KeyRow(p, row++, "Runner left", () => screen.BeginRebind(RunnerKeys.LeftAction));
+        screen.rightKeyText = KeyRow(p, row++, "Runner right", () => screen.BeginRebind(RunnerKeys.RightAction));
+        Label(p, row, "Progress");
+        RowButton(p, "Reset", row, 150f, "Reset", 24f, screen.AskReset);
+        row++;
+
+        UIRect confirm = UiBuild.Rect(p, "ConfirmReset", top, new Vec2(0f, RowY(row)), new Vec2(500f, RowHeight));
+        UiBuild.Text(confirm.Node, "Ask", new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(240f, 44f), "Forget all records?", 22f).Alignment = TextAlignment.Left;
+        RowButton(confirm.Node, "Yes", 0, 130f, "Yes, reset", 22f, screen.ConfirmReset, new Vec2(-150f, 0f), confirmRow: true);
+        RowButton(confirm.Node, "No", 0, 100f, "Keep", 22f, screen.CancelReset, Vec2.Zero, confirmRow: true);
+        screen.confirmReset = confirm.Node;
+        row++;
+
+        screen.messageText = UiBuild.Text(p, "Message", top, new Vec2(0f, RowY(row)), new Vec2(500f, 40f), string.Empty, 22f, LevelMessageColor);
+
+        UIButton backButton = UiBuild.Button(p, "Back", new Vec2(0.5f, 0f), new Vec2(0f, 28f), new Vec2(240f, 72f), "Back", 32f, Key.Backspace);
+        backButton.Clicked += screen.Close;
+        card.Node.Active = false;
+        return screen;
+    }
+
+    private static readonly Rgba LevelMessageColor = Rgba.FromBytes(255, 214, 120);
+
+    private static float RowY(int row) => FirstRow - (row * RowHeight);
+
+    private static void Label(SceneNode p, int row, string text)
+    {
+        UIText label = UiBuild.Text(p, text, new Vec2(0f, 1f), new Vec2(24f, RowY(row)), new Vec2(260f, RowHeight), text, 24f, LabelColor);
+        label.Alignment = TextAlignment.Left;
+    }
+
+    private static UIText VolumeRow(SceneNode p, int row, string text, SettingsScreen screen, AudioBus bus)
+    {
+        Label(p, row, text);
+        RowButton(p, text + " Down", row, 56f, "-", 30f, () => screen.StepVolume(bus, -SettingsScreen.VolumeStep), new Vec2(-150f, 0f));
+        UIText value = UiBuild.Text(p, text + " Value", new Vec2(1f, 1f), new Vec2(-84f, RowY(row)), new Vec2(84f, RowHeight), "100%", 24f);
+        RowButton(p, text + " Up", row, 56f, "+", 30f, () => screen.StepVolume(bus, SettingsScreen.VolumeStep));
+        return value;
+    }
+
+    private static UIText ToggleRow(SceneNode p, int row, string text, Action toggle)
+    {
+        Label(p, row, text);
+        return RowButton(p, text, row, 110f, "Off", 24f, toggle);
+    }
+
+    private static UIText KeyRow(SceneNode p, int row, string text, Action change)
+    {
+        Label(p, row, text);
+        UIText keys = UiBuild.Text(p, text + " Keys", new Vec2(1f, 1f), new Vec2(-150f, RowY(row)), new Vec2(170f, RowHeight), string.Empty, 20f);
+        keys.Alignment = TextAlignment.Right;
+        RowButton(p, text + " Change", row, 120f, "Change", 22f, change);
+        return keys;
+    }
+
+    // A button at the right of a row (moved left by offset); returns its label, which toggles write their value into.
+    private static UIText RowButton(SceneNode p, string name, int row, float width, string text, float size, Action click, Vec2? offset = null, bool confirmRow = false)
+    {
+        Vec2 at = (offset ?? Vec2.Zero) + new Vec2(-20f, confirmRow ? 0f : RowY(row) - 6f);
+        UIButton button = UiBuild.Button(p, name, confirmRow ? new Vec2(1f, 0.5f) : new Vec2(1f, 1f), at, new Vec2(width, RowHeight - 12f), text, size);
+        button.Clicked += click;
+        return button.Node.FindChild("Label")!.Get<UIText>()!;
+    }
+
+    private static void NoteLines(SceneNode p, float y, string first, string second)
+    {
+        var top = new Vec2(0.5f, 1f);
+        UiBuild.Text(p, "Note 1", top, new Vec2(0f, y), new Vec2(500f, 24f), first, 17f, NoteColor);
+        UiBuild.Text(p, "Note 2", top, new Vec2(0f, y - 22f), new Vec2(500f, 24f), second, 17f, NoteColor);
+    }
+}

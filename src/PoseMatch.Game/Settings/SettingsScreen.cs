@@ -1,0 +1,251 @@
+using System.Globalization;
+using PoseMatch.Engine.Audio;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Framework;
+using PoseMatch.Game.Progress;
+
+namespace PoseMatch.Game.Settings;
+
+/// <summary>
+/// The settings panel: three volumes, fullscreen, antialiasing, reduced motion, analytics reporting, the runner's
+/// two keys and "Reset progress" behind a confirmation. Every change is written to the preferences at once, where
+/// the systems that use it read it, and so is saved at the end of that frame. The panel opens over whatever screen
+/// holds it and hides <see cref="hideWhileOpen"/> meanwhile (so that screen's buttons and keys stay out of reach).
+/// </summary>
+public sealed class SettingsScreen : Component
+{
+    /// <summary>How much one press of a volume's "-" or "+" moves it.</summary>
+    public const float VolumeStep = 0.1f;
+
+    [Setting]
+    public SceneNode? panel;
+
+    /// <summary>What the panel covers: hidden while it is open.</summary>
+    [Setting]
+    public SceneNode? hideWhileOpen;
+
+    [Setting]
+    public UIText? masterText;
+
+    [Setting]
+    public UIText? musicText;
+
+    [Setting]
+    public UIText? effectsText;
+
+    [Setting]
+    public UIText? fullscreenText;
+
+    [Setting]
+    public UIText? antialiasingText;
+
+    [Setting]
+    public UIText? reducedMotionText;
+
+    [Setting]
+    public UIText? analyticsText;
+
+    [Setting]
+    public UIText? leftKeyText;
+
+    [Setting]
+    public UIText? rightKeyText;
+
+    /// <summary>One line for what just happened: a refused key, a reset, what to press.</summary>
+    [Setting]
+    public UIText? messageText;
+
+    /// <summary>The "Forget all records?" row, shown after "Reset progress" is pressed.</summary>
+    [Setting]
+    public SceneNode? confirmReset;
+
+    private string? capturing;
+    private long keyFrame = -1;
+
+    /// <summary>Raised when the panel closes.</summary>
+    public event Action? Closed;
+
+    public bool IsOpen => panel is { IsAlive: true, Active: true };
+
+    /// <summary>The runner action waiting for its new key, or null.</summary>
+    public string? Capturing => capturing;
+
+    /// <summary>True while a key press belongs to the panel: it waits for a key, or took one this frame.</summary>
+    public bool TakesKeysThisFrame => capturing != null || keyFrame == Time.FrameCount;
+
+    public string Message => messageText?.Text ?? string.Empty;
+
+    public void Open()
+    {
+        capturing = null;
+        confirmReset?.Active = false;
+        SetMessage(string.Empty);
+        hideWhileOpen?.Active = false;
+        panel?.Active = true;
+        Refresh();
+    }
+
+    public void Close()
+    {
+        capturing = null;
+        panel?.Active = false;
+        hideWhileOpen?.Active = true;
+        Closed?.Invoke();
+    }
+
+    public void StepVolume(AudioBus bus, float delta)
+    {
+        AudioSystem audio = Audio;
+        float stepped = MathF.Round((audio.GetVolume(bus) + delta) / VolumeStep) * VolumeStep;
+        audio.SetVolume(bus, Math.Clamp(stepped, 0f, 1f));
+        Refresh();
+    }
+
+    public void ToggleFullscreen() => Toggle(PlayerPreferences.FullscreenKey, false);
+
+    public void ToggleAntialiasing()
+    {
+        Toggle(PlayerPreferences.AntialiasingKey, true);
+        SetMessage("Antialiasing changes when the game next starts");
+    }
+
+    public void ToggleReducedMotion() => PlayerPreferencesToggle(() => PlayerPreferences.ReducedMotion = !PlayerPreferences.ReducedMotion);
+
+    public void ToggleAnalytics() => PlayerPreferencesToggle(() => AnalyticsConsent.Set(!AnalyticsConsent.Given));
+
+    /// <summary>Waits for the next key press to become <paramref name="action"/>'s key; Escape gives up.</summary>
+    public void BeginRebind(string action)
+    {
+        _ = RunnerKeys.PreferenceKey(action);
+        capturing = action;
+        SetMessage($"Press a key for {action} (Esc to keep it)");
+    }
+
+    /// <summary>Makes <paramref name="key"/> the key of the action waiting for one; false, with a message, when refused.</summary>
+    public bool TakeKey(Key key)
+    {
+        if (capturing == null)
+        {
+            return false;
+        }
+
+        keyFrame = Time.FrameCount;
+        if (key == Key.Escape)
+        {
+            capturing = null;
+            SetMessage("Key unchanged");
+            return false;
+        }
+
+        InputActionMap? map = RunnerMap();
+        if (map == null)
+        {
+            capturing = null;
+            SetMessage("Keys can be changed once the game has started");
+            return false;
+        }
+
+        string? problem = RunnerKeys.Rebind(map, Loop.Data.Preferences, capturing, key);
+        if (problem != null)
+        {
+            // Still waiting: the player can try another key at once.
+            SetMessage(problem + "; press another key");
+            return false;
+        }
+
+        SetMessage($"{capturing} is now {RunnerKeys.Name(key)}");
+        capturing = null;
+        Refresh();
+        return true;
+    }
+
+    public void AskReset()
+    {
+        confirmReset?.Active = true;
+        SetMessage("Forget every level's record?");
+    }
+
+    public void CancelReset()
+    {
+        confirmReset?.Active = false;
+        SetMessage(string.Empty);
+    }
+
+    public void ConfirmReset()
+    {
+        LevelRecords.ResetAll(Loop.Data.Preferences);
+        confirmReset?.Active = false;
+        SetMessage("Progress reset: every level is new again");
+    }
+
+    /// <summary>Shows the stored values.</summary>
+    public void Refresh()
+    {
+        AudioSystem audio = Audio;
+        masterText?.Text = Percent(audio.GetVolume(AudioBus.Master));
+        musicText?.Text = Percent(audio.GetVolume(AudioBus.Music));
+        effectsText?.Text = Percent(audio.GetVolume(AudioBus.Effects));
+        fullscreenText?.Text = OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false));
+        antialiasingText?.Text = OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true));
+        reducedMotionText?.Text = OnOff(PlayerPreferences.ReducedMotion);
+        analyticsText?.Text = OnOff(AnalyticsConsent.Given);
+        InputActionMap? map = RunnerMap();
+        if (map != null)
+        {
+            leftKeyText?.Text = RunnerKeys.KeysText(map, RunnerKeys.LeftAction);
+            rightKeyText?.Text = RunnerKeys.KeysText(map, RunnerKeys.RightAction);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        panel?.Active = false;
+    }
+
+    protected override void OnFrame()
+    {
+        if (capturing == null || !IsOpen)
+        {
+            return;
+        }
+
+        ListView<Key> pressed = Loop.Input.PressedThisFrame;
+        for (int i = 0; i < pressed.Count; i++)
+        {
+            // The press that chose the row is a pointer click, so the first key seen is the player's answer.
+            TakeKey(pressed[i]);
+            if (capturing == null)
+            {
+                return;
+            }
+        }
+    }
+
+    private static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private AudioSystem Audio => Loop.GetSystem<AudioSystem>();
+
+    // The core made by the scene, initialised or not yet (a menu has no start-up pass of its own).
+    private static InputActionMap? RunnerMap() => AppCore.AppCoreInstance is App { IsAlive: true } app ? app.Node.Get<InputActions>()?.Map : null;
+
+    private void Toggle(string key, bool defaultValue)
+    {
+        PlayerPreferences.SetBool(key, !PlayerPreferences.GetBool(key, defaultValue));
+        Refresh();
+    }
+
+    private void PlayerPreferencesToggle(Action change)
+    {
+        change();
+        Refresh();
+    }
+
+    private void SetMessage(string text) => messageText?.Text = text;
+}

@@ -1,0 +1,87 @@
+using PoseMatch.Content;
+using PoseMatch.Content.Levels;
+using PoseMatch.Content.Menu;
+using PoseMatch.Content.Scenes;
+using PoseMatch.Engine.Input;
+using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Level;
+using PoseMatch.Game.Progress;
+
+namespace PoseMatch.Game.Tests.Progress;
+
+public sealed class LevelPickerTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("posematch-picker-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void The_picker_lists_shipped_and_designer_levels_in_letter_order_with_their_records()
+    {
+        int shipped = LevelFile.ReadAll(LevelTemplates.Folder).Count;
+        char designer = (char)('A' + shipped);
+        string levels = Directory.CreateDirectory(Path.Combine(folder, "levels")).FullName;
+        string last = File.ReadAllText(Path.Combine(LevelTemplates.Folder, (char)(designer - 1) + ".json"));
+        File.WriteAllText(Path.Combine(levels, designer + ".json"), last.Replace($"\"letter\": \"{(char)(designer - 1)}\"", $"\"letter\": \"{designer}\"", StringComparison.Ordinal));
+
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder });
+        LevelRecords.Submit(KeyValueStore.Shared, 'C', 12.34f, 6, new StarThresholds(10f, 20f));
+        LevelRecords.Submit(KeyValueStore.Shared, designer, 5f, 5, StarThresholds.Default);
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(LevelPickerScene.Name);
+        host.RunFrames(2);
+
+        LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
+        Assert.Equal(Enumerable.Range(0, shipped + 1).Select(i => (char)('A' + i)), picker.cells.Select(c => c.Letter));
+        Assert.Equal(picker.cells.Select(c => c.Letter.ToString()), picker.cells.Select(c => c.letterText.Text));
+
+        LevelPickerCell c = picker.cells[2];
+        Assert.True(c.Record.Won);
+        Assert.Equal("12.3 s", c.bestText.Text);
+        Assert.Equal(LevelPicker.WonColor, c.background.Color);
+        Assert.Equal(StarThresholds.Default.StarsFor(12.34f), c.Stars);
+        Assert.Equal(3, picker.cells[shipped].Stars);
+        Assert.All(picker.cells.Where(x => x.Letter != 'C' && x.Letter != designer), x => Assert.Equal(("New", 0, LevelPicker.NewColor), (x.bestText.Text, x.Stars, x.background.Color)));
+    }
+
+    [Fact]
+    public void Keys_move_through_the_grid_and_a_pick_plays_exactly_that_level_then_the_random_draw_returns()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 9, DataFolder = folder });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(LevelPickerScene.Name);
+        host.RunFrames(2);
+        LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
+
+        // A row's ends do not wrap, and the grid's edges hold the focus.
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Up);
+        Assert.Equal(0, picker.Focus);
+        host.PressKey(Key.Right);
+        host.PressKey(Key.GamepadRight);
+        host.PressKey(Key.Down);
+        Assert.Equal(2 + LevelPickerScene.Columns, picker.Focus);
+        Assert.True(picker.cells[picker.Focus].focusRing!.Active);
+        Assert.False(picker.cells[0].focusRing!.Active);
+
+        int picked = picker.cells[picker.Focus].levelIndex;
+        host.PressKey(Key.Enter);
+        host.RunUntil(() => LevelScene.Instance is { Stage: >= LevelStage.Matching }, 10);
+        Assert.Equal(MainScene.Name, host.Loop.Scenes.ActiveSceneName);
+        Assert.Equal(picked, App.Instance.LevelToLoad);
+        Assert.Equal(App.PoseLabel(picked), UIEntity.instance.poseText.Text);
+
+        // "Next pose" afterwards is the random draw again, never the same level twice in a row.
+        int before = picked;
+        for (int i = 0; i < 6; i++)
+        {
+            LevelScene previous = LevelScene.Instance!;
+            previous.restart();
+            Assert.True(host.RunUntil(() => LevelScene.Instance is { Stage: >= LevelStage.Matching } l && l != previous, 10));
+            Assert.NotEqual(before, App.Instance.LevelToLoad);
+            before = App.Instance.LevelToLoad;
+        }
+    }
+}
