@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PoseMatch.Content;
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
@@ -9,6 +10,7 @@ using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Level;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -33,6 +35,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly AuthoringSession authoring;
     private readonly FrameClock clock;
     private readonly Autoplay? autoplay;
+    private readonly bool autoplayFromMenu;
     private readonly FrameDiagnostics diagnostics;
     private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
@@ -76,6 +79,8 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
+        // A scripted run from a menu: the devices work the menus, the scripted player each level they open.
+        autoplayFromMenu = autoplay != null && scene != ContentScenes.PoseScene;
         autoPause = options.Frames == null && autoplay == null && !options.Hidden;
         fullscreenAsked = KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1";
         if (autoPause && fullscreenAsked && !DesktopWindow.IsFullscreen)
@@ -271,7 +276,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private void EngineFrame()
     {
         float frameTime = clock.Next(Stopwatch.GetTimestamp());
-        if (autoplay != null)
+        if (autoplay != null && (!autoplayFromMenu || LevelScene.Instance is { IsAlive: true }))
         {
             autoplay.BeforeFrame(frameTime);
         }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using PoseMatch.Content;
+using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Runtime;
 
@@ -133,7 +134,7 @@ internal static class DesktopCommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (default: a new one each run, logged)", CustomParser = WholeNumber };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and screenshots (default: the per-user data folder)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", HelpName = "NAME" };
-        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's posing, match, flail and end beside it)", HelpName = "N", CustomParser = WholeNumber };
+        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's posing, match, flail and end beside it; with --scene menu or levels, the keys and mouse work the menus until a level opens)", HelpName = "N", CustomParser = WholeNumber };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = WholeNumber };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "PATH" };
         var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS", CustomParser = Seconds };
@@ -241,9 +242,9 @@ internal static class DesktopCommandLine
                 {
                     r.AddError("--msaa and --no-msaa ask for opposite things; give one of them");
                 }
-                else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && named != ContentScenes.PoseScene)
+                else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && !ContentScenes.LeadsToLevels(named))
                 {
-                    r.AddError($"--autoplay plays the pose-match levels; leave out --scene (or give --scene {ContentScenes.PoseScene})");
+                    r.AddError($"--autoplay plays the pose-match levels; leave out --scene (or give --scene {ContentScenes.PoseScene}, or a menu that leads there: {MenuScene.Name}, {LevelPickerScene.Name})");
                 }
             }
             catch (InvalidOperationException)

@@ -1,3 +1,5 @@
+using PoseMatch.Engine.Scene;
+
 namespace PoseMatch.Engine.Animation;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace PoseMatch.Engine.Animation;
 /// shared data: define them once, hand them to as many controllers as needed, and do not change them
 /// while they play.
 /// </summary>
+[SharedData]
 public sealed class AnimationClip
 {
     private readonly RotationTrack?[] rotations = new RotationTrack?[HumanoidSkeleton.BoneCount];

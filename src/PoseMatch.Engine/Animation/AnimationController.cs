@@ -1,3 +1,5 @@
+using PoseMatch.Engine.Scene;
+
 namespace PoseMatch.Engine.Animation;
 
 /// <summary>What makes a controller leave a state.</summary>
@@ -29,6 +31,7 @@ public enum TransitionTrigger
 ///     .AddTransition("Catch", "Idle", TransitionTrigger.ClipEnd, blendSeconds: 0.3f);
 /// </code>
 /// </example>
+[SharedData]
 public sealed class AnimationController
 {
     private readonly Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);

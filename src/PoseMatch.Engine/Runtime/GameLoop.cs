@@ -324,11 +324,7 @@ public sealed class GameLoop
 
         shutDown = true;
         State.Enter();
-        SceneNode[] roots = [.. Scenes.Roots];
-        foreach (SceneNode r in roots)
-        {
-            r.DestroyNow();
-        }
+        Scenes.DestroyRoots(keptToo: true);
 
         RunSystems(systems, null, static s => s.OnShutdown());
         State.Leave();

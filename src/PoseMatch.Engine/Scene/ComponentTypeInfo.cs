@@ -174,7 +174,7 @@ internal sealed class ComponentTypeInfo
         {
             Type mt = m is FieldInfo fi ? fi.FieldType : ((PropertyInfo)m).PropertyType;
             Expression read = Expression.MakeMemberAccess(s, m);
-            Expression value = CopyValue(read, mt, map);
+            Expression value = CopyValue(read, mt, map, $"{type.Name}.{m.Name}");
             body.Add(Expression.Assign(Expression.MakeMemberAccess(d, m), value));
         }
 
@@ -182,34 +182,8 @@ internal sealed class ComponentTypeInfo
         return Expression.Lambda<Action<Component, Component, CloneMap>>(block, src, dst, map).Compile();
     }
 
-    private static Expression CopyValue(Expression read, Type t, ParameterExpression map)
-    {
-        if (MayHoldSceneObject(t))
-        {
-            MethodInfo remap = typeof(CloneMap).GetMethod(nameof(CloneMap.Remap))!.MakeGenericMethod(t);
-            return Expression.Call(map, remap, read);
-        }
-
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            MethodInfo copy = typeof(CloneMap).GetMethod(nameof(CloneMap.CopyArray))!.MakeGenericMethod(t.GetElementType()!);
-            return Expression.Call(map, copy, read);
-        }
-
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            MethodInfo copy = typeof(CloneMap).GetMethod(nameof(CloneMap.CopyList))!.MakeGenericMethod(t.GetGenericArguments()[0]);
-            return Expression.Call(map, copy, read);
-        }
-
-        // Value types copy by value; strings and other shared data (clips, controllers) by reference.
-        return read;
-    }
-
-    /// <summary>A field of this type may point at a node or component (also through an interface or object).</summary>
-    private static bool MayHoldSceneObject(Type t) =>
-        !t.IsValueType && t != typeof(string) && !t.IsArray &&
-        (typeof(Component).IsAssignableFrom(t) || t == typeof(SceneNode) || t.IsInterface || t.IsAssignableFrom(typeof(Component)));
+    private static Expression CopyValue(Expression read, Type t, ParameterExpression map, string where) =>
+        SettingCopier.Copy(read, t, map, where);
 }
 
 /// <summary>Old-to-new mapping of one clone operation, used to remap references inside the cloned tree.</summary>
@@ -246,7 +220,8 @@ internal sealed class CloneMap
         return map.TryGetValue(value, out object? copy) ? (T)copy : value;
     }
 
-    public T[]? CopyArray<T>(T[]? source)
+    /// <summary>A copy of the array; each element goes through <paramref name="element"/>, or is remapped when null.</summary>
+    public T[]? CopyArray<T>(T[]? source, Func<T, CloneMap, T>? element)
     {
         if (source is null)
         {
@@ -254,16 +229,15 @@ internal sealed class CloneMap
         }
 
         var copy = new T[source.Length];
-        bool refs = !typeof(T).IsValueType;
         for (int i = 0; i < source.Length; i++)
         {
-            copy[i] = refs && source[i] is object o && map.TryGetValue(o, out object? m) ? (T)m : source[i];
+            copy[i] = CopyItem(source[i], element);
         }
 
         return copy;
     }
 
-    public List<T>? CopyList<T>(List<T>? source)
+    public List<T>? CopyList<T>(List<T>? source, Func<T, CloneMap, T>? element)
     {
         if (source is null)
         {
@@ -271,12 +245,21 @@ internal sealed class CloneMap
         }
 
         var copy = new List<T>(source.Count);
-        bool refs = !typeof(T).IsValueType;
         foreach (T item in source)
         {
-            copy.Add(refs && item is object o && map.TryGetValue(o, out object? m) ? (T)m : item);
+            copy.Add(CopyItem(item, element));
         }
 
         return copy;
+    }
+
+    private T CopyItem<T>(T item, Func<T, CloneMap, T>? element)
+    {
+        if (element != null)
+        {
+            return element(item, this);
+        }
+
+        return !typeof(T).IsValueType && item is object o && map.TryGetValue(o, out object? m) ? (T)m : item;
     }
 }

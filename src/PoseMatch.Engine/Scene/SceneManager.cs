@@ -17,6 +17,9 @@ public sealed class SceneManager
     /// <summary>The scene requested for the end of this frame, or null.</summary>
     public string? PendingLoad { get; private set; }
 
+    /// <summary>True while a scene load, or the loop's shutdown, destroys the nodes of the scene that is going.</summary>
+    public bool IsUnloading { get; private set; }
+
     /// <summary>The live root nodes, kept ones included (a struct view: <c>foreach</c> allocates nothing).</summary>
     public ListView<SceneNode> Roots => new(roots);
 
@@ -135,13 +138,7 @@ public sealed class SceneManager
         EnsureKnown(name);
         PendingLoad = null;
         loop.NotifySceneUnloading();
-        foreach (SceneNode r in roots.ToArray())
-        {
-            if (!r.IsKeptAcrossScenes)
-            {
-                r.DestroyNow();
-            }
-        }
+        DestroyRoots(keptToo: false);
 
         ActiveSceneName = name;
         using (loop.BuildBatch())
@@ -158,6 +155,26 @@ public sealed class SceneManager
         }
 
         loop.NotifySceneLoaded();
+    }
+
+    /// <summary>Destroys the roots of the scene that is going (and the kept ones when the loop shuts down).</summary>
+    internal void DestroyRoots(bool keptToo)
+    {
+        IsUnloading = true;
+        try
+        {
+            foreach (SceneNode r in roots.ToArray())
+            {
+                if (keptToo || !r.IsKeptAcrossScenes)
+                {
+                    r.DestroyNow();
+                }
+            }
+        }
+        finally
+        {
+            IsUnloading = false;
+        }
     }
 
     internal void RunPendingLoad()

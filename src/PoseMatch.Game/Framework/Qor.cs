@@ -13,8 +13,9 @@ namespace PoseMatch.Game.Framework;
 /// </summary>
 /// <remarks>
 /// A counted component that is destroyed, or whose node goes inactive, before its first frame is uncounted,
-/// so the others' pass still runs (at once, if the counts now meet); switched on again before its first frame,
-/// it counts again and waits in its queue for a later pass. Passes skip destroyed components.
+/// so the others' pass still runs (at once, if the counts now meet, unless the scene is unloading: that pass is
+/// dropped); switched on again before its first frame, it counts again and waits in its queue for a later pass.
+/// Passes skip destroyed components.
 /// </remarks>
 [OnePerNode]
 public class Qor : Component
@@ -248,7 +249,13 @@ public class Qor : Component
         {
             awakeCount = 0;
             startCount = 0;
-            Setup();
+
+            // While the scene goes, a pass would start its dying components and what they spawned would
+            // outlive it; whatever stays alive and queued joins the next scene's pass instead.
+            if (!Loop.Scenes.IsUnloading)
+            {
+                Setup();
+            }
         }
     }
 

@@ -1,6 +1,8 @@
+using System.Globalization;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
@@ -108,6 +110,7 @@ public sealed class LevelPicker : Component
         }
 
         SetFocus(0);
+        LogRecords();
     }
 
     protected override void OnFrame()
@@ -151,6 +154,23 @@ public sealed class LevelPicker : Component
 
         cell.Record = record;
         cell.Stars = stars;
+    }
+
+    // One line for the grid and one per won level, so a run's log shows what the player saw.
+    private void LogRecords()
+    {
+        int won = 0;
+        foreach (LevelPickerCell cell in cells)
+        {
+            if (cell.Record.Won)
+            {
+                won++;
+                string best = cell.Record.HasTime ? "best " + LevelResultPanel.FormatSeconds(cell.Record.BestSeconds) : "no time kept";
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Level {cell.Letter}: won, {best}, fewest drags {cell.Record.FewestDrags}, {cell.Stars} stars"));
+            }
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Level picker: {cells.Length} levels, {won} won"));
     }
 
     private void SetFocus(int index)

@@ -252,6 +252,151 @@ public class CloneTests
         Assert.Single(n.GetAll<Body>());
     }
 
+    private struct Aim
+    {
+        public SceneNode? Target;
+        public float Weight;
+    }
+
+    private sealed class AimData
+    {
+        public string Label = string.Empty;
+        public List<float> Steps = [];
+        public Aim Aim;
+    }
+
+    [SharedData]
+    private sealed class Palette
+    {
+        public Rgba Colour;
+    }
+
+    private sealed class DataHolder : Component
+    {
+        [Setting]
+        public Aim Aim;
+
+        [Setting]
+        public Aim[] Aims = [];
+
+        [Setting]
+        public AimData? Data;
+
+        [Setting]
+        public AimData? Missing = null;
+
+        [Setting]
+        public Palette? Shared;
+    }
+
+    [Fact]
+    public void Struct_and_plain_data_settings_get_their_own_copy_with_references_remapped_and_shared_data_stays_shared()
+    {
+        using HeadlessHost host = Hosts.WithScene(() => { });
+        var outside = new SceneNode("Outside");
+        SceneNode t = SceneNode.CreateTemplate("T");
+        var child = new SceneNode("Child", t);
+        DataHolder h = t.Add<DataHolder>();
+        h.Aim = new Aim { Target = child, Weight = 0.5f };
+        h.Aims = [new Aim { Target = child, Weight = 1f }, new Aim { Target = outside, Weight = 2f }];
+        h.Data = new AimData { Label = "look", Steps = [1f, 2f], Aim = new Aim { Target = child, Weight = 3f } };
+        h.Shared = new Palette { Colour = new Rgba(1, 0, 0, 1) };
+
+        SceneNode copy = SceneNode.Clone(t);
+        DataHolder c = copy.Get<DataHolder>()!;
+        SceneNode copyChild = copy.FindChild("Child")!;
+
+        Assert.Same(copyChild, c.Aim.Target);
+        Assert.Equal(0.5f, c.Aim.Weight);
+        Assert.Equal([(copyChild, 1f), (outside, 2f)], [(c.Aims[0].Target!, c.Aims[0].Weight), (c.Aims[1].Target!, c.Aims[1].Weight)]);
+        Assert.NotSame(h.Data, c.Data);
+        Assert.Equal(("look", 3f), (c.Data!.Label, c.Data.Aim.Weight));
+        Assert.Same(copyChild, c.Data.Aim.Target);
+        Assert.Null(c.Missing);
+        Assert.Same(h.Shared, c.Shared);
+
+        // A clone's edits stay its own.
+        c.Data.Steps.Add(9f);
+        c.Data.Label = "changed";
+        Assert.Equal(("look", 2), (h.Data.Label, h.Data.Steps.Count));
+        Assert.Same(child, h.Aim.Target);
+        Assert.Same(child, h.Data.Aim.Target);
+    }
+
+    private struct FixedAim(SceneNode? target)
+    {
+        public readonly SceneNode? Target = target;
+    }
+
+    private class OpenData
+    {
+        public float Value = 1f;
+    }
+
+    private sealed class Chain
+    {
+        public Chain? Next = null;
+    }
+
+    private sealed class NoDefault(float value)
+    {
+        public float Value = value;
+    }
+
+    private sealed class WithDictionary : Component
+    {
+        [Setting]
+        public Dictionary<string, float> Table = [];
+    }
+
+    private sealed class WithReadonlyStruct : Component
+    {
+        [Setting]
+        public FixedAim Aim = new(null);
+    }
+
+    private sealed class WithOpenClass : Component
+    {
+        [Setting]
+        public OpenData? Data = null;
+    }
+
+    private sealed class WithChain : Component
+    {
+        [Setting]
+        public Chain? Chain = null;
+    }
+
+    private sealed class WithNoDefault : Component
+    {
+        [Setting]
+        public NoDefault? Data = null;
+    }
+
+    private sealed class WithGrid : Component
+    {
+        [Setting]
+        public float[,] Grid = new float[1, 1];
+    }
+
+    [Theory]
+    [InlineData(typeof(WithDictionary), "WithDictionary.Table", "share one object")]
+    [InlineData(typeof(WithNoDefault), "WithNoDefault.Data", "share one object")]
+    [InlineData(typeof(WithReadonlyStruct), "WithReadonlyStruct.Aim", "field Target is readonly")]
+    [InlineData(typeof(WithOpenClass), "WithOpenClass.Data", "seal the class")]
+    [InlineData(typeof(WithChain), "WithChain.Chain", "holds itself")]
+    [InlineData(typeof(WithGrid), "WithGrid.Grid", "one-dimensional")]
+    public void A_setting_type_a_clone_cannot_copy_soundly_is_refused_when_the_component_is_first_added(Type component, string setting, string why)
+    {
+        using HeadlessHost host = Hosts.WithScene(() => { });
+        var n = new SceneNode("N");
+
+        InvalidOperationException refusal = Assert.Throws<InvalidOperationException>(() => n.Add(component));
+        Assert.Contains($"[Setting] {setting} has type", refusal.Message, StringComparison.Ordinal);
+        Assert.Contains(why, refusal.Message, StringComparison.Ordinal);
+        Assert.Empty(n.Components);
+    }
+
     private static void AssertNear(Vec3 expected, Vec3 actual) =>
         Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

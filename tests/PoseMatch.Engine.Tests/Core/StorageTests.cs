@@ -280,13 +280,15 @@ public sealed class StorageTests : IDisposable
         store.SetString("other", "more");
 
         int faults = 0;
-        for (int failAt = 0; ; failAt++)
+        bool saved = false;
+        for (int failAt = 0; failAt < 100_000; failAt++)
         {
             int limit = failAt;
             store.TempStreamWrapper = s => new FailingStream(s, limit);
             try
             {
                 store.Save();
+                saved = true;
                 break;
             }
             catch (IOException)
@@ -298,6 +300,8 @@ public sealed class StorageTests : IDisposable
             Assert.Equal(["prefs.json"], FileNames(Folder()));
             Assert.True(store.HasUnsavedChanges);
         }
+
+        Assert.True(saved, "the save never went through, whatever the point of failure");
 
         // The first whole write went in, and the file it replaced became the backup.
         Assert.Equal(old, File.ReadAllBytes(prefs + ".bak"));

@@ -171,7 +171,8 @@ public class LevelDrawTests
     [Fact]
     public void A_match_of_the_first_template_is_reported_as_level_1()
     {
-        for (int seed = 0; ; seed++)
+        // Bounded: if the draw changed so that no early seed opens on the first template, this fails, not hangs.
+        for (int seed = 0; seed < 200; seed++)
         {
             using var game = AppFixture.Start(seed: seed);
             if (game.App.LevelToLoad != 0)
@@ -191,6 +192,8 @@ public class LevelDrawTests
             Assert.Equal(1, reports[2].GetProperty("parameters").GetProperty("Matched_Pose").GetInt32());
             return;
         }
+
+        Assert.Fail("No seed below 200 opens on the first template");
     }
 
     [Fact]

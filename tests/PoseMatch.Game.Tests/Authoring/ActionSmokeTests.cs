@@ -48,11 +48,11 @@ public class ActionSmokeTests
                     {
                         action.InvokeWithTexts(c, texts);
                     }
-                    catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+                    catch (Exception ex)
                     {
-                        // A refusal is fine as long as it says why.
+                        // A refusal (bad input, wrong state) is fine as long as it says why; anything else is a fault.
+                        Assert.True(ex is InvalidOperationException or ArgumentException, $"{c.GetType().Name}.{action.Name} failed: {ex}");
                         Assert.False(string.IsNullOrWhiteSpace(ex.Message), $"{c.GetType().Name}.{action.Name} refused without a reason");
-                        Assert.IsNotType<NullReferenceException>(ex);
                     }
 
                     host.RunFrames(3);

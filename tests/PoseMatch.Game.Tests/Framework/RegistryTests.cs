@@ -224,4 +224,32 @@ public sealed class RegistryTests : FrameworkTest
         Assert.Equal(["init:E1"], Trace.Only("init:"));
         Assert.Equal((0, 0), (Qor.awakeCount, Qor.startCount));
     }
+
+    [Fact]
+    public void A_pass_that_falls_due_while_the_scene_unloads_is_dropped_and_spawns_nothing_into_the_next_scene()
+    {
+        SceneNode level = SceneNode.CreateTemplate("Level");
+        level.Add<ProbeEntity>();
+        Host.Scene("Next", () => Make<ProbeEntity>("NextEntity"));
+        Load(() =>
+        {
+            // The spawner starts this frame; Late is made during the first-frame step, so it would start next
+            // frame, but the scene goes at the end of this one with the spawner's pass still waiting for Late.
+            // Late sits under the first root, so it goes first, while the spawner still lives.
+            Stagehand director = Make<Stagehand>("Director");
+            director.firstFrame = () => Make<ProbeEntity>("Late", director.Node);
+            director.frame = () => director.Loop.Scenes.Load("Next");
+            Make<ProbeScene>("Spawner").spawnOnReady = level;
+        });
+
+        Host.RunFrames(1);
+        Assert.Equal("Next", Host.Loop.Scenes.ActiveSceneName);
+        Assert.Empty(Trace.Only("ready:"));
+        Assert.Null(Host.Loop.Scenes.FindNode("Level"));
+
+        // The next scene's batch runs its own pass as usual.
+        Host.RunFrames(1);
+        Assert.Equal(["init:NextEntity"], Trace.Only("init:"));
+        Assert.Equal((0, 0), (Qor.awakeCount, Qor.startCount));
+    }
 }

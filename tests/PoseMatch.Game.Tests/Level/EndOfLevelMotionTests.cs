@@ -25,14 +25,9 @@ public class EndOfLevelMotionTests
         using LevelFixture game = Ended();
         LevelScene level = game.Level;
 
-        // The first step ran inside the end; each frame adds one more step of frame time × 0.75.
-        float lerp = 0f;
-        int steps = 0;
-        while (lerp < 1f)
-        {
-            lerp += LevelFixture.Frame * LevelScene.CameraGlideRate;
-            steps++;
-        }
+        // The first step ran inside the end; each frame adds one more step of 1/60 × 0.75 = 0.0125, and the float
+        // sum of 80 such steps falls just short of 1, so the camera lands with the 81st.
+        const int steps = 81;
 
         game.Host.RunFrames(steps - 1);
         Assert.NotEqual(LevelStage.Restartable, level.Stage);
@@ -51,13 +46,14 @@ public class EndOfLevelMotionTests
         using LevelFixture game = Ended();
         LevelScene level = game.Level;
         var turn = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.01f);
-        while (level.Stage != LevelStage.Restartable)
+        for (int frame = 0; frame < 300 && level.Stage != LevelStage.Restartable; frame++)
         {
             level.cameraGoal.WorldPosition += new Vec3(0.02f, 0.01f, 0f);
             level.cameraGoal.WorldRotation = turn * level.cameraGoal.WorldRotation;
             game.Host.RunFrames(1);
         }
 
+        Assert.Equal(LevelStage.Restartable, level.Stage);
         Assert.Equal(level.cameraGoal.WorldPosition, CameraNode.WorldPosition);
         Assert.Equal(level.cameraGoal.WorldRotation, CameraNode.WorldRotation);
     }

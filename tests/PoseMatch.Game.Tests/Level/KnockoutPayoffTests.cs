@@ -25,7 +25,7 @@ public class KnockoutPayoffTests
         float startGap = Vec3.Distance(payoff.wave.WorldPosition, payoff.Target);
 
         float lastProgress = 0f;
-        while (level.Stage == LevelStage.Matched)
+        for (int frame = 0; frame < 300 && level.Stage == LevelStage.Matched; frame++)
         {
             Assert.True(payoff.WaveProgress >= lastProgress);
             lastProgress = payoff.WaveProgress;

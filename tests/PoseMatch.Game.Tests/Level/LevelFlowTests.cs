@@ -47,6 +47,34 @@ public class LevelFlowTests
     }
 
     [Fact]
+    public void The_match_is_checked_every_third_frame_at_sixty_frames_a_second()
+    {
+        // A 0.04 s wait resumes every third 1/60 s frame, so a pose reached between two checks is seen one to
+        // three frames later, by where it fell; checking every frame gives 1, 1, 1 and every 0.5 s 30, 29, 28.
+        var delays = new List<int>();
+        for (int offset = 0; offset < 3; offset++)
+        {
+            using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.A));
+            LevelScene level = game.Level;
+            game.Host.RunFrames(30 + offset);
+            Assert.Equal(LevelStage.Matching, level.Stage);
+
+            level.Player.Node.WorldPosition = level.pose.Node.WorldPosition;
+            level.Player.CopyPose(level.pose);
+            int frames = 0;
+            while (level.Stage == LevelStage.Matching && frames < 60)
+            {
+                game.Host.RunFrames(1);
+                frames++;
+            }
+
+            delays.Add(frames);
+        }
+
+        Assert.Equal([3, 2, 1], delays);
+    }
+
+    [Fact]
     public void The_end_comes_exactly_once_even_while_the_pose_stays_matched()
     {
         using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose));

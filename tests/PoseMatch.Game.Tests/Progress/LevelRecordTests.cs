@@ -116,28 +116,23 @@ public sealed class LevelRecordTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, LevelScene.CameraGlideRate)]
-    [InlineData(true, LevelTemplates.ReducedMotionGlideRate)]
-    public void Reduced_motion_shortens_the_camera_glide_and_leaves_it_as_it_was_when_off(bool reduced, float rate)
+    [InlineData(false, 81)]
+    [InlineData(true, 20)]
+    public void Reduced_motion_shortens_the_camera_glide_and_leaves_it_as_it_was_when_off(bool reduced, int steps)
     {
         // Without the payoff: its slow motion and its wait for the ball would stretch the count of frames.
         using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose, l => l.payoff = null));
         PlayerPreferences.ReducedMotion = reduced;
         Assert.True(game.Host.RunUntil(() => game.Level.Stage == LevelStage.Ending, 200));
         int frames = 0;
-        while (game.Level.Stage != LevelStage.Restartable)
+        while (game.Level.Stage != LevelStage.Restartable && frames < 300)
         {
             game.Host.RunFrames(1);
             frames++;
         }
 
-        // The first step ran inside the end; then one step per frame until the float sum of progress reaches 1.
-        int steps = 0;
-        for (float lerp = 0f; lerp < 1f; lerp += LevelFixture.Frame * rate)
-        {
-            steps++;
-        }
-
+        // The first step ran inside the end; then one step per frame until the float sum of progress reaches 1:
+        // 81 steps of 1/60 × 0.75, or 20 of 1/60 × 3.
         Assert.Equal(steps, frames);
     }
 }
