@@ -134,6 +134,7 @@ public static class LevelTemplates
         level.toFootballTarget = ballTo;
         level.playerTemplate = PlayerTemplate;
         level.threeStarSeconds = file.StarTimes.ThreeStarSeconds;
+        level.firstLevel = file.First;
         level.twoStarSeconds = file.StarTimes.TwoStarSeconds;
         level.reducedMotionGlideRate = ReducedMotionGlideRate;
         root.Add<PartProximityHint>().level = level;
