@@ -37,6 +37,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly Autoplay? autoplay;
     private readonly bool autoplayFromMenu;
     private readonly FrameDiagnostics diagnostics;
+    private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
     private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
 
@@ -333,7 +334,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         long before = GC.GetTotalAllocatedBytes(precise: true);
         string? hint = diagnostics.FrameDrawn(sample, paused, targetFrameRate);
         string? stats = diagnostics.StatsLine(sample);
-        if (hint == null && stats == null)
+        LevelScene? level = LevelScene.Instance is { IsAlive: true } live ? live : null;
+        string? change = levelChanges.FramePresented(
+            sample.Timestamp, sample.AllocatedBytes, level, level is { Stage: LevelStage.Restartable }, level is { Stage: LevelStage.Matching });
+        if (change != null && (options.Stats || autoplay != null))
+        {
+            Log.Info(change);
+        }
+        else if (hint == null && stats == null)
         {
             return;
         }
@@ -370,6 +378,11 @@ internal sealed class DesktopFrameLoop : IDisposable
         foreach (string line in diagnostics.Summary(Sample()))
         {
             Log.Info(line);
+        }
+
+        if (levelChanges.Summary() is string changes)
+        {
+            Log.Info(changes);
         }
     }
 

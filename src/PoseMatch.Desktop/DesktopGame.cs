@@ -112,6 +112,9 @@ internal static class DesktopGame
 
         using var window = DesktopWindow.Open(options, scratch, sizing);
         using DesktopAudio? audio = OpenAudio(options, loop);
+        (TimeSpan making, TimeSpan waited) = GameSounds.WaitUntilMade();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
         try
         {
             using var frames = new DesktopFrameLoop(options, loop, scene, window, audio);
@@ -256,7 +259,7 @@ internal static class DesktopGame
             return null;
         }
 
-        DesktopAudio? audio = DesktopAudio.Open();
+        DesktopAudio? audio = DesktopAudio.Open(loop.Log);
         if (audio != null)
         {
             sounds.Attach(audio);
