@@ -6,6 +6,7 @@ using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Posing;
+using PoseMatch.Game.ScreenUtilities;
 
 namespace PoseMatch.Content.Characters;
 
@@ -141,6 +142,9 @@ public static class CharacterTemplates
     {
         SceneNode root = SceneNode.CreateTemplate("PoseToMatch");
         PoseToMatchEntity figure = root.Add<PoseToMatchEntity>();
+
+        // Authoring aid: a designer placing the figure turns it to face the camera in one press.
+        root.Add<SetForwardToCamera>();
         IKControl ik = BuildCharacter(root, PoseFigureColor, pose ?? RestPose, out HumanoidAnimator animator);
         figure.playerAnimator = animator;
         figure.iKController = ik;

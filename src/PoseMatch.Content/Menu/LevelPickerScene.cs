@@ -49,6 +49,7 @@ public static class LevelPickerScene
         picker.columns = Columns;
         picker.poseScene = MenuScene.PoseSceneName;
         UiBuild.MenuButton(safe, new Vec2(0.5f, 0f));
+        picker.pauseMenu = PauseMenuPanel.AddWithSettings(MenuScene.Name);
     }
 
     private static LevelPickerCell Cell(SceneNode parent, int index, Vec2 at)

@@ -84,4 +84,26 @@ public sealed class LevelPickerTests : IDisposable
             before = App.Instance.LevelToLoad;
         }
     }
+
+    [Fact]
+    public void While_the_pause_menu_is_open_the_keys_are_the_menus_and_Enter_resumes_without_a_pick()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 9, DataFolder = folder });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(LevelPickerScene.Name);
+        host.RunFrames(2);
+        LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
+
+        host.PressKey(Key.Escape);
+        Assert.True(picker.pauseMenu!.IsOpen);
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Enter);
+        host.RunFrames(3);
+        Assert.False(picker.pauseMenu.IsOpen);
+        Assert.Equal(0, picker.Focus);
+        Assert.Equal(LevelPickerScene.Name, host.Loop.Scenes.ActiveSceneName);
+
+        host.PressKey(Key.Right);
+        Assert.Equal(1, picker.Focus);
+    }
 }
