@@ -9,6 +9,7 @@ using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Framework;
 using PoseMatch.Game.Level;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -62,6 +63,7 @@ internal sealed class DesktopFrameLoop : IDisposable
         Screen.SetRefreshRate(refreshRate);
         Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
         loop.LoadSceneNow(scene);
+        PickFirstLevel();
 
         text = TextDrawer.Load(FontFiles.Candidates());
         renderer = new WorldRenderer(text, lighting: !options.FlatShading);
@@ -140,6 +142,25 @@ internal sealed class DesktopFrameLoop : IDisposable
         authoring.Dispose();
         renderer.Dispose();
         text.Dispose();
+    }
+
+    /// <summary>--level outside pose mode: the first level drawn is that one, the later ones random as always.</summary>
+    private void PickFirstLevel()
+    {
+        if (options.PoseMode || options.Level is not string letter || AppCore.AppCoreInstance is not App app)
+        {
+            return;
+        }
+
+        int index = letter[0] - 'A';
+        if (index < app.levels.Length)
+        {
+            app.PickLevel(index);
+        }
+        else
+        {
+            Log.Warning($"There is no level {letter}; a level is drawn at random");
+        }
     }
 
     private static int ReadRefreshRate()

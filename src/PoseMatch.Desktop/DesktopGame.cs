@@ -164,7 +164,7 @@ internal static class DesktopGame
 
         LevelLibrary.UseFolder(options.LevelsDir);
         ContentScenes.RegisterAll(loop.Scenes);
-        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
+        string scene = options.Scene ?? (options.Autoplay != null || options.Level != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
         if (options.PoseMode)
         {
             try
@@ -181,6 +181,11 @@ internal static class DesktopGame
         if (!loop.Scenes.IsRegistered(scene))
         {
             return (null, $"unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
+        }
+
+        if (!options.PoseMode && options.Level is string letter && letter[0] - 'A' >= LevelLibrary.PlayableTemplates().Length)
+        {
+            return (null, $"there is no level {letter} to play; the levels go from A to {(char)('A' + LevelLibrary.PlayableTemplates().Length - 1)}");
         }
 
         // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.

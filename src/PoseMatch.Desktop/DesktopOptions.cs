@@ -98,7 +98,7 @@ internal sealed record DesktopOptions
     /// <summary>Open <see cref="Level"/> in pose mode: the game does not start, the pose figure is posed and exported.</summary>
     public bool PoseMode { get; init; }
 
-    /// <summary>Letter of the level pose mode opens (a new letter starts from the last level).</summary>
+    /// <summary>Letter of the level played first, or that pose mode opens (where a new letter starts from the last level).</summary>
     public string? Level { get; init; }
 
     /// <summary>Let pose mode's export replace a shipped level.</summary>
@@ -149,7 +149,7 @@ internal static class DesktopCommandLine
         var authoring = new Option<bool>("--authoring") { Description = "Open the authoring overlay at start (F1 toggles it)" };
         var select = new Option<string?>("--select") { Description = "Node the authoring overlay selects at start", HelpName = "PATH" };
         var poseMode = new Option<bool>("--pose-mode") { Description = "Open a level for posing its figure and exporting it (needs --level)" };
-        var level = new Option<string?>("--level") { Description = "Letter of the level to open in pose mode; a new letter makes a new level", HelpName = "LETTER" };
+        var level = new Option<string?>("--level") { Description = "Letter of the level to play first (opens the pose scene), or to open in pose mode, where a new letter makes a new level", HelpName = "LETTER" };
         var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
         var mute = new Option<bool>("--mute") { Description = "No sound this run (the saved volumes are kept)" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound and the music loop as WAV files into this folder and quit", HelpName = "DIR" };
@@ -221,9 +221,13 @@ internal static class DesktopCommandLine
                 {
                     r.AddError("--pose-mode needs --level LETTER");
                 }
-                else if (!posing && (r.GetValue(level) != null || r.GetValue(force)))
+                else if (!posing && r.GetValue(force))
                 {
-                    r.AddError("--level and --force only go with --pose-mode");
+                    r.AddError("--force only goes with --pose-mode");
+                }
+                else if (!posing && r.GetValue(level) != null && r.GetValue(scene) is string other && other != ContentScenes.PoseScene)
+                {
+                    r.AddError($"--level plays in the pose scene; leave out --scene {other}");
                 }
                 else if (!posing && r.GetValue(levelsDir) is string played && !Directory.Exists(played))
                 {
