@@ -17,6 +17,9 @@ public static class ContentScenes
     /// <summary>The pose-matching scene, where a scripted run (--autoplay) starts.</summary>
     public const string PoseScene = MainScene.Name;
 
+    /// <summary>True for the pose-match scene and the menus a player opens it from (a scripted run may start there).</summary>
+    public static bool LeadsToLevels(string scene) => scene is PoseScene or MenuScene.Name or LevelPickerScene.Name;
+
     public static void RegisterAll(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);

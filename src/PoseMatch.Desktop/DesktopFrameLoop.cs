@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PoseMatch.Content;
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
@@ -9,6 +10,8 @@ using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Framework;
+using PoseMatch.Game.Level;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -33,7 +36,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly AuthoringSession authoring;
     private readonly FrameClock clock;
     private readonly Autoplay? autoplay;
+    private readonly bool autoplayFromMenu;
     private readonly FrameDiagnostics diagnostics;
+    private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
     private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
     private readonly SessionRecording? recording;
@@ -80,6 +85,7 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
 
         loop.LoadSceneNow(scene);
+        PickFirstLevel();
 
         text = TextDrawer.Load(FontFiles.Candidates());
         renderer = new WorldRenderer(text, lighting: !options.FlatShading);
@@ -96,6 +102,8 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
+        // A scripted run from a menu: the devices work the menus, the scripted player each level they open.
+        autoplayFromMenu = autoplay != null && scene != ContentScenes.PoseScene;
         autoPause = options.Frames == null && autoplay == null && !options.Hidden && replay == null;
         fullscreenAsked = KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1";
         if (autoPause && fullscreenAsked && !DesktopWindow.IsFullscreen)
@@ -177,6 +185,25 @@ internal sealed class DesktopFrameLoop : IDisposable
         authoring.Dispose();
         renderer.Dispose();
         text.Dispose();
+    }
+
+    /// <summary>--level outside pose mode: the first level drawn is that one, the later ones random as always.</summary>
+    private void PickFirstLevel()
+    {
+        if (options.PoseMode || options.Level is not string letter || AppCore.AppCoreInstance is not App app)
+        {
+            return;
+        }
+
+        int index = letter[0] - 'A';
+        if (index < app.levels.Length)
+        {
+            app.PickLevel(index);
+        }
+        else
+        {
+            Log.Warning($"There is no level {letter}; a level is drawn at random");
+        }
     }
 
     private static int ReadRefreshRate()
@@ -294,7 +321,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private void EngineFrame()
     {
         float frameTime = clock.Next(Stopwatch.GetTimestamp());
-        if (autoplay != null)
+        if (autoplay != null && (!autoplayFromMenu || LevelScene.Instance is { IsAlive: true }))
         {
             autoplay.BeforeFrame(frameTime);
         }
@@ -408,7 +435,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         long before = GC.GetTotalAllocatedBytes(precise: true);
         string? hint = diagnostics.FrameDrawn(sample, paused, targetFrameRate);
         string? stats = diagnostics.StatsLine(sample);
-        if (hint == null && stats == null)
+        LevelScene? level = LevelScene.Instance is { IsAlive: true } live ? live : null;
+        string? change = levelChanges.FramePresented(
+            sample.Timestamp, sample.AllocatedBytes, level, level is { Stage: LevelStage.Restartable }, level is { Stage: LevelStage.Matching });
+        if (change != null && (options.Stats || autoplay != null))
+        {
+            Log.Info(change);
+        }
+        else if (hint == null && stats == null)
         {
             return;
         }
@@ -445,6 +479,11 @@ internal sealed class DesktopFrameLoop : IDisposable
         foreach (string line in diagnostics.Summary(Sample()))
         {
             Log.Info(line);
+        }
+
+        if (levelChanges.Summary() is string changes)
+        {
+            Log.Info(changes);
         }
     }
 

@@ -152,6 +152,9 @@ internal static class DesktopGame
 
         using var window = DesktopWindow.Open(options, scratch, sizing);
         using DesktopAudio? audio = OpenAudio(options, loop);
+        (TimeSpan making, TimeSpan waited) = GameSounds.WaitUntilMade();
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
         try
         {
             using var frames = new DesktopFrameLoop(options, loop, scene, window, audio, replay);
@@ -201,7 +204,7 @@ internal static class DesktopGame
 
         LevelLibrary.UseFolder(options.LevelsDir);
         ContentScenes.RegisterAll(loop.Scenes);
-        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
+        string scene = options.Scene ?? (options.Autoplay != null || options.Level != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
         if (options.PoseMode)
         {
             try
@@ -218,6 +221,11 @@ internal static class DesktopGame
         if (!loop.Scenes.IsRegistered(scene))
         {
             return (null, $"unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
+        }
+
+        if (!options.PoseMode && options.Level is string letter && letter[0] - 'A' >= LevelLibrary.PlayableTemplates().Length)
+        {
+            return (null, $"there is no level {letter} to play; the levels go from A to {(char)('A' + LevelLibrary.PlayableTemplates().Length - 1)}");
         }
 
         // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
@@ -361,7 +369,7 @@ internal static class DesktopGame
             return null;
         }
 
-        DesktopAudio? audio = DesktopAudio.Open();
+        DesktopAudio? audio = DesktopAudio.Open(loop.Log);
         if (audio != null)
         {
             sounds.Attach(audio);

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using PoseMatch.Content;
+using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Runtime;
 
@@ -97,7 +98,7 @@ internal sealed record DesktopOptions
     /// <summary>Open <see cref="Level"/> in pose mode: the game does not start, the pose figure is posed and exported.</summary>
     public bool PoseMode { get; init; }
 
-    /// <summary>Letter of the level pose mode opens (a new letter starts from the last level).</summary>
+    /// <summary>Letter of the level played first, or that pose mode opens (where a new letter starts from the last level).</summary>
     public string? Level { get; init; }
 
     /// <summary>Let pose mode's export replace a shipped level.</summary>
@@ -142,7 +143,7 @@ internal static class DesktopCommandLine
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (default: a new one each run, logged)", CustomParser = WholeNumber };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences, analytics and screenshots (default: the per-user data folder)" };
         var scene = new Option<string?>("--scene") { Description = "Scene to start in", HelpName = "NAME" };
-        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's posing, match, flail and end beside it)", HelpName = "N", CustomParser = WholeNumber };
+        var autoplay = new Option<int?>("--autoplay") { Description = "Play N levels with the scripted player and quit (exit code 0 when all were won; with --screenshot, pictures of each level's posing, match, flail and end beside it; with --scene menu or levels, the keys and mouse work the menus until a level opens)", HelpName = "N", CustomParser = WholeNumber };
         var frames = new Option<int?>("--frames") { Description = "Quit after N frames", HelpName = "N", CustomParser = WholeNumber };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG before quitting", HelpName = "PATH" };
         var fixedDt = new Option<float?>("--fixed-dt") { Description = "Drive the engine with this frame time instead of the clock (reproducible runs)", HelpName = "SECONDS", CustomParser = Seconds };
@@ -157,7 +158,7 @@ internal static class DesktopCommandLine
         var authoring = new Option<bool>("--authoring") { Description = "Open the authoring overlay at start (F1 toggles it)" };
         var select = new Option<string?>("--select") { Description = "Node the authoring overlay selects at start", HelpName = "PATH" };
         var poseMode = new Option<bool>("--pose-mode") { Description = "Open a level for posing its figure and exporting it (needs --level)" };
-        var level = new Option<string?>("--level") { Description = "Letter of the level to open in pose mode; a new letter makes a new level", HelpName = "LETTER" };
+        var level = new Option<string?>("--level") { Description = "Letter of the level to play first (opens the pose scene), or to open in pose mode, where a new letter makes a new level", HelpName = "LETTER" };
         var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
         var mute = new Option<bool>("--mute") { Description = "No sound this run (the saved volumes are kept)" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound and the music loop as WAV files into this folder and quit", HelpName = "DIR" };
@@ -234,9 +235,13 @@ internal static class DesktopCommandLine
                 {
                     r.AddError("--pose-mode needs --level LETTER");
                 }
-                else if (!posing && (r.GetValue(level) != null || r.GetValue(force)))
+                else if (!posing && r.GetValue(force))
                 {
-                    r.AddError("--level and --force only go with --pose-mode");
+                    r.AddError("--force only goes with --pose-mode");
+                }
+                else if (!posing && r.GetValue(level) != null && r.GetValue(scene) is string other && other != ContentScenes.PoseScene)
+                {
+                    r.AddError($"--level plays in the pose scene; leave out --scene {other}");
                 }
                 else if (!posing && r.GetValue(levelsDir) is string played && !Directory.Exists(played))
                 {
@@ -251,9 +256,9 @@ internal static class DesktopCommandLine
                 {
                     r.AddError("--msaa and --no-msaa ask for opposite things; give one of them");
                 }
-                else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && named != ContentScenes.PoseScene)
+                else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && !ContentScenes.LeadsToLevels(named))
                 {
-                    r.AddError($"--autoplay plays the pose-match levels; leave out --scene (or give --scene {ContentScenes.PoseScene})");
+                    r.AddError($"--autoplay plays the pose-match levels; leave out --scene (or give --scene {ContentScenes.PoseScene}, or a menu that leads there: {MenuScene.Name}, {LevelPickerScene.Name})");
                 }
                 else if (r.GetValue(replay) != null && ReplayConflict(r, seed, fixedDt, scene, autoplay, record, poseMode, safeArea, width, height) is string conflict)
                 {

@@ -14,7 +14,11 @@ internal sealed partial class XTest : IDisposable
     public const uint KeyQ = 0x71;
     public const uint KeyLeft = 0xFF51;
     public const uint KeyRight = 0xFF53;
+    public const uint KeyReturn = 0xFF0D;
+    public const uint KeyL = 0x6C;
+    public const uint KeyS = 0x73;
     public const uint KeySpace = 0x20;
+
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using PoseMatch.Engine.Audio;
 
 namespace PoseMatch.Content.Audio;
@@ -49,7 +50,15 @@ public static class GameSounds
     /// <summary>Ground hits of a flailing ragdoll: at most one in this many seconds, so a flail thuds instead of rattling.</summary>
     public const float RagdollHitInterval = 0.12f;
 
-    private static readonly Lazy<IReadOnlyList<SoundClip>> Shipped = new(() => Build(Seed));
+    private static readonly Lazy<IReadOnlyList<SoundClip>> Shipped = new(() =>
+    {
+        long start = Stopwatch.GetTimestamp();
+        IReadOnlyList<SoundClip> made = Build(Seed);
+        makingTime = Stopwatch.GetElapsedTime(start);
+        return made;
+    });
+
+    private static TimeSpan makingTime;
 
     public static IReadOnlyList<SoundDesign> Designs { get; } =
     [
@@ -78,6 +87,16 @@ public static class GameSounds
     /// for the rest).
     /// </summary>
     public static void StartMaking() => ThreadPool.QueueUserWorkItem(static _ => _ = Shipped.Value);
+
+    /// <summary>
+    /// Waits until the shipped sounds are made; returns how long making them took and how long this call waited.
+    /// </summary>
+    public static (TimeSpan Making, TimeSpan Waited) WaitUntilMade()
+    {
+        long start = Stopwatch.GetTimestamp();
+        _ = Shipped.Value;
+        return (makingTime, Stopwatch.GetElapsedTime(start));
+    }
 
     /// <summary>Makes every sound from <paramref name="seed"/>.</summary>
     public static IReadOnlyList<SoundClip> Build(uint seed)

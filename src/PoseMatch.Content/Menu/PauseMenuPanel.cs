@@ -12,7 +12,7 @@ namespace PoseMatch.Content.Menu;
 
 /// <summary>
 /// The pause menu every scene brings: its own canvas above the scene's UI, a dimmed backdrop that takes every
-/// press while shown, and a column of buttons (Resume, Main menu, Quit) on a panel in the middle.
+/// press while shown, and a column of buttons (Resume, Sound on or off, Main menu, Quit) on a panel in the middle.
 /// </summary>
 public static class PauseMenuPanel
 {
@@ -36,6 +36,7 @@ public static class PauseMenuPanel
     public static List<(string Name, string Label)> DefaultRows() =>
     [
         ("ResumeButton", "Resume"),
+        (SoundRow, "Sound"),
         ("MainMenuButton", "Main menu"),
         ("QuitButton", "Quit"),
     ];
@@ -56,6 +57,9 @@ public static class PauseMenuPanel
 
     /// <summary>The row that opens the settings panel.</summary>
     public const string SettingsRow = "SettingsButton";
+
+    /// <summary>The row that switches all sound off and on again (key M); the volumes are in the settings.</summary>
+    public const string SoundRow = "SoundButton";
 
     public static PauseMenu Add(string? mainMenuScene, List<(string Name, string Label)> rows, params SceneNode[] covered)
     {
@@ -112,6 +116,15 @@ public static class PauseMenuPanel
                     break;
                 case SettingsRow:
                     settingsButton = button;
+                    break;
+                case SoundRow:
+                    // The click sounds after the switch, so switching sound on is heard and switching it off is not.
+                    button.Shortcuts = [Key.M];
+                    button.ClickSound = null;
+                    MuteButton mute = button.Node.Add<MuteButton>();
+                    mute.Button = button;
+                    mute.Label = button.Node.FindChild("Label")!.Get<UIText>()!;
+                    mute.FeedbackSound = GameSounds.ButtonClick;
                     break;
                 default:
                     break;

@@ -54,12 +54,12 @@ public static class SettingsPanel
 
         UIRect confirm = UiBuild.Rect(p, "ConfirmReset", top, new Vec2(0f, RowY(row)), new Vec2(500f, RowHeight));
         UiBuild.Text(confirm.Node, "Ask", new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(240f, 44f), "Forget all records?", 22f).Alignment = TextAlignment.Left;
-        RowButton(confirm.Node, "Yes", 0, 130f, "Yes, reset", 22f, screen.ConfirmReset, new Vec2(-150f, 0f), confirmRow: true);
+        RowButton(confirm.Node, "Yes", 0, 130f, "Yes, reset", 22f, screen.ConfirmReset, new Vec2(-120f, 0f), confirmRow: true);
         RowButton(confirm.Node, "No", 0, 100f, "Keep", 22f, screen.CancelReset, Vec2.Zero, confirmRow: true);
         screen.confirmReset = confirm.Node;
         row++;
 
-        screen.messageText = UiBuild.Text(p, "Message", top, new Vec2(0f, RowY(row)), new Vec2(500f, 40f), string.Empty, 22f, LevelMessageColor);
+        screen.messageText = UiBuild.Text(p, "Message", top, new Vec2(0f, RowY(row)), new Vec2(520f, 40f), string.Empty, 19f, LevelMessageColor);
 
         UIButton backButton = UiBuild.Button(p, "Back", new Vec2(0.5f, 0f), new Vec2(0f, 28f), new Vec2(240f, 72f), "Back", 32f, Key.Backspace);
         backButton.Clicked += screen.Close;

@@ -21,13 +21,15 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private byte* musicData;
     private bool musicLoaded;
     private bool paused;
+    private int soundsPlayed;
+    private string? musicName;
 
-    private DesktopAudio()
-    {
-    }
+    private readonly LogBook log;
 
-    /// <summary>Opens the default device; null (and one log line) when there is none.</summary>
-    public static DesktopAudio? Open()
+    private DesktopAudio(LogBook log) => this.log = log;
+
+    /// <summary>Opens the default device; null (and one line in <paramref name="log"/>) when there is none.</summary>
+    public static DesktopAudio? Open(LogBook log)
     {
         bool ready = StderrSilencer.Run(() =>
         {
@@ -36,7 +38,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         });
         if (!ready)
         {
-            Log.Info("No audio device: the game plays without sound");
+            log.Info("No audio device: the game plays without sound");
             StderrSilencer.Run(() =>
             {
                 CloseAudioDevice();
@@ -45,8 +47,8 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             return null;
         }
 
-        Log.Info("Audio device ready");
-        return new DesktopAudio();
+        log.Info("Audio device ready");
+        return new DesktopAudio(log);
     }
 
     public void Prepare(SoundClip clip)
@@ -72,7 +74,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 
         if (!IsSoundValid(first))
         {
-            Log.Warning($"Sound \"{clip.Name}\" could not be loaded on the audio device");
+            log.Warning($"Sound \"{clip.Name}\" could not be loaded on the audio device");
             return;
         }
 
@@ -98,6 +100,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         SetSoundPitch(voice, pitch);
         SetSoundPan(voice, LibraryPan(pan));
         PlaySound(voice);
+        soundsPlayed++;
     }
 
     public void StartMusic(SoundClip clip, float volume)
@@ -110,12 +113,13 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         music = LoadMusicStreamFromMemory(type.AsPointer(), musicData, wav.Length);
         if (!IsMusicValid(music))
         {
-            Log.Warning($"Music \"{clip.Name}\" could not be loaded on the audio device");
+            log.Warning($"Music \"{clip.Name}\" could not be loaded on the audio device");
             FreeMusicData();
             return;
         }
 
         musicLoaded = true;
+        musicName = clip.Name;
         music.Looping = true;
         Raylib.SetMusicVolume(music, volume);
         PlayMusicStream(music);
@@ -198,6 +202,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        log.Info(musicName == null ? $"Audio: {soundsPlayed} sounds played" : $"Audio: {soundsPlayed} sounds played, music {musicName}");
         StopMusic();
         foreach (Voices set in voices.Values)
         {
@@ -215,6 +220,27 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             CloseAudioDevice();
             return 0;
         });
+    }
+
+    /// <summary>The music stream is playing (not stopped, not held).</summary>
+    internal bool MusicSounding => musicLoaded && IsMusicStreamPlaying(music);
+
+    /// <summary>How many voices are sounding now.</summary>
+    internal int SoundingVoices
+    {
+        get
+        {
+            int n = 0;
+            foreach (Voices set in voices.Values)
+            {
+                foreach (Sound s in set.All)
+                {
+                    n += IsSoundPlaying(s) ? 1 : 0;
+                }
+            }
+
+            return n;
+        }
     }
 
     /// <summary>The library's pan runs from 1 (left) through 0.5 (centre) to 0 (right).</summary>

@@ -1,6 +1,8 @@
+using System.Globalization;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
@@ -64,6 +66,10 @@ public sealed class LevelPicker : Component
     [Setting]
     public string poseScene = string.Empty;
 
+    /// <summary>The scene's pause menu: while it is open the grid's keys are the menu's (Enter resumes there).</summary>
+    [Setting]
+    public PauseMenu? pauseMenu;
+
     private int focus;
 
     /// <summary>The cell the keys have reached.</summary>
@@ -108,10 +114,16 @@ public sealed class LevelPicker : Component
         }
 
         SetFocus(0);
+        LogRecords();
     }
 
     protected override void OnFrame()
     {
+        if (pauseMenu is { IsAlive: true, HoldsKeysThisFrame: true })
+        {
+            return;
+        }
+
         PlatformInput input = Loop.Input;
         if (input.WasPressed(Key.Left) || input.WasPressed(Key.GamepadLeft))
         {
@@ -151,6 +163,23 @@ public sealed class LevelPicker : Component
 
         cell.Record = record;
         cell.Stars = stars;
+    }
+
+    // One line for the grid and one per won level, so a run's log shows what the player saw.
+    private void LogRecords()
+    {
+        int won = 0;
+        foreach (LevelPickerCell cell in cells)
+        {
+            if (cell.Record.Won)
+            {
+                won++;
+                string best = cell.Record.HasTime ? "best " + LevelResultPanel.FormatSeconds(cell.Record.BestSeconds) : "no time kept";
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Level {cell.Letter}: won, {best}, fewest drags {cell.Record.FewestDrags}, {cell.Stars} stars"));
+            }
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Level picker: {cells.Length} levels, {won} won"));
     }
 
     private void SetFocus(int index)

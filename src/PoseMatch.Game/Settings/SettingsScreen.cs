@@ -3,6 +3,7 @@ using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
@@ -88,6 +89,17 @@ public sealed class SettingsScreen : Component
         hideWhileOpen?.Active = false;
         panel?.Active = true;
         Refresh();
+        Log.Info("Settings: " + Summary());
+    }
+
+    /// <summary>The stored values in one line, as the panel shows them.</summary>
+    public string Summary()
+    {
+        AudioSystem audio = Audio;
+        return $"master {Percent(audio.GetVolume(AudioBus.Master))}, music {Percent(audio.GetVolume(AudioBus.Music))}, "
+            + $"effects {Percent(audio.GetVolume(AudioBus.Effects))}, fullscreen {OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false))}, "
+            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
+            + $"analytics {OnOff(AnalyticsConsent.Given)}";
     }
 
     public void Close()
@@ -104,6 +116,7 @@ public sealed class SettingsScreen : Component
         float stepped = MathF.Round((audio.GetVolume(bus) + delta) / VolumeStep) * VolumeStep;
         audio.SetVolume(bus, Math.Clamp(stepped, 0f, 1f));
         Refresh();
+        Log.Info($"Settings: {bus.ToString().ToLowerInvariant()} volume {Percent(audio.GetVolume(bus))}");
     }
 
     public void ToggleFullscreen() => Toggle(PlayerPreferences.FullscreenKey, false);
@@ -154,7 +167,7 @@ public sealed class SettingsScreen : Component
         if (problem != null)
         {
             // Still waiting: the player can try another key at once.
-            SetMessage(problem + "; press another key");
+            SetMessage(problem + "; try another");
             return false;
         }
 

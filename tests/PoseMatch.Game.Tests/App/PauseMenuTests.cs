@@ -1,9 +1,12 @@
 using PoseMatch.Content;
+using PoseMatch.Content.Audio;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Runner;
 using PoseMatch.Content.Scenes;
+using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
+using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Runner;
 
@@ -26,6 +29,7 @@ public class PauseMenuTests
     [InlineData(MenuScene.Name)]
     [InlineData(MainScene.Name)]
     [InlineData(RunnerScene.Name)]
+    [InlineData(LevelPickerScene.Name)]
     public void Esc_opens_the_pause_menu_and_stops_game_time_and_Esc_again_resumes(string scene)
     {
         using HeadlessHost host = Start(scene);
@@ -136,5 +140,38 @@ public class PauseMenuTests
         host.PressKey(Key.Escape);
         there.quitButton.Click();
         Assert.True(host.Loop.QuitRequested);
+    }
+
+    [Fact]
+    public void The_sound_row_and_M_switch_mute_at_once_keep_it_and_click_only_when_sound_comes_on()
+    {
+        using HeadlessHost host = Start(MainScene.Name);
+        AudioSystem audio = host.Loop.GetSystem<AudioSystem>();
+        string Label() => host.Loop.Scenes.FindNode(PauseMenuPanel.SoundRow)!.FindChild("Label")!.Get<UIText>()!.Text;
+        PlayedSound LastClick() => audio.Played.Last(p => p.Name == GameSounds.ButtonClick);
+
+        host.PressKey(Key.Escape);
+        Assert.Equal("Sound: on", Label());
+
+        host.PressKey(Key.M);
+        Assert.Equal("Sound: off", Label());
+        Assert.True(audio.Muted);
+        Assert.Equal("1", host.Loop.Data.Preferences.GetString(AudioSystem.MuteKey, string.Empty));
+        Assert.Equal(0f, audio.BusVolume(AudioBus.Music));
+        Assert.Equal(0f, LastClick().Volume);
+
+        host.Loop.Scenes.FindNode(PauseMenuPanel.SoundRow)!.Get<UIButton>()!.Click();
+        Assert.Equal("Sound: on", Label());
+        Assert.Equal(1f, LastClick().Volume);
+        host.PressKey(Key.M);
+
+        // M means nothing with the menu closed, and the next scene's menu shows what was chosen.
+        host.PressKey(Key.Escape);
+        host.PressKey(Key.M);
+        Assert.True(audio.Muted);
+        host.LoadScene(MenuScene.Name);
+        host.RunFrames(2);
+        host.PressKey(Key.Escape);
+        Assert.Equal("Sound: off", Label());
     }
 }
