@@ -82,7 +82,7 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
         // A designer posing a level is not a player: nothing is reported.
         if (!options.PoseMode)
         {

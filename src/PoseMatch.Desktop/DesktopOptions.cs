@@ -212,6 +212,14 @@ internal static class DesktopCommandLine
             authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds,
         };
 
+        foreach (Option option in root.Options)
+        {
+            if (option is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
+
         root.Validators.Add(r =>
         {
             try
@@ -406,4 +414,14 @@ internal static class DesktopCommandLine
     }
 
     private static string? FullPath(string? p) => p == null ? null : Path.GetFullPath(p);
+}
+
+/// <summary>--version: the game's name, version and commit, one line.</summary>
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine($"PoseMatch {GameVersion.Text}");
+        return 0;
+    }
 }
