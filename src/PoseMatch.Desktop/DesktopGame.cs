@@ -33,6 +33,11 @@ internal static class DesktopGame
 
     public static int Run(DesktopOptions options)
     {
+        if (options.ExportIconsDir is string iconsDir)
+        {
+            return GameIcon.Export(iconsDir, Console.Out, Console.Error);
+        }
+
         if (options.ExportSoundsDir is string soundsDir)
         {
             return SoundExport.Run(soundsDir, Console.Out, Console.Error);

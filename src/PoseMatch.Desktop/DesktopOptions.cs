@@ -112,6 +112,9 @@ internal sealed record DesktopOptions
 
     /// <summary>Write every sound as a WAV file into this folder and quit (no window).</summary>
     public string? ExportSoundsDir { get; init; }
+
+    /// <summary>Write the icon at the desktop's sizes as PNG files into this folder and quit.</summary>
+    public string? ExportIconsDir { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help, or an error already printed).</summary>
@@ -191,6 +194,8 @@ internal static class DesktopCommandLine
         AddPathCheck(dataDir);
         AddPathCheck(levelsDir);
         AddPathCheck(exportSounds);
+        var exportIcons = new Option<string?>("--export-icons") { Description = "Write the game's icon at the desktop's sizes (16 to 512 pixels) as PNG files into this folder and quit", HelpName = "DIR" };
+        AddPathCheck(exportIcons);
         level.Validators.Add(r =>
         {
             if (Value<string?>(r) is string l && (l.Length != 1 || l[0] < 'A' || l[0] > 'Z'))
@@ -209,7 +214,7 @@ internal static class DesktopCommandLine
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
             width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, stats, noMsaa, msaa, flatShading, hidden,
-            authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds,
+            authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds, exportIcons,
         };
 
         foreach (Option option in root.Options)
@@ -316,6 +321,7 @@ internal static class DesktopCommandLine
             SafeArea = safe,
             Mute = result.GetValue(mute),
             ExportSoundsDir = FullPath(result.GetValue(exportSounds)),
+            ExportIconsDir = FullPath(result.GetValue(exportIcons)),
         };
         return new CommandLineOutcome(options, 0);
     }

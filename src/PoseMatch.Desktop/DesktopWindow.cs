@@ -75,7 +75,7 @@ internal sealed class DesktopWindow : IDisposable
 
         SetWindowMinSize(MinWidth, MinHeight);
         FitToMonitor(options, sizing);
-        SetIcon();
+        GameIcon.SetOnWindow();
         SetExitKey(KeyboardKey.Null);
 
         // From here on the library's warnings are ours to check (shaders, fonts) or the failed F12 writes above.
@@ -149,22 +149,4 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     public void Dispose() => CloseWindow();
-
-    /// <summary>The game's icon, drawn here so no image file has to ship: a figure reaching for the ball.</summary>
-    private static void SetIcon()
-    {
-        const int size = 64;
-        Image icon = GenImageColor(size, size, Color.Blank);
-        var skin = new Color(236, 205, 160, 255);
-        ImageDrawCircle(ref icon, 32, 32, 31, new Color(46, 56, 104, 255));
-        ImageDrawCircle(ref icon, 32, 17, 7, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 24), new Vector2(32, 41), 6, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 28), new Vector2(19, 19), 4, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 28), new Vector2(45, 36), 4, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 40), new Vector2(23, 54), 5, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 40), new Vector2(41, 54), 5, skin);
-        ImageDrawCircle(ref icon, 15, 15, 6, new Color(255, 196, 61, 255));
-        SetWindowIcon(icon);
-        UnloadImage(icon);
-    }
 }
