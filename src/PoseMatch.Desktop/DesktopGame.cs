@@ -43,13 +43,14 @@ internal static class DesktopGame
             return SoundExport.Run(soundsDir, Console.Out, Console.Error);
         }
 
-        // The sounds are made on a worker while the window opens and the first scene builds.
+        // The sounds and the level templates are made on workers while the window opens.
         GameSounds.StartMaking();
+        Task<List<LevelFile>> shippedLevels = LevelTemplates.StartBuilding();
         int seed = options.Seed ?? Random.Shared.Next();
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
-        if (Check(options, loop) is not (string scene, null))
+        if (Check(options, loop, shippedLevels) is not (string scene, null))
         {
             return DesktopCommandLine.UsageExitCode;
         }
@@ -135,9 +136,9 @@ internal static class DesktopGame
     /// Checks the data folder, scene, level, shipped levels, output paths and display without writing anything;
     /// returns the scene to start, or prints the one-line problem and returns it.
     /// </summary>
-    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop)
+    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop, Task<List<LevelFile>> shippedLevels)
     {
-        (string? scene, string? problem) = CheckAll(options, loop);
+        (string? scene, string? problem) = CheckAll(options, loop, shippedLevels);
         if (problem != null)
         {
             Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
@@ -146,7 +147,7 @@ internal static class DesktopGame
         return (scene, problem);
     }
 
-    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop)
+    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop, Task<List<LevelFile>> shippedLevels)
     {
         try
         {
@@ -191,7 +192,7 @@ internal static class DesktopGame
         // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
         try
         {
-            _ = LevelFile.ReadAll(LevelTemplates.Folder);
+            _ = shippedLevels.GetAwaiter().GetResult();
         }
         catch (InvalidDataException ex)
         {

@@ -31,13 +31,6 @@ public sealed record LevelFile
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>The level's letter, A to Z; the level's place in the draw follows from it.</summary>
     public string Letter { get; init; } = "";
@@ -74,7 +67,7 @@ public sealed record LevelFile
         {
             byte[] bytes = PlainFile.ReadAllBytes(path, MaxFileBytes);
             ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes;
-            LevelFile level = JsonSerializer.Deserialize<LevelFile>(json, Options)
+            LevelFile level = JsonSerializer.Deserialize(json, LevelJson.Default.LevelFile)
                 ?? throw new InvalidDataException("it holds no level");
             level.Check(Path.GetFileNameWithoutExtension(path));
             return level;
@@ -295,3 +288,15 @@ public sealed record LevelFile
     /// <summary>An axis-aligned range of places, corner to corner.</summary>
     public readonly record struct Box(Vec3 Min, Vec3 Max);
 }
+
+/// <summary>
+/// The reader of level files, made when the game is built: reading the levels at start-up then needs no reflection
+/// warm-up (a tenth of a second on the first file).
+/// </summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(LevelFile))]
+internal sealed partial class LevelJson : JsonSerializerContext;
