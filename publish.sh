@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the game for players: linux-x64, win-x64 and osx-arm64, each self-contained (no .NET needed to run it)
-# and compiled ahead of time (ReadyToRun), into publish/<target>/. The linux build also gets its icon at the
-# desktop's sizes, a .desktop entry with a script that installs both for the user, and a tar.gz beside it.
+# and compiled ahead of time (ReadyToRun), into publish/<target>/, each packed beside it as
+# publish/PoseMatch-<version>-<target>.tar.gz (.zip for Windows). The linux build also gets its icon at the
+# desktop's sizes and a .desktop entry with a script that installs both for the user.
 #   ./publish.sh                 all three
 #   ./publish.sh linux-x64 ...   only those
 set -euo pipefail
@@ -20,16 +21,20 @@ for rid in "${targets[@]}"; do
 done
 
 for rid in "${targets[@]}"; do
-  [ "$rid" = linux-x64 ] || continue
-  out=publish/linux-x64
-  # The icon is drawn by the game's own code; the build machine's SDK runs it.
-  dotnet run -c Release --project "$project" -- --export-icons "$out/icons" >/dev/null
-  cp packaging/linux/posematch.desktop packaging/linux/install-desktop-entry.sh "$out/"
-  chmod +x "$out/install-desktop-entry.sh" "$out/PoseMatch"
-  name="PoseMatch-$version-linux-x64"
-  rm -rf "publish/$name" "publish/$name.tar.gz"
+  out=publish/$rid
+  if [ "$rid" = linux-x64 ]; then
+    # The icon is drawn by the game's own code; the build machine's SDK runs it.
+    dotnet run -c Release --project "$project" -- --export-icons "$out/icons" >/dev/null
+    cp packaging/linux/posematch.desktop packaging/linux/install-desktop-entry.sh "$out/"
+    chmod +x "$out/install-desktop-entry.sh"
+  fi
+  name="PoseMatch-$version-$rid"
+  rm -rf "publish/$name" "publish/$name".*
   cp -a "$out" "publish/$name"
-  tar -C publish -czf "publish/$name.tar.gz" "$name"
+  if [ "$rid" = win-x64 ] && command -v zip >/dev/null 2>&1; then
+    (cd publish && zip -qr "$name.zip" "$name") && echo "publish/$name.zip"
+  else
+    tar -C publish -czf "publish/$name.tar.gz" "$name" && echo "publish/$name.tar.gz"
+  fi
   rm -rf "publish/$name"
-  echo "publish/$name.tar.gz"
 done

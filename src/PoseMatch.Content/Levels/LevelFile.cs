@@ -69,6 +69,16 @@ public sealed record LevelFile
             ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes;
             LevelFile level = JsonSerializer.Deserialize(json, LevelJson.Default.LevelFile)
                 ?? throw new InvalidDataException("it holds no level");
+
+            // The build-time reader leaves a section the file leaves out null; it reads as its defaults.
+            level = level with
+            {
+                Letter = level.Letter ?? "",
+                Pose = level.Pose ?? new(),
+                Enemy = level.Enemy ?? new(),
+                CameraGoal = level.CameraGoal ?? new(),
+                Ball = level.Ball ?? new(),
+            };
             level.Check(Path.GetFileNameWithoutExtension(path));
             return level;
         }
