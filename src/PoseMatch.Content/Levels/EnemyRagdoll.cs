@@ -5,6 +5,7 @@ using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Enemy;
 using PoseMatch.Game.Posing;
+using PoseMatch.Game.ScreenUtilities;
 
 namespace PoseMatch.Content.Levels;
 
@@ -13,8 +14,8 @@ namespace PoseMatch.Content.Levels;
 /// eleven bodies on the mannequin's bones (kinematic, so animation and IK place them until the knock-over),
 /// ragdoll joints between them, sprung-ready IK targets and a <see cref="RagdollFlail"/>.
 /// <code>
-/// Enemy                 EnemyEntity
-///   Model               HumanoidAnimator, IKControl, RagdollFlail, RagdollJointRest; bones with bodies
+/// Enemy                 EnemyEntity, SetForwardToCamera
+///   Model               HumanoidAnimator, IKControl, RagdollFlail, RagdollJointRest, SetRagdollProperties; bones with bodies
 ///   Targets             the seven IK targets, each with a kinematic body and a small sphere
 ///   Magnets             where the pose targets are made at level start
 /// </code>
@@ -67,6 +68,10 @@ public static class EnemyRagdoll
         enemy.knockSound = GameSounds.EnemyKnock;
         flail.groundHitSound = GameSounds.RagdollHit;
         model.Add<RagdollJointRest>();
+
+        // Authoring aids: one press retunes every body of the ragdoll; another turns the enemy to the camera.
+        model.Add<SetRagdollProperties>();
+        root.Add<SetForwardToCamera>();
         BuildRagdoll(rig, flail);
 
         foreach (SceneNode target in targets.Children)

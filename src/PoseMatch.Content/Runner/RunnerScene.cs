@@ -1,5 +1,6 @@
 using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
+using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
@@ -30,6 +31,9 @@ public static class RunnerScene
 
     /// <summary>Vertical view angle on a wide screen, where holding the width would crop the runner's feet.</summary>
     public const float LandscapeVerticalFov = 45f;
+
+    /// <summary>Seconds the crash that ends a run shows before the game-over panel covers it.</summary>
+    public const float CrashPanelHold = 0.7f;
 
     public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.95f);
     public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
@@ -67,7 +71,8 @@ public static class RunnerScene
         factoryNode.Add<ObstacleFactoryNexus>();
         RunnerPace pace = factoryNode.Add<RunnerPace>();
 
-        BuildUI(runner.Get<PlayerEntity>()!, pace);
+        RunnerScreen screen = BuildUI(runner.Get<PlayerEntity>()!, pace);
+        BuildCrash(runner.Get<PlayerEntity>()!, screen);
     }
 
     private static void BuildCamera()
@@ -86,6 +91,36 @@ public static class RunnerScene
         TrueFOV fov = node.Add<TrueFOV>();
         fov.FOVAxis = FOVAxis.Horizontal;
         fov.FOV = HorizontalFov;
+
+        // The hit that ends a run shakes the view; the node itself never moves for it.
+        node.Add<CameraShake>();
+    }
+
+    private static void BuildCrash(PlayerEntity runner, RunnerScreen screen)
+    {
+        var node = new SceneNode("Crash");
+        RunnerCrash crash = node.Add<RunnerCrash>();
+        crash.player = runner;
+        crash.screen = screen;
+        crash.panelHold = CrashPanelHold;
+        crash.burstParticles = 90;
+        ParticleEmitter sparks = new SceneNode("CrashSparks", node).Add<ParticleEmitter>();
+        sparks.Capacity = 100;
+        sparks.Lifetime = 0.75f;
+        sparks.LifetimeVariation = 0.5f;
+        sparks.Speed = 6f;
+        sparks.SpeedVariation = 0.7f;
+        sparks.Spread = 180f;
+        sparks.Radius = 0.15f;
+        sparks.Gravity = new Vec3(0f, -8f, 0f);
+        sparks.Drag = 1.5f;
+        sparks.StartSize = 0.32f;
+        sparks.EndSize = 0.06f;
+        sparks.SizeVariation = 0.5f;
+        sparks.StartColor = Rgba.FromBytes(255, 244, 220);
+        sparks.EndColor = Rgba.FromBytes(235, 60, 40, 0);
+        sparks.Seed = 29;
+        crash.burst = sparks;
     }
 
     private static void BuildTrack()
@@ -102,7 +137,7 @@ public static class RunnerScene
         }
     }
 
-    private static void BuildUI(PlayerEntity runner, RunnerPace pace)
+    private static RunnerScreen BuildUI(PlayerEntity runner, RunnerPace pace)
     {
         SceneNode safe = UiBuild.SafeCanvas("UI");
         var top = new Vec2(0.5f, 1f);
@@ -142,5 +177,6 @@ public static class RunnerScene
         screen.restartStartsRun = true;
 
         PauseMenuPanel.AddWithSettings(MenuScene.Name, start, over);
+        return screen;
     }
 }

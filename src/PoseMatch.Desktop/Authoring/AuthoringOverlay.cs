@@ -56,6 +56,11 @@ internal sealed class AuthoringOverlay : IDisposable
         renderer.BuildFontAtlas(io, fontPath, FontPixels);
         tree = new SceneTreePanel(selection);
         inspector = new InspectorPanel(this);
+
+        // What the inspector can add to a node: the engine's, the game's and the content's components.
+        ComponentCatalog.Register(typeof(Component).Assembly);
+        ComponentCatalog.Register(typeof(PoseMatch.Game.Level.LevelScene).Assembly);
+        ComponentCatalog.Register(typeof(PoseMatch.Content.ContentScenes).Assembly);
     }
 
     /// <summary>Shown or hidden (F1).</summary>

@@ -14,6 +14,8 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
 {
     private readonly Dictionary<string, string> argumentTexts = new(StringComparer.Ordinal);
     private readonly List<Component> components = [];
+    private readonly List<Type> addable = [];
+    private string addFilter = string.Empty;
 
     public void Draw()
     {
@@ -66,6 +68,8 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
 
             ImGui.PopID();
         }
+
+        AddComponentSection(node);
     }
 
     private void ComponentSection(Component component)
@@ -74,6 +78,20 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
         if (ImGui.Checkbox("Enabled", ref enabled))
         {
             component.Enabled = enabled;
+        }
+
+        ImGui.SameLine();
+        if (ImGui.SmallButton("Remove"))
+        {
+            try
+            {
+                ComponentCatalog.Remove(component);
+                overlay.Say($"Removed {component.GetType().Name} from {component.Node.Path}");
+            }
+            catch (AuthoringInputException ex)
+            {
+                overlay.Say(ex.Message, isError: true);
+            }
         }
 
         ComponentModel model = ComponentModel.For(component);
@@ -90,6 +108,45 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
             {
                 ActionRow(component, action);
             }
+        }
+    }
+
+    /// <summary>Under a header of its own: a filter and the matching component types; a click adds one to the node.</summary>
+    private void AddComponentSection(SceneNode node)
+    {
+        // Closed until wanted: the type list is long and the node's own components come first.
+        if (!ImGui.CollapsingHeader("Add component"))
+        {
+            return;
+        }
+
+        ImGui.SetNextItemWidth(-1f);
+        ImGui.InputTextWithHint("##addFilter", "type to filter", ref addFilter, 64);
+        ComponentCatalog.Matching(addFilter, addable);
+        if (ImGui.BeginListBox("##addable", new Vector2(-1f, ImGui.GetTextLineHeightWithSpacing() * 7f)))
+        {
+            foreach (Type type in addable)
+            {
+                if (ImGui.Selectable($"{type.Name}##{type.FullName}"))
+                {
+                    try
+                    {
+                        ComponentCatalog.Add(node, type);
+                        overlay.Say($"Added {type.Name} to {node.Path}");
+                    }
+                    catch (AuthoringInputException ex)
+                    {
+                        overlay.Say(ex.Message, isError: true);
+                    }
+                }
+
+                if (ImGui.IsItemHovered() && type.Namespace != null)
+                {
+                    ImGui.SetTooltip(type.Namespace);
+                }
+            }
+
+            ImGui.EndListBox();
         }
     }
 
@@ -294,6 +351,13 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
         else if (ImGui.Button(action.Name))
         {
             Run(component, action, texts);
+        }
+
+        if (action.Note is string note)
+        {
+            ImGui.PushStyleColor(ImGuiCol.Text, AuthoringOverlay.DimColor);
+            ImGui.TextWrapped(note);
+            ImGui.PopStyleColor();
         }
 
         ImGui.PopID();

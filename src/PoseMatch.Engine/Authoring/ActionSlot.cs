@@ -84,6 +84,9 @@ public sealed class ActionSlot
 
     public IReadOnlyList<ActionParameter> Parameters => parameters;
 
+    /// <summary>What the action does, shown with its button; null for an action its name says enough about.</summary>
+    public string? Note => Method.GetCustomAttribute<AuthoringActionAttribute>()?.Note;
+
     /// <summary>Why the action cannot be invoked from typed input, or null when it can.</summary>
     public string? Problem { get; }
 

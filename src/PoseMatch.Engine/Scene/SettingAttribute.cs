@@ -16,7 +16,11 @@ public sealed class OnePerNodeAttribute : Attribute;
 
 /// <summary>Marks a method designers invoke while authoring (the game itself never calls it).</summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class AuthoringActionAttribute : Attribute;
+public sealed class AuthoringActionAttribute : Attribute
+{
+    /// <summary>What pressing it does, shown with its button, for an action whose effect is not what its name suggests.</summary>
+    public string? Note { get; set; }
+}
 
 /// <summary>
 /// On a class used as a setting type: one object is shared by a template and all its clones, because it does

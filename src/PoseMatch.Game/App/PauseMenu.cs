@@ -52,7 +52,12 @@ public sealed class PauseMenu : Component
     private float scaleBefore = 1f;
     private InputActions? heldActions;
 
+    private long closedFrame = -1;
+
     public bool IsOpen { get; private set; }
+
+    /// <summary>True while open and in the frame it closed: the key that closed it (Enter on Resume) is the menu's.</summary>
+    public bool HoldsKeysThisFrame => IsOpen || closedFrame == Time.FrameCount;
 
     public void Open()
     {
@@ -96,6 +101,7 @@ public sealed class PauseMenu : Component
         }
 
         IsOpen = false;
+        closedFrame = Time.FrameCount;
         if (settings is { IsAlive: true, IsOpen: true } open)
         {
             open.Close();

@@ -216,7 +216,7 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
     /// <summary>Starts the slow pre-play fade toward the animation; the play-in cuts it off.</summary>
     public void PrePlayAnim() => StartRoutine("PreFadeIntoPlay");
 
-    [AuthoringAction]
+    [AuthoringAction(Note = "Plays the win's catch now: IK fades out, so the pips no longer move the figure and the level cannot be won; the menu starts a level afresh")]
     public void PlayAnim()
     {
         StopRoutine("PreFadeIntoPlay");

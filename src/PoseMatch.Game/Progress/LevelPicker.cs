@@ -66,6 +66,10 @@ public sealed class LevelPicker : Component
     [Setting]
     public string poseScene = string.Empty;
 
+    /// <summary>The scene's pause menu: while it is open the grid's keys are the menu's (Enter resumes there).</summary>
+    [Setting]
+    public PauseMenu? pauseMenu;
+
     private int focus;
 
     /// <summary>The cell the keys have reached.</summary>
@@ -115,6 +119,11 @@ public sealed class LevelPicker : Component
 
     protected override void OnFrame()
     {
+        if (pauseMenu is { IsAlive: true, HoldsKeysThisFrame: true })
+        {
+            return;
+        }
+
         PlatformInput input = Loop.Input;
         if (input.WasPressed(Key.Left) || input.WasPressed(Key.GamepadLeft))
         {

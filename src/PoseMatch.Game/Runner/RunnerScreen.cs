@@ -92,6 +92,8 @@ public sealed class RunnerScreen : Component
     private int shownTenths = -1;
     private bool runSeen;
     private bool over;
+    private float panelHold;
+    private float panelIn = -1f;
 
     /// <summary>Seconds the current (or last) run has lasted.</summary>
     public float Elapsed => elapsed;
@@ -118,6 +120,8 @@ public sealed class RunnerScreen : Component
         elapsed = 0f;
         shownTenths = -1;
         over = false;
+        panelHold = 0f;
+        panelIn = -1f;
         runSeen = true;
         startPanel.Active = false;
         gameOverPanel.Active = false;
@@ -125,6 +129,19 @@ public sealed class RunnerScreen : Component
         app.Gameplay.Pace = pace;
         app.StartGame();
         Log.Info("Run started");
+    }
+
+    /// <summary>
+    /// Keeps the game-over panel of the run ending now back for <paramref name="seconds"/> of game time, so
+    /// what ended it can be seen; the result is settled at once all the same. Without a call the panel shows
+    /// in the frame the run ends.
+    /// </summary>
+    public void HoldPanel(float seconds)
+    {
+        if (seconds > 0f && !over)
+        {
+            panelHold = MathF.Max(panelHold, seconds);
+        }
     }
 
     public void Restart()
@@ -177,6 +194,15 @@ public sealed class RunnerScreen : Component
             runnerAnimator.SetFloat(RunningParameter, running ? 1f : 0f);
         }
 
+        if (panelIn >= 0f)
+        {
+            panelIn -= Time.DeltaTime;
+            if (panelIn <= 0f)
+            {
+                ShowPanel();
+            }
+        }
+
         if (!runSeen || over)
         {
             return;
@@ -193,6 +219,19 @@ public sealed class RunnerScreen : Component
         over = true;
         ShowClock();
         ShowResult();
+        if (panelHold > 0f)
+        {
+            panelIn = panelHold;
+            panelHold = 0f;
+            return;
+        }
+
+        ShowPanel();
+    }
+
+    private void ShowPanel()
+    {
+        panelIn = -1f;
         gameOverPanel.Active = true;
         Log.Info("Run over after " + ClockText(elapsed));
     }

@@ -29,6 +29,7 @@ public class PauseMenuTests
     [InlineData(MenuScene.Name)]
     [InlineData(MainScene.Name)]
     [InlineData(RunnerScene.Name)]
+    [InlineData(LevelPickerScene.Name)]
     public void Esc_opens_the_pause_menu_and_stops_game_time_and_Esc_again_resumes(string scene)
     {
         using HeadlessHost host = Start(scene);

@@ -1,7 +1,15 @@
 using System.Reflection;
+using PoseMatch.Content;
+using PoseMatch.Content.Authoring;
+using PoseMatch.Content.Levels;
+using PoseMatch.Content.Menu;
+using PoseMatch.Content.Runner;
+using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Authoring;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Level;
+using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Game.Tests.Authoring;
 
@@ -100,5 +108,60 @@ public class AuthoringActionTests
         }
 
         return list;
+    }
+
+    [Fact]
+    public void The_players_PlayAnim_says_with_its_button_that_it_ends_the_posing_and_how_to_play_on()
+    {
+        ActionSlot playAnim = ComponentModel.For(typeof(PlayerEntity)).Actions.Single(a => a.Name == nameof(PlayerEntity.PlayAnim));
+        Assert.NotNull(playAnim.Note);
+        Assert.Contains("cannot be won", playAnim.Note, StringComparison.Ordinal);
+        Assert.Contains("menu", playAnim.Note, StringComparison.Ordinal);
+
+        // An action whose name says it all carries no note.
+        Assert.Null(ComponentModel.For(typeof(PlayerEntity)).Actions.Single(a => a.Name == nameof(PlayerEntity.SetUpForControl)).Note);
+    }
+
+    [Fact]
+    public void Every_authoring_action_sits_on_a_node_of_a_shipped_scene_or_of_pose_mode()
+    {
+        var reachable = new HashSet<string>(StringComparer.Ordinal);
+        void Collect(HeadlessHost host)
+        {
+            var all = new List<OutlineEntry>();
+            var components = new List<Component>();
+            SceneOutline.Collect(host.Loop.Scenes, all);
+            foreach (OutlineEntry e in all)
+            {
+                SceneOutline.Components(e.Node, components);
+                foreach (Component c in components)
+                {
+                    foreach (ActionSlot a in ComponentModel.For(c).Actions)
+                    {
+                        reachable.Add($"{a.DeclaringType.Name}.{a.Name}");
+                    }
+                }
+            }
+        }
+
+        foreach (string scene in new[] { MainScene.Name, RunnerScene.Name, MenuScene.Name })
+        {
+            using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1f / 60f, ScreenWidth = 540, ScreenHeight = 960 });
+            ContentScenes.RegisterAll(host.Loop.Scenes);
+            host.LoadScene(scene);
+            host.RunSeconds(0.5f);
+            Collect(host);
+        }
+
+        using (var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1f / 60f, ScreenWidth = 540, ScreenHeight = 960 }))
+        {
+            var options = new PoseModeOptions('A', new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, Force: false));
+            host.LoadScene(PoseModeScene.Register(host.Loop.Scenes, options));
+            host.RunUntil(() => host.Loop.Scenes.FindFirst<PoseModeDirector>() is { IsReady: true }, 10);
+            Collect(host);
+        }
+
+        string[] unreachable = Array.FindAll(Expected, a => !reachable.Contains(a));
+        Assert.True(unreachable.Length == 0, "on no node: " + string.Join(", ", unreachable));
     }
 }

@@ -186,6 +186,13 @@ public class PoseModeTests
         // Written as designers write level files: one vector to a line.
         Assert.Contains("\"leftHand\": [-0.7, 1.9, 0.1]", File.ReadAllText(director.LastExportPath!), StringComparison.Ordinal);
 
+        // User-only, like the rest of the data folder it goes into.
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(director.LastExportPath!));
+            Assert.Equal(DataFolder.FolderMode, File.GetUnixFileMode(Path.GetDirectoryName(director.LastExportPath!)!));
+        }
+
         // Enemy, camera goal and ball come from the level it was posed in.
         LevelFile shippedB = LevelFile.Read(Path.Combine(LevelTemplates.Folder, "B.json"));
         Assert.Equal(JsonSerializer.Serialize(shippedB.Enemy), JsonSerializer.Serialize(all[1].Enemy));

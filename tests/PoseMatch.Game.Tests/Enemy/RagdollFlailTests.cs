@@ -107,4 +107,56 @@ public class RagdollFlailTests
         Assert.All(first, r => Assert.True(r.IsRunning));
         Assert.All(second, r => Assert.False(r.IsRunning));
     }
+
+    [Theory]
+    [InlineData(FlailGroup.Head, 11f)]
+    [InlineData(FlailGroup.UpperArm, 22f)]
+    [InlineData(FlailGroup.Arm, 33f)]
+    [InlineData(FlailGroup.UpperLeg, 44f)]
+    [InlineData(FlailGroup.Leg, 55f)]
+    public void Each_group_pushes_its_bodies_with_its_own_power(FlailGroup group, float power)
+    {
+        (HeadlessHost host, RagdollFlail flail, RigidBody[] bodies) = Flail(cooldown: 0.1f, variation: 0f, bodies: 1);
+        using HeadlessHost _ = host;
+        (flail.flailHeadPower, flail.flailUpperArmPower, flail.flailArmPower, flail.flailUpperLegPower, flail.flailLegPower) = (11f, 22f, 33f, 44f, 55f);
+        flail.headLimbs = flail.upperArmLimbs = flail.armLimbs = flail.upperLegLimbs = flail.legLimbs = [];
+        RigidBody[] only = bodies;
+        switch (group)
+        {
+            case FlailGroup.Head: flail.headLimbs = only; break;
+            case FlailGroup.UpperArm: flail.upperArmLimbs = only; break;
+            case FlailGroup.Arm: flail.armLimbs = only; break;
+            case FlailGroup.UpperLeg: flail.upperLegLimbs = only; break;
+            default: flail.legLimbs = only; break;
+        }
+
+        flail.StartFlail();
+        Assert.True(host.RunUntil(() => bodies[0].PendingForce != Vec3.Zero, 20));
+        Assert.Equal(power, bodies[0].PendingForce.Length(), 3);
+    }
+
+    [Fact]
+    public void Each_wait_varies_either_way_by_up_to_the_variation_and_no_further()
+    {
+        // 0.3 s ± 0.1 s at 0.02 s frames: every gap is 10 to 20 frames (one more for rounding), and over sixty
+        // gaps some fall short of the 15 frames of the plain cool-down and some pass it.
+        (HeadlessHost host, RagdollFlail flail, RigidBody[] bodies) = Flail(cooldown: 0.3f, variation: 0.1f, bodies: 1);
+        using HeadlessHost _ = host;
+        flail.StartFlail();
+        var gaps = new List<int>();
+        int last = 0;
+        for (int frame = 1; frame <= 1200 && gaps.Count < 60; frame++)
+        {
+            host.RunFrames(1);
+            if (bodies[0].PendingForce != Vec3.Zero)
+            {
+                gaps.Add(frame - last);
+                last = frame;
+            }
+        }
+
+        Assert.Equal(60, gaps.Count);
+        Assert.InRange(gaps.Min(), 10, 14);
+        Assert.InRange(gaps.Max(), 16, 21);
+    }
 }

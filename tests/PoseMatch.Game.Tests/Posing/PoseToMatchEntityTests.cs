@@ -3,8 +3,10 @@ using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Enemy;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Posing;
+using PoseMatch.Game.Tests.Level;
 
 namespace PoseMatch.Game.Tests.Posing;
 
@@ -136,5 +138,35 @@ public class PoseToMatchEntityTests
         Assert.True(bare.Enabled);
         Assert.False(model.Get<ModelRenderer>()!.Enabled);
         Assert.False(model.FindInSubtree<ShapeRenderer>()!.IsShown);
+    }
+
+    [Fact]
+    public void The_enemy_and_the_pose_figure_keep_their_own_positions_but_share_one_set_of_saved_targets()
+    {
+        using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.A, l => l.poseMode = true));
+        game.Host.RunSeconds(0.3f);
+        EnemyEntity enemy = game.Level.Enemy;
+        PoseToMatchEntity pose = game.Level.pose;
+        IKControl enemyIK = enemy.iKController;
+        IKControl poseIK = pose.GetIKController();
+
+        enemy.Node.WorldPosition = new Vec3(2f, 0f, 3f);
+        enemyIK.RightHandTarget.LocalPosition = new Vec3(0.5f, 1.5f, 0.2f);
+        enemy.SavePose();
+        pose.Node.WorldPosition = new Vec3(-1f, 0f, 4f);
+        poseIK.RightHandTarget.LocalPosition = new Vec3(-0.3f, 1.1f, 0.4f);
+        pose.SavePose();
+
+        enemy.Node.WorldPosition = Vec3.Zero;
+        enemy.LoadPose();
+        pose.Node.WorldPosition = Vec3.Zero;
+        poseIK.RightHandTarget.LocalPosition = Vec3.Zero;
+        pose.LoadPose();
+
+        // Each figure comes back to its own place; the targets are the last saved, the pose figure's, on both.
+        Assert.Equal(new Vec3(2f, 0f, 3f), enemy.Node.WorldPosition);
+        Assert.Equal(new Vec3(-1f, 0f, 4f), pose.Node.WorldPosition);
+        Assert.Equal(new Vec3(-0.3f, 1.1f, 0.4f), enemyIK.RightHandTarget.LocalPosition);
+        Assert.Equal(new Vec3(-0.3f, 1.1f, 0.4f), poseIK.RightHandTarget.LocalPosition);
     }
 }

@@ -2,9 +2,11 @@ using PoseMatch.Content;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Scenes;
+using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Progress;
@@ -83,5 +85,64 @@ public sealed class LevelPickerTests : IDisposable
             Assert.NotEqual(before, App.Instance.LevelToLoad);
             before = App.Instance.LevelToLoad;
         }
+    }
+
+    [Fact]
+    public void While_the_pause_menu_is_open_the_keys_are_the_menus_and_Enter_resumes_without_a_pick()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 9, DataFolder = folder });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(LevelPickerScene.Name);
+        host.RunFrames(2);
+        LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
+
+        host.PressKey(Key.Escape);
+        Assert.True(picker.pauseMenu!.IsOpen);
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Enter);
+        host.RunFrames(3);
+        Assert.False(picker.pauseMenu.IsOpen);
+        Assert.Equal(0, picker.Focus);
+        Assert.Equal(LevelPickerScene.Name, host.Loop.Scenes.ActiveSceneName);
+
+        host.PressKey(Key.Right);
+        Assert.Equal(1, picker.Focus);
+    }
+
+    [Fact]
+    public void Every_letter_up_to_Z_fits_on_the_screen_without_cells_overlapping()
+    {
+        int shipped = LevelFile.ReadAll(LevelTemplates.Folder).Count;
+        char last = (char)('A' + shipped - 1);
+        string lastText = File.ReadAllText(Path.Combine(LevelTemplates.Folder, last + ".json"));
+        string levels = Directory.CreateDirectory(Path.Combine(folder, "levels")).FullName;
+        for (char letter = (char)(last + 1); letter <= 'Z'; letter++)
+        {
+            File.WriteAllText(Path.Combine(levels, letter + ".json"), lastText.Replace($"\"letter\": \"{last}\"", $"\"letter\": \"{letter}\"", StringComparison.Ordinal));
+        }
+
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(LevelPickerScene.Name);
+        host.RunFrames(2);
+
+        LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
+        Assert.Equal(26, picker.cells.Length);
+        Rect menu = host.Loop.Scenes.FindNode("MenuButton")!.Get<UIRect>()!.ScreenRect;
+        Rect[] rects = picker.cells.Select(c => c.Node.Get<UIRect>()!.ScreenRect).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            Rect r = rects[i];
+            Assert.True(r.X >= 0f && r.Y > menu.Y + menu.Height && r.X + r.Width <= 540f && r.Y + r.Height <= 960f, $"{picker.cells[i].Letter}: {r}");
+            for (int j = 0; j < i; j++)
+            {
+                Rect o = rects[j];
+                Assert.False(r.X < o.X + o.Width && o.X < r.X + r.Width && r.Y < o.Y + o.Height && o.Y < r.Y + r.Height, $"{picker.cells[i].Letter} overlaps {picker.cells[j].Letter}");
+            }
+        }
+
+        // Moving down a row goes five cells on.
+        host.PressKey(Key.Down);
+        Assert.Equal(LevelPickerScene.ColumnsFor(26), picker.Focus);
     }
 }

@@ -177,4 +177,30 @@ public class NotchAwareRectTests
         host.RunFrames(1);
         Assert.Equal(new Vec2(600, 850), l.Rect.SizeDelta);
     }
+
+    [Fact]
+    public void A_resize_reaches_a_rectangle_below_a_fixed_size_child_in_the_next_frame()
+    {
+        // Panel (whole canvas) > Box (fixed 400 x 400, centred) > Safe. The box keeps its size as the window turns,
+        // so its own helper hears nothing; the panel's helper must reach the rectangle two levels down.
+        using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960, FrameTime = 0.05f });
+        var canvas = new SceneNode("Canvas").Add<Canvas>();
+        var panelNode = new SceneNode("Panel", canvas.Node);
+        UIRect panel = panelNode.Add<UIRect>();
+        (panel.AnchorMin, panel.AnchorMax, panel.SizeDelta) = (Vec2.Zero, Vec2.One, Vec2.Zero);
+        var boxNode = new SceneNode("Box", panelNode);
+        boxNode.Add<UIRect>().SizeDelta = new Vec2(400f, 400f);
+        var safeNode = new SceneNode("Safe", boxNode);
+        safeNode.Add<UIRect>();
+        UIRect notch = safeNode.Add<NotchAwareRectTransform>().Node.Get<UIRect>()!;
+        panelNode.Add<NARTHelper>();
+        host.RunFrames(2);
+        Assert.Equal(new Vec2(400f, 400f), notch.SizeDelta);
+
+        // The safe area's share of the screen, in the box's units: 880 of 960 across, all of it down.
+        host.SetScreen(960, 540, new Rect(40, 0, 880, 540));
+        host.RunFrames(1);
+        Assert.Equal(new Vec2(400f, 400f), boxNode.Get<UIRect>()!.Size);
+        Assert.True(Vec2.Distance(new Vec2(366.667f, 400f), notch.SizeDelta) < 0.01f, $"the rectangle is {notch.SizeDelta}");
+    }
 }
