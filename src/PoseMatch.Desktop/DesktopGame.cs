@@ -161,6 +161,9 @@ internal static class DesktopGame
         (TimeSpan making, TimeSpan waited) = GameSounds.WaitUntilMade();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
+
+        // The worker is done before the first frame, so the frames that follow are the game's alone.
+        LevelTemplates.WaitForPrebuilt();
         try
         {
             using var frames = new DesktopFrameLoop(options, loop, scene, window, audio, replay);

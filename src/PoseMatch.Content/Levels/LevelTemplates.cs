@@ -76,6 +76,19 @@ public static class LevelTemplates
         return files;
     }
 
+    /// <summary>Waits until the worker <see cref="StartBuilding"/> began is done (a fault stays for <see cref="Shipped"/> to report).</summary>
+    public static void WaitForPrebuilt()
+    {
+        try
+        {
+            Volatile.Read(ref prebuilt)?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported where the templates are taken.
+        }
+    }
+
     private static SceneNode[]? TakePrebuilt()
     {
         Task<SceneNode[]>? task = Interlocked.Exchange(ref prebuilt, null);
