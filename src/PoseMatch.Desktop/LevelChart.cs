@@ -25,19 +25,19 @@ internal static class LevelChart
         {
             LevelStats r = rows[i];
             double at = i * 3;
-            bars.Add(new Bar { Position = at, Value = r.Starts, FillColor = started, Label = r.Starts.ToString(CultureInfo.InvariantCulture) });
-            string label = r.MatchRate is double rate
-                ? string.Create(CultureInfo.InvariantCulture, $"{rate * 100:F0}%") + (r.MedianSeconds is double m ? string.Create(CultureInfo.InvariantCulture, $" {m:F1}s") : "")
-                : "";
-            bars.Add(new Bar { Position = at + 1, Value = r.Matches, FillColor = matched, Label = label });
-            ticks.Add(new Tick(at + 0.5, string.Create(CultureInfo.InvariantCulture, $"{r.Level} {r.Letter}")));
+            bars.Add(new Bar { Position = at, Value = r.Starts, FillColor = started });
+            string rate = r.MatchRate is double share ? string.Create(CultureInfo.InvariantCulture, $"{share * 100:F0}%") : "";
+            bars.Add(new Bar { Position = at + 1, Value = r.Matches, FillColor = matched, Label = rate });
+            string median = r.MedianSeconds is double m ? string.Create(CultureInfo.InvariantCulture, $"{m:F1} s") : "-";
+            ticks.Add(new Tick(at + 0.5, string.Create(CultureInfo.InvariantCulture, $"{r.Level} {r.Letter}\n{median}")));
         }
 
         ScottPlot.Plottables.BarPlot series = plot.Add.Bars(bars);
-        series.ValueLabelStyle.FontSize = 11;
+        series.ValueLabelStyle.FontSize = 10;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual([.. ticks]);
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Axes.Margins(bottom: 0);
-        plot.Title("Level starts and matches (labels: match rate, median time to match)");
+        plot.Title("Level starts and matches (match rate over each level's bars, median time to match under its name)");
         plot.YLabel("reports");
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "starts", FillColor = started });
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "matches", FillColor = matched });

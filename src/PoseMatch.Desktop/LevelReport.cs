@@ -53,13 +53,16 @@ internal sealed class LevelReportData
         return data;
     }
 
-    /// <summary>The levels reported, in order; <paramref name="letters"/> names them (level N is the N-th letter).</summary>
+    /// <summary>
+    /// Every level of the game (<paramref name="letters"/> names them: level N is the N-th), a level never started
+    /// included, and any other level the records name, in order.
+    /// </summary>
     public List<LevelStats> Levels(IReadOnlyList<string> letters)
     {
         var rows = new List<LevelStats>();
-        foreach (int level in tallies.Keys.Order())
+        foreach (int level in tallies.Keys.Union(Enumerable.Range(1, letters.Count)).Order())
         {
-            Tally t = tallies[level];
+            Tally t = tallies.GetValueOrDefault(level) ?? new Tally();
             string letter = level >= 1 && level <= letters.Count ? letters[level - 1] : "?";
             rows.Add(new LevelStats(level, letter, t.Starts, t.Matches, Median(t.Seconds), Percentile(t.Seconds, 0.9), Median(t.Drags)));
         }

@@ -45,7 +45,7 @@ public class LevelReportTests
 
             // Level 1 matched after 4, 8 and 6 s; level 2's second start is the one its match answers.
             Assert.Equal(
-                [new LevelStats(1, "A", 3, 3, 6.0, 8.0, 12.0), new LevelStats(2, "B", 2, 1, 10.0, 10.0, null)],
+                [new LevelStats(1, "A", 3, 3, 6.0, 8.0, 12.0), new LevelStats(2, "B", 2, 1, 10.0, 10.0, null), new LevelStats(3, "C", 0, 0, null, null, null)],
                 rows);
             Assert.Equal(0.5, rows[1].MatchRate);
             Assert.Equal((1, 2, 3, 2), (data.TornLines, data.ForeignLines, data.Sessions, data.FilesRead));
@@ -53,6 +53,7 @@ public class LevelReportTests
             string table = LevelReport.Table(rows, data);
             Assert.Contains(" 1 A         3        3       100 %            6.0 s              8.0 s            12", table, StringComparison.Ordinal);
             Assert.Contains(" 2 B         2        1        50 %           10.0 s             10.0 s             -", table, StringComparison.Ordinal);
+            Assert.Contains(" 3 C         0        0           -                -                  -             -", table, StringComparison.Ordinal);
             Assert.Contains("All          5        4        80 %", table, StringComparison.Ordinal);
             Assert.Contains("Skipped lines: 1 torn, 2 foreign", table, StringComparison.Ordinal);
         }
