@@ -9,6 +9,7 @@ using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Posing;
+using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Content.Scenes;
 
@@ -22,7 +23,7 @@ namespace PoseMatch.Content.Scenes;
 public sealed class FirstLevelGuide : Component
 {
     /// <summary>Preference set to "1" once the first level has been won.</summary>
-    public const string LearnedKey = "guide.firstLevelWon";
+    public const string LearnedKey = LevelRecords.FirstLevelWonKey;
 
     public const string DragLine = "Drag the dots to copy the pose on the card";
 
