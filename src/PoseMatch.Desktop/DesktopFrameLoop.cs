@@ -320,7 +320,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     }
 
     /// <summary>F1 and the overlay's windows come first, so the game's input below knows what the overlay took.</summary>
-    private void OverlayInput() => authoring.Update(loop, input.WasPressed(KeyboardKey.F1));
+    private void OverlayInput() => authoring.Update(loop, input.WasPressed(KeyboardKey.F1), input.RawButtons);
 
     /// <summary>The scripted player or the devices feed the engine's input, then the engine runs one frame.</summary>
     private void EngineFrame()

@@ -19,14 +19,24 @@ public sealed class LevelPickerTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
+    // Designer levels first..last in the data folder, each a copy of the last shipped level under its own letter.
+    private void AddDesignerLevels(char first, char last)
+    {
+        char shipped = (char)(first - 1);
+        string text = File.ReadAllText(Path.Combine(LevelTemplates.Folder, shipped + ".json"));
+        string levels = Directory.CreateDirectory(Path.Combine(folder, "levels")).FullName;
+        for (char letter = first; letter <= last; letter++)
+        {
+            File.WriteAllText(Path.Combine(levels, letter + ".json"), text.Replace($"\"letter\": \"{shipped}\"", $"\"letter\": \"{letter}\"", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void The_picker_lists_shipped_and_designer_levels_in_letter_order_with_their_records()
     {
         int shipped = LevelFile.ReadAll(LevelTemplates.Folder).Count;
         char designer = (char)('A' + shipped);
-        string levels = Directory.CreateDirectory(Path.Combine(folder, "levels")).FullName;
-        string last = File.ReadAllText(Path.Combine(LevelTemplates.Folder, (char)(designer - 1) + ".json"));
-        File.WriteAllText(Path.Combine(levels, designer + ".json"), last.Replace($"\"letter\": \"{(char)(designer - 1)}\"", $"\"letter\": \"{designer}\"", StringComparison.Ordinal));
+        AddDesignerLevels(designer, designer);
 
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder });
         LevelRecords.Submit(KeyValueStore.Shared, 'C', 12.34f, 6, new StarThresholds(10f, 20f));
@@ -112,14 +122,7 @@ public sealed class LevelPickerTests : IDisposable
     [Fact]
     public void Every_letter_up_to_Z_fits_on_the_screen_without_cells_overlapping()
     {
-        int shipped = LevelFile.ReadAll(LevelTemplates.Folder).Count;
-        char last = (char)('A' + shipped - 1);
-        string lastText = File.ReadAllText(Path.Combine(LevelTemplates.Folder, last + ".json"));
-        string levels = Directory.CreateDirectory(Path.Combine(folder, "levels")).FullName;
-        for (char letter = (char)(last + 1); letter <= 'Z'; letter++)
-        {
-            File.WriteAllText(Path.Combine(levels, letter + ".json"), lastText.Replace($"\"letter\": \"{last}\"", $"\"letter\": \"{letter}\"", StringComparison.Ordinal));
-        }
+        AddDesignerLevels((char)('A' + LevelFile.ReadAll(LevelTemplates.Folder).Count), 'Z');
 
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder });
         ContentScenes.RegisterAll(host.Loop.Scenes);
