@@ -9,31 +9,38 @@ public class ReplayWindowTests
 {
     private static readonly Dictionary<string, string?> Display = new() { ["DISPLAY"] = WindowEnvironment.Display, ["WAYLAND_DISPLAY"] = null };
 
+    /// <summary>With a fixed frame time, and on the real clock, whose frame times the recording carries.</summary>
     [WindowFact]
     public void A_scripted_level_recorded_with_record_replays_to_the_same_final_picture_and_the_same_reports()
     {
         using var temp = new TempFolder();
-        Directory.CreateDirectory(temp.File("rec"));
-        File.WriteAllText(temp.File("rec/prefs.json"), "{\"settings.analytics\": \"1\"}");
-        GameRun recorded = GameProcess.Run(
-            ["--autoplay", "1", "--uncapped", "--mute", "--seed", "8", "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
-             "--data-dir", temp.File("rec"), "--record", temp.File("run.pmreplay"), "--screenshot", temp.File("recorded.png")],
-            Display, temp.Path);
-        Assert.True(recorded.ExitCode == 0, $"exit code {recorded.ExitCode}\n{recorded.Output}");
-        Assert.True(ReplayFile.Read(temp.File("run.pmreplay")).Complete);
-
-        GameRun played = GameProcess.Run(
-            ["--replay", temp.File("run.pmreplay"), "--uncapped", "--mute", "--data-dir", temp.File("play"), "--screenshot", temp.File("played.png")],
-            Display, temp.Path);
-        Assert.True(played.ExitCode == 0, $"exit code {played.ExitCode}\n{played.Output}");
-        Assert.Contains("Replay: ", played.Output, StringComparison.Ordinal);
-
-        Assert.Equal(0, PngPixels.Differing(new PngPixels(temp.File("recorded.png")), new PngPixels(temp.File("played.png"))));
-        foreach (string service in new[] { "progression", "events", "social" })
+        foreach (string clock in new[] { "fixed", "real" })
         {
-            string[] first = Reports(temp.File($"rec/analytics/{service}.jsonl"));
-            Assert.NotEmpty(first);
-            Assert.Equal(first, Reports(temp.File($"play/analytics/{service}.jsonl")));
+            Directory.CreateDirectory(temp.File($"{clock}/rec"));
+            File.WriteAllText(temp.File($"{clock}/rec/prefs.json"), "{\"settings.analytics\": \"1\"}");
+            string[] frameTime = clock == "fixed" ? ["--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture)] : [];
+            GameRun recorded = GameProcess.Run(
+                ["--autoplay", "1", "--mute", "--seed", "8", .. frameTime,
+                 "--data-dir", temp.File($"{clock}/rec"), "--record", temp.File($"{clock}/run.pmreplay"), "--screenshot", temp.File($"{clock}/recorded.png")],
+                Display, temp.Path);
+            Assert.True(recorded.ExitCode == 0, $"{clock} clock: exit code {recorded.ExitCode}\n{recorded.Output}");
+            ReplayFile replay = ReplayFile.Read(temp.File($"{clock}/run.pmreplay"));
+            Assert.True(replay.Complete);
+            Assert.Equal(clock == "fixed", replay.Header.FixedFrameTime != null);
+
+            GameRun played = GameProcess.Run(
+                ["--replay", temp.File($"{clock}/run.pmreplay"), "--uncapped", "--mute", "--data-dir", temp.File($"{clock}/play"), "--screenshot", temp.File($"{clock}/played.png")],
+                Display, temp.Path);
+            Assert.True(played.ExitCode == 0, $"{clock} clock: exit code {played.ExitCode}\n{played.Output}");
+            Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"Replay: {replay.Frames.Count} of {replay.Frames.Count} frames played"), played.Output, StringComparison.Ordinal);
+
+            Assert.Equal(0, PngPixels.Differing(new PngPixels(temp.File($"{clock}/recorded.png")), new PngPixels(temp.File($"{clock}/played.png"))));
+            foreach (string service in new[] { "progression", "events", "social" })
+            {
+                string[] first = Reports(temp.File($"{clock}/rec/analytics/{service}.jsonl"));
+                Assert.NotEmpty(first);
+                Assert.Equal(first, Reports(temp.File($"{clock}/play/analytics/{service}.jsonl")));
+            }
         }
     }
 
