@@ -1,4 +1,5 @@
 using PoseMatch.Content;
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Scenes;
@@ -8,6 +9,8 @@ using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Progress;
+
+using PoseMatch.Game.Tests.Level;
 
 namespace PoseMatch.Game.Tests.Progress;
 
@@ -20,13 +23,14 @@ public sealed class LevelPickerTests : IDisposable
     [Fact]
     public void The_picker_lists_shipped_and_designer_levels_in_letter_order_with_their_records()
     {
-        int shipped = LevelFile.ReadAll(LevelTemplates.Folder).Count;
+        int shipped = LevelFile.ReadAll(Levels.ShortAlphabet).Count;
         char designer = (char)('A' + shipped);
         string levels = Directory.CreateDirectory(Path.Combine(folder, "levels")).FullName;
-        string last = File.ReadAllText(Path.Combine(LevelTemplates.Folder, (char)(designer - 1) + ".json"));
+        string last = File.ReadAllText(Path.Combine(Levels.ShortAlphabet, (char)(designer - 1) + ".json"));
         File.WriteAllText(Path.Combine(levels, designer + ".json"), last.Replace($"\"letter\": \"{(char)(designer - 1)}\"", $"\"letter\": \"{designer}\"", StringComparison.Ordinal));
 
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder });
+        LevelLibrary.UseShippedFolder(Levels.ShortAlphabet);
         LevelRecords.Submit(KeyValueStore.Shared, 'C', 12.34f, 6, new StarThresholds(10f, 20f));
         LevelRecords.Submit(KeyValueStore.Shared, designer, 5f, 5, StarThresholds.Default);
         ContentScenes.RegisterAll(host.Loop.Scenes);
