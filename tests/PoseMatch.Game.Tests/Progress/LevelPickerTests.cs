@@ -50,6 +50,32 @@ public sealed class LevelPickerTests : IDisposable
         Assert.All(picker.cells.Where(x => x.Letter != 'C' && x.Letter != designer), x => Assert.Equal(("New", 0, LevelPicker.NewColor), (x.bestText.Text, x.Stars, x.background.Color)));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Every_shipped_level_has_a_cell_on_screen_clear_of_the_others_the_subtitle_and_the_menu_button(int width, int height)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder, ScreenWidth = width, ScreenHeight = height });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(LevelPickerScene.Name);
+        host.RunFrames(2);
+        LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
+        Assert.Equal(LevelFile.ReadAll(LevelTemplates.Folder).Count, picker.cells.Length);
+
+        Engine.Rect menu = host.Loop.Scenes.FindFirst<SceneLinkButton>()!.Node.Get<Engine.UI.UIRect>()!.ScreenRect;
+        Engine.Rect subtitle = picker.Node.FindChild("Subtitle")!.Get<Engine.UI.UIRect>()!.ScreenRect;
+        var rects = picker.cells.Select(c => (c.Letter, Rect: c.Node.Get<Engine.UI.UIRect>()!.ScreenRect)).ToList();
+        foreach ((char letter, Engine.Rect r) in rects)
+        {
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= width && r.Y + r.Height <= height, $"cell {letter} at {r} leaves the {width}x{height} screen");
+            Assert.False(Overlap(r, menu) || Overlap(r, subtitle), $"cell {letter} at {r} covers the Menu button or the subtitle");
+            Assert.DoesNotContain(rects, o => o.Letter != letter && Overlap(o.Rect, r));
+        }
+
+        static bool Overlap(Engine.Rect a, Engine.Rect b) =>
+            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+    }
+
     [Fact]
     public void Keys_move_through_the_grid_and_a_pick_plays_exactly_that_level_then_the_random_draw_returns()
     {
@@ -66,7 +92,7 @@ public sealed class LevelPickerTests : IDisposable
         host.PressKey(Key.Right);
         host.PressKey(Key.GamepadRight);
         host.PressKey(Key.Down);
-        Assert.Equal(2 + LevelPickerScene.Columns, picker.Focus);
+        Assert.Equal(2 + picker.columns, picker.Focus);
         Assert.True(picker.cells[picker.Focus].focusRing!.Active);
         Assert.False(picker.cells[0].focusRing!.Active);
 
