@@ -4,11 +4,13 @@ using PoseMatch.Content;
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Rendering;
+using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Framework;
 using PoseMatch.Game.Level;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -39,6 +41,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
     private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
+    private readonly SessionRecording? recording;
+    private readonly ReplayDriver? replay;
+    private readonly string? startProblem;
 
     // Pausing on focus loss is for a player's own window: a scripted run (--frames, --autoplay) draws the same
     // frames on any desktop, and a hidden window never has the focus, so it would never run.
@@ -52,7 +57,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private int appliedFrameRate = int.MinValue;
 
     /// <summary>Syncs the screen with the open window, loads <paramref name="scene"/> and makes what drawing needs.</summary>
-    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window, DesktopAudio? audio = null)
+    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window, DesktopAudio? audio = null, ReplayFile? replayFile = null)
     {
         this.options = options;
         this.audio = audio;
@@ -61,7 +66,26 @@ internal sealed class DesktopFrameLoop : IDisposable
         refreshRate = ReadRefreshRate();
         Screen.SetRefreshRate(refreshRate);
         Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
+        if (replayFile != null)
+        {
+            // The recorded screen, whatever size the window manager gave the window.
+            replay = new ReplayDriver(replayFile);
+            Screen.SetSize(replayFile.Header.ScreenWidth, replayFile.Header.ScreenHeight, replayFile.Header.SafeArea);
+        }
+        else if (!options.PoseMode)
+        {
+            try
+            {
+                recording = SessionRecording.Start(ReplayIdentity.HeaderFor(loop, options.Seed ?? 0, options.FixedDt, scene), options.RecordPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                startProblem = $"--record {options.RecordPath}: {ex.Message}";
+            }
+        }
+
         loop.LoadSceneNow(scene);
+        PickFirstLevel();
 
         text = TextDrawer.Load(FontFiles.Candidates());
         renderer = new WorldRenderer(text, lighting: !options.FlatShading);
@@ -80,7 +104,7 @@ internal sealed class DesktopFrameLoop : IDisposable
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
         // A scripted run from a menu: the devices work the menus, the scripted player each level they open.
         autoplayFromMenu = autoplay != null && scene != ContentScenes.PoseScene;
-        autoPause = options.Frames == null && autoplay == null && !options.Hidden;
+        autoPause = options.Frames == null && autoplay == null && !options.Hidden && replay == null;
         fullscreenAsked = KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1";
         if (autoPause && fullscreenAsked && !DesktopWindow.IsFullscreen)
         {
@@ -93,6 +117,12 @@ internal sealed class DesktopFrameLoop : IDisposable
     /// <summary>Runs frames until the window closes or the scripted run ends; returns the program's exit code.</summary>
     public int Run()
     {
+        if (startProblem != null)
+        {
+            Console.Error.WriteLine($"PoseMatch: {startProblem}");
+            return DesktopCommandLine.UsageExitCode;
+        }
+
         while (true)
         {
             input.ReadKeyPresses();
@@ -101,13 +131,21 @@ internal sealed class DesktopFrameLoop : IDisposable
                 break;
             }
 
-            ToggleFullscreenOnKey();
-            SyncScreen();
-            PauseWithFocus();
-            if (!paused)
+            if (replay != null)
             {
-                OverlayInput();
-                EngineFrame();
+                ReplayFrames(replay);
+            }
+            else
+            {
+                ToggleFullscreenOnKey();
+                SyncScreen();
+                PauseWithFocus();
+                ToggleRecordingOnKey();
+                if (!paused)
+                {
+                    OverlayInput();
+                    EngineFrame();
+                }
             }
 
             audio?.Update();
@@ -116,6 +154,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             BeginDrawing();
             Draw();
             bool screenshotFailed = !TakeScreenshots(last);
+            DrawReplayBadge();
             EndDrawing();
             Diagnose();
             if (screenshotFailed)
@@ -131,15 +170,40 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         SaveWindowSize();
         LogSummary();
+        if (replay != null)
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay: {replay.Frame} of {replay.Replay.Frames.Count} frames played"));
+        }
+
         return AutoplayResult();
     }
 
     public void Dispose()
     {
+        recording?.Dispose();
         rawButtons?.Dispose();
         authoring.Dispose();
         renderer.Dispose();
         text.Dispose();
+    }
+
+    /// <summary>--level outside pose mode: the first level drawn is that one, the later ones random as always.</summary>
+    private void PickFirstLevel()
+    {
+        if (options.PoseMode || options.Level is not string letter || AppCore.AppCoreInstance is not App app)
+        {
+            return;
+        }
+
+        int index = letter[0] - 'A';
+        if (index < app.levels.Length)
+        {
+            app.PickLevel(index);
+        }
+        else
+        {
+            Log.Warning($"There is no level {letter}; a level is drawn at random");
+        }
     }
 
     private static int ReadRefreshRate()
@@ -182,7 +246,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     private bool CloseRequested()
     {
         if (WindowShouldClose() || loop.QuitRequested
-            || (input.WasPressed(KeyboardKey.Escape) && !authoring.CapturesKeyboard && !HasPauseMenu()))
+            || (input.WasPressed(KeyboardKey.Escape) && (replay != null || (!authoring.CapturesKeyboard && !HasPauseMenu()))))
         {
             Log.Info("Window closed");
             return true;
@@ -244,13 +308,14 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
 
         clock.Restart();
+        recording?.NotePause(paused);
         loop.SetPaused(paused);
         Log.Info(paused ? "Paused (window lost focus)" : "Resumed");
         appliedFrameRate = int.MinValue;
     }
 
     /// <summary>F1 and the overlay's windows come first, so the game's input below knows what the overlay took.</summary>
-    private void OverlayInput() => authoring.Update(loop, input.WasPressed(KeyboardKey.F1));
+    private void OverlayInput() => authoring.Update(loop, input.WasPressed(KeyboardKey.F1), input.RawButtons);
 
     /// <summary>The scripted player or the devices feed the engine's input, then the engine runs one frame.</summary>
     private void EngineFrame()
@@ -265,7 +330,64 @@ internal sealed class DesktopFrameLoop : IDisposable
             input.Poll(loop.Input, pointerAllowed: !authoring.CapturesPointer, keysAllowed: !authoring.CapturesKeyboard);
         }
 
+        recording?.BeforeFrame(loop, frameTime);
         loop.RunFrame(frameTime);
+    }
+
+    /// <summary>F9: recording into the data folder's replays on or off.</summary>
+    private void ToggleRecordingOnKey()
+    {
+        if (recording != null && input.WasPressed(KeyboardKey.F9))
+        {
+            recording.Toggle(loop.Data);
+        }
+    }
+
+    /// <summary>
+    /// Playback: only the speed keys reach it (Space or P pauses, 1, 2 and 4 set the speed); the recorded frames run,
+    /// and the window follows the recorded screen size.
+    /// </summary>
+    private void ReplayFrames(ReplayDriver driver)
+    {
+        if (input.WasPressed(KeyboardKey.Space) || input.WasPressed(KeyboardKey.P))
+        {
+            driver.TogglePause();
+        }
+
+        if (input.WasPressed(KeyboardKey.One) || input.WasPressed(KeyboardKey.Kp1))
+        {
+            driver.SetSpeed(1);
+        }
+        else if (input.WasPressed(KeyboardKey.Two) || input.WasPressed(KeyboardKey.Kp2))
+        {
+            driver.SetSpeed(2);
+        }
+        else if (input.WasPressed(KeyboardKey.Four) || input.WasPressed(KeyboardKey.Kp4))
+        {
+            driver.SetSpeed(4);
+        }
+
+        driver.RunFrames(loop);
+        if (!DesktopWindow.IsFullscreen && (GetScreenWidth() != Screen.Width || GetScreenHeight() != Screen.Height))
+        {
+            SetWindowSize(Screen.Width, Screen.Height);
+        }
+    }
+
+    /// <summary>The small "Replay" badge in the top-left corner, drawn after any screenshot so pictures match the recorded run's.</summary>
+    private void DrawReplayBadge()
+    {
+        if (replay == null)
+        {
+            return;
+        }
+
+        string label = replay.Badge();
+        float size = Math.Clamp(GetScreenHeight() * 0.025f, 14f, 28f);
+        Vector2 measured = text.Measure(label, size);
+        float pad = size * 0.4f;
+        DrawRectangle(8, 8, (int)(measured.X + (pad * 2f)), (int)(measured.Y + pad), Palette.PauseDim);
+        text.Draw(label, new Vector2(8f + pad, 8f + (pad * 0.5f)), size, Palette.PauseText);
     }
 
     /// <summary>The frame cap: none when uncapped, slow while paused, else what the game asks for or the display's rate.</summary>
@@ -279,7 +401,7 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
     }
 
-    private bool IsLastFrame() => (options.Frames is int n && diagnostics.Drawn + 1 >= n) || autoplay is { Done: true };
+    private bool IsLastFrame() => (options.Frames is int n && diagnostics.Drawn + 1 >= n) || autoplay is { Done: true } || replay is { Done: true };
 
     /// <summary>Scene and UI, the overlay over them, and the paused notice over everything.</summary>
     private void Draw()

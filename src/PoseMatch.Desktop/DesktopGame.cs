@@ -5,6 +5,7 @@ using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Engine.Audio;
+using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
@@ -38,9 +39,43 @@ internal static class DesktopGame
             return SoundExport.Run(soundsDir, Console.Out, Console.Error);
         }
 
+        if (options.ReportDirs is { } reportDirs)
+        {
+            return LevelReport.Run(reportDirs, options.DataDir, Console.Out, Console.Error);
+        }
+
+        ReplayFile? replay = null;
+        string? replayFolder = null;
+        if (options.ReplayPath is string replayPath)
+        {
+            (replay, DesktopOptions? replayOptions, replayFolder) = OpenReplay(replayPath, options);
+            if (replay == null || replayOptions == null)
+            {
+                return DesktopCommandLine.UsageExitCode;
+            }
+
+            options = replayOptions;
+        }
+
+        try
+        {
+            return Run(options, replay);
+        }
+        finally
+        {
+            if (replayFolder != null)
+            {
+                WindowScratch.Remove(replayFolder);
+            }
+        }
+    }
+
+    private static int Run(DesktopOptions options, ReplayFile? replay)
+    {
         // The sounds are made on a worker while the window opens and the first scene builds.
         GameSounds.StartMaking();
         int seed = options.Seed ?? Random.Shared.Next();
+        options = options with { Seed = seed };
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
@@ -68,6 +103,11 @@ internal static class DesktopGame
         if (outputProblem == null && options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
         {
             outputProblem = EnsureOptionFolder("--screenshot", shotDir);
+        }
+
+        if (outputProblem == null && replay != null)
+        {
+            outputProblem = StartReplay(replay, options, loop);
         }
 
         if (outputProblem != null)
@@ -117,7 +157,7 @@ internal static class DesktopGame
             $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
         try
         {
-            using var frames = new DesktopFrameLoop(options, loop, scene, window, audio);
+            using var frames = new DesktopFrameLoop(options, loop, scene, window, audio, replay);
             return frames.Run();
         }
         finally
@@ -157,14 +197,14 @@ internal static class DesktopGame
             return (null, ex.Message);
         }
 
-        if ((WritablePlace("--screenshot", options.ScreenshotPath) ?? WritablePlace("--log", options.LogPath)) is string pathProblem)
+        if ((WritablePlace("--screenshot", options.ScreenshotPath) ?? WritablePlace("--log", options.LogPath) ?? WritablePlace("--record", options.RecordPath)) is string pathProblem)
         {
             return (null, pathProblem);
         }
 
         LevelLibrary.UseFolder(options.LevelsDir);
         ContentScenes.RegisterAll(loop.Scenes);
-        string scene = options.Scene ?? (options.Autoplay != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
+        string scene = options.Scene ?? (options.Autoplay != null || options.Level != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
         if (options.PoseMode)
         {
             try
@@ -183,6 +223,11 @@ internal static class DesktopGame
             return (null, $"unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
         }
 
+        if (!options.PoseMode && options.Level is string letter && letter[0] - 'A' >= LevelLibrary.PlayableTemplates().Length)
+        {
+            return (null, $"there is no level {letter} to play; the levels go from A to {(char)('A' + LevelLibrary.PlayableTemplates().Length - 1)}");
+        }
+
         // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
         try
         {
@@ -195,6 +240,76 @@ internal static class DesktopGame
 
         // Checked before anything touches the window library: without a display it takes the process down.
         return DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string displayProblem ? (null, displayProblem) : (scene, null);
+    }
+
+    /// <summary>
+    /// Reads the replay and sets the run up as it was recorded (seed, frame time, scene, screen size). It plays in a
+    /// data folder of its own, since it brings the preferences its run started with: a fresh temp folder (returned,
+    /// to be removed after), or a --data-dir that holds no preferences yet. Null, after printing why, when it cannot.
+    /// </summary>
+    private static (ReplayFile? Replay, DesktopOptions? Options, string? TempFolder) OpenReplay(string path, DesktopOptions options)
+    {
+        ReplayFile replay;
+        try
+        {
+            replay = ReplayFile.Read(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"PoseMatch: cannot play the replay: {ex.Message}");
+            return (null, null, null);
+        }
+
+        string? temp = null;
+        if (options.DataDir is string given)
+        {
+            if (File.Exists(Path.Combine(given, KeyValueStore.FileName)))
+            {
+                Console.Error.WriteLine($"PoseMatch: --data-dir {given} already holds preferences; a replay plays in a new or empty folder, with the preferences it recorded");
+                return (null, null, null);
+            }
+        }
+        else
+        {
+            temp = Directory.CreateTempSubdirectory("posematch-replay-").FullName;
+        }
+
+        ReplayHeader h = replay.Header;
+        return (replay, options with
+        {
+            DataDir = options.DataDir ?? temp,
+            Seed = h.Seed,
+            FixedDt = h.FixedFrameTime,
+            Scene = h.Scene,
+            Width = h.ScreenWidth,
+            Height = h.ScreenHeight,
+            SizeGiven = true,
+        }, temp);
+    }
+
+    /// <summary>The replay's fit with this game and its preferences in the loop's store; null, or why it cannot play.</summary>
+    private static string? StartReplay(ReplayFile replay, DesktopOptions options, GameLoop loop)
+    {
+        if (ReplayIdentity.Mismatch(replay) is string mismatch)
+        {
+            return $"the replay {options.ReplayPath} does not fit this game: {mismatch}";
+        }
+
+        KeyValueStore prefs = loop.Data.Preferences;
+        foreach (KeyValuePair<string, string> p in replay.Header.Preferences)
+        {
+            prefs.SetString(p.Key, p.Value);
+        }
+
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay of {replay.Frames.Count} frames: {options.ReplayPath}"));
+        if (!replay.Complete)
+        {
+            Log.Warning(replay.TornTail
+                ? "Replay: the recording was cut off in the middle of a frame; it plays up to the last whole one"
+                : "Replay: the recording was never closed (its run ended without saving it); it plays up to its last frame");
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -98,7 +98,7 @@ internal sealed record DesktopOptions
     /// <summary>Open <see cref="Level"/> in pose mode: the game does not start, the pose figure is posed and exported.</summary>
     public bool PoseMode { get; init; }
 
-    /// <summary>Letter of the level pose mode opens (a new letter starts from the last level).</summary>
+    /// <summary>Letter of the level played first, or that pose mode opens (where a new letter starts from the last level).</summary>
     public string? Level { get; init; }
 
     /// <summary>Let pose mode's export replace a shipped level.</summary>
@@ -112,6 +112,15 @@ internal sealed record DesktopOptions
 
     /// <summary>Write every sound as a WAV file into this folder and quit (no window).</summary>
     public string? ExportSoundsDir { get; init; }
+
+    /// <summary>Record the session into this replay file, frame by frame.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this replay file back instead of a new session.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Print the per-level table of these data folders' analytics and draw its chart, then quit; empty means the data folder.</summary>
+    public IReadOnlyList<string>? ReportDirs { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help, or an error already printed).</summary>
@@ -149,10 +158,13 @@ internal static class DesktopCommandLine
         var authoring = new Option<bool>("--authoring") { Description = "Open the authoring overlay at start (F1 toggles it)" };
         var select = new Option<string?>("--select") { Description = "Node the authoring overlay selects at start", HelpName = "PATH" };
         var poseMode = new Option<bool>("--pose-mode") { Description = "Open a level for posing its figure and exporting it (needs --level)" };
-        var level = new Option<string?>("--level") { Description = "Letter of the level to open in pose mode; a new letter makes a new level", HelpName = "LETTER" };
+        var level = new Option<string?>("--level") { Description = "Letter of the level to play first (opens the pose scene), or to open in pose mode, where a new letter makes a new level", HelpName = "LETTER" };
         var force = new Option<bool>("--force") { Description = "Let pose mode's export replace a shipped level" };
         var mute = new Option<bool>("--mute") { Description = "No sound this run (the saved volumes are kept)" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every sound and the music loop as WAV files into this folder and quit", HelpName = "DIR" };
+        var record = new Option<string?>("--record") { Description = "Record the session into a replay file (F9 in play records into the data folder's replays)", HelpName = "PATH" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file back: the same run, frame for frame (Space pauses, 1, 2 and 4 set the speed, Esc ends it)", HelpName = "PATH" };
+        var report = new Option<string[]>("--report") { Description = "Print how each level plays from the analytics of data folders (default: the data folder), draw it as a chart there, and quit", HelpName = "DIR", Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = true };
         var levelsDir = new Option<string?>("--levels-dir") { Description = "Folder of the designer's level files: the game plays them over the shipped ones and pose mode exports there (default: the data folder's levels)", HelpName = "PATH" };
 
         AddRange(width, MinWindowSide, MaxWindowSide);
@@ -191,6 +203,8 @@ internal static class DesktopCommandLine
         AddPathCheck(dataDir);
         AddPathCheck(levelsDir);
         AddPathCheck(exportSounds);
+        AddPathCheck(record);
+        AddPathCheck(replay);
         level.Validators.Add(r =>
         {
             if (Value<string?>(r) is string l && (l.Length != 1 || l[0] < 'A' || l[0] > 'Z'))
@@ -209,7 +223,7 @@ internal static class DesktopCommandLine
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
             width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, stats, noMsaa, msaa, flatShading, hidden,
-            authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds,
+            authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds, record, replay, report,
         };
 
         root.Validators.Add(r =>
@@ -221,9 +235,13 @@ internal static class DesktopCommandLine
                 {
                     r.AddError("--pose-mode needs --level LETTER");
                 }
-                else if (!posing && (r.GetValue(level) != null || r.GetValue(force)))
+                else if (!posing && r.GetValue(force))
                 {
-                    r.AddError("--level and --force only go with --pose-mode");
+                    r.AddError("--force only goes with --pose-mode");
+                }
+                else if (!posing && r.GetValue(level) != null && r.GetValue(scene) is string other && other != ContentScenes.PoseScene)
+                {
+                    r.AddError($"--level plays in the pose scene; leave out --scene {other}");
                 }
                 else if (!posing && r.GetValue(levelsDir) is string played && !Directory.Exists(played))
                 {
@@ -241,6 +259,14 @@ internal static class DesktopCommandLine
                 else if (r.GetValue(autoplay) != null && r.GetValue(scene) is string named && !ContentScenes.LeadsToLevels(named))
                 {
                     r.AddError($"--autoplay plays the pose-match levels; leave out --scene (or give --scene {ContentScenes.PoseScene}, or a menu that leads there: {MenuScene.Name}, {LevelPickerScene.Name})");
+                }
+                else if (r.GetValue(replay) != null && ReplayConflict(r, seed, fixedDt, scene, autoplay, record, poseMode, safeArea, width, height) is string conflict)
+                {
+                    r.AddError($"--replay brings its own run; leave out {conflict}");
+                }
+                else if (r.GetValue(record) != null && posing)
+                {
+                    r.AddError("--record records a game session; pose mode is not one");
                 }
             }
             catch (InvalidOperationException)
@@ -308,8 +334,25 @@ internal static class DesktopCommandLine
             SafeArea = safe,
             Mute = result.GetValue(mute),
             ExportSoundsDir = FullPath(result.GetValue(exportSounds)),
+            RecordPath = FullPath(result.GetValue(record)),
+            ReplayPath = FullPath(result.GetValue(replay)),
+            ReportDirs = result.GetResult(report) is { Implicit: false } ? [.. (result.GetValue(report) ?? []).Select(Path.GetFullPath)] : null,
         };
         return new CommandLineOutcome(options, 0);
+    }
+
+    /// <summary>The first option given beside --replay that the replay decides itself, or null.</summary>
+    private static string? ReplayConflict(CommandResult r, params Option[] decided)
+    {
+        foreach (Option o in decided)
+        {
+            if (r.GetResult(o) is { Implicit: false })
+            {
+                return o.Name;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Four whole numbers "x,y,w,h" that lie inside a window of the given size, or null with the reason.</summary>

@@ -42,6 +42,9 @@ internal sealed class DeviceInput
     private readonly List<RawButton> rawButtons = new(8);
     private X11RawButtons? raw;
 
+    /// <summary>This frame's raw button events (see <see cref="ReadKeyPresses"/>), for the authoring overlay too.</summary>
+    internal List<RawButton> RawButtons => rawButtons;
+
     /// <summary>A source of every button press and release (see <see cref="X11RawButtons"/>); null reads the sampled button only.</summary>
     public void UseRawButtons(X11RawButtons? source) => raw = source;
 
@@ -142,13 +145,10 @@ internal sealed class DeviceInput
 /// </summary>
 internal sealed class PointerTracker
 {
+    private readonly ButtonEdges button = new(RawButton.Press, RawButton.Release);
+    private readonly List<bool> edges = new(4);
     private Vec2 last = new(float.NaN, float.NaN);
-    private bool down;
     private bool taken;
-
-    // A raw press the sampled button has not shown yet, and a raw release while the sampled button stays down.
-    private bool pressUnseen;
-    private bool releaseUnseen;
 
     /// <param name="input">Where the events go.</param>
     /// <param name="topLeftPosition">Pointer position in window pixels from the top-left, as the library reports it.</param>
@@ -172,56 +172,30 @@ internal sealed class PointerTracker
             input.QueuePointerMove(p);
         }
 
-        if (buttonDown && !down)
+        edges.Clear();
+        button.Sample(buttonDown, edges);
+        if (!taken && float.IsFinite(last.X))
         {
-            down = true;
-            pressUnseen = false;
-            input.QueuePointerDown(last);
-        }
-        else if (!buttonDown && down)
-        {
-            down = false;
-            releaseUnseen = false;
-            input.QueuePointerUp(last);
+            button.AddRaw(raw, edges);
         }
 
-        if (taken || !float.IsFinite(last.X))
+        foreach (bool down in edges)
         {
-            return;
-        }
-
-        foreach (RawButton e in raw)
-        {
-            if (e == RawButton.Press && !down)
+            if (down)
             {
-                pressUnseen = true;
-            }
-            else if (e == RawButton.Release && !down && pressUnseen)
-            {
-                pressUnseen = false;
                 input.QueuePointerDown(last);
-                input.QueuePointerUp(last);
             }
-            else if (e == RawButton.Release && down)
+            else
             {
-                releaseUnseen = true;
-            }
-            else if (e == RawButton.Press && down && releaseUnseen)
-            {
-                releaseUnseen = false;
                 input.QueuePointerUp(last);
-                input.QueuePointerDown(last);
             }
         }
     }
 
     public void Release(PlatformInput input)
     {
-        pressUnseen = false;
-        releaseUnseen = false;
-        if (down)
+        if (button.Lift())
         {
-            down = false;
             input.QueuePointerUp(last);
         }
     }
@@ -231,8 +205,77 @@ internal sealed class PointerTracker
     {
         Release(input);
         taken |= buttonDown;
+    }
+}
+
+/// <summary>
+/// One mouse button's presses and releases as the game should see them: the sampled state's changes, plus what the
+/// raw events show happened between two samples. A press and release both between samples become a press and a
+/// release; a release and press again while held become a release and a press. Edges are written as true (down) and
+/// false (up), in order.
+/// </summary>
+internal sealed class ButtonEdges(RawButton press, RawButton release)
+{
+    // A raw press the sampled button has not shown yet, and a raw release while the sampled button stays down.
+    private bool pressUnseen;
+    private bool releaseUnseen;
+
+    /// <summary>Whether the button is down as far as the edges written so far go.</summary>
+    public bool Down { get; private set; }
+
+    /// <summary>The sampled state: a change is an edge.</summary>
+    public void Sample(bool sampledDown, List<bool> edges)
+    {
+        if (sampledDown && !Down)
+        {
+            Down = true;
+            pressUnseen = false;
+            edges.Add(true);
+        }
+        else if (!sampledDown && Down)
+        {
+            Down = false;
+            releaseUnseen = false;
+            edges.Add(false);
+        }
+    }
+
+    /// <summary>This frame's raw events (those of other buttons are passed over), after <see cref="Sample"/>.</summary>
+    public void AddRaw(List<RawButton> raw, List<bool> edges)
+    {
+        foreach (RawButton e in raw)
+        {
+            if (e == press && !Down)
+            {
+                pressUnseen = true;
+            }
+            else if (e == release && !Down && pressUnseen)
+            {
+                pressUnseen = false;
+                edges.Add(true);
+                edges.Add(false);
+            }
+            else if (e == release && Down)
+            {
+                releaseUnseen = true;
+            }
+            else if (e == press && Down && releaseUnseen)
+            {
+                releaseUnseen = false;
+                edges.Add(false);
+                edges.Add(true);
+            }
+        }
+    }
+
+    /// <summary>Lets the button go and forgets unseen raw events; true when it was down (an up edge is due).</summary>
+    public bool Lift()
+    {
         pressUnseen = false;
         releaseUnseen = false;
+        bool was = Down;
+        Down = false;
+        return was;
     }
 }
 

@@ -2,15 +2,17 @@ using System.Runtime.InteropServices;
 
 namespace PoseMatch.Desktop;
 
-/// <summary>What the primary button did between two reads, in order.</summary>
+/// <summary>What the primary or the secondary button did between two reads, in order.</summary>
 internal enum RawButton
 {
     Press,
     Release,
+    SecondaryPress,
+    SecondaryRelease,
 }
 
 /// <summary>
-/// Every press and release of the primary mouse button, read from the X server's input extension on a connection of
+/// Every press and release of the primary and secondary mouse buttons, read from the X server's input extension on a connection of
 /// our own. The window library samples the button once per frame, so a press and release that arrive together (a
 /// touchpad tap, a synthetic click) look like nothing happened; these raw events are queued one by one and read in
 /// order. Raw events are sent to every client that asks for them on the root window, whoever holds the pointer, so
@@ -26,6 +28,7 @@ internal sealed partial class X11RawButtons : IDisposable
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
     private const int PrimaryButton = 1;
+    private const int SecondaryButton = 3;
 
     // XGenericEventCookie and XIRawEvent offsets on 64-bit Linux.
     private const int CookieExtension = 32;
@@ -101,7 +104,7 @@ internal sealed partial class X11RawButtons : IDisposable
     }
 
     /// <summary>
-    /// Appends the button's presses and releases since the last read to <paramref name="into"/>, in order.
+    /// Appends the buttons' presses and releases since the last read to <paramref name="into"/>, in order.
     /// <paramref name="windowRect"/> is the game window's client area in screen pixels (x, y, width, height).
     /// </summary>
     public void Read(List<RawButton> into, (int X, int Y, int Width, int Height) windowRect, bool focused)
@@ -123,18 +126,19 @@ internal sealed partial class X11RawButtons : IDisposable
             IntPtr data = (IntPtr)BitConverter.ToInt64(eventBuffer, CookieData);
             int button = data == IntPtr.Zero ? 0 : Marshal.ReadInt32(data, RawDetail);
             XFreeEventData(display, eventBuffer);
-            if (button != PrimaryButton)
+            if (button != PrimaryButton && button != SecondaryButton)
             {
                 continue;
             }
 
+            bool primary = button == PrimaryButton;
             if (evtype == XIRawButtonRelease)
             {
-                into.Add(RawButton.Release);
+                into.Add(primary ? RawButton.Release : RawButton.SecondaryRelease);
             }
             else if (focused && PointerInside(windowRect))
             {
-                into.Add(RawButton.Press);
+                into.Add(primary ? RawButton.Press : RawButton.SecondaryPress);
             }
         }
     }

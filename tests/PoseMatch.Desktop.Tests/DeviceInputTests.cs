@@ -93,6 +93,34 @@ public class DeviceInputTests
         Assert.Equal(expected, string.Join(' ', seen));
     }
 
+    [Theory]
+    // The secondary button's own tap, with the primary's events around it passed over.
+    [InlineData("up:press 2press 2release release", "down up")]
+    // Held and sampled: the raw press adds nothing.
+    [InlineData("down:2press|up:2release", "down up")]
+    // The primary's tap alone is not the secondary's.
+    [InlineData("up:press release", "")]
+    public void The_secondary_buttons_edges_come_from_its_own_raw_events(string frames, string expected)
+    {
+        var button = new ButtonEdges(RawButton.SecondaryPress, RawButton.SecondaryRelease);
+        var edges = new List<bool>();
+        foreach (string frame in frames.Split('|'))
+        {
+            string[] parts = frame.Split(':');
+            List<RawButton> raw = [.. parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(static e => e switch
+            {
+                "press" => RawButton.Press,
+                "release" => RawButton.Release,
+                "2press" => RawButton.SecondaryPress,
+                _ => RawButton.SecondaryRelease,
+            })];
+            button.Sample(parts[0] == "down", edges);
+            button.AddRaw(raw, edges);
+        }
+
+        Assert.Equal(expected, string.Join(' ', edges.Select(static d => d ? "down" : "up")));
+    }
+
     [Fact]
     public void A_key_or_button_the_overlay_had_stays_its_own_until_let_go()
     {

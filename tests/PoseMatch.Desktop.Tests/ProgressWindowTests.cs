@@ -23,12 +23,12 @@ public class ProgressWindowTests
             x.MoveTo(wx + 270, wy + 60);
 
             // Menu -> Levels, then two cells right (C) and Enter: the scripted player takes over in the level.
-            Tap(x, XTest.KeyL);
+            x.Tap(XTest.KeyL);
             game.WaitForOutput("Level picker: ", GameProcess.Timeout);
             Assert.Contains(" 0 won", game.Output, StringComparison.Ordinal);
-            Tap(x, XTest.KeyRight);
-            Tap(x, XTest.KeyRight);
-            Tap(x, XTest.KeyReturn);
+            x.Tap(XTest.KeyRight);
+            x.Tap(XTest.KeyRight);
+            x.Tap(XTest.KeyReturn);
             GameRun run = game.WaitForExit(GameProcess.Timeout);
             Assert.True(run.ExitCode == 0, run.Output);
             Assert.Contains("Autoplay: level 1 of 1 won in", run.Output, StringComparison.Ordinal);
@@ -57,13 +57,13 @@ public class ProgressWindowTests
         {
             (int wx, int wy) = WindowAt(game);
             x.MoveTo(wx + 270, wy + 60);
-            Tap(x, XTest.KeyS);
+            x.Tap(XTest.KeyS);
             game.WaitForOutput("Settings: master 100%, music 100%", GameProcess.Timeout);
 
             // The music row's "-", twice, with the mouse.
-            Click(x, wx + MusicDownX, wy + MusicDownY);
+            x.Click(wx + MusicDownX, wy + MusicDownY);
             game.WaitForOutput("Settings: music volume 90%", GameProcess.Timeout);
-            Click(x, wx + MusicDownX, wy + MusicDownY);
+            x.Click(wx + MusicDownX, wy + MusicDownY);
             game.WaitForOutput("Settings: music volume 80%", GameProcess.Timeout);
             Quit(x, game);
         }
@@ -72,7 +72,7 @@ public class ProgressWindowTests
         {
             (int wx, int wy) = WindowAt(game);
             x.MoveTo(wx + 270, wy + 60);
-            Tap(x, XTest.KeyS);
+            x.Tap(XTest.KeyS);
             game.WaitForOutput("Settings: master 100%, music 80%, effects 100%", GameProcess.Timeout);
             Quit(x, game);
         }
@@ -107,30 +107,12 @@ public class ProgressWindowTests
     // Esc closes the settings, Esc again opens the pause menu, and its Quit ends the game.
     private static void Quit(XTest x, RunningGame game)
     {
-        Tap(x, XTest.KeyEscape);
-        Tap(x, XTest.KeyEscape);
+        x.Tap(XTest.KeyEscape);
+        x.Tap(XTest.KeyEscape);
         game.WaitForOutput("Pause menu open", GameProcess.Timeout);
-        Tap(x, XTest.KeyQ);
+        x.Tap(XTest.KeyQ);
         GameRun run = game.WaitForExit(GameProcess.Timeout);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.DoesNotContain("Exception", run.Output, StringComparison.Ordinal);
-    }
-
-    private static void Click(XTest x, int px, int py)
-    {
-        x.MoveTo(px, py);
-        Thread.Sleep(100);
-        x.Button(press: true);
-        Thread.Sleep(100);
-        x.Button(press: false);
-        Thread.Sleep(100);
-    }
-
-    private static void Tap(XTest x, uint key)
-    {
-        x.Key(key, press: true);
-        Thread.Sleep(80);
-        x.Key(key, press: false);
-        Thread.Sleep(80);
     }
 }

@@ -89,9 +89,10 @@ internal sealed partial class XTest : IDisposable
         XFlush(display);
     }
 
-    public void Button(bool press)
+    /// <summary>Presses or releases a mouse button: 1 the primary, 3 the secondary.</summary>
+    public void Button(bool press, uint button = 1)
     {
-        XTestFakeButtonEvent(display, 1, press, 0);
+        XTestFakeButtonEvent(display, button, press, 0);
         XFlush(display);
     }
 
@@ -100,6 +101,26 @@ internal sealed partial class XTest : IDisposable
         byte code = XKeysymToKeycode(display, (nuint)keysym);
         XTestFakeKeyEvent(display, code, press, 0);
         XFlush(display);
+    }
+
+    /// <summary>A key pressed and let go, with the pauses a frame-sampled game needs to see both.</summary>
+    public void Tap(uint keysym)
+    {
+        Key(keysym, press: true);
+        Thread.Sleep(80);
+        Key(keysym, press: false);
+        Thread.Sleep(80);
+    }
+
+    /// <summary>A left click at a screen point, slow enough for a frame-sampled game.</summary>
+    public void Click(int x, int y)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(100);
+        Button(press: true);
+        Thread.Sleep(100);
+        Button(press: false);
+        Thread.Sleep(100);
     }
 
     /// <summary>Takes the keyboard focus from every window (as switching to another program would).</summary>

@@ -106,6 +106,8 @@ public static class LevelExport
         {
             Letter = l,
             Note = baseLevel.Letter == l ? baseLevel.Note : $"Posed in pose mode, set up as level {baseLevel.Letter}",
+            // A new letter is a new level, not a second first one.
+            First = baseLevel.Letter == l && baseLevel.First,
             Pose = new LevelFile.PoseEntry
             {
                 Hips = Numbers(pose.Hips, "hips"),
@@ -122,6 +124,10 @@ public static class LevelExport
 
         // Derived from the letter; the reader takes no such field.
         node.Remove("index");
+        if (!level.First)
+        {
+            node.Remove("first");
+        }
 
         // One vector per line, as designers write them by hand.
         string text = VectorLines.Replace(node.ToJsonString(WriteOptions), static m => "[" + string.Join(", ", m.Groups[1].Value.Split(',', StringSplitOptions.TrimEntries)) + "]");

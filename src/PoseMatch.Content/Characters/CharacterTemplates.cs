@@ -59,6 +59,13 @@ public static class CharacterTemplates
 
     public static readonly Rgba PlayerColor = new(0.98f, 0.78f, 0.55f);
     public static readonly Rgba PoseFigureColor = new(0.55f, 0.78f, 0.98f);
+
+    /// <summary>
+    /// The target figure's trunk and head: a dark slate that every handle colour stands out against, and that
+    /// stands out itself against the light preview card. Half see-through, so a hand behind the back still
+    /// shows through the body.
+    /// </summary>
+    public static readonly Rgba PoseBodyColor = Rgba.FromBytes(62, 72, 104).WithAlpha(0.6f);
     public static readonly Rgba EnemyColor = new(0.86f, 0.32f, 0.30f);
 
     /// <summary>Pip colours, one per part, so each handle reads at a glance.</summary>
@@ -145,7 +152,8 @@ public static class CharacterTemplates
 
         // Authoring aid: a designer placing the figure turns it to face the camera in one press.
         root.Add<SetForwardToCamera>();
-        IKControl ik = BuildCharacter(root, PoseFigureColor, pose ?? RestPose, out HumanoidAnimator animator);
+        IKControl ik = BuildCharacter(root, PoseBodyColor, pose ?? RestPose, out HumanoidAnimator animator);
+        PaintLimbsByHandle(ik.Node.Get<HumanoidRig>()!);
         figure.playerAnimator = animator;
         figure.iKController = ik;
         figure.modelContainer = ik.Node;
@@ -190,6 +198,31 @@ public static class CharacterTemplates
         ik.LeftFootTarget = Target(targets, "LeftFootTarget", LeftFootPipColor);
         pose.ApplyTo(ik);
         return ik;
+    }
+
+    /// <summary>
+    /// Each limb of the target figure in the colour of the handle that moves it, and the pelvis in the hips
+    /// handle's: the picture says which dot goes where, and an arm in front of the body never melts into it.
+    /// </summary>
+    public static void PaintLimbsByHandle(HumanoidRig rig)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        Paint(rig, LeftHandPipColor, HumanoidBone.LeftUpperArm, HumanoidBone.LeftLowerArm, HumanoidBone.LeftHand);
+        Paint(rig, RightHandPipColor, HumanoidBone.RightUpperArm, HumanoidBone.RightLowerArm, HumanoidBone.RightHand);
+        Paint(rig, LeftFootPipColor, HumanoidBone.LeftUpperLeg, HumanoidBone.LeftLowerLeg, HumanoidBone.LeftFoot);
+        Paint(rig, RightFootPipColor, HumanoidBone.RightUpperLeg, HumanoidBone.RightLowerLeg, HumanoidBone.RightFoot);
+        Paint(rig, RootPipColor, HumanoidBone.Hips);
+    }
+
+    private static void Paint(HumanoidRig rig, Rgba color, params HumanoidBone[] bones)
+    {
+        foreach (HumanoidBone bone in bones)
+        {
+            foreach (ShapeRenderer shape in rig.GetBone(bone).GetAll<ShapeRenderer>())
+            {
+                shape.Color = color.WithAlpha(1f);
+            }
+        }
     }
 
     private static SceneNode Target(SceneNode parent, string name, Rgba pipColor)

@@ -60,6 +60,12 @@ public sealed record LevelFile
     /// <summary>The level's star times; a level without them takes <see cref="StarThresholds.Default"/>.</summary>
     public StarsEntry? Stars { get; init; }
 
+    /// <summary>
+    /// The level a new player meets first, with the guide's hand over it: the easiest of the set. With several
+    /// marked, the first by letter is taken; with none, the first draw is random as always.
+    /// </summary>
+    public bool First { get; init; }
+
     /// <summary>The star times this level is judged by.</summary>
     public StarThresholds StarTimes => Stars is { } s ? new StarThresholds(s.ThreeStars, s.TwoStars) : StarThresholds.Default;
 

@@ -32,7 +32,17 @@ public static class LevelTemplates
     public const float BallSize = 0.24f;
 
     public static readonly Rgba PedestalColor = Rgba.FromBytes(120, 128, 150);
-    public static readonly Rgba PreviewCardColor = Rgba.FromBytes(255, 255, 255);
+    public static readonly Rgba PreviewCardColor = Rgba.FromBytes(255, 252, 244);
+    public static readonly Rgba PreviewRimColor = Rgba.FromBytes(46, 56, 104);
+
+    /// <summary>Room between the figures' reach and the card's edge, in the figures' units.</summary>
+    public const float CardMargin = 0.12f;
+
+    /// <summary>Where the preview card's centre sits on a tall screen (fractions, from the bottom-left).</summary>
+    public static readonly Vec2 PreviewPoint = new(0.72f, 0.19f);
+
+    /// <summary>Where the preview card's centre sits on a wide screen.</summary>
+    public static readonly Vec2 PreviewLandscapePoint = new(0.17f, 0.55f);
     public static readonly Rgba GoalColor = Rgba.FromBytes(250, 250, 250);
 
     // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
@@ -89,7 +99,7 @@ public static class LevelTemplates
             Pedestal(root, enemyAt);
         }
 
-        SceneNode preview = Preview(root);
+        SceneNode preview = Preview(root, file);
 
         Vec3 goalAt = LevelFile.Vector(file.CameraGoal.Position, "cameraGoal.position", required: true)!.Value;
         Vec3 lookAt = LevelFile.Vector(file.CameraGoal.LookAt, "cameraGoal.lookAt", required: true)!.Value;
@@ -124,6 +134,7 @@ public static class LevelTemplates
         level.toFootballTarget = ballTo;
         level.playerTemplate = PlayerTemplate;
         level.threeStarSeconds = file.StarTimes.ThreeStarSeconds;
+        level.firstLevel = file.First;
         level.twoStarSeconds = file.StarTimes.TwoStarSeconds;
         level.reducedMotionGlideRate = ReducedMotionGlideRate;
         root.Add<PartProximityHint>().level = level;
@@ -139,23 +150,72 @@ public static class LevelTemplates
         ShapeRenderer.AddTo(pedestal, ShapeKind.Box, size, PedestalColor);
     }
 
-    private static SceneNode Preview(SceneNode root)
+    private static SceneNode Preview(SceneNode root, LevelFile file)
     {
         var preview = new SceneNode("Preview", root);
         PreviewMount mount = preview.Add<PreviewMount>();
-        mount.ScreenPoint = new Vec2(0.66f, 0.715f);
         mount.Depth = 2f;
-        mount.Scale = 0.1f;
+        // Below the figure on a tall screen, where no handle starts; beside it, on the left, on a wide one.
+        mount.ScreenPoint = PreviewPoint;
+        mount.LandscapeScreenPoint = PreviewLandscapePoint;
+        mount.PortraitShare = new Vec2(0.46f, 0.27f);
+        mount.LandscapeShare = new Vec2(0.3f, 0.42f);
 
-        // A card behind the two copies, so they read as a picture of the goal rather than as part of the scene.
-        // Leaning back a little, so it catches the light from above instead of standing in its own shade.
-        var card = new SceneNode("Card", preview)
-        {
-            LocalPosition = new Vec3(0.6f, 0.95f, -0.6f),
-            LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, -0.5f),
-        };
-        ShapeRenderer.AddTo(card, ShapeKind.Box, new Vec3(2.6f, 2.3f, 0.05f), PreviewCardColor);
+        // The card holds both copies whole, whatever the pose: its edges follow the figures' reach.
+        (Vec2 min, Vec2 max) = PreviewBounds(file);
+        Vec2 size = max - min + new Vec2(2f * CardMargin);
+        // Just behind the deepest hand.
+        var centre = new Vec3((min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f, -0.42f);
+        mount.CardCentre = centre;
+        mount.CardSize = size;
+
+        // A light card with a dark rim behind the two copies, so they read as a picture of the goal rather
+        // than as part of the scene, against the sky and the ground alike.
+        var card = new SceneNode("Card", preview) { LocalPosition = centre };
+        ShapeRenderer.AddTo(card, ShapeKind.Box, new Vec3(size.X, size.Y, 0.05f), PreviewCardColor);
+        var rim = new SceneNode("Rim", card) { LocalPosition = new Vec3(0f, 0f, -0.05f) };
+        ShapeRenderer.AddTo(rim, ShapeKind.Box, new Vec3(size.X + 0.14f, size.Y + 0.14f, 0.05f), PreviewRimColor);
+        mount.Card = card;
         return preview;
+    }
+
+    /// <summary>
+    /// The corners, in the preview's own units (x to the viewer's right, y up), of what the two copies can
+    /// show: the pose figure at the origin and the enemy at <see cref="PreviewEnemyOffset"/>, turned as in the
+    /// level, each with its hands, feet, head and shoulders, and a little room for the shapes around them.
+    /// </summary>
+    public static (Vec2 Min, Vec2 Max) PreviewBounds(LevelFile file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        var min = new Vec2(float.MaxValue);
+        var max = new Vec2(float.MinValue);
+        Include(file.Pose.ToPose(), Quat.Identity, Vec3.Zero, ref min, ref max);
+        Include(file.Enemy.ToPose(), Quat.CreateFromAxisAngle(Vec3.UnitY, file.Enemy.Turn * MathUtil.Deg2Rad), PreviewEnemyOffset, ref min, ref max);
+        return (new Vec2(min.X, MathF.Min(min.Y, 0f)), max);
+    }
+
+    private static void Include(Characters.CharacterPose pose, Quat turn, Vec3 offset, ref Vec2 min, ref Vec2 max)
+    {
+        // The IK targets hang under a node turned half a circle: a target's x is the figure's mirror x.
+        Quat targets = turn * Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI);
+        const float reach = 0.12f;
+        ReadOnlySpan<Vec3> points = [pose.LeftHand, pose.RightHand, pose.LeftFoot, pose.RightFoot];
+        foreach (Vec3 p in points)
+        {
+            Grow(offset + Vec3.Transform(p, targets), reach, ref min, ref max);
+        }
+
+        // Head and shoulders of a figure standing upright over its feet.
+        float height = Characters.CharacterTemplates.Height;
+        Grow(offset + new Vec3(0f, height, 0f), 0.1f, ref min, ref max);
+        Grow(offset + Vec3.Transform(new Vec3(0.22f, height * 0.8f, 0f), turn), 0.05f, ref min, ref max);
+        Grow(offset + Vec3.Transform(new Vec3(-0.22f, height * 0.8f, 0f), turn), 0.05f, ref min, ref max);
+    }
+
+    private static void Grow(Vec3 p, float radius, ref Vec2 min, ref Vec2 max)
+    {
+        min = Vec2.Min(min, new Vec2(p.X - radius, p.Y - radius));
+        max = Vec2.Max(max, new Vec2(p.X + radius, p.Y + radius));
     }
 
     private static void Tee(SceneNode root, Vec3 ballAt)

@@ -14,15 +14,33 @@ public static class LevelPickerScene
 
     public const string Title = "Levels";
 
-    /// <summary>Columns of the grid while every level fits at full size; more levels take more columns, smaller.</summary>
+    /// <summary>Cells a row while four rows of five or fewer hold every level; five a row past twenty levels.</summary>
     public const int Columns = 4;
+
+    private const int WideColumns = 5;
 
     private static readonly Vec2 CellSize = new(112f, 124f);
     private const float Gap = 12f;
 
-    // The room the grid has on the reference screen: between the subtitle and the Menu button, inside the sides.
-    private const float GridTop = -170f;
-    private static readonly Vec2 GridRoom = new(520f, 712f);
+    // The grid's room: below the subtitle, above the Menu control, inside the reference width.
+    private const float GridTop = 170f;
+    private const float GridBottomMargin = 84f;
+    private const float GridSideMargin = 12f;
+
+    /// <summary>Cells a row for <paramref name="count"/> levels.</summary>
+    public static int ColumnsFor(int count) => count > 5 * Columns ? WideColumns : Columns;
+
+    /// <summary>How much the cells shrink so that <paramref name="count"/> of them fit the screen (1: not at all).</summary>
+    public static float CellScale(int count)
+    {
+        int columns = ColumnsFor(count);
+        int rows = Math.Max(1, (count + columns - 1) / columns);
+        float width = (columns * CellSize.X) + ((columns - 1) * Gap);
+        float height = (rows * CellSize.Y) + ((rows - 1) * Gap);
+        float roomWidth = UiBuild.ReferenceSize.X - (2f * GridSideMargin);
+        float roomHeight = UiBuild.ReferenceSize.Y - GridTop - GridBottomMargin;
+        return Math.Min(1f, Math.Min(roomWidth / width, roomHeight / height));
+    }
 
     public static void Build()
     {
@@ -40,16 +58,17 @@ public static class LevelPickerScene
 
         int count = app.levels?.Length ?? 0;
         var cells = new LevelPickerCell[count];
-        (int columns, float scale) = Grid(count);
-        Vec2 size = CellSize * scale;
-        float gap = Gap * scale;
+        int columns = ColumnsFor(count);
+        float k = CellScale(count);
+        Vec2 size = CellSize * k;
+        float gap = Gap * k;
         float rowWidth = (columns * size.X) + ((columns - 1) * gap);
         for (int i = 0; i < count; i++)
         {
             int col = i % columns;
             int row = i / columns;
-            var at = new Vec2((-rowWidth * 0.5f) + (size.X * 0.5f) + (col * (size.X + gap)), GridTop - (row * (size.Y + gap)));
-            cells[i] = Cell(safe, i, at, scale);
+            var at = new Vec2((-rowWidth * 0.5f) + (size.X * 0.5f) + (col * (size.X + gap)), -GridTop - (row * (size.Y + gap)));
+            cells[i] = Cell(safe, i, at, k);
         }
 
         LevelPicker picker = safe.Add<LevelPicker>();
@@ -60,37 +79,18 @@ public static class LevelPickerScene
         picker.pauseMenu = PauseMenuPanel.AddWithSettings(MenuScene.Name);
     }
 
-    /// <summary>The grid's columns and cell scale for <paramref name="count"/> levels: full size in four columns while they fit, else the biggest cells that do.</summary>
-    internal static (int Columns, float Scale) Grid(int count)
-    {
-        (int Columns, float Scale) best = (Columns, 0f);
-        for (int columns = Columns; columns <= 8; columns++)
-        {
-            int rows = Math.Max(1, (count + columns - 1) / columns);
-            float scale = MathF.Min(1f, MathF.Min(
-                GridRoom.X / ((columns * CellSize.X) + ((columns - 1) * Gap)),
-                GridRoom.Y / ((rows * CellSize.Y) + ((rows - 1) * Gap))));
-            if (scale > best.Scale + 1e-4f)
-            {
-                best = (columns, scale);
-            }
-        }
-
-        return best;
-    }
-
+    // One cell at its full size times k: the ring, the button, the letter, three stars and the best time.
     private static LevelPickerCell Cell(SceneNode parent, int index, Vec2 at, float k)
     {
         var top = new Vec2(0.5f, 1f);
-        Vec2 cellSize = CellSize * k;
-        UIRect ring = UiBuild.Rect(parent, "Focus " + (char)('A' + index), top, at + new Vec2(0f, 6f * k), cellSize + new Vec2(12f * k, 12f * k));
+        UIRect ring = UiBuild.Rect(parent, "Focus " + (char)('A' + index), top, at + new Vec2(0f, 6f * k), (CellSize + new Vec2(12f, 12f)) * k);
         UIImage ringImage = ring.Node.Add<UIImage>();
         ringImage.Color = new Rgba(0.25f, 0.2f, 0.5f);
         ringImage.Shape = UIShape.RoundedRectangle;
         ringImage.CornerRadius = 24f * k;
         ringImage.RaycastTarget = false;
 
-        UIButton button = UiBuild.Button(parent, "Level " + (char)('A' + index), top, at, cellSize, string.Empty, 20f * k);
+        UIButton button = UiBuild.Button(parent, "Level " + (char)('A' + index), top, at, CellSize * k, string.Empty, 20f * k);
         SceneNode node = button.Node;
         LevelPickerCell cell = node.Add<LevelPickerCell>();
         cell.button = button;

@@ -1,4 +1,5 @@
 using PoseMatch.Content.Audio;
+using PoseMatch.Content.Characters;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Menu;
 using PoseMatch.Engine;
@@ -6,6 +7,7 @@ using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
@@ -33,7 +35,7 @@ public static class MainScene
     public static readonly Rgba ButtonColor = Rgba.FromBytes(255, 176, 46);
 
     public const string RestartLabel = "Next pose";
-    public const string HintText = "Drag the dots to copy the blue figure";
+    public const string HintText = "Drag the dots to copy the pose on the card";
 
     /// <summary>The UI's layout size; the canvas scales it to the window.</summary>
     public static readonly Vec2 ReferenceSize = new(540f, 960f);
@@ -52,6 +54,9 @@ public static class MainScene
         {
             app.levels = levels;
         }
+
+        // A new player meets the level marked first, with the guide over it.
+        FirstLevelGuide.PickFirstLevel(app, KeyValueStore.Shared);
 
         SceneNode cameraNode = MainCamera.Create(CameraPosition, CameraFieldOfView, SkyColor).Node;
 
@@ -140,9 +145,21 @@ public static class MainScene
         button.Active = false;
 
         SceneNode result = ResultPanel(ui);
+        UIImage lineBack = UiBuild.Panel(ui, "GuideLine", new Vec2(0.5f, 1f), new Vec2(0f, -136f), Vec2.Zero, UiBuild.PanelColor);
+        UIRect lineRect = lineBack.Node.Get<UIRect>()!;
+        lineRect.AnchorMin = new Vec2(0f, 1f);
+        lineRect.AnchorMax = new Vec2(1f, 1f);
+        lineRect.SizeDelta = new Vec2(-70f, 46f);
+        lineBack.Shape = UIShape.RoundedRectangle;
+        lineBack.CornerRadius = 23f;
+        lineBack.RaycastTarget = false;
+        UIText guideLine = UiBuild.Fill(lineBack.Node, "Text").Node.Add<UIText>();
+        guideLine.Text = FirstLevelGuide.DragLine;
+        guideLine.Size = 20f;
+        guideLine.Color = Rgba.White;
 
         // Caption, restart and the result keep clear of notches and rounded corners; the pips' panel stays screen-wide.
-        SceneNode safe = UiBuild.WrapInSafeArea(ui, caption, button, result);
+        SceneNode safe = UiBuild.WrapInSafeArea(ui, caption, button, result, lineBack.Node);
         UiBuild.MenuButton(safe, Vec2.Zero);
 
         // The pips come last: drawn over the caption and the buttons, they take the press there, so a pip
@@ -150,10 +167,67 @@ public static class MainScene
         UIRect pipsRect = UiBuild.Fill(ui, "Pips");
         progress.PipsPanel = pipsRect;
 
+        // The guide's hand and ring go over the pips, and take no press.
+        FirstLevelGuide guide = ui.Add<FirstLevelGuide>();
+        SceneNode guideLayer = UiBuild.Fill(ui, "Guide").Node;
+        guide.ring = GuideRing(guideLayer);
+        guide.ghost = Disc(guideLayer, "Ghost", Vec2.Zero, new Vec2(CharacterTemplates.PipSize), UIShape.Circle, Rgba.White);
+        guide.hand = GuideHand(guideLayer);
+        guide.linePanel = lineBack.Node;
+        guide.line = guideLine;
+        guide.progress = progress;
+
         entity.mainMenuPanel = pipsRect;
         entity.restartButton = restart;
         entity.poseText = poseText;
         return result;
+    }
+
+    // A dotted ring around the place a dot goes to; the guide colours it.
+    private static SceneNode GuideRing(SceneNode parent)
+    {
+        SceneNode ring = UiBuild.Rect(parent, "Ring", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero).Node;
+        const int dots = 12;
+        float radius = CharacterTemplates.PipSize * 0.62f;
+        for (int i = 0; i < dots; i++)
+        {
+            float a = i * MathF.Tau / dots;
+            Disc(ring, "Dot" + i, new Vec2(MathF.Cos(a), MathF.Sin(a)) * radius, new Vec2(11f), UIShape.Circle, Rgba.White);
+        }
+
+        return ring;
+    }
+
+    // A pointing hand, its fingertip at the node's origin: white, with a dark outline that reads on sky and ground.
+    private static SceneNode GuideHand(SceneNode parent)
+    {
+        SceneNode hand = UiBuild.Rect(parent, "Hand", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero).Node;
+        (Vec2 At, Vec2 Size, float Corner)[] parts =
+        [
+            (new Vec2(0f, -24f), new Vec2(18f, 48f), 9f),
+            (new Vec2(12f, -62f), new Vec2(44f, 42f), 14f),
+            (new Vec2(-14f, -58f), new Vec2(16f, 30f), 8f),
+        ];
+        foreach (Rgba color in (ReadOnlySpan<Rgba>)[CaptionColor, Rgba.White])
+        {
+            float grow = color == CaptionColor ? 7f : 0f;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                UIImage part = Disc(hand, (grow > 0f ? "Outline" : "Fill") + i, parts[i].At, parts[i].Size + new Vec2(grow), UIShape.RoundedRectangle, color);
+                part.CornerRadius = parts[i].Corner + (grow * 0.5f);
+            }
+        }
+
+        return hand;
+    }
+
+    private static UIImage Disc(SceneNode parent, string name, Vec2 at, Vec2 size, UIShape shape, Rgba color)
+    {
+        UIImage image = UiBuild.Rect(parent, name, new Vec2(0.5f, 0.5f), at, size).Node.Add<UIImage>();
+        image.Shape = shape;
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
     }
 
     // The end-of-level panel above the restart button: time, best, stars and the new-best cue.

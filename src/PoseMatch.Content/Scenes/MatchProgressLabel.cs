@@ -18,7 +18,17 @@ public sealed class MatchProgressLabel : Component
 
     /// <summary>What the line says before any part is in place.</summary>
     [Setting]
-    public string Hint { get; set; } = "";
+    public string Hint
+    {
+        get => hint;
+        set
+        {
+            hint = value;
+            shown = -1;
+        }
+    }
+
+    private string hint = "";
 
     private UIText? text;
     private int shown = -1;

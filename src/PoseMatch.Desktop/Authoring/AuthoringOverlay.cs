@@ -4,7 +4,6 @@ using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace PoseMatch.Desktop.Authoring;
@@ -97,6 +96,13 @@ internal sealed class AuthoringOverlay : IDisposable
         return new AuthoringOverlay(fontPath);
     }
 
+    /// <summary>Shows a line in the status bar and logs it: a change the designer made (a pick, a component added or removed, an action run).</summary>
+    public void Record(string text)
+    {
+        Say(text);
+        Log.Info("Authoring: " + text);
+    }
+
     /// <summary>Shows a line in the overlay's status bar.</summary>
     public void Say(string text, bool isError = false)
     {
@@ -105,11 +111,12 @@ internal sealed class AuthoringOverlay : IDisposable
     }
 
     /// <summary>Feeds this frame's input and builds the windows. Call once per frame, before the game reads input.</summary>
-    public void Update(float deltaTime, GameLoop loop)
+    public void Update(float deltaTime, GameLoop loop, List<RawButton> rawButtons)
     {
         frameBuilt = false;
         if (!IsOpen)
         {
+            input.Skip();
             return;
         }
 
@@ -120,14 +127,14 @@ internal sealed class AuthoringOverlay : IDisposable
             GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f,
             GetScreenHeight() > 0 ? GetRenderHeight() / (float)GetScreenHeight() : 1f);
         io.DeltaTime = deltaTime > 0f ? deltaTime : 1f / 60f;
-        input.Feed(io);
+        input.Feed(io, rawButtons);
 
         ImGui.NewFrame();
         BuildWindows(loop);
         ImGui.Render();
         frameBuilt = true;
 
-        if (!io.WantCaptureMouse && IsMouseButtonPressed(MouseButton.Right))
+        if (!io.WantCaptureMouse && input.SecondaryPressed)
         {
             PickAt(loop, GetMousePosition());
         }
@@ -155,7 +162,7 @@ internal sealed class AuthoringOverlay : IDisposable
 
         SceneNode? hit = ShapePicker.Pick(camera, registry.Shapes, new Vec2(topLeftPoint.X, GetScreenHeight() - topLeftPoint.Y));
         Selected = hit;
-        Say(hit == null ? "Nothing drawn there" : $"Selected {hit.Path}");
+        Record(hit == null ? "Nothing drawn there" : $"Selected {hit.Path}");
     }
 
     public void Dispose()

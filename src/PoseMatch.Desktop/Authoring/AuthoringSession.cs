@@ -52,7 +52,8 @@ internal sealed class AuthoringSession : IDisposable
     /// <param name="loop">The running game.</param>
     /// <param name="togglePressed">F1 went down since the last frame, read from the key queue: a tap shorter than a
     /// frame leaves no trace in the key's held state.</param>
-    public void Update(GameLoop loop, bool togglePressed)
+    /// <param name="rawButtons">The frame's raw mouse button events, so a click shorter than a frame reaches the overlay.</param>
+    public void Update(GameLoop loop, bool togglePressed, List<RawButton> rawButtons)
     {
         if (togglePressed && !CapturesKeyboard)
         {
@@ -72,7 +73,7 @@ internal sealed class AuthoringSession : IDisposable
             pendingSelection = null;
         }
 
-        overlay?.Update(GetFrameTime(), loop);
+        overlay?.Update(GetFrameTime(), loop, rawButtons);
     }
 
     /// <summary>Draws the overlay over the frame.</summary>

@@ -86,7 +86,7 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
             try
             {
                 ComponentCatalog.Remove(component);
-                overlay.Say($"Removed {component.GetType().Name} from {component.Node.Path}");
+                overlay.Record($"Removed {component.GetType().Name} from {component.Node.Path}");
             }
             catch (AuthoringInputException ex)
             {
@@ -132,7 +132,7 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
                     try
                     {
                         ComponentCatalog.Add(node, type);
-                        overlay.Say($"Added {type.Name} to {node.Path}");
+                        overlay.Record($"Added {type.Name} to {node.Path}");
                     }
                     catch (AuthoringInputException ex)
                     {
@@ -368,7 +368,7 @@ internal sealed class InspectorPanel(AuthoringOverlay overlay)
         try
         {
             action.InvokeWithTexts(component, texts);
-            overlay.Say($"{component.GetType().Name}.{action.Name} done");
+            overlay.Record($"{component.GetType().Name}.{action.Name} done");
         }
         catch (AuthoringInputException ex)
         {

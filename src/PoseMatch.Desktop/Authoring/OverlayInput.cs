@@ -24,6 +24,12 @@ internal sealed class OverlayInput
     ];
 
     private readonly bool[] keyDown = new bool[KeyMap.Length];
+    private readonly ButtonEdges left = new(RawButton.Press, RawButton.Release);
+    private readonly ButtonEdges right = new(RawButton.SecondaryPress, RawButton.SecondaryRelease);
+    private readonly List<bool> edges = new(4);
+
+    /// <summary>The secondary button went down in the last <see cref="Feed"/>, a click shorter than a frame included.</summary>
+    public bool SecondaryPressed { get; private set; }
 
     /// <summary>Copy and paste in the overlay's fields go through the system clipboard. Call once, with the overlay's context current.</summary>
     public static unsafe void UseSystemClipboard()
@@ -33,13 +39,17 @@ internal sealed class OverlayInput
         io.SetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, sbyte*, void>)&SetClipboard;
     }
 
-    /// <summary>Sends this frame's pointer, wheel, modifier and key changes and typed characters.</summary>
-    public void Feed(ImGuiIOPtr io)
+    /// <summary>
+    /// Sends this frame's pointer, wheel, modifier and key changes and typed characters. <paramref name="rawButtons"/>
+    /// are the frame's raw button events: a click pressed and released between two samples still reaches the overlay
+    /// (its queue plays the press and the release in turn).
+    /// </summary>
+    public void Feed(ImGuiIOPtr io, List<RawButton> rawButtons)
     {
         Vec2 mouse = GetMousePosition();
         io.AddMousePosEvent(mouse.X, mouse.Y);
-        io.AddMouseButtonEvent(0, IsMouseButtonDown(MouseButton.Left));
-        io.AddMouseButtonEvent(1, IsMouseButtonDown(MouseButton.Right));
+        FeedButton(io, 0, left, IsMouseButtonDown(MouseButton.Left), rawButtons);
+        SecondaryPressed = FeedButton(io, 1, right, IsMouseButtonDown(MouseButton.Right), rawButtons);
         io.AddMouseButtonEvent(2, IsMouseButtonDown(MouseButton.Middle));
         Vec2 wheel = GetMouseWheelMoveV();
         if (wheel != Vec2.Zero)
@@ -67,6 +77,30 @@ internal sealed class OverlayInput
         {
             io.AddInputCharacter((uint)c);
         }
+    }
+
+    /// <summary>Whether the overlay is fed anything this frame: false when closed, so a button held then is seen afresh.</summary>
+    public void Skip()
+    {
+        left.Lift();
+        right.Lift();
+        SecondaryPressed = false;
+    }
+
+    // Sends one button's edges; true when it went down this frame.
+    private bool FeedButton(ImGuiIOPtr io, int index, ButtonEdges button, bool sampledDown, List<RawButton> raw)
+    {
+        edges.Clear();
+        button.Sample(sampledDown, edges);
+        button.AddRaw(raw, edges);
+        bool pressed = false;
+        foreach (bool down in edges)
+        {
+            io.AddMouseButtonEvent(index, down);
+            pressed |= down;
+        }
+
+        return pressed;
     }
 
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]

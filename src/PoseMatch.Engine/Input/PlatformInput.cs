@@ -103,6 +103,20 @@ public sealed class PlatformInput
 
     public void QueueKeyUp(Key key) => queued.Enqueue(new QueuedEvent(2, default, default, key));
 
+    /// <summary>The events queued for the next frame, oldest first, appended to <paramref name="into"/> (a replay records them).</summary>
+    internal void CopyQueued(List<Replay.ReplayEvent> into)
+    {
+        foreach (QueuedEvent e in queued)
+        {
+            into.Add(e.Type switch
+            {
+                0 => Replay.ReplayEvent.Pointer(e.Pointer, e.Position),
+                1 => Replay.ReplayEvent.KeyDown(e.Key),
+                _ => Replay.ReplayEvent.KeyUp(e.Key),
+            });
+        }
+    }
+
     /// <summary>Frame step 1: this frame's events become the current state.</summary>
     internal void ApplyQueued()
     {

@@ -1,3 +1,4 @@
+using Jitter2;
 using PoseMatch.Engine.Runtime;
 
 namespace PoseMatch.Engine.Physics;
@@ -6,7 +7,9 @@ namespace PoseMatch.Engine.Physics;
 /// Runs the physics of the loop: steps the current scene's <see cref="PhysicsWorld"/> in the fixed step and
 /// smooths interpolated bodies after it. Every scene load starts a fresh world, so a reloaded level plays
 /// exactly like a new one; bodies, colliders and joints on nodes kept across loads move into the new world
-/// (with their velocities and joint rests) and the old world is released once the new scene is built.
+/// (with their velocities and joint rests) and the old world is released once the new scene is built. Its
+/// library world is emptied and kept for the load after, so level after level reuses two library worlds
+/// instead of making a new one each time.
 /// Every loop has one (<c>loop.GetSystem&lt;PhysicsSystem&gt;()</c>); the library world behind it is made when
 /// something first asks for it, so a loop that never simulates anything neither builds nor steps one.
 /// </summary>
@@ -14,6 +17,7 @@ public sealed class PhysicsSystem : EngineSystem
 {
     private PhysicsWorld? previous;
     private PhysicsWorld? world;
+    private World? spare;
 
     /// <summary>The current scene's world.</summary>
     public PhysicsWorld World => world ??= new();
@@ -47,7 +51,8 @@ public sealed class PhysicsSystem : EngineSystem
         }
 
         // The old scene's nodes are still alive here: their destruction will leave the old world on its own.
-        PhysicsWorld next = new();
+        PhysicsWorld next = new(spare);
+        spare = null;
         world.MoveKeptTo(next);
         previous?.Dispose();
         previous = world;
@@ -56,8 +61,12 @@ public sealed class PhysicsSystem : EngineSystem
 
     protected internal override void OnSceneLoaded()
     {
-        previous?.Dispose();
-        previous = null;
+        if (previous != null)
+        {
+            spare?.Dispose();
+            spare = previous.Release();
+            previous = null;
+        }
     }
 
     protected internal override void OnShutdown()
@@ -65,5 +74,7 @@ public sealed class PhysicsSystem : EngineSystem
         previous?.Dispose();
         previous = null;
         world?.Dispose();
+        spare?.Dispose();
+        spare = null;
     }
 }

@@ -143,7 +143,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Places smoothed bodies' nodes <paramref name="alpha"/> of a fixed step past the last one.</summary>
     public void Smooth(float alpha)
     {
-        if (world.IsDisposed || !AnySmoothed())
+        if (IsDisposed || !AnySmoothed())
         {
             return;
         }

@@ -56,7 +56,7 @@ public sealed partial class PhysicsWorld
 
         b.Colliders.Clear();
         rb.TakePendingForces(out _, out _);
-        if (!world.IsDisposed)
+        if (!IsDisposed)
         {
             world.Remove(b.Body);
         }
@@ -87,7 +87,7 @@ public sealed partial class PhysicsWorld
         if (c.Host?.Link is { } host)
         {
             // Take the shape out now so its contacts stop at once; mass and centre follow at the next step.
-            if (c.Shape != null && host.Body != null && !world.IsDisposed)
+            if (c.Shape != null && host.Body != null && !IsDisposed)
             {
                 host.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
             }
@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
         }
         else if (c.StaticBody != null)
         {
-            if (!world.IsDisposed)
+            if (!IsDisposed)
             {
                 world.Remove(c.StaticBody);
             }
@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Puts waiting bodies, colliders and joints into the world now (before a step or a query).</summary>
     public void Flush()
     {
-        if (world.IsDisposed)
+        if (IsDisposed)
         {
             return;
         }

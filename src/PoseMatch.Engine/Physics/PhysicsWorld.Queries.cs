@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
         }
 
         Flush();
-        if (world.IsDisposed)
+        if (IsDisposed)
         {
             return false;
         }

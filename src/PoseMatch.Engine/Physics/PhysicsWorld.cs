@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly TriggerTracker triggers = new();
     private readonly World world;
     private float lastFixedDelta = 0.02f;
+    private bool released;
 
     static PhysicsWorld()
     {
@@ -61,10 +62,23 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     public PhysicsWorld()
+        : this(null)
+    {
+    }
+
+    /// <summary>
+    /// A world over <paramref name="emptied"/>, a library world that <see cref="Release"/> gave back (it steps
+    /// exactly as a new one does), or over a new one when null. Making a library world allocates over a third of
+    /// a megabyte in large arrays, which a scene load each level would turn into full collections.
+    /// </summary>
+    internal PhysicsWorld(World? emptied)
     {
         // The regular solve order is repeatable only within one process: two runs of one seed and frame time
         // left the ragdoll in different places. The deterministic order makes them the same, bit for bit.
-        world = new World { Gravity = DefaultGravity, SubstepCount = 1, SolveMode = SolveMode.Deterministic };
+        world = emptied ?? new World();
+        world.Gravity = DefaultGravity;
+        world.SubstepCount = 1;
+        world.SolveMode = SolveMode.Deterministic;
         world.BroadPhaseFilter = new PairFilter();
         rayFilter = RayAccepts;
     }
@@ -88,14 +102,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The Jitter2 world, for diagnostics and benchmarks.</summary>
     internal World Library => world;
 
-    public bool IsDisposed => world.IsDisposed;
+    public bool IsDisposed => released || world.IsDisposed;
 
     // ---------------------------------------------------------------- the fixed step
 
     /// <summary>Runs one fixed step of <paramref name="fixedDelta"/> seconds, in the order of the list above.</summary>
     public void Step(float fixedDelta)
     {
-        if (fixedDelta <= 0f || world.IsDisposed)
+        if (fixedDelta <= 0f || IsDisposed)
         {
             return;
         }
@@ -141,10 +155,34 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (world.IsDisposed)
+        if (IsDisposed)
         {
             return;
         }
+
+        LetGo();
+        world.Dispose();
+    }
+
+    /// <summary>
+    /// Ends this world as <see cref="Dispose"/> does but hands its library world back emptied, for the next
+    /// scene's world to take (<see cref="PhysicsWorld(World)"/>); null when it was already released.
+    /// </summary>
+    internal World? Release()
+    {
+        if (IsDisposed)
+        {
+            return null;
+        }
+
+        LetGo();
+        world.Clear();
+        released = true;
+        return world;
+    }
+
+    private void LetGo()
+    {
 
         for (int i = joints.Count - 1; i >= 0; i--)
         {
@@ -179,6 +217,5 @@ public sealed partial class PhysicsWorld : IDisposable
         pendingBodies.Clear();
         pendingColliders.Clear();
         pendingJoints.Clear();
-        world.Dispose();
     }
 }

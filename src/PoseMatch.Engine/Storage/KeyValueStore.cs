@@ -120,6 +120,14 @@ public sealed class KeyValueStore
         changeVersion++;
     }
 
+    /// <summary>Every key and value, in key order (a replay starts from them).</summary>
+    public List<KeyValuePair<string, string>> Snapshot()
+    {
+        var all = new List<KeyValuePair<string, string>>(values);
+        all.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return all;
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -216,6 +216,9 @@ public sealed class App : AppCore, IInitialize, IUpdate
         pickedLevel = levelIndex;
     }
 
+    /// <summary>True once this run has drawn a level.</summary>
+    public bool HasDrawnLevel => lastLevelLoaded >= 0;
+
     /// <summary>The level the next draw takes, or -1 for a random one.</summary>
     public int PickedLevel => pickedLevel;
 

@@ -62,6 +62,10 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [Setting]
     internal bool poseMode;
 
+    /// <summary>The level a new player is given first, with the guide over it.</summary>
+    [Setting]
+    internal bool firstLevel;
+
     [Setting]
     internal float limbThreshold;
 
@@ -162,6 +166,9 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     internal EnemyEntity Enemy => enemy;
 
     internal float LimbThreshold => limbThreshold;
+
+    /// <summary>The level a new player is given first.</summary>
+    public bool IsFirstLevel => firstLevel;
 
     internal float RootThreshold => rootThreshold;
 

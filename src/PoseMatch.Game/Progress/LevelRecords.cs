@@ -33,6 +33,9 @@ public static class LevelRecords
     /// <summary>Every key starts with this.</summary>
     public const string KeyPrefix = "records.";
 
+    /// <summary>Set to "1" once the first level a new player is given has been won: its guide is not shown again.</summary>
+    public const string FirstLevelWonKey = "guide.firstLevelWon";
+
     public static string WonKey(char letter) => KeyPrefix + letter + ".won";
 
     public static string BestTimeKey(char letter) => KeyPrefix + letter + ".bestTime";
@@ -84,6 +87,8 @@ public static class LevelRecords
             store.DeleteKey(BestTimeKey(letter));
             store.DeleteKey(FewestDragsKey(letter));
         }
+
+        store.DeleteKey(FirstLevelWonKey);
     }
 }
 

@@ -36,8 +36,8 @@ public class PoseModeCommandLineTests
     [InlineData("--pose-mode needs --level", "--pose-mode")]
     [InlineData("one capital letter", "--pose-mode", "--level", "b")]
     [InlineData("one capital letter", "--pose-mode", "--level", "AB")]
-    [InlineData("only go with --pose-mode", "--level", "B")]
-    [InlineData("only go with --pose-mode", "--force")]
+    [InlineData("only goes with --pose-mode", "--force")]
+    [InlineData("--level plays in the pose scene", "--level", "B", "--scene", "runner")]
     [InlineData("--levels-dir names no folder", "--levels-dir", "/nonexistent/posematch-levels")]
     [InlineData("leave out --scene", "--pose-mode", "--level", "B", "--scene", "demo")]
     public void Inconsistent_pose_mode_options_are_refused(string expected, params string[] args)

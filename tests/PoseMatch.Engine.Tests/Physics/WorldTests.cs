@@ -320,6 +320,30 @@ public class WorldTests
     }
 
     [Fact]
+    public void Scene_loads_take_turns_with_two_library_worlds_and_leave_nothing_of_the_last_scene_in_them()
+    {
+        using HeadlessHost host = Host();
+        host.Scene("S", Pile);
+        var worlds = new List<PhysicsWorld>();
+        var libraryBodies = new List<int>();
+        for (int load = 0; load < 4; load++)
+        {
+            host.LoadScene("S");
+            host.RunFrames(20);
+            worlds.Add(CurrentPhysics.World);
+            libraryBodies.Add(CurrentPhysics.World.Library.RigidBodies.Count);
+        }
+
+        // Making a library world allocates large arrays; a load takes the one the load before last left, emptied.
+        Assert.Same(worlds[0].Library, worlds[2].Library);
+        Assert.Same(worlds[1].Library, worlds[3].Library);
+        Assert.NotSame(worlds[0].Library, worlds[1].Library);
+        Assert.All(worlds.Take(3), w => Assert.True(w.IsDisposed));
+        Assert.False(worlds[3].IsDisposed);
+        Assert.All(libraryBodies, n => Assert.Equal(libraryBodies[0], n));
+    }
+
+    [Fact]
     public void A_node_the_game_moves_between_steps_keeps_its_placement_while_other_bodies_are_smoothed()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.01f });

@@ -25,13 +25,19 @@ internal sealed class LevelFixture : IDisposable
     public LevelScene Level => LevelScene.Instance ?? throw new InvalidOperationException("No level is running");
 
     /// <param name="configure">Changes each level template's clone before its start-up pass (its scene core, by reference).</param>
-    public static LevelFixture Start(int seed = 5, SceneNode[]? levels = null, float frameTime = Frame, int screenWidth = 540, int screenHeight = 960)
+    /// <param name="guide">A new player, who is given the first level with the guide; otherwise one who has won it already.</param>
+    public static LevelFixture Start(int seed = 5, SceneNode[]? levels = null, float frameTime = Frame, int screenWidth = 540, int screenHeight = 960, bool guide = false)
     {
         var host = new HeadlessHost(new HeadlessOptions { Seed = seed, FrameTime = frameTime, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         AnalyticsServices.RecordLocally(host.DataFolderPath, AppFixture.Settings, TimeProvider.System);
 
         // The shipped game reports only with the player's leave: this player has given it.
         PlayerPreferences.SetBool(PlayerPreferences.AnalyticsConsentKey, true);
+        if (!guide)
+        {
+            KeyValueStore.Shared.SetString(FirstLevelGuide.LearnedKey, "1");
+        }
+
         SceneNode[] templates = levels ?? LevelTemplates.Shipped;
         host.Scene(MainScene.Name, () => MainScene.Build(templates));
         host.LoadScene(MainScene.Name);

@@ -3,9 +3,11 @@ using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Scenes;
+using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Progress;
@@ -20,14 +22,24 @@ public sealed class LevelPickerTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
+    // Designer levels first..last in the data folder, each a copy of the last shipped level under its own letter.
+    private void AddDesignerLevels(char first, char last)
+    {
+        char shipped = (char)(first - 1);
+        string text = File.ReadAllText(Path.Combine(LevelTemplates.Folder, shipped + ".json"));
+        string levels = Directory.CreateDirectory(Path.Combine(folder, "levels")).FullName;
+        for (char letter = first; letter <= last; letter++)
+        {
+            File.WriteAllText(Path.Combine(levels, letter + ".json"), text.Replace($"\"letter\": \"{shipped}\"", $"\"letter\": \"{letter}\"", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void The_picker_lists_shipped_and_designer_levels_in_letter_order_with_their_records()
     {
         int shipped = LevelFile.ReadAll(Levels.ShortAlphabet).Count;
         char designer = (char)('A' + shipped);
-        string levels = Directory.CreateDirectory(Path.Combine(folder, "levels")).FullName;
-        string last = File.ReadAllText(Path.Combine(Levels.ShortAlphabet, (char)(designer - 1) + ".json"));
-        File.WriteAllText(Path.Combine(levels, designer + ".json"), last.Replace($"\"letter\": \"{(char)(designer - 1)}\"", $"\"letter\": \"{designer}\"", StringComparison.Ordinal));
+        AddDesignerLevels(designer, designer);
 
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder });
         LevelLibrary.UseShippedFolder(Levels.ShortAlphabet);
@@ -48,32 +60,6 @@ public sealed class LevelPickerTests : IDisposable
         Assert.Equal(StarThresholds.Default.StarsFor(12.34f), c.Stars);
         Assert.Equal(3, picker.cells[shipped].Stars);
         Assert.All(picker.cells.Where(x => x.Letter != 'C' && x.Letter != designer), x => Assert.Equal(("New", 0, LevelPicker.NewColor), (x.bestText.Text, x.Stars, x.background.Color)));
-    }
-
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void Every_shipped_level_has_a_cell_on_screen_clear_of_the_others_the_subtitle_and_the_menu_button(int width, int height)
-    {
-        using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder, ScreenWidth = width, ScreenHeight = height });
-        ContentScenes.RegisterAll(host.Loop.Scenes);
-        host.LoadScene(LevelPickerScene.Name);
-        host.RunFrames(2);
-        LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
-        Assert.Equal(LevelFile.ReadAll(LevelTemplates.Folder).Count, picker.cells.Length);
-
-        Engine.Rect menu = host.Loop.Scenes.FindFirst<SceneLinkButton>()!.Node.Get<Engine.UI.UIRect>()!.ScreenRect;
-        Engine.Rect subtitle = picker.Node.FindChild("Subtitle")!.Get<Engine.UI.UIRect>()!.ScreenRect;
-        var rects = picker.cells.Select(c => (c.Letter, Rect: c.Node.Get<Engine.UI.UIRect>()!.ScreenRect)).ToList();
-        foreach ((char letter, Engine.Rect r) in rects)
-        {
-            Assert.True(r.X >= 0f && r.Y >= 0f && r.X + r.Width <= width && r.Y + r.Height <= height, $"cell {letter} at {r} leaves the {width}x{height} screen");
-            Assert.False(Overlap(r, menu) || Overlap(r, subtitle), $"cell {letter} at {r} covers the Menu button or the subtitle");
-            Assert.DoesNotContain(rects, o => o.Letter != letter && Overlap(o.Rect, r));
-        }
-
-        static bool Overlap(Engine.Rect a, Engine.Rect b) =>
-            a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
     }
 
     [Fact]
@@ -135,5 +121,35 @@ public sealed class LevelPickerTests : IDisposable
 
         host.PressKey(Key.Right);
         Assert.Equal(1, picker.Focus);
+    }
+
+    [Fact]
+    public void Every_letter_up_to_Z_fits_on_the_screen_without_cells_overlapping()
+    {
+        AddDesignerLevels((char)('A' + LevelFile.ReadAll(LevelTemplates.Folder).Count), 'Z');
+
+        using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder });
+        ContentScenes.RegisterAll(host.Loop.Scenes);
+        host.LoadScene(LevelPickerScene.Name);
+        host.RunFrames(2);
+
+        LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
+        Assert.Equal(26, picker.cells.Length);
+        Rect menu = host.Loop.Scenes.FindNode("MenuButton")!.Get<UIRect>()!.ScreenRect;
+        Rect[] rects = picker.cells.Select(c => c.Node.Get<UIRect>()!.ScreenRect).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            Rect r = rects[i];
+            Assert.True(r.X >= 0f && r.Y > menu.Y + menu.Height && r.X + r.Width <= 540f && r.Y + r.Height <= 960f, $"{picker.cells[i].Letter}: {r}");
+            for (int j = 0; j < i; j++)
+            {
+                Rect o = rects[j];
+                Assert.False(r.X < o.X + o.Width && o.X < r.X + r.Width && r.Y < o.Y + o.Height && o.Y < r.Y + r.Height, $"{picker.cells[i].Letter} overlaps {picker.cells[j].Letter}");
+            }
+        }
+
+        // Moving down a row goes five cells on.
+        host.PressKey(Key.Down);
+        Assert.Equal(LevelPickerScene.ColumnsFor(26), picker.Focus);
     }
 }

@@ -73,8 +73,12 @@ public sealed class LevelRecordTests : IDisposable
         Assert.Equal(new LevelRecord(true, 40f, 6), LevelRecords.Get(store, 'A'));
 
         store.SetString("settings.other", "kept");
+        store.SetString(LevelRecords.FirstLevelWonKey, "1");
         LevelRecords.ResetAll(store);
         Assert.Equal(LevelRecord.None, LevelRecords.Get(store, 'A'));
+
+        // The first level's guide comes back with the rest of the progress.
+        Assert.Equal("", store.GetString(LevelRecords.FirstLevelWonKey, ""));
         Assert.Equal("kept", store.GetString("settings.other", ""));
     }
 

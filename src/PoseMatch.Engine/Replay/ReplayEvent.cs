@@ -1,0 +1,48 @@
+using PoseMatch.Engine.Input;
+
+namespace PoseMatch.Engine.Replay;
+
+/// <summary>What a recorded event was. The numbers are stored in replay files: append, never renumber.</summary>
+public enum ReplayEventKind : byte
+{
+    PointerDown = 0,
+    PointerMove = 1,
+    PointerUp = 2,
+    KeyDown = 3,
+    KeyUp = 4,
+
+    /// <summary>The window lost the focus: the game was paused until a <see cref="Resume"/>.</summary>
+    Pause = 5,
+    Resume = 6,
+
+    /// <summary>The screen took a new size (and safe area).</summary>
+    ScreenSize = 7,
+}
+
+/// <summary>
+/// One event of a recorded frame: a pointer event (screen pixels from the bottom-left), a key going down or up,
+/// the game pausing or resuming with the window's focus, or the screen's new size and safe area.
+/// </summary>
+public readonly record struct ReplayEvent(ReplayEventKind Kind, Vec2 Position, Key Key, int Width, int Height, Rect SafeArea)
+{
+    public static ReplayEvent Pointer(PointerEventKind kind, Vec2 position) => kind switch
+    {
+        PointerEventKind.Down => new(ReplayEventKind.PointerDown, position, Key.None, 0, 0, default),
+        PointerEventKind.Move => new(ReplayEventKind.PointerMove, position, Key.None, 0, 0, default),
+        _ => new(ReplayEventKind.PointerUp, position, Key.None, 0, 0, default),
+    };
+
+    public static ReplayEvent KeyDown(Key key) => new(ReplayEventKind.KeyDown, default, key, 0, 0, default);
+
+    public static ReplayEvent KeyUp(Key key) => new(ReplayEventKind.KeyUp, default, key, 0, 0, default);
+
+    public static ReplayEvent Paused(bool paused) => new(paused ? ReplayEventKind.Pause : ReplayEventKind.Resume, default, Key.None, 0, 0, default);
+
+    public static ReplayEvent Screen(int width, int height, Rect safeArea) => new(ReplayEventKind.ScreenSize, default, Key.None, width, height, safeArea);
+}
+
+/// <summary>One recorded frame: its frame time and its events, a range of the replay's event list.</summary>
+public readonly record struct ReplayFrame(float FrameTime, int FirstEvent, int EventCount);
+
+/// <summary>A replay file that cannot be played: not a replay, a newer format, damaged, or made for other content.</summary>
+public sealed class ReplayFormatException(string message) : IOException(message);
