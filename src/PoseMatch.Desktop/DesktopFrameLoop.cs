@@ -156,6 +156,11 @@ internal sealed class DesktopFrameLoop : IDisposable
             bool screenshotFailed = !TakeScreenshots(last);
             DrawReplayBadge();
             EndDrawing();
+            if (diagnostics.Drawn == 0)
+            {
+                LogFirstFrame();
+            }
+
             Diagnose();
             if (screenshotFailed)
             {
@@ -472,6 +477,14 @@ internal sealed class DesktopFrameLoop : IDisposable
             KeyValueStore.Shared.SetString(DesktopGame.WidthKey, GetScreenWidth().ToString(CultureInfo.InvariantCulture));
             KeyValueStore.Shared.SetString(DesktopGame.HeightKey, GetScreenHeight().ToString(CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>How long a player waits from starting the program to seeing the game (the start-up figure to keep small).</summary>
+    private static void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame {ms:0} ms after the program started"));
     }
 
     private void LogSummary()

@@ -34,6 +34,11 @@ internal static class DesktopGame
 
     public static int Run(DesktopOptions options)
     {
+        if (options.ExportIconsDir is string iconsDir)
+        {
+            return GameIcon.Export(iconsDir, Console.Out, Console.Error);
+        }
+
         if (options.ExportSoundsDir is string soundsDir)
         {
             return SoundExport.Run(soundsDir, Console.Out, Console.Error);
@@ -72,14 +77,15 @@ internal static class DesktopGame
 
     private static int Run(DesktopOptions options, ReplayFile? replay)
     {
-        // The sounds are made on a worker while the window opens and the first scene builds.
+        // The sounds and the level templates are made on workers while the window opens.
         GameSounds.StartMaking();
+        Task<List<LevelFile>> shippedLevels = LevelTemplates.StartBuilding();
         int seed = options.Seed ?? Random.Shared.Next();
         options = options with { Seed = seed };
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
-        if (Check(options, loop) is not (string scene, null))
+        if (Check(options, loop, shippedLevels) is not (string scene, null))
         {
             return DesktopCommandLine.UsageExitCode;
         }
@@ -122,7 +128,7 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch starting: scene {scene}, seed {seed}, data folder {dataDir}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
         // A designer posing a level is not a player: nothing is reported.
         if (!options.PoseMode)
         {
@@ -155,6 +161,9 @@ internal static class DesktopGame
         (TimeSpan making, TimeSpan waited) = GameSounds.WaitUntilMade();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
+
+        // The worker is done before the first frame, so the frames that follow are the game's alone.
+        LevelTemplates.WaitForPrebuilt();
         try
         {
             using var frames = new DesktopFrameLoop(options, loop, scene, window, audio, replay);
@@ -170,9 +179,9 @@ internal static class DesktopGame
     /// Checks the data folder, scene, level, shipped levels, output paths and display without writing anything;
     /// returns the scene to start, or prints the one-line problem and returns it.
     /// </summary>
-    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop)
+    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop, Task<List<LevelFile>> shippedLevels)
     {
-        (string? scene, string? problem) = CheckAll(options, loop);
+        (string? scene, string? problem) = CheckAll(options, loop, shippedLevels);
         if (problem != null)
         {
             Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
@@ -181,7 +190,7 @@ internal static class DesktopGame
         return (scene, problem);
     }
 
-    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop)
+    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop, Task<List<LevelFile>> shippedLevels)
     {
         try
         {
@@ -231,7 +240,7 @@ internal static class DesktopGame
         // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
         try
         {
-            _ = LevelFile.ReadAll(LevelTemplates.Folder);
+            _ = shippedLevels.GetAwaiter().GetResult();
         }
         catch (InvalidDataException ex)
         {

@@ -113,6 +113,8 @@ internal sealed record DesktopOptions
     /// <summary>Write every sound as a WAV file into this folder and quit (no window).</summary>
     public string? ExportSoundsDir { get; init; }
 
+    /// <summary>Write the icon at the desktop's sizes as PNG files into this folder and quit.</summary>
+    public string? ExportIconsDir { get; init; }
     /// <summary>Record the session into this replay file, frame by frame.</summary>
     public string? RecordPath { get; init; }
 
@@ -203,6 +205,8 @@ internal static class DesktopCommandLine
         AddPathCheck(dataDir);
         AddPathCheck(levelsDir);
         AddPathCheck(exportSounds);
+        var exportIcons = new Option<string?>("--export-icons") { Description = "Write the game's icon at the desktop's sizes (16 to 512 pixels) as PNG files into this folder and quit", HelpName = "DIR" };
+        AddPathCheck(exportIcons);
         AddPathCheck(record);
         AddPathCheck(replay);
         level.Validators.Add(r =>
@@ -223,8 +227,16 @@ internal static class DesktopCommandLine
         var root = new RootCommand("PoseMatch: bend the figure into the pose, knock the enemy over.")
         {
             width, height, seed, dataDir, scene, frames, autoplay, screenshot, fixedDt, log, uncapped, stats, noMsaa, msaa, flatShading, hidden,
-            authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds, record, replay, report,
+            authoring, select, poseMode, level, force, levelsDir, safeArea, mute, exportSounds, exportIcons, record, replay, report,
         };
+
+        foreach (Option option in root.Options)
+        {
+            if (option is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
 
         root.Validators.Add(r =>
         {
@@ -334,6 +346,7 @@ internal static class DesktopCommandLine
             SafeArea = safe,
             Mute = result.GetValue(mute),
             ExportSoundsDir = FullPath(result.GetValue(exportSounds)),
+            ExportIconsDir = FullPath(result.GetValue(exportIcons)),
             RecordPath = FullPath(result.GetValue(record)),
             ReplayPath = FullPath(result.GetValue(replay)),
             ReportDirs = result.GetResult(report) is { Implicit: false } ? [.. (result.GetValue(report) ?? []).Select(Path.GetFullPath)] : null,
@@ -449,4 +462,14 @@ internal static class DesktopCommandLine
     }
 
     private static string? FullPath(string? p) => p == null ? null : Path.GetFullPath(p);
+}
+
+/// <summary>--version: the game's name, version and commit, one line.</summary>
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine($"PoseMatch {GameVersion.Text}");
+        return 0;
+    }
 }

@@ -1,5 +1,6 @@
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -37,7 +38,13 @@ internal sealed class DesktopWindow : IDisposable
     public static DesktopWindow Open(DesktopOptions options, string scratch, WindowSizing sizing = WindowSizing.AsGiven)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        (bool multisample, string? note) = Antialiasing.Choose(options.NoMsaa, options.Msaa, options.NoMsaa || options.Msaa ? null : RendererProbe.Renderer());
+
+        // Asking the display costs a whole GL start (a third of a second on a software renderer), so the answer of
+        // the last window is kept and the probe runs only on a machine's first start.
+        bool decide = !(options.NoMsaa || options.Msaa);
+        string known = decide ? KeyValueStore.Shared.GetString(RendererKey, string.Empty) : string.Empty;
+        string? renderer = !decide ? null : known.Length > 0 ? known : RendererProbe.Renderer();
+        (bool multisample, string? note) = Antialiasing.Choose(options.NoMsaa, options.Msaa, renderer);
         if (note != null)
         {
             Log.Info(note);
@@ -73,9 +80,14 @@ internal sealed class DesktopWindow : IDisposable
             WindowScratch.Remove(scratch);
         }
 
+        if (decide)
+        {
+            RememberRenderer(known, multisample);
+        }
+
         SetWindowMinSize(MinWidth, MinHeight);
         FitToMonitor(options, sizing);
-        SetIcon();
+        GameIcon.SetOnWindow();
         SetExitKey(KeyboardKey.Null);
 
         // From here on the library's warnings are ours to check (shaders, fonts) or the failed F12 writes above.
@@ -83,6 +95,25 @@ internal sealed class DesktopWindow : IDisposable
         Vector2 at = GetWindowPosition();
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
         return new DesktopWindow { Multisampled = multisample };
+    }
+
+    /// <summary>Preference: the GL renderer the last window got, which settles antialiasing at the next start.</summary>
+    public const string RendererKey = "window.renderer";
+
+    /// <summary>Keeps the renderer the window got; one that changed since the last start sets antialiasing from the next.</summary>
+    private static void RememberRenderer(string known, bool multisample)
+    {
+        string? actual = RendererProbe.OfCurrentContext();
+        if (actual == null || actual == known)
+        {
+            return;
+        }
+
+        KeyValueStore.Shared.SetString(RendererKey, actual);
+        if (known.Length > 0 && Antialiasing.Choose(false, false, actual).Multisample != multisample)
+        {
+            Log.Info($"The renderer is now {actual}: antialiasing follows it from the next start");
+        }
     }
 
     /// <summary>Whether the window asked for multisample antialiasing.</summary>
@@ -149,22 +180,4 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     public void Dispose() => CloseWindow();
-
-    /// <summary>The game's icon, drawn here so no image file has to ship: a figure reaching for the ball.</summary>
-    private static void SetIcon()
-    {
-        const int size = 64;
-        Image icon = GenImageColor(size, size, Color.Blank);
-        var skin = new Color(236, 205, 160, 255);
-        ImageDrawCircle(ref icon, 32, 32, 31, new Color(46, 56, 104, 255));
-        ImageDrawCircle(ref icon, 32, 17, 7, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 24), new Vector2(32, 41), 6, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 28), new Vector2(19, 19), 4, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 28), new Vector2(45, 36), 4, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 40), new Vector2(23, 54), 5, skin);
-        ImageDrawLineEx(ref icon, new Vector2(32, 40), new Vector2(41, 54), 5, skin);
-        ImageDrawCircle(ref icon, 15, 15, 6, new Color(255, 196, 61, 255));
-        SetWindowIcon(icon);
-        UnloadImage(icon);
-    }
 }

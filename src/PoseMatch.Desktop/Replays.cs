@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -18,8 +17,8 @@ internal static class ReplayIdentity
     /// <summary>The data folder's folder of replays recorded with F9.</summary>
     public const string FolderName = "replays";
 
-    public static string GameVersion { get; } =
-        typeof(ReplayIdentity).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+    /// <summary>The build, as --version and the log's first line name it (the number and its commit).</summary>
+    public static string GameVersion { get; } = PoseMatch.Engine.Runtime.GameVersion.Text;
 
     /// <summary>The playable levels' letters in order and a digest of what they hold, as "A B C sha256:...".</summary>
     public static string Levels()

@@ -1,3 +1,5 @@
+using PoseMatch.Engine.Runtime;
+
 namespace PoseMatch.Desktop.Tests;
 
 public class CommandLineTests
@@ -32,6 +34,33 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("l.txt"), o.LogPath);
         Assert.True(o.Uncapped && o.NoMsaa && o.Hidden && o.Stats && !o.Msaa);
         Assert.True(Parse("--msaa").Outcome.Options!.Msaa);
+    }
+
+    [Fact]
+    public void Version_prints_the_number_set_once_for_the_build_and_starts_nothing()
+    {
+        (CommandLineOutcome outcome, string output, _) = Parse("--version");
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal($"PoseMatch {GameVersion.Text}", output.Trim());
+
+        // The number is the build's Version property, which every assembly of the game carries.
+        string props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        string number = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Equal(number, GameVersion.Number);
+        Assert.StartsWith(number, typeof(DesktopOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .Cast<System.Reflection.AssemblyInformationalVersionAttribute>().Single().InformationalVersion, StringComparison.Ordinal);
+    }
+
+    private static string RepoRoot()
+    {
+        string? dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "PoseMatch.sln")))
+        {
+            dir = Path.GetDirectoryName(dir);
+        }
+
+        return dir ?? throw new InvalidOperationException("the tests run outside the repository");
     }
 
     [Theory]

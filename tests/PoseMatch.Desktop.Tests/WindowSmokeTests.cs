@@ -32,6 +32,11 @@ public class WindowSmokeTests
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Contains("Screenshot saved: " + shot, run.Output, StringComparison.Ordinal);
+        Assert.StartsWith($"PoseMatch {PoseMatch.Engine.Runtime.GameVersion.Text} starting:", run.Output, StringComparison.Ordinal);
+        Assert.Matches(@"First frame \d+ ms after the program started", run.Output);
+
+        // The renderer the window got is kept, so the next start skips asking the display for it.
+        Assert.Contains($"\"{DesktopWindow.RendererKey}\": \"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
         var png = new PngPixels(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
         Assert.True(png.DistinctColours() > 50, $"the frame looks blank: {png.DistinctColours()} colours");

@@ -31,13 +31,6 @@ public sealed record LevelFile
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
 
     /// <summary>The level's letter, A to Z; the level's place in the draw follows from it.</summary>
     public string Letter { get; init; } = "";
@@ -80,8 +73,18 @@ public sealed record LevelFile
         {
             byte[] bytes = PlainFile.ReadAllBytes(path, MaxFileBytes);
             ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes;
-            LevelFile level = JsonSerializer.Deserialize<LevelFile>(json, Options)
+            LevelFile level = JsonSerializer.Deserialize(json, LevelJson.Default.LevelFile)
                 ?? throw new InvalidDataException("it holds no level");
+
+            // The build-time reader leaves a section the file leaves out null; it reads as its defaults.
+            level = level with
+            {
+                Letter = level.Letter ?? "",
+                Pose = level.Pose ?? new(),
+                Enemy = level.Enemy ?? new(),
+                CameraGoal = level.CameraGoal ?? new(),
+                Ball = level.Ball ?? new(),
+            };
             level.Check(Path.GetFileNameWithoutExtension(path));
             return level;
         }
@@ -301,3 +304,15 @@ public sealed record LevelFile
     /// <summary>An axis-aligned range of places, corner to corner.</summary>
     public readonly record struct Box(Vec3 Min, Vec3 Max);
 }
+
+/// <summary>
+/// The reader of level files, made when the game is built: reading the levels at start-up then needs no reflection
+/// warm-up (a tenth of a second on the first file).
+/// </summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(LevelFile))]
+internal sealed partial class LevelJson : JsonSerializerContext;

@@ -60,7 +60,48 @@ public static class LevelTemplates
 
     /// <summary>The shipped levels, read once; index 0 is level A.</summary>
     /// <exception cref="InvalidDataException">A shipped level file is not valid.</exception>
-    public static SceneNode[] Shipped => shipped ??= Build(LevelFile.ReadAll(Folder));
+    public static SceneNode[] Shipped => shipped ??= TakePrebuilt() ?? Build(LevelFile.ReadAll(Folder));
+
+    // Made on a worker while the window opens, then handed whole to the first thread that asks (the game's own).
+    private static Task<SceneNode[]>? prebuilt;
+
+    /// <summary>
+    /// Starts reading the shipped level files and building their templates on a worker, so the first scene finds
+    /// them made; the returned task is the files read (a damaged one faults it).
+    /// </summary>
+    public static Task<List<LevelFile>> StartBuilding()
+    {
+        Task<List<LevelFile>> files = Task.Run(() => LevelFile.ReadAll(Folder));
+        prebuilt = files.ContinueWith(static t => Build(t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return files;
+    }
+
+    /// <summary>Waits until the worker <see cref="StartBuilding"/> began is done (a fault stays for <see cref="Shipped"/> to report).</summary>
+    public static void WaitForPrebuilt()
+    {
+        try
+        {
+            Volatile.Read(ref prebuilt)?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Reported where the templates are taken.
+        }
+    }
+
+    private static SceneNode[]? TakePrebuilt()
+    {
+        Task<SceneNode[]>? task = Interlocked.Exchange(ref prebuilt, null);
+        try
+        {
+            return task?.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or TaskCanceledException)
+        {
+            // Built again here, where the fault reaches the caller as it would have without the worker.
+            return null;
+        }
+    }
 
     public static SceneNode PipTemplate => pipTemplate ??= CharacterTemplates.CreateControlPipTemplate();
 

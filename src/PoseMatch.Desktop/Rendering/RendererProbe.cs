@@ -40,6 +40,25 @@ internal static unsafe partial class RendererProbe
         }
     }
 
+    /// <summary>The renderer of the GL context current on this thread (the open window's), or null when it cannot be told.</summary>
+    public static string? OfCurrentContext()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        try
+        {
+            byte* text = glGetString(GlRenderer);
+            return text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
     private static string? AskX()
     {
         IntPtr display = XOpenDisplay(IntPtr.Zero);

@@ -8,7 +8,7 @@ namespace PoseMatch.Engine.Services;
 
 /// <summary>
 /// Append-only JSON-lines file of what one analytics service was sent. Each call becomes one whole line
-/// (UTC time, session id, service, operation, then the operation's names and values), written in one
+/// (UTC time, session id, the game's version, service, operation, then the operation's names and values), written in one
 /// piece and flushed to disk before the call returns, so a crash never leaves a half-written record
 /// behind the last complete one.
 /// <para>
@@ -304,6 +304,7 @@ public sealed class AnalyticsJournal
             w.WriteStartObject();
             w.WriteString("utc", clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
             w.WriteString("session", SessionId);
+            w.WriteString("version", GameVersion.Number);
             w.WriteString("service", Service);
             w.WriteString("operation", operation);
             writeFields?.Invoke(w, state);

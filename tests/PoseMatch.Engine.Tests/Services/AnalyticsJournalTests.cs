@@ -36,6 +36,7 @@ public sealed class AnalyticsJournalTests : IDisposable
         JsonElement first = lines[0];
         Assert.Equal("2026-03-04T05:06:07.890Z", first.GetProperty("utc").GetString());
         Assert.Equal("run-1", first.GetProperty("session").GetString());
+        Assert.Equal(GameVersion.Number, first.GetProperty("version").GetString());
         Assert.Equal("events", first.GetProperty("service").GetString());
         Assert.Equal("LogEvent", first.GetProperty("operation").GetString());
         Assert.Equal("Pose_Start", first.GetProperty("event").GetString());
