@@ -41,6 +41,7 @@ public static class SettingsPanel
         screen.musicText = VolumeRow(p, row++, "Music volume", screen, AudioBus.Music);
         screen.effectsText = VolumeRow(p, row++, "Effects volume", screen, AudioBus.Effects);
         screen.fullscreenText = ToggleRow(p, row++, "Fullscreen", screen.ToggleFullscreen);
+        screen.antialiasingNote = RowNote(p, row, "Antialiasing");
         screen.antialiasingText = ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing);
         screen.reducedMotionText = ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion);
         screen.analyticsText = ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics);
@@ -90,6 +91,14 @@ public static class SettingsPanel
     {
         Label(p, row, text);
         return RowButton(p, text, row, 110f, "Off", 24f, toggle);
+    }
+
+    // A small line between a row's label and its button.
+    private static UIText RowNote(SceneNode p, int row, string text)
+    {
+        UIText note = UiBuild.Text(p, text + " Note", new Vec2(1f, 1f), new Vec2(-140f, RowY(row)), new Vec2(170f, RowHeight), string.Empty, 15f, NoteColor);
+        note.Alignment = TextAlignment.Right;
+        return note;
     }
 
     private static UIText KeyRow(SceneNode p, int row, string text, Action change)

@@ -45,6 +45,10 @@ public sealed class SettingsScreen : Component
     [Setting]
     public UIText? antialiasingText;
 
+    /// <summary>Beside the antialiasing switch: says when the window draws without it though the switch is on.</summary>
+    [Setting]
+    public UIText? antialiasingNote;
+
     [Setting]
     public UIText? reducedMotionText;
 
@@ -98,7 +102,7 @@ public sealed class SettingsScreen : Component
         AudioSystem audio = Audio;
         return $"master {Percent(audio.GetVolume(AudioBus.Master))}, music {Percent(audio.GetVolume(AudioBus.Music))}, "
             + $"effects {Percent(audio.GetVolume(AudioBus.Effects))}, fullscreen {OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false))}, "
-            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
+            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
             + $"analytics {OnOff(AnalyticsConsent.Given)}";
     }
 
@@ -121,10 +125,15 @@ public sealed class SettingsScreen : Component
 
     public void ToggleFullscreen() => Toggle(PlayerPreferences.FullscreenKey, false);
 
+    /// <summary>The note beside the antialiasing switch when this renderer goes without it.</summary>
+    public const string NotOnThisRenderer = "not on this renderer";
+
     public void ToggleAntialiasing()
     {
         Toggle(PlayerPreferences.AntialiasingKey, true);
-        SetMessage("Antialiasing changes when the game next starts");
+        SetMessage(Loop.Screen.Multisampled == false && PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true)
+            ? "This renderer draws without antialiasing, for speed"
+            : "Antialiasing changes when the game next starts");
     }
 
     public void ToggleReducedMotion() => PlayerPreferencesToggle(() => PlayerPreferences.ReducedMotion = !PlayerPreferences.ReducedMotion);
@@ -204,7 +213,11 @@ public sealed class SettingsScreen : Component
         musicText?.Text = Percent(audio.GetVolume(AudioBus.Music));
         effectsText?.Text = Percent(audio.GetVolume(AudioBus.Effects));
         fullscreenText?.Text = OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false));
-        antialiasingText?.Text = OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true));
+        bool antialiasing = PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true);
+        antialiasingText?.Text = OnOff(antialiasing);
+
+        // The stored choice stays as the player set it; the note tells when this window goes without it all the same.
+        antialiasingNote?.Text = antialiasing && Loop.Screen.Multisampled == false ? NotOnThisRenderer : string.Empty;
         reducedMotionText?.Text = OnOff(PlayerPreferences.ReducedMotion);
         analyticsText?.Text = OnOff(AnalyticsConsent.Given);
         InputActionMap? map = RunnerMap();

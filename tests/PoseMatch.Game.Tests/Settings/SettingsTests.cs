@@ -76,6 +76,31 @@ public sealed class SettingsTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A window whose renderer goes without multisampling says so beside a switch left on; the stored choice is
+    /// the player's either way, and a window that has it (or a host that does not say) shows no note.
+    /// </summary>
+    [Theory]
+    [InlineData(false, SettingsScreen.NotOnThisRenderer)]
+    [InlineData(true, "")]
+    [InlineData(null, "")]
+    public void The_antialiasing_row_tells_when_the_window_goes_without_it(bool? multisampled, string note)
+    {
+        using HeadlessHost host = Menu();
+        host.Loop.Screen.Multisampled = multisampled;
+        SettingsScreen screen = OpenSettings(host);
+        Assert.Equal(("On", note), (screen.antialiasingText!.Text, screen.antialiasingNote!.Text));
+
+        screen.ToggleAntialiasing();
+        Assert.Equal(("Off", ""), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
+        Assert.False(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true));
+
+        screen.ToggleAntialiasing();
+        Assert.Equal(("On", note), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
+        Assert.True(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, false));
+        Assert.Equal(multisampled == false ? "This renderer draws without antialiasing, for speed" : "Antialiasing changes when the game next starts", screen.Message);
+    }
+
     [Fact]
     public void A_corrupt_preferences_file_leaves_the_game_at_defaults_and_is_kept_aside()
     {
