@@ -8,7 +8,7 @@ public class RefusedRunTests
 
     [Theory]
     [InlineData("unknown scene", "unknown scene 'nonsense'", "--scene", "nonsense")]
-    [InlineData("level past the next new one", "would leave a gap", "--pose-mode", "--level", "Z")]
+    [InlineData("level letter not a capital", "one capital letter A to Z", "--pose-mode", "--level", "z")]
     [InlineData("screenshot under a file", "--screenshot", "--screenshot", "{temp}/blocker/shot.png")]
     [InlineData("no display", "no display found")]
     [InlineData("log beside a data folder that cannot be", "parent folder", "--log", "{temp}/run.log", "--data-dir", "{temp}/missing/data")]

@@ -23,6 +23,9 @@ public static class LevelLibrary
     // A folder named on the command line, for this loop; null means the data folder's.
     private static readonly LoopSlot<string> chosenFolder = new();
 
+    // Another set of shipped levels for this loop (a shorter alphabet to add to); null means the installed one.
+    private static readonly LoopSlot<string> shippedFolder = new();
+
     /// <summary>
     /// The designer's level folder (it may not exist): the one <see cref="UseFolder"/> named for this run, else the
     /// data folder's <c>levels</c>. The game plays its levels and pose mode exports into it, so the two agree.
@@ -32,6 +35,12 @@ public static class LevelLibrary
     /// <summary>Makes <paramref name="folder"/> the designer's level folder of the calling loop (null: the data folder's).</summary>
     public static void UseFolder(string? folder) => chosenFolder.Value = folder == null ? null : Path.GetFullPath(folder);
 
+    /// <summary>The shipped levels' folder of the calling loop: the installed one unless <see cref="UseShippedFolder"/> named another.</summary>
+    public static string ShippedFolder => shippedFolder.Value ?? LevelTemplates.Folder;
+
+    /// <summary>Makes <paramref name="folder"/> the shipped levels of the calling loop (null: the installed ones).</summary>
+    public static void UseShippedFolder(string? folder) => shippedFolder.Value = folder == null ? null : Path.GetFullPath(folder);
+
     /// <summary>
     /// The level templates the game draws from: the shipped ones, with the designer's levels over them when the data
     /// folder has any. Read once per data folder.
@@ -39,15 +48,16 @@ public static class LevelLibrary
     /// <exception cref="InvalidDataException">A shipped level is not valid.</exception>
     public static SceneNode[] PlayableTemplates()
     {
-        string user = UserFolder;
-        if (!HasLevelFiles(user))
+        string shipped = ShippedFolder;
+        string? user = HasLevelFiles(UserFolder) ? UserFolder : null;
+        if (user == null && shippedFolder.Value == null)
         {
             return LevelTemplates.Shipped;
         }
 
-        if (playable.Value is not { } set || set.Folder != user)
+        if (playable.Value is not { } set || set.Folder != user || set.Shipped != shipped)
         {
-            set = new Playable(LevelTemplates.Build(ReadAll(LevelTemplates.Folder, user)), user);
+            set = new Playable(LevelTemplates.Build(ReadAll(shipped, user)), user, shipped);
             playable.Value = set;
         }
 
@@ -130,5 +140,5 @@ public static class LevelLibrary
     internal static bool SameFolder(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
-    private sealed record Playable(SceneNode[] Templates, string Folder);
+    private sealed record Playable(SceneNode[] Templates, string? Folder, string Shipped);
 }

@@ -38,6 +38,9 @@ public static class LevelTemplates
     /// <summary>Room between the figures' reach and the card's edge, in the figures' units.</summary>
     public const float CardMargin = 0.12f;
 
+    /// <summary>The faint line on the card where the copies' feet meet the ground: it tells how low the hips go.</summary>
+    public static readonly Rgba PreviewGroundColor = Rgba.FromBytes(196, 186, 160);
+
     /// <summary>Where the preview card's centre sits on a tall screen (fractions, from the bottom-left).</summary>
     public static readonly Vec2 PreviewPoint = new(0.72f, 0.19f);
 
@@ -216,6 +219,9 @@ public static class LevelTemplates
         ShapeRenderer.AddTo(card, ShapeKind.Box, new Vec3(size.X, size.Y, 0.05f), PreviewCardColor);
         var rim = new SceneNode("Rim", card) { LocalPosition = new Vec3(0f, 0f, -0.05f) };
         ShapeRenderer.AddTo(rim, ShapeKind.Box, new Vec3(size.X + 0.14f, size.Y + 0.14f, 0.05f), PreviewRimColor);
+        // On the card's face, so it lands on the copies' ground (y 0) on screen like the card's own rectangle.
+        var ground = new SceneNode("GroundLine", card) { LocalPosition = new Vec3(0f, -centre.Y, 0.035f) };
+        ShapeRenderer.AddTo(ground, ShapeKind.Box, new Vec3(size.X - CardMargin, 0.03f, 0.01f), PreviewGroundColor);
         mount.Card = card;
         return preview;
     }

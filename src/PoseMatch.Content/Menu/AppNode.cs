@@ -36,6 +36,9 @@ public static class AppNode
         App app = node.Add<App>();
         app.gameOverSound = GameSounds.GameOver;
         app.levels = Levels();
+
+        // Every letter comes up once before any comes round again.
+        app.drawEachLevelOnce = true;
         app.followAnalyticsConsent = true;
         // A click on a control (Menu, Restart) is the control's, not also a touch that steps the runner.
         node.Add<InputActions>().PointerPressOnUIIgnored = true;

@@ -18,7 +18,9 @@ namespace PoseMatch.Content.Scenes;
 /// that limb belongs, then one of the hips dot into a ring where the figure stands on the ground; each step
 /// ends as soon as the player has done it. Parts left after that get the hand too, once the player has been
 /// idle for <see cref="idleSeconds"/>. Once the first level is won the preferences remember it and the guide
-/// never shows again; nor does it pick the first level any more, so the draw is random as always.
+/// never shows again; nor does it pick the first level any more, so the draw is random as always. On every
+/// other level only the late hips cue is left: the ring alone, once the hips are the last part left and the
+/// player rests (<see cref="lateHipsCue"/>).
 /// </summary>
 public sealed class FirstLevelGuide : Component
 {
@@ -68,6 +70,16 @@ public sealed class FirstLevelGuide : Component
     /// <summary>How long the player may rest before the hand shows the next part left, once the two taught steps are done.</summary>
     [Setting]
     internal float idleSeconds = 4f;
+
+    /// <summary>
+    /// On every level, outside the first level's lesson: once the hips are the only part left and the player has
+    /// not dragged for <see cref="lateHipsCueSeconds"/>, the dotted ring shows where the hips dot belongs.
+    /// </summary>
+    [Setting]
+    internal bool lateHipsCue = true;
+
+    [Setting]
+    internal float lateHipsCueSeconds = 3f;
 
     private readonly IKControlPip?[] pips = new IKControlPip?[5];
     private readonly SceneNode?[] controls = new SceneNode?[5];
@@ -133,12 +145,24 @@ public sealed class FirstLevelGuide : Component
 
     protected override void OnSwitchedOn() => Show(false);
 
+    /// <summary>The dotted ring: active while it shows, with the hand or alone as the late hips cue.</summary>
+    public SceneNode Ring => ring;
+
+    /// <summary>True while the ring alone shows where the hips dot belongs.</summary>
+    public bool HipsCueShown { get; private set; }
+
     protected override void OnAfterAnimation()
     {
         LevelScene? current = LevelScene.Instance;
-        if (current == null || !current.IsAlive || !current.IsFirstLevel || Learned(KeyValueStore.Shared))
+        if (current == null || !current.IsAlive)
         {
             Show(false);
+            return;
+        }
+
+        if (!current.IsFirstLevel || Learned(KeyValueStore.Shared))
+        {
+            LateHipsCue(current);
             return;
         }
 
@@ -191,6 +215,69 @@ public sealed class FirstLevelGuide : Component
         DragTo = new Vec2(to.X, to.Y);
         Show(true);
         Animate(pip, new Vec2(from.X, from.Y), new Vec2(to.X, to.Y));
+    }
+
+    // Outside the lesson the hand never shows: only the ring, once the hips alone are left and the player rests.
+    private void LateHipsCue(LevelScene current)
+    {
+        if (!lateHipsCue || current.Stage != LevelStage.Matching || !Exists(current.Player) || Camera.Main is not Camera camera)
+        {
+            Show(false);
+            return;
+        }
+
+        if (level != current)
+        {
+            level = current;
+            idle = 0f;
+            dragsSeen = current.Player.DragCount;
+            Array.Clear(pips);
+        }
+
+        if (!Exists(pips[0]))
+        {
+            Bind(current.Player);
+            boundFrames = 0;
+        }
+
+        // New pips take their place on screen in their first frame.
+        boundFrames = Math.Min(boundFrames + 1, 2);
+        bool dragging = false;
+        bool limbsLeft = false;
+        for (int i = 0; i < pips.Length; i++)
+        {
+            dragging |= Exists(pips[i]) && pips[i]!.IsControlling;
+            limbsLeft |= i > 0 && Open(i);
+        }
+
+        if (dragging || current.Player.DragCount != dragsSeen)
+        {
+            dragsSeen = current.Player.DragCount;
+            idle = 0f;
+        }
+        else
+        {
+            idle += Time.DeltaTime;
+        }
+
+        if (dragging || limbsLeft || !Open(0) || idle < lateHipsCueSeconds || boundFrames < 2)
+        {
+            Show(false);
+            return;
+        }
+
+        IKControlPip hips = pips[0]!;
+        Vec3 to = camera.WorldToScreen(ScriptedPlayer.GoalOf(current, hips));
+        if (!HipsCueShown)
+        {
+            cycle = 0f;
+            int height = Screen.Height;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Guide: the hips are the last part left; the ring shows their place at ({to.X:F0}, {height - to.Y:F0})"));
+        }
+
+        cycle = (cycle + Time.DeltaTime) % CycleSeconds;
+        Show(true, ringOnly: true);
+        PlaceRing(hips, new Vec2(to.X, to.Y));
     }
 
     private void Begin(LevelScene current)
@@ -299,7 +386,6 @@ public sealed class FirstLevelGuide : Component
         if (handImages.Count == 0)
         {
             hand.FindAllInSubtree(handImages);
-            ring.FindAllInSubtree(ringDots);
         }
 
         foreach (UIImage image in handImages)
@@ -310,7 +396,17 @@ public sealed class FirstLevelGuide : Component
         ghost.Node.WorldPosition = new Vec3(at.X, at.Y, 0f);
         ghost.Color = pip.Image.Color.WithAlpha(0.45f * alpha);
 
-        // The ring breathes a little, so it reads as a place to aim for rather than as a part of the figure.
+        PlaceRing(pip, to);
+    }
+
+    // The ring breathes a little, so it reads as a place to aim for rather than as a part of the figure.
+    private void PlaceRing(IKControlPip pip, Vec2 to)
+    {
+        if (ringDots.Count == 0)
+        {
+            ring.FindAllInSubtree(ringDots);
+        }
+
         ring.WorldPosition = new Vec3(to.X, to.Y, 0f);
         float breathe = 1f + (0.08f * MathF.Sin(cycle / CycleSeconds * MathF.Tau));
         ring.LocalScale = new Vec3(breathe, breathe, 1f);
@@ -321,18 +417,20 @@ public sealed class FirstLevelGuide : Component
         }
     }
 
-    private void Show(bool on)
+    private void Show(bool on, bool ringOnly = false)
     {
-        if (!on)
+        if (!on || ringOnly)
         {
             shownPart = -1;
         }
 
+        HipsCueShown = on && ringOnly;
         foreach (SceneNode? node in (ReadOnlySpan<SceneNode?>)[hand, ghost?.Node, ring, linePanel])
         {
-            if (node != null && node.IsAlive && node.Active != on)
+            bool active = on && (!ringOnly || node == ring);
+            if (node != null && node.IsAlive && node.Active != active)
             {
-                node.Active = on;
+                node.Active = active;
             }
         }
     }

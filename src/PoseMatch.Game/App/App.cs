@@ -73,6 +73,16 @@ public sealed class App : AppCore, IInitialize, IUpdate
     // A level the player picked: the next draw takes it instead of a random one, once.
     private int pickedLevel = -1;
 
+    /// <summary>
+    /// When set, the draw deals every level once before any comes round again, still never the last one twice in a
+    /// row; when clear, each draw is any level but the last.
+    /// </summary>
+    [Setting]
+    internal bool drawEachLevelOnce;
+
+    // The levels dealt in the current round, a bit each (the deal covers the first 64).
+    private ulong dealt;
+
     /// <summary>Raised by <see cref="StopGame"/>: the run is over.</summary>
     public event Action? GameOver;
 
@@ -137,6 +147,11 @@ public sealed class App : AppCore, IInitialize, IUpdate
         }
 
         pickedLevel = -1;
+        if (!picked && drawEachLevelOnce && count > 1)
+        {
+            levelToLoad = Deal(Math.Min(count, 64));
+        }
+
         while (!picked && levelToLoad == lastLevelLoaded)
         {
             levelToLoad = RandomSource.Shared.Range(0, count);
@@ -149,6 +164,11 @@ public sealed class App : AppCore, IInitialize, IUpdate
         }
 
         lastLevelLoaded = levelToLoad;
+        if (levelToLoad < 64)
+        {
+            dealt |= 1UL << levelToLoad;
+        }
+
         SceneNode template = levels![levelToLoad]
             ?? throw new InvalidOperationException($"Level template {levelToLoad} ({PoseLetter(levelToLoad)}) is not set");
         SceneNode.Clone(template);
@@ -156,6 +176,33 @@ public sealed class App : AppCore, IInitialize, IUpdate
             ?? throw new InvalidOperationException("The level draw needs a UI entity with a pose label in the scene");
         label.Text = PoseLabel(levelToLoad);
         CallAfter(nameof(PoseStarted), PoseStartedDelay);
+    }
+
+    // One of the levels not dealt this round, the last one aside; a new round once all have come up.
+    private int Deal(int count)
+    {
+        ulong all = count == 64 ? ulong.MaxValue : (1UL << count) - 1;
+        if ((dealt & all) == all)
+        {
+            dealt = 0;
+        }
+
+        ulong open = all & ~dealt;
+        if (lastLevelLoaded is >= 0 and < 64 && (open & ~(1UL << lastLevelLoaded)) != 0)
+        {
+            open &= ~(1UL << lastLevelLoaded);
+        }
+
+        int k = RandomSource.Shared.Range(0, System.Numerics.BitOperations.PopCount(open));
+        for (int i = 0; i < count; i++)
+        {
+            if ((open & (1UL << i)) != 0 && k-- == 0)
+            {
+                return i;
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>

@@ -45,6 +45,29 @@ public class LevelDrawTests
         Assert.Equal([0, 1, 2, 3], seen.Distinct().Order());
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(26)]
+    public void Dealing_each_level_once_plays_every_level_in_each_round_and_never_one_twice_in_a_row(int templates)
+    {
+        using var game = AppFixture.Start(templates: templates);
+        game.App.drawEachLevelOnce = true;
+        var seen = new List<int> { game.App.LevelToLoad };
+        for (int i = 1; i < templates * 4; i++)
+        {
+            game.App.SPAWNDAMNITWHYISTHISSOGODDAMNCONVOLUTED();
+            Assert.NotEqual(seen[^1], game.App.LevelToLoad);
+            seen.Add(game.App.LevelToLoad);
+        }
+
+        // The first draw of the run counts in the first round, so every round is one of each.
+        for (int round = 0; round < 4; round++)
+        {
+            Assert.Equal(Enumerable.Range(0, templates), seen.GetRange(round * templates, templates).Order());
+        }
+    }
+
     [Fact]
     public void A_picked_level_is_drawn_exactly_once_even_right_after_itself_and_then_the_random_draw_returns()
     {

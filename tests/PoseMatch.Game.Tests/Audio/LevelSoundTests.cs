@@ -1,3 +1,4 @@
+using PoseMatch.Content.Levels;
 using PoseMatch.Content.Audio;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
@@ -11,7 +12,8 @@ public class LevelSoundTests
     [Fact]
     public void A_played_level_sounds_grabs_rising_snaps_the_win_the_knock_over_and_the_ending_in_order()
     {
-        using LevelFixture game = LevelFixture.Start(seed: 11);
+        // Level B, whose enemy stands left of the player.
+        using LevelFixture game = LevelFixture.Start(seed: 11, levels: Levels.One(LevelFile.Read(Path.Combine(LevelTemplates.Folder, "B.json"))));
         var player = new ScriptedPlayer();
         game.Play(player, () => player.LevelsFinished == 1, maxSeconds: 40f);
         LevelScene first = game.Level;

@@ -52,7 +52,7 @@ public class PoseModeTests
                 Assert.Empty(Directory.GetDirectories(folder));
 
                 // The game reads the same folder: the export is a new level after the shipped ones.
-                List<LevelFile> all = LevelLibrary.ReadAll(LevelTemplates.Folder, LevelLibrary.UserFolder);
+                List<LevelFile> all = LevelLibrary.ReadAll(LevelLibrary.ShippedFolder, LevelLibrary.UserFolder);
                 Assert.Equal(letter - 'A' + 1, all.Count);
                 AssertWithinMillimetre(dragged, all[^1].Pose.ToPose());
                 Assert.Equal(all.Count, LevelLibrary.PlayableTemplates().Length);
@@ -227,27 +227,32 @@ public class PoseModeTests
     public void A_broken_file_in_the_designers_folder_is_reported_and_left_out()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = Frame });
+        LevelLibrary.UseShippedFolder(Levels.ShortAlphabet);
         Directory.CreateDirectory(LevelLibrary.UserFolder);
-        int shipped = LevelFile.ReadAll(LevelTemplates.Folder).Count;
+        int shipped = LevelFile.ReadAll(LevelLibrary.ShippedFolder).Count;
         char next = (char)('A' + shipped);
         File.WriteAllText(Path.Combine(LevelLibrary.UserFolder, next + ".json"), "{ \"letter\": ");
         File.WriteAllText(Path.Combine(LevelLibrary.UserFolder, "Z.json"), File.ReadAllText(Path.Combine(LevelTemplates.Folder, "A.json")).Replace("\"A\"", "\"Z\"", StringComparison.Ordinal));
 
-        List<LevelFile> all = LevelLibrary.ReadAll(LevelTemplates.Folder, LevelLibrary.UserFolder);
+        List<LevelFile> all = LevelLibrary.ReadAll(LevelLibrary.ShippedFolder, LevelLibrary.UserFolder);
         Assert.Equal(shipped, all.Count);
         Assert.Contains(host.LogTexts(), t => t.Contains($"'{next}.json' cannot be used", StringComparison.Ordinal));
         Assert.Contains(host.LogTexts(), t => t.Contains("'Z.json'", StringComparison.Ordinal) && t.Contains("without a gap", StringComparison.Ordinal));
     }
 
-    /// <summary>Pose mode on <paramref name="letter"/>, or on the next new letter when none is given; the record's left foot entry set beforehand.</summary>
+    /// <summary>
+    /// Pose mode on <paramref name="letter"/>, or on the next new letter when none is given (after a shorter shipped
+    /// alphabet, the whole one leaving none); the record's left foot entry set beforehand.
+    /// </summary>
     private static HeadlessHost PoseModeHost(out char next, bool force, char? letter = null, string? folder = null)
     {
         var host = new HeadlessHost(new HeadlessOptions { FrameTime = Frame, ScreenWidth = 540, ScreenHeight = 960, Seed = 4 });
         host.Loop.Data.Preferences.SetString("TEMP_LeftFootTargetPosition", "(9.0, 9.0, 9.0)");
         LevelLibrary.UseFolder(folder);
-        next = (char)('A' + LevelFile.ReadAll(LevelTemplates.Folder).Count);
+        LevelLibrary.UseShippedFolder(letter == null ? Levels.ShortAlphabet : null);
+        next = (char)('A' + LevelFile.ReadAll(LevelLibrary.ShippedFolder).Count);
         char posed = letter ?? next;
-        var options = new PoseModeOptions(posed, new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, force));
+        var options = new PoseModeOptions(posed, new LevelExportTarget(LevelLibrary.UserFolder, LevelLibrary.ShippedFolder, force));
         string scene = PoseModeScene.Register(host.Loop.Scenes, options);
         host.LoadScene(scene);
         host.RunUntil(() => Director() is { IsReady: true }, 10);

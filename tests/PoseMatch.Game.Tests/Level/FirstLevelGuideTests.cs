@@ -1,9 +1,12 @@
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Scenes;
+using PoseMatch.Engine.Authoring;
+using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Level;
+using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Game.Tests.Level;
 
@@ -106,5 +109,88 @@ public class FirstLevelGuideTests
         // Only one shipped level is marked, so a new player's first level is the same on every install.
         int marks = LevelFile.ReadAll(LevelTemplates.Folder).Count(l => l.First);
         Assert.Equal(1, marks);
+    }
+
+    /// <summary>
+    /// On a later level, with the four limbs in place and the hips left floating, a player who rests is shown the
+    /// ring where the hips dot belongs (never the hand); it goes as soon as a drag starts, and the hips dragged into
+    /// it win the level. Switched off, nothing shows however long the player rests.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_later_level_a_resting_player_with_only_the_hips_left_is_shown_their_ring(bool cue)
+    {
+        using LevelFixture game = LevelFixture.Start(seed: 4);
+        Assert.True(game.Host.RunUntil(() => game.Level.Stage == LevelStage.Matching, 300));
+        FirstLevelGuide guide = game.Host.Loop.Scenes.FindNode("UI")!.Get<FirstLevelGuide>()!;
+        ComponentModel.For(guide).Setting("lateHipsCue").WriteText(guide, cue ? "true" : "false");
+        game.Host.RunFrames(2);
+        IKControlPip[] pips = PipsInOrder(game.Level.Player);
+
+        for (int part = 1; part < pips.Length; part++)
+        {
+            Drag(game, pips[part], settle: 1);
+            Assert.False(guide.Ring.IsActiveInHierarchy, "the ring showed right after a limb's drag");
+        }
+
+        Assert.All(pips[1..], pip => Assert.True(pip.isDisabled, "a limb did not snap"));
+        Assert.False(pips[0].isDisabled);
+        game.Host.RunSeconds(2.5f);
+        Assert.False(guide.Ring.IsActiveInHierarchy, "the ring showed before the player had rested");
+        game.Host.RunSeconds(1f);
+        Assert.Equal(cue, guide.HipsCueShown);
+        Assert.Equal(cue, guide.Ring.IsActiveInHierarchy);
+        Assert.False(guide.Hand.IsActiveInHierarchy);
+        game.Host.RunSeconds(10f);
+        Assert.Equal(cue, guide.Ring.IsActiveInHierarchy);
+        if (cue)
+        {
+            // The ring sits where the hips dot goes.
+            Vec3 goal = Camera.Main!.WorldToScreen(ScriptedPlayer.GoalOf(game.Level, pips[0]));
+            Assert.InRange(Vec2.Distance(new Vec2(guide.Ring.WorldPosition.X, guide.Ring.WorldPosition.Y), new Vec2(goal.X, goal.Y)), 0f, 1f);
+            Assert.Contains(game.LogTexts(), t => t.StartsWith("Guide: the hips are the last part left", StringComparison.Ordinal));
+        }
+
+        Drag(game, pips[0], settle: 0, whileHeld: () => Assert.False(guide.Ring.IsActiveInHierarchy, "the ring stayed during the drag"));
+        Assert.True(game.Host.RunUntil(() => game.Level.Stage >= LevelStage.Matched, 120), "the hips in their ring did not win");
+        Assert.False(guide.Ring.IsActiveInHierarchy);
+    }
+
+    // The player's pips in the order hips, left hand, right hand, left foot, right foot.
+    private static IKControlPip[] PipsInOrder(PlayerEntity player)
+    {
+        IKControl ik = player.GetIKController();
+        SceneNode[] controls = [player.rootController, ik.LeftHandTarget, ik.RightHandTarget, ik.LeftFootTarget, ik.RightFootTarget];
+        var pips = new IKControlPip[controls.Length];
+        foreach (IKControlPip pip in UIEntity.instance.mainMenuPanel.Node.FindAllInSubtree<IKControlPip>())
+        {
+            int part = Array.IndexOf(controls, pip.ControlObject);
+            if (part >= 0)
+            {
+                pips[part] = pip;
+            }
+        }
+
+        Assert.All(pips, Assert.NotNull);
+        return pips;
+    }
+
+    private static void Drag(LevelFixture game, IKControlPip pip, int settle, Action? whileHeld = null)
+    {
+        Vec3 goal = Camera.Main!.WorldToScreen(ScriptedPlayer.GoalOf(game.Level, pip));
+        Vec2 from = new(pip.Node.WorldPosition.X, pip.Node.WorldPosition.Y);
+        game.Host.Pointer.Down(from);
+        game.Host.RunFrames(1);
+        Assert.True(pip.IsControlling, "the press missed the dot");
+        for (int i = 1; i <= 12; i++)
+        {
+            game.Host.Pointer.MoveTo(Vec2.Lerp(from, new Vec2(goal.X, goal.Y), i / 12f));
+            game.Host.RunFrames(1);
+            whileHeld?.Invoke();
+        }
+
+        game.Host.Pointer.Up();
+        game.Host.RunFrames(1 + settle);
     }
 }

@@ -143,7 +143,7 @@ public sealed class LevelFileTests : IDisposable
     [Fact]
     public void Adding_a_level_is_adding_a_file()
     {
-        foreach (string file in Directory.GetFiles(LevelTemplates.Folder, "*.json"))
+        foreach (string file in Directory.GetFiles(Levels.ShortAlphabet, "*.json"))
         {
             File.Copy(file, Path.Combine(folder.FullName, Path.GetFileName(file)));
         }

@@ -66,7 +66,7 @@ public class LevelFramingTests
         return problems;
     }
 
-    private static void Check(LevelFixture game, LevelScene level, string where, int width, int height, List<string> problems)
+    internal static void Check(LevelFixture game, LevelScene level, string where, int width, int height, List<string> problems)
     {
         Camera camera = Camera.Main!;
         HumanoidRig enemy = level.Enemy.modelContainer.Get<HumanoidRig>()!;

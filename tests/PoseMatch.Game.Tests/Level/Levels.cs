@@ -31,4 +31,23 @@ internal static class Levels
         configure?.Invoke(template.Get<LevelScene>()!);
         return [template];
     }
+
+    /// <summary>Letters in <see cref="ShortAlphabet"/>: fewer than the shipped ones, so a new letter can follow.</summary>
+    public const int ShortAlphabetCount = 12;
+
+    private static readonly Lazy<string> shortAlphabet = new(() =>
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "short-alphabet");
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < ShortAlphabetCount; i++)
+        {
+            string name = (char)('A' + i) + ".json";
+            File.Copy(Path.Combine(LevelTemplates.Folder, name), Path.Combine(folder, name), overwrite: true);
+        }
+
+        return folder;
+    });
+
+    /// <summary>A folder of shipped levels A to L only: the shipped alphabet is whole, and adding a letter needs room.</summary>
+    public static string ShortAlphabet => shortAlphabet.Value;
 }

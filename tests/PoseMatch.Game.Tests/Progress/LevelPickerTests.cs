@@ -1,4 +1,5 @@
 using PoseMatch.Content;
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Scenes;
@@ -10,6 +11,8 @@ using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Progress;
+
+using PoseMatch.Game.Tests.Level;
 
 namespace PoseMatch.Game.Tests.Progress;
 
@@ -34,11 +37,12 @@ public sealed class LevelPickerTests : IDisposable
     [Fact]
     public void The_picker_lists_shipped_and_designer_levels_in_letter_order_with_their_records()
     {
-        int shipped = LevelFile.ReadAll(LevelTemplates.Folder).Count;
+        int shipped = LevelFile.ReadAll(Levels.ShortAlphabet).Count;
         char designer = (char)('A' + shipped);
         AddDesignerLevels(designer, designer);
 
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 2, DataFolder = folder });
+        LevelLibrary.UseShippedFolder(Levels.ShortAlphabet);
         LevelRecords.Submit(KeyValueStore.Shared, 'C', 12.34f, 6, new StarThresholds(10f, 20f));
         LevelRecords.Submit(KeyValueStore.Shared, designer, 5f, 5, StarThresholds.Default);
         ContentScenes.RegisterAll(host.Loop.Scenes);
@@ -74,7 +78,7 @@ public sealed class LevelPickerTests : IDisposable
         host.PressKey(Key.Right);
         host.PressKey(Key.GamepadRight);
         host.PressKey(Key.Down);
-        Assert.Equal(2 + LevelPickerScene.Columns, picker.Focus);
+        Assert.Equal(2 + picker.columns, picker.Focus);
         Assert.True(picker.cells[picker.Focus].focusRing!.Active);
         Assert.False(picker.cells[0].focusRing!.Active);
 

@@ -1,0 +1,50 @@
+using PoseMatch.Content.Levels;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Game.Level;
+
+namespace PoseMatch.Game.Tests.Level;
+
+public class ShippedLevelsTests
+{
+    [Fact]
+    public void The_shipped_levels_run_through_the_whole_alphabet()
+    {
+        List<LevelFile> levels = LevelFile.ReadAll(LevelTemplates.Folder);
+        Assert.Equal(Enumerable.Range('A', 26).Select(c => ((char)c).ToString()), levels.Select(l => l.Letter));
+    }
+
+    public static TheoryData<string> Letters()
+    {
+        var data = new TheoryData<string>();
+        foreach (string file in Directory.GetFiles(LevelTemplates.Folder, "*.json"))
+        {
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Letters))]
+    public void A_shipped_level_starts_unmatched_and_the_scripted_player_wins_it_in_time_with_the_enemy_in_view(string letter)
+    {
+        LevelFile file = LevelFile.Read(Path.Combine(LevelTemplates.Folder, letter + ".json"));
+        using LevelFixture game = LevelFixture.Start(seed: 11, levels: Levels.One(file));
+        LevelScene level = game.Level;
+
+        // Before any drag: a part matched by the start itself would glow away untouched.
+        Assert.Equal(LevelStage.Matching, level.Stage);
+        Assert.Empty(level.Player.DistancesTo(level.Pose).Within(level.LimbThreshold, level.RootThreshold));
+
+        var player = new ScriptedPlayer { ClickRestart = false };
+        game.Play(player, () => level.Stage >= LevelStage.Matched, maxSeconds: 60f);
+
+        // A person playing as steadily as the script should not miss the second star.
+        Assert.True(file.StarTimes.StarsFor(level.PlaySeconds) >= 2, $"level {letter} took {level.PlaySeconds:F1} s, over its two-star time of {file.StarTimes.TwoStarSeconds} s");
+
+        game.Play(player, () => level.Stage >= LevelStage.Ending && Camera.Main!.Node.WorldPosition == level.cameraGoal.WorldPosition, maxSeconds: 30f);
+        var problems = new List<string>();
+        LevelFramingTests.Check(game, level, $"level {letter} at the end of the glide", 540, 960, problems);
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+}
