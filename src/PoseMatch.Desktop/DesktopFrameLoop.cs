@@ -442,7 +442,7 @@ internal sealed class DesktopFrameLoop : IDisposable
         string? stats = diagnostics.StatsLine(sample);
         LevelScene? level = LevelScene.Instance is { IsAlive: true } live ? live : null;
         string? change = levelChanges.FramePresented(
-            sample.Timestamp, sample.AllocatedBytes, level, level is { Stage: LevelStage.Restartable }, level is { Stage: LevelStage.Matching });
+            sample.Timestamp, sample.AllocatedBytes, level, level is { Stage: LevelStage.Restartable }, level is { Stage: LevelStage.Matching }, loop.Scenes.ActiveSceneName);
         if (change != null && (options.Stats || autoplay != null))
         {
             Log.Info(change);

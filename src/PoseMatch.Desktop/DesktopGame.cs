@@ -151,6 +151,7 @@ internal static class DesktopGame
         }
 
         // Antialiasing is chosen when the window opens: the settings' switch takes effect from the next start.
+        bool flagChoseMultisampling = options.NoMsaa || options.Msaa;
         if (!options.NoMsaa && !options.Msaa && !PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))
         {
             options = options with { NoMsaa = true };
@@ -171,6 +172,9 @@ internal static class DesktopGame
         }
 
         using var window = DesktopWindow.Open(options, scratch, sizing);
+
+        // The settings screen tells when the renderer left it out though the player's switch is on.
+        loop.Screen.Multisampled = flagChoseMultisampling ? null : window.Multisampled;
         using DesktopAudio? audio = OpenAudio(options, loop);
         (TimeSpan making, TimeSpan waited) = GameSounds.WaitUntilMade();
         Log.Info(string.Create(CultureInfo.InvariantCulture,

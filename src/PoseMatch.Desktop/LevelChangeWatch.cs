@@ -17,6 +17,8 @@ internal sealed class LevelChangeWatch(long ticksPerSecond)
 
     private object? restartable;
     private object? leaving;
+    private string? leavingScene;
+    private string? lastScene;
     private long lastPresented = -1;
     private long lastAllocated;
     private long startTicks;
@@ -41,7 +43,9 @@ internal sealed class LevelChangeWatch(long ticksPerSecond)
     /// <param name="level">The level in play at the end of the frame; null when there is none.</param>
     /// <param name="isRestartable">The level is finished and shows "Next pose".</param>
     /// <param name="isPlayable">The level's pips can be dragged.</param>
-    public string? FramePresented(long presented, long allocated, object? level, bool isRestartable, bool isPlayable)
+    /// <param name="scene">The scene shown at the end of the frame; leaving the level's scene for another (the
+    /// menu, the picker) is no level change.</param>
+    public string? FramePresented(long presented, long allocated, object? level, bool isRestartable, bool isPlayable, string? scene = null)
     {
         long frameTicks = lastPresented < 0 ? 0 : presented - lastPresented;
         string? line = null;
@@ -49,10 +53,17 @@ internal sealed class LevelChangeWatch(long ticksPerSecond)
         {
             // The finished level left in this frame: the change began when the frame did.
             leaving = restartable;
+            leavingScene = lastScene;
             startTicks = lastPresented < 0 ? presented : lastPresented;
             startAllocated = lastAllocated;
             frames = 0;
             longestFrameTicks = 0;
+        }
+
+        if (leaving != null && scene != leavingScene)
+        {
+            // "Menu" on the result panel: the time until the player picks a level is not a level change.
+            leaving = null;
         }
 
         if (leaving != null)
@@ -66,6 +77,7 @@ internal sealed class LevelChangeWatch(long ticksPerSecond)
         }
 
         restartable = isRestartable ? level : null;
+        lastScene = scene;
         lastPresented = presented;
         lastAllocated = allocated;
         return line;

@@ -49,6 +49,22 @@ public class LevelChangeWatchTests
     }
 
     [Fact]
+    public void Leaving_a_finished_level_for_the_menu_is_no_level_change()
+    {
+        // "Menu" on the result panel, some time in the menu and the picker, then a level picked from there.
+        var watch = new LevelChangeWatch(TicksPerSecond);
+        var finished = new Level();
+        Assert.Null(watch.FramePresented(0, 0, finished, isRestartable: true, isPlayable: false, scene: "pose"));
+        Assert.Null(watch.FramePresented(16, 0, null, false, false, scene: "menu"));
+        Assert.Null(watch.FramePresented(5_000, 0, null, false, false, scene: "levels"));
+        Assert.Null(watch.FramePresented(5_016, 0, new Level(), false, false, scene: "pose"));
+        Assert.Null(watch.FramePresented(5_032, 0, new Level(), false, true, scene: "pose"));
+
+        Assert.Equal(0, watch.Changes);
+        Assert.Null(watch.Summary());
+    }
+
+    [Fact]
     public void The_summary_keeps_the_worst_of_several_changes()
     {
         var watch = new LevelChangeWatch(TicksPerSecond);

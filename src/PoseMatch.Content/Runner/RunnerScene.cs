@@ -68,6 +68,7 @@ public static class RunnerScene
         ObstacleFactoryEntity factory = factoryNode.Add<ObstacleFactoryEntity>();
         factory.redObstacleTemplate = barrierTemplate ??= RunnerTemplates.CreateBarrierTemplate();
         factory.greenObstacleTemplate = orbTemplate ??= RunnerTemplates.CreateOrbTemplate();
+        factory.alsoClearedTag = RunnerTemplates.OrbTag;
         factoryNode.Add<ObstacleFactoryNexus>();
         RunnerPace pace = factoryNode.Add<RunnerPace>();
 

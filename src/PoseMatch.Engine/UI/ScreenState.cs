@@ -19,6 +19,12 @@ public sealed class ScreenState
     /// <summary>The frame rate the game asks for; -1 for the platform's default.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// Whether the window draws with multisample antialiasing as its renderer allows; null where no window says
+    /// (headless) or a command-line flag chose it.
+    /// </summary>
+    public bool? Multisampled { get; set; }
+
     /// <summary>Bumped on every size or safe-area change, so listeners can tell cheaply.</summary>
     public int Version { get; private set; }
 

@@ -30,11 +30,27 @@ public sealed class ObstacleFactoryEntity : Entity
     /// <summary>A green wave: a clone of the red template's slot at local position <paramref name="v"/>.</summary>
     public void SpawnGreen(Vec3 v) => Spawn(redObstacleTemplate, v);
 
-    /// <summary>Hides every active node tagged "Enemy" at once and destroys it a quarter of a second later.</summary>
+    /// <summary>
+    /// A second tag cleared with the obstacles at game over, for obstacles that do not end the run (the orbs):
+    /// left drifting, they cross the game-over panel and can still be taken in the next run. Empty: only "Enemy".
+    /// </summary>
+    [Setting]
+    internal string alsoClearedTag = string.Empty;
+
+    /// <summary>Hides every active node tagged "Enemy" (and <see cref="alsoClearedTag"/>) at once and destroys it a quarter of a second later.</summary>
     public void CleanUpSpawns()
     {
+        CleanUp("Enemy");
+        if (alsoClearedTag.Length > 0)
+        {
+            CleanUp(alsoClearedTag);
+        }
+    }
+
+    private void CleanUp(string tag)
+    {
         tagged.Clear();
-        Loop.Scenes.FindWithTag("Enemy", tagged);
+        Loop.Scenes.FindWithTag(tag, tagged);
         for (int i = 0; i < tagged.Count; i++)
         {
             SceneNode node = tagged[i];

@@ -185,6 +185,40 @@ public class RunnerPlaythroughTests
         Assert.True(run.Waves > 0);
     }
 
+    /// <summary>The orbs in flight at game over go with the barriers: none drifts over the panel into the next run.</summary>
+    [Fact]
+    public void Game_over_clears_the_orbs_too_so_none_is_left_for_the_next_run()
+    {
+        using var run = new Run(seed: 5);
+        App app = App.Instance;
+        run.Host.PressKey(Key.Space);
+        var orbs = new List<SceneNode>();
+        for (int frame = 0; frame < 60 * 60 && app.isGameRunning; frame++)
+        {
+            orbs.Clear();
+            foreach (SceneNode n in run.Host.Loop.Scenes.FindWithTag(RunnerTemplates.OrbTag))
+            {
+                if (n.IsActiveInHierarchy)
+                {
+                    orbs.Add(n);
+                }
+            }
+
+            run.Host.RunFrames(1);
+        }
+
+        Assert.False(app.isGameRunning);
+        Assert.NotEmpty(orbs);
+        Assert.All(orbs, orb => Assert.False(orb.IsActiveInHierarchy));
+        run.Host.RunSeconds(0.3f);
+        Assert.All(orbs, orb => Assert.False(orb.IsAlive));
+
+        run.Screen.restartButton.Click();
+        run.Host.RunSeconds(0.5f);
+        Assert.True(app.isGameRunning);
+        Assert.All(orbs, orb => Assert.False(orb.IsAlive));
+    }
+
     [Fact]
     public void A_steady_run_frame_allocates_nothing()
     {

@@ -2,6 +2,7 @@ using PoseMatch.Content;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Runner;
 using PoseMatch.Content.Scenes;
+using PoseMatch.Engine;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
@@ -74,6 +75,31 @@ public sealed class SettingsTests : IDisposable
             Assert.Equal(0.7f, host.Loop.GetSystem<AudioSystem>().GetVolume(AudioBus.Music), 3);
             Assert.Contains(InputBinding.OfKey(Key.GamepadLeft), Map.Find("Left")!.Bindings);
         }
+    }
+
+    /// <summary>
+    /// A window whose renderer goes without multisampling says so beside a switch left on; the stored choice is
+    /// the player's either way, and a window that has it (or a host that does not say) shows no note.
+    /// </summary>
+    [Theory]
+    [InlineData(false, SettingsScreen.NotOnThisRenderer)]
+    [InlineData(true, "")]
+    [InlineData(null, "")]
+    public void The_antialiasing_row_tells_when_the_window_goes_without_it(bool? multisampled, string note)
+    {
+        using HeadlessHost host = Menu();
+        host.Loop.Screen.Multisampled = multisampled;
+        SettingsScreen screen = OpenSettings(host);
+        Assert.Equal(("On", note), (screen.antialiasingText!.Text, screen.antialiasingNote!.Text));
+
+        screen.ToggleAntialiasing();
+        Assert.Equal(("Off", ""), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
+        Assert.False(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true));
+
+        screen.ToggleAntialiasing();
+        Assert.Equal(("On", note), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
+        Assert.True(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, false));
+        Assert.Equal(multisampled == false ? "This renderer draws without antialiasing, for speed" : "Antialiasing changes when the game next starts", screen.Message);
     }
 
     [Fact]
@@ -224,5 +250,65 @@ public sealed class SettingsTests : IDisposable
         Assert.False(menu.IsOpen);
         host.PressKey(Key.Escape);
         Assert.True(menu.IsOpen);
+    }
+
+    /// <summary>
+    /// The keys alone work the whole panel: up and down over the rows (hidden ones passed over), left and right on
+    /// a volume, Enter on a switch, a key's "Change" (the Enter itself is not taken as the new key) and the reset's
+    /// question, and Back; the focused row's button stands out and gets its look back when left.
+    /// </summary>
+    [Fact]
+    public void Arrows_and_Enter_move_through_the_rows_and_press_them()
+    {
+        using HeadlessHost host = Menu();
+        SettingsScreen screen = OpenSettings(host);
+        UIButton Focused() => screen.rowButtons[screen.Focus];
+        Assert.Equal(0, screen.Focus);
+        UIImage first = Focused().Node.Get<UIImage>()!;
+        Rgba plain = screen.rowButtons[1].Node.Get<UIImage>()!.Color;
+        Assert.NotEqual(plain, first.Color);
+        host.PressKey(Key.Up);
+        Assert.Equal(0, screen.Focus);
+
+        host.PressKey(Key.GamepadDown);
+        Assert.Equal((plain, 1), (first.Color, screen.Focus));
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Left);
+        host.PressKey(Key.GamepadRight);
+        Assert.Equal("90%", screen.musicText!.Text);
+
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Enter);
+        Assert.Equal("On", screen.fullscreenText!.Text);
+        host.PressKey(Key.Left);
+        Assert.Equal("On", screen.fullscreenText.Text);
+
+        for (int i = 0; i < 4; i++)
+        {
+            host.PressKey(Key.Down);
+        }
+
+        Assert.Same(screen.leftKeyText!.Node.Parent!.FindChild("Runner left Change")!.Get<UIButton>(), Focused());
+        host.PressKey(Key.Enter);
+        Assert.Equal(RunnerKeys.LeftAction, screen.Capturing);
+        host.PressKey(Key.J);
+        Assert.Equal("J", screen.leftKeyText.Text);
+
+        // Reset asks first; the question's two answers are rows of their own while it shows.
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Space);
+        Assert.True(screen.confirmReset!.Active);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.GamepadSouth);
+        Assert.False(screen.confirmReset.Active);
+        host.PressKey(Key.Down);
+        UIButton back = Focused();
+        Assert.Equal("Back", back.Node.Name);
+        host.PressKey(Key.Enter);
+        Assert.False(screen.IsOpen);
+        Assert.Equal(plain, back.Node.Get<UIImage>()!.Color);
     }
 }
