@@ -15,9 +15,12 @@ game_args = ["--frames", "1", "--mute", "--seed", "1", "--data-dir", data]
 subprocess.run(["dotnet", "build", "-c", "Release", "-nologo", "-v", "quiet", os.path.join(root, "bench/BareWindow")], check=True)
 subprocess.run(["dotnet", "build", "-c", "Release", "-nologo", "-v", "quiet", os.path.join(root, "src/PoseMatch.Desktop")], check=True)
 
+published = os.path.join(root, "publish/linux-x64/PoseMatch")
 commands = {
     "bare window": [os.path.join(root, "bench/BareWindow/bin/Release/net10.0/BareWindow")],
-    "published build": [os.path.join(root, "publish/linux-x64/PoseMatch")] + game_args,
+    # As a player starts it: no arguments (the data folder under a scratch XDG_DATA_HOME); stopped once drawn.
+    "published, player": [published],
+    "published build": [published] + game_args,
     "dotnet run": ["dotnet", "run", "-c", "Release", "--no-build", "--project", os.path.join(root, "src/PoseMatch.Desktop"), "--"] + game_args,
 }
 line = re.compile(rb"First frame (\d+) ms after the program started")
@@ -29,18 +32,21 @@ for name, cmd in commands.items():
     outside, inside = [], []
     for _ in range(runs):
         start = time.monotonic()
-        p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, cwd=root)
+        env = dict(os.environ, XDG_DATA_HOME=data)
+        p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, cwd=root, env=env)
         for out in p.stdout:
             m = line.search(out)
             if m:
                 outside.append((time.monotonic() - start) * 1000)
                 inside.append(int(m.group(1)))
                 break
+        p.terminate()
         p.stdout.read()
         p.wait()
     results[name] = (statistics.median(outside), statistics.median(inside))
     print(f"{name:16} median {results[name][0]:6.0f} ms from the command (in-process figure {results[name][1]:.0f} ms), runs: "
           + " ".join(f"{v:.0f}" for v in outside))
 
-if "bare window" in results and "published build" in results:
-    print(f"published / bare window: {results['published build'][0] / results['bare window'][0]:.2f}x")
+for name in ("published, player", "published build"):
+    if "bare window" in results and name in results:
+        print(f"{name} / bare window: {results[name][0] / results['bare window'][0]:.2f}x")

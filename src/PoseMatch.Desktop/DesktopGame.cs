@@ -80,6 +80,20 @@ internal static class DesktopGame
         // The sounds and the level templates are made on workers while the window opens.
         GameSounds.StartMaking();
         Task<List<LevelFile>> shippedLevels = LevelTemplates.StartBuilding();
+
+        // Reading the analytics settings the first time sets up the JSON reader for them (tens of milliseconds):
+        // a worker does it meanwhile, and the game's own read below finds it ready.
+        _ = Task.Run(static () =>
+        {
+            try
+            {
+                _ = AnalyticsSettings.Load(AnalyticsSettings.DefaultPath);
+            }
+            catch (InvalidDataException)
+            {
+                // The game's own read reports it.
+            }
+        });
         int seed = options.Seed ?? Random.Shared.Next();
         options = options with { Seed = seed };
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);

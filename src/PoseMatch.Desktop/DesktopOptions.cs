@@ -140,6 +140,15 @@ internal static class DesktopCommandLine
 
     public static CommandLineOutcome Parse(string[] args, TextWriter output, TextWriter error)
     {
+        ArgumentNullException.ThrowIfNull(args);
+
+        // A player's double-click gives no arguments: the defaults, without building the parser (a noticeable
+        // part of start-up).
+        if (args.Length == 0)
+        {
+            return new CommandLineOutcome(new DesktopOptions(), 0);
+        }
+
         var width = new Option<int>("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultWidth, CustomParser = r => WholeNumber(r) ?? 0 };
         var height = new Option<int>("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => DesktopOptions.DefaultHeight, CustomParser = r => WholeNumber(r) ?? 0 };
         var seed = new Option<int?>("--seed") { Description = "Seed of the random source (default: a new one each run, logged)", CustomParser = WholeNumber };

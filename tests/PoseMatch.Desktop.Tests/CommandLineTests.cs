@@ -37,6 +37,14 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void No_arguments_skip_the_parser_and_give_what_it_would()
+    {
+        // Any option at its default makes the parser run; the result must be the same as with none at all.
+        DesktopOptions parsed = Parse("--width", "540").Outcome.Options! with { SizeGiven = false };
+        Assert.Equal(parsed, Parse().Outcome.Options);
+    }
+
+    [Fact]
     public void Version_prints_the_number_set_once_for_the_build_and_starts_nothing()
     {
         (CommandLineOutcome outcome, string output, _) = Parse("--version");

@@ -98,6 +98,14 @@ public sealed class PoseModeDirector : Component
     private CharacterPose? measuredPose;
     private Vec3 measuredAt;
     private List<string> startMatches = [];
+    private List<string> outOfReach = [];
+
+    // Undo: the poses the figure settled in before each change, newest last, and the one it rests in now.
+    private readonly List<CharacterPose> history = [];
+    private CharacterPose? settled;
+
+    /// <summary>Most steps <see cref="Undo"/> can go back.</summary>
+    public const int UndoDepth = 64;
 
     /// <summary>The letter being posed.</summary>
     [Setting]
@@ -117,6 +125,12 @@ public sealed class PoseModeDirector : Component
     /// <summary>The parts ("left foot", ...) within their thresholds the moment the game would start: matched before any drag.</summary>
     public IReadOnlyList<string> StartMatches => startMatches;
 
+    /// <summary>The hands and feet whose targets the mannequin cannot reach: the figure would show them short of the pose.</summary>
+    public IReadOnlyList<string> OutOfReach => outOfReach;
+
+    /// <summary>Steps <see cref="Undo"/> can go back now.</summary>
+    public int UndoSteps => history.Count;
+
     internal void Configure(LevelFile level, PoseModeOptions modeOptions)
     {
         baseLevel = level;
@@ -127,6 +141,39 @@ public sealed class PoseModeDirector : Component
     /// <summary>Gives the figure its seven pips (the figure's SetIKAmount(1)).</summary>
     [AuthoringAction]
     public void GivePips() => ReadyPose().SetIKAmount(1f);
+
+    /// <summary>Makes the right hand and foot the mirror images of the left ones (the left side shows on the screen's right).</summary>
+    [AuthoringAction]
+    public void MirrorLeftOntoRight() => Edit(PoseEdits.LeftOntoRight);
+
+    /// <summary>Makes the left hand and foot the mirror images of the right ones (the right side shows on the screen's left).</summary>
+    [AuthoringAction]
+    public void MirrorRightOntoLeft() => Edit(PoseEdits.RightOntoLeft);
+
+    /// <summary>Turns the whole pose round, left for right: for a letter that reads reversed from the player's side.</summary>
+    [AuthoringAction]
+    public void FlipLeftRight() => Edit(PoseEdits.Flip);
+
+    /// <summary>Puts each foot that is near the ground on it; a raised foot stays where it is.</summary>
+    [AuthoringAction]
+    public void FeetOnGround() => Edit(PoseEdits.FeetOnGround);
+
+    /// <summary>Puts the figure back in the pose it had before the last change (a drag or an edit).</summary>
+    /// <exception cref="InvalidOperationException">Nothing is left to undo.</exception>
+    [AuthoringAction]
+    public void Undo()
+    {
+        PoseToMatchEntity pose = ReadyPose();
+        if (history.Count == 0)
+        {
+            throw new InvalidOperationException("Nothing to undo: the figure is as the level opened");
+        }
+
+        CharacterPose before = history[^1];
+        history.RemoveAt(history.Count - 1);
+        before.ApplyTo(pose.GetIKController());
+        settled = before;
+    }
 
     /// <summary>Writes the figure's pose as it stands (its seven targets, to the millimetre) as this level's file.</summary>
     /// <exception cref="LevelExportException">A shipped level without force, a gap in the letters, or the file could not be written.</exception>
@@ -169,7 +216,8 @@ public sealed class PoseModeDirector : Component
         LevelScene? level = LevelScene.Instance;
         if (prepared)
         {
-            MeasureStart(level!);
+            Remember(level!.Pose);
+            MeasureStart(level);
             return;
         }
 
@@ -179,6 +227,7 @@ public sealed class PoseModeDirector : Component
         }
 
         prepared = true;
+        settled = LevelExport.PoseOf(level.Pose.GetIKController());
         level.Pose.controlPipsPanel = UIEntity.instance.mainMenuPanel;
         UIEntity.instance.poseText.Text = "Posing level " + Letter;
         if (UIEntity.instance.poseText.Node.Parent?.FindChild("Hint")?.Get<Engine.UI.UIText>() is { } hint)
@@ -208,6 +257,16 @@ public sealed class PoseModeDirector : Component
 
         measuredPose = now;
         measuredAt = at;
+        List<string> unreachable = PoseEdits.OutOfReach(now);
+        if (!unreachable.SequenceEqual(outOfReach))
+        {
+            outOfReach = unreachable;
+            if (unreachable.Count > 0)
+            {
+                Log.Info($"Pose mode: the figure cannot reach the {string.Join(", ", unreachable)} target of level {Letter}; bring it closer to the body");
+            }
+        }
+
         PartDistances start = level.Player.StartDistancesTo(level.Pose);
         level.Player.Node.WorldPosition += PlayerAside;
         List<string> matches = start.Within(level.LimbThreshold, level.RootThreshold);
@@ -219,6 +278,37 @@ public sealed class PoseModeDirector : Component
                 Log.Info($"Pose mode: the player's start already matches the {string.Join(", ", matches)} of level {Letter}; move it further from the start");
             }
         }
+    }
+
+    private void Edit(Func<CharacterPose, CharacterPose> change)
+    {
+        IKControl ik = ReadyPose().GetIKController();
+        change(LevelExport.PoseOf(ik)).ApplyTo(ik);
+    }
+
+    // A change counts once the figure rests again: a whole drag is one step back, not one per frame of it.
+    private void Remember(PoseToMatchEntity pose)
+    {
+        foreach (IKControlPip pip in pose.ControlPips)
+        {
+            if (pip.IsAlive && pip.IsControlling)
+            {
+                return;
+            }
+        }
+
+        CharacterPose now = LevelExport.PoseOf(pose.GetIKController());
+        if (settled is { } before && before != now)
+        {
+            if (history.Count == UndoDepth)
+            {
+                history.RemoveAt(0);
+            }
+
+            history.Add(before);
+        }
+
+        settled = now;
     }
 
     private PoseToMatchEntity ReadyPose() =>

@@ -75,6 +75,7 @@ public static class PauseMenuPanel
         UIRect shown = UiBuild.Fill(root, "Pause");
         UIImage dim = shown.Node.Add<UIImage>();
         dim.Color = Backdrop;
+        shown.Node.Add<ShortcutBarrier>();
         SoundOnShow opening = shown.Node.Add<SoundOnShow>();
         opening.Sound = GameSounds.MenuOpen;
         opening.WhenCreated = false;

@@ -37,26 +37,28 @@ public static class SettingsPanel
         UiBuild.Text(p, "Title", top, new Vec2(0f, -28f), new Vec2(480f, 60f), Title, 46f);
 
         int row = 0;
-        screen.masterText = VolumeRow(p, row++, "Master volume", screen, AudioBus.Master);
-        screen.musicText = VolumeRow(p, row++, "Music volume", screen, AudioBus.Music);
-        screen.effectsText = VolumeRow(p, row++, "Effects volume", screen, AudioBus.Effects);
-        screen.fullscreenText = ToggleRow(p, row++, "Fullscreen", screen.ToggleFullscreen);
+        var rows = new List<UIButton>();
+        var less = new List<UIButton?>();
+        screen.masterText = VolumeRow(p, row++, "Master volume", screen, AudioBus.Master, rows, less);
+        screen.musicText = VolumeRow(p, row++, "Music volume", screen, AudioBus.Music, rows, less);
+        screen.effectsText = VolumeRow(p, row++, "Effects volume", screen, AudioBus.Effects, rows, less);
+        screen.fullscreenText = Row(rows, less, ToggleRow(p, row++, "Fullscreen", screen.ToggleFullscreen));
         screen.antialiasingNote = RowNote(p, row, "Antialiasing");
-        screen.antialiasingText = ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing);
-        screen.reducedMotionText = ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion);
-        screen.analyticsText = ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics);
+        screen.antialiasingText = Row(rows, less, ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing));
+        screen.reducedMotionText = Row(rows, less, ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion));
+        screen.analyticsText = Row(rows, less, ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics));
         NoteLines(p, RowY(row) + 6f, "Records level starts and wins, no personal data,", "only in the game's data folder on this computer.");
         row++;
-        screen.leftKeyText = KeyRow(p, row++, "Runner left", () => screen.BeginRebind(RunnerKeys.LeftAction));
-        screen.rightKeyText = KeyRow(p, row++, "Runner right", () => screen.BeginRebind(RunnerKeys.RightAction));
+        screen.leftKeyText = KeyRow(p, row++, "Runner left", () => screen.BeginRebind(RunnerKeys.LeftAction), rows, less);
+        screen.rightKeyText = KeyRow(p, row++, "Runner right", () => screen.BeginRebind(RunnerKeys.RightAction), rows, less);
         Label(p, row, "Progress");
-        RowButton(p, "Reset", row, 150f, "Reset", 24f, screen.AskReset);
+        Row(rows, less, RowButton(p, "Reset", row, 150f, "Reset", 24f, screen.AskReset));
         row++;
 
         UIRect confirm = UiBuild.Rect(p, "ConfirmReset", top, new Vec2(0f, RowY(row)), new Vec2(500f, RowHeight));
         UiBuild.Text(confirm.Node, "Ask", new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(240f, 44f), "Forget all records?", 22f).Alignment = TextAlignment.Left;
-        RowButton(confirm.Node, "Yes", 0, 130f, "Yes, reset", 22f, screen.ConfirmReset, new Vec2(-120f, 0f), confirmRow: true);
-        RowButton(confirm.Node, "No", 0, 100f, "Keep", 22f, screen.CancelReset, Vec2.Zero, confirmRow: true);
+        Row(rows, less, RowButton(confirm.Node, "Yes", 0, 130f, "Yes, reset", 22f, screen.ConfirmReset, new Vec2(-120f, 0f), confirmRow: true));
+        Row(rows, less, RowButton(confirm.Node, "No", 0, 100f, "Keep", 22f, screen.CancelReset, Vec2.Zero, confirmRow: true));
         screen.confirmReset = confirm.Node;
         row++;
 
@@ -64,6 +66,10 @@ public static class SettingsPanel
 
         UIButton backButton = UiBuild.Button(p, "Back", new Vec2(0.5f, 0f), new Vec2(0f, 28f), new Vec2(240f, 72f), "Back", 32f, Key.Backspace);
         backButton.Clicked += screen.Close;
+        rows.Add(backButton);
+        less.Add(null);
+        screen.rowButtons = [.. rows];
+        screen.rowLessButtons = [.. less];
         card.Node.Active = false;
         return screen;
     }
@@ -78,12 +84,20 @@ public static class SettingsPanel
         label.Alignment = TextAlignment.Left;
     }
 
-    private static UIText VolumeRow(SceneNode p, int row, string text, SettingsScreen screen, AudioBus bus)
+    // One row for the keys: the button a label belongs to, with the one Left presses, if any.
+    private static UIText Row(List<UIButton> rows, List<UIButton?> less, UIText buttonLabel, UIText? lessLabel = null)
+    {
+        rows.Add(buttonLabel.Node.Parent!.Get<UIButton>()!);
+        less.Add(lessLabel?.Node.Parent!.Get<UIButton>());
+        return buttonLabel;
+    }
+
+    private static UIText VolumeRow(SceneNode p, int row, string text, SettingsScreen screen, AudioBus bus, List<UIButton> rows, List<UIButton?> less)
     {
         Label(p, row, text);
-        RowButton(p, text + " Down", row, 56f, "-", 30f, () => screen.StepVolume(bus, -SettingsScreen.VolumeStep), new Vec2(-150f, 0f));
+        UIText down = RowButton(p, text + " Down", row, 56f, "-", 30f, () => screen.StepVolume(bus, -SettingsScreen.VolumeStep), new Vec2(-150f, 0f));
         UIText value = UiBuild.Text(p, text + " Value", new Vec2(1f, 1f), new Vec2(-84f, RowY(row)), new Vec2(84f, RowHeight), "100%", 24f);
-        RowButton(p, text + " Up", row, 56f, "+", 30f, () => screen.StepVolume(bus, SettingsScreen.VolumeStep));
+        Row(rows, less, RowButton(p, text + " Up", row, 56f, "+", 30f, () => screen.StepVolume(bus, SettingsScreen.VolumeStep)), down);
         return value;
     }
 
@@ -96,17 +110,17 @@ public static class SettingsPanel
     // A small line between a row's label and its button.
     private static UIText RowNote(SceneNode p, int row, string text)
     {
-        UIText note = UiBuild.Text(p, text + " Note", new Vec2(1f, 1f), new Vec2(-140f, RowY(row)), new Vec2(170f, RowHeight), string.Empty, 15f, NoteColor);
+        UIText note = UiBuild.Text(p, text + " Note", new Vec2(1f, 1f), new Vec2(-146f, RowY(row)), new Vec2(170f, RowHeight), string.Empty, 15f, NoteColor);
         note.Alignment = TextAlignment.Right;
         return note;
     }
 
-    private static UIText KeyRow(SceneNode p, int row, string text, Action change)
+    private static UIText KeyRow(SceneNode p, int row, string text, Action change, List<UIButton> rows, List<UIButton?> less)
     {
         Label(p, row, text);
         UIText keys = UiBuild.Text(p, text + " Keys", new Vec2(1f, 1f), new Vec2(-150f, RowY(row)), new Vec2(170f, RowHeight), string.Empty, 20f);
         keys.Alignment = TextAlignment.Right;
-        RowButton(p, text + " Change", row, 120f, "Change", 22f, change);
+        Row(rows, less, RowButton(p, text + " Change", row, 120f, "Change", 22f, change));
         return keys;
     }
 

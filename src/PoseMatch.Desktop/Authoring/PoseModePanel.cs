@@ -35,13 +35,27 @@ internal sealed class PoseModePanel
         ImGui.TextWrapped($"Posing level {director.Letter}. The game does not start; the blue figure carries the pose.");
         ImGui.Separator();
         Step("1. Give the figure its seven pips", "SetIKAmount(1)", director.GivePips);
-        ImGui.TextWrapped("2. Drag the pips into the pose.");
+        ImGui.TextWrapped("2. Drag the pips into the pose. The screen shows the figure's left on the right, as the player sees it.");
+        Step("Mirror left onto right", "Mirror left onto right", director.MirrorLeftOntoRight);
+        ImGui.SameLine();
+        Step("Mirror right onto left", "Mirror right onto left", director.MirrorRightOntoLeft);
+        Step("Flip left/right", "Flip", director.FlipLeftRight);
+        ImGui.SameLine();
+        Step("Feet on the ground", "Feet on the ground", director.FeetOnGround);
+        ImGui.SameLine();
+        Step($"Undo ({director.UndoSteps})", "Undo", director.Undo);
         Step($"3. Export level {director.Letter}", "Export", () =>
         {
             director.Export();
             overlay.Say($"Exported level {director.Letter} to {director.LastExportPath}; it plays from the next start");
         });
         ImGui.TextWrapped("The export takes the figure as it stands.");
+        if (director.OutOfReach.Count > 0)
+        {
+            ImGui.TextColored(new Vector4(1f, 0.8f, 0.4f, 1f),
+                $"The figure cannot reach the {string.Join(", ", director.OutOfReach)} target: bring it closer to the body.");
+        }
+
         if (director.StartMatches.Count > 0)
         {
             ImGui.TextColored(new Vector4(1f, 0.8f, 0.4f, 1f),

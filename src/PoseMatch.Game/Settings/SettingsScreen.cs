@@ -1,4 +1,5 @@
 using System.Globalization;
+using PoseMatch.Engine;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
@@ -69,8 +70,31 @@ public sealed class SettingsScreen : Component
     [Setting]
     public SceneNode? confirmReset;
 
+    /// <summary>
+    /// The rows the arrows and the d-pad move through, top to bottom: the button Enter / Space / the gamepad's south
+    /// button presses on each (a volume's "+"). Rows whose button is hidden are passed over.
+    /// </summary>
+    [Setting]
+    public UIButton[] rowButtons = [];
+
+    /// <summary>Per row, the button Left presses (a volume's "-"; Right then presses the row's own), or null.</summary>
+    [Setting]
+    public UIButton?[] rowLessButtons = [];
+
+    /// <summary>How much the focused row's button grows, so the keys' place reads at a glance.</summary>
+    [Setting]
+    public float focusGrowth = 1.08f;
+
+    /// <summary>The colour of the focused row's button.</summary>
+    [Setting]
+    public Rgba focusColor = Rgba.White;
+
     private string? capturing;
     private long keyFrame = -1;
+    private long captureFrame = -1;
+    private int focus;
+    private UIImage? focusedImage;
+    private Rgba focusedImageColor;
 
     /// <summary>Raised when the panel closes.</summary>
     public event Action? Closed;
@@ -85,6 +109,9 @@ public sealed class SettingsScreen : Component
 
     public string Message => messageText?.Text ?? string.Empty;
 
+    /// <summary>The row the keys have reached (an index into <see cref="rowButtons"/>).</summary>
+    public int Focus => focus;
+
     public void Open()
     {
         capturing = null;
@@ -92,6 +119,7 @@ public sealed class SettingsScreen : Component
         SetMessage(string.Empty);
         hideWhileOpen?.Active = false;
         panel?.Active = true;
+        SetFocus(0);
         Refresh();
         Log.Info("Settings: " + Summary());
     }
@@ -109,6 +137,7 @@ public sealed class SettingsScreen : Component
     public void Close()
     {
         capturing = null;
+        SetFocus(-1);
         panel?.Active = false;
         hideWhileOpen?.Active = true;
         Closed?.Invoke();
@@ -145,6 +174,7 @@ public sealed class SettingsScreen : Component
     {
         _ = RunnerKeys.PreferenceKey(action);
         capturing = action;
+        captureFrame = Time.FrameCount;
         SetMessage($"Press a key for {action} (Esc to keep it)");
     }
 
@@ -233,9 +263,35 @@ public sealed class SettingsScreen : Component
         panel?.Active = false;
     }
 
+    /// <summary>Moves the keys' focus by <paramref name="rows"/>, over hidden rows, staying inside the list.</summary>
+    public void MoveFocus(int rows)
+    {
+        int step = Math.Sign(rows);
+        for (int next = focus + step; step != 0 && next >= 0 && next < rowButtons.Length; next += step)
+        {
+            if (Shown(next))
+            {
+                SetFocus(next);
+                return;
+            }
+        }
+    }
+
     protected override void OnFrame()
     {
-        if (capturing == null || !IsOpen)
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        if (capturing == null)
+        {
+            Navigate();
+            return;
+        }
+
+        // The press that chose the row (Enter on "Change") is not the new key.
+        if (captureFrame == Time.FrameCount)
         {
             return;
         }
@@ -250,6 +306,81 @@ public sealed class SettingsScreen : Component
                 return;
             }
         }
+    }
+
+    private void Navigate()
+    {
+        if (rowButtons.Length == 0)
+        {
+            return;
+        }
+
+        // A row hidden since it was reached (the reset's question answered) hands the focus to the row above it.
+        if (!Shown(focus))
+        {
+            int from = focus;
+            MoveFocus(-1);
+            if (focus == from)
+            {
+                MoveFocus(1);
+            }
+        }
+
+        PlatformInput input = Loop.Input;
+        UIButton? less = focus < rowLessButtons.Length ? rowLessButtons[focus] : null;
+        if (input.WasPressed(Key.Up) || input.WasPressed(Key.GamepadUp))
+        {
+            MoveFocus(-1);
+        }
+        else if (input.WasPressed(Key.Down) || input.WasPressed(Key.GamepadDown))
+        {
+            MoveFocus(1);
+        }
+        else if (less != null && (input.WasPressed(Key.Left) || input.WasPressed(Key.GamepadLeft)))
+        {
+            Press(less);
+        }
+        else if (less != null && (input.WasPressed(Key.Right) || input.WasPressed(Key.GamepadRight)))
+        {
+            Press(rowButtons[focus]);
+        }
+        else if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPressed(Key.GamepadSouth))
+        {
+            Press(rowButtons[focus]);
+        }
+    }
+
+    private void Press(UIButton button)
+    {
+        if (Exists(button) && button.Interactable && button.Node.IsActiveInHierarchy)
+        {
+            keyFrame = Time.FrameCount;
+            button.Click();
+        }
+    }
+
+    private bool Shown(int row) => row >= 0 && row < rowButtons.Length && Exists(rowButtons[row]) && rowButtons[row].Node.IsActiveInHierarchy;
+
+    // The focused button is drawn larger and lighter; the one before gets its own look back.
+    private void SetFocus(int row)
+    {
+        if (focusedImage != null && focusedImage.IsAlive)
+        {
+            focusedImage.Color = focusedImageColor;
+            focusedImage.Node.LocalScale = Vec3.One;
+        }
+
+        focusedImage = null;
+        focus = Math.Max(row, 0);
+        if (row < 0 || row >= rowButtons.Length || !Exists(rowButtons[row]) || rowButtons[row].Node.Get<UIImage>() is not UIImage image)
+        {
+            return;
+        }
+
+        focusedImage = image;
+        focusedImageColor = image.Color;
+        image.Color = focusColor.WithAlpha(image.Color.A);
+        image.Node.LocalScale = new Vec3(focusGrowth, focusGrowth, 1f);
     }
 
     private static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";

@@ -253,6 +253,31 @@ public class PointerEventTests
         Assert.Equal(["above", "below", "below"], clicks);
     }
 
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(false, "below")]
+    public void A_shown_barrier_keeps_shortcuts_from_the_canvases_below_its_own(bool barrierShown, string expected)
+    {
+        using var host = UITestScene.Host();
+        Canvas game = UITestScene.Canvas("Game");
+        UIButton below = UITestScene.Box(game.Node, "Restart", new(100, 100), new(60, 60)).Node.Add<UIButton>();
+        below.Shortcuts = [Key.Enter];
+        Canvas overlay = UITestScene.Canvas("Overlay");
+        overlay.SortOrder = 10;
+        UIImage panel = UITestScene.Box(overlay.Node, "Panel", new(300, 300), new(200, 200));
+        panel.Node.Add<ShortcutBarrier>();
+        UIButton own = UITestScene.Box(panel.Node, "Own", new(300, 300), new(60, 60)).Node.Add<UIButton>();
+        own.Shortcuts = [Key.R];
+        panel.Node.Active = barrierShown;
+        var clicks = new List<string>();
+        below.Clicked += () => clicks.Add("below");
+        own.Clicked += () => clicks.Add("own");
+
+        host.PressKey(Key.Enter);
+
+        Assert.Equal(expected, string.Join(",", clicks));
+    }
+
     [Fact]
     public void A_listener_added_twice_and_removed_once_stays_once_and_a_failing_one_spares_the_rest()
     {

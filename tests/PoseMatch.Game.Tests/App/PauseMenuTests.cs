@@ -8,7 +8,10 @@ using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Content.Levels;
+using PoseMatch.Game.Level;
 using PoseMatch.Game.Runner;
+using PoseMatch.Game.Tests.Level;
 
 namespace PoseMatch.Game.Tests.Application;
 
@@ -102,6 +105,28 @@ public class PauseMenuTests
         Assert.False(menu.IsOpen);
         Assert.True(screen.gameOverPanel.Active);
         Assert.Equal(1f, Time.Scale);
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.R)]
+    public void Keys_pressed_in_the_pause_menus_settings_do_not_press_next_pose_underneath(Key key)
+    {
+        using LevelFixture game = LevelFixture.Start(seed: 11, levels: Levels.One(LevelFile.Read(Path.Combine(LevelTemplates.Folder, "A.json"))));
+        LevelScene level = game.Level;
+        game.Play(new ScriptedPlayer { ClickRestart = false }, () => level.Stage == LevelStage.Restartable, maxSeconds: 60f);
+        PauseMenu menu = Menu(game.Host);
+
+        game.Host.PressKey(Key.Escape);
+        menu.settings!.Open();
+        game.Host.RunFrames(1);
+        game.Host.PressKey(key);
+        game.Host.RunFrames(3);
+
+        Assert.Same(level, LevelScene.Instance);
+        Assert.Equal(LevelStage.Restartable, level.Stage);
+        Assert.True(menu.IsOpen);
     }
 
     [Fact]

@@ -138,6 +138,74 @@ public class PoseModeTests
     }
 
     [Fact]
+    public void Mirror_flip_and_feet_on_the_ground_edit_the_figure_and_undo_takes_back_each_change_a_whole_drag_at_a_time()
+    {
+        using HeadlessHost host = PoseModeHost(out _, force: false, letter: 'L');
+        PoseModeDirector director = Director();
+        PoseToMatchEntity pose = director.Pose!;
+        IKControl ik = pose.GetIKController();
+        static Vec3 M(Vec3 v) => new(-v.X, v.Y, v.Z);
+        var steps = new List<CharacterPose> { LevelExport.PoseOf(ik) };
+        void Do(string action)
+        {
+            Invoke(director, action);
+            host.RunFrames(1);
+            steps.Add(LevelExport.PoseOf(ik));
+        }
+
+        // L: the left leg held out level. Turned round, the right leg is out; then the left side mirrored onto the right.
+        Do("FlipLeftRight");
+        Assert.Equal((M(steps[0].LeftFoot), M(steps[0].RightFoot), M(steps[0].LeftHand), M(steps[0].Head)), (steps[1].RightFoot, steps[1].LeftFoot, steps[1].RightHand, steps[1].Head));
+        Do("MirrorLeftOntoRight");
+        Assert.Equal((M(steps[1].LeftHand), M(steps[1].LeftFoot), steps[1].LeftFoot), (steps[2].RightHand, steps[2].RightFoot, steps[2].LeftFoot));
+
+        // An edit that changes nothing (the pose is symmetric now) is no step to undo.
+        Invoke(director, "FlipLeftRight");
+        host.RunFrames(1);
+        Assert.Equal(2, director.UndoSteps);
+
+        // A foot just off the ground goes onto it; a raised one stays up.
+        ik.RightFootTarget.LocalPosition = new Vec3(0.1f, 0.15f, 0.02f);
+        ik.LeftFootTarget.LocalPosition = new Vec3(-0.5f, 0.5f, 0f);
+        host.RunFrames(1);
+        steps.Add(LevelExport.PoseOf(ik));
+        Do("FeetOnGround");
+        Assert.Equal(new Vec3(0.1f, PoseEdits.Ground, 0.02f), steps[4].RightFoot);
+        Assert.Equal(steps[3].LeftFoot, steps[4].LeftFoot);
+
+        // A drag of many frames is one step back.
+        Invoke(pose, "SetIKAmount", "1");
+        host.RunFrames(2);
+        Drag(host, pose.ControlPips[0], new Vec2(-60f, 40f));
+        Assert.NotEqual(steps[^1], LevelExport.PoseOf(ik));
+        Assert.Equal(5, director.UndoSteps);
+        for (int i = steps.Count - 1; i >= 0; i--)
+        {
+            Invoke(director, "Undo");
+            host.RunFrames(1);
+            Assert.Equal(steps[i], LevelExport.PoseOf(ik));
+        }
+
+        var nothing = Assert.Throws<InvalidOperationException>(() => Invoke(director, "Undo"));
+        Assert.Contains("Nothing to undo", nothing.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_hand_or_foot_target_out_of_the_figures_reach_is_flagged()
+    {
+        using HeadlessHost host = PoseModeHost(out _, force: false, letter: 'C');
+        PoseModeDirector director = Director();
+        Assert.Empty(director.OutOfReach);
+
+        IKControl ik = LevelScene.Instance!.Pose.GetIKController();
+        ik.RightHandTarget.LocalPosition = new Vec3(0.9f, 2.2f, 0f);
+        ik.LeftFootTarget.LocalPosition = new Vec3(-0.9f, 0.081f, 0f);
+        host.RunFrames(1);
+        Assert.Equal(["right hand", "left foot"], director.OutOfReach);
+        Assert.Contains(host.LogTexts(), t => t.Contains("cannot reach the right hand, left foot target", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Editing_settings_through_the_inspector_changes_the_level_and_the_figure()
     {
         using HeadlessHost host = PoseModeHost(out _, force: false, letter: 'C');

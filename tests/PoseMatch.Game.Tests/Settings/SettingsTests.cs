@@ -2,6 +2,7 @@ using PoseMatch.Content;
 using PoseMatch.Content.Menu;
 using PoseMatch.Content.Runner;
 using PoseMatch.Content.Scenes;
+using PoseMatch.Engine;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
@@ -249,5 +250,65 @@ public sealed class SettingsTests : IDisposable
         Assert.False(menu.IsOpen);
         host.PressKey(Key.Escape);
         Assert.True(menu.IsOpen);
+    }
+
+    /// <summary>
+    /// The keys alone work the whole panel: up and down over the rows (hidden ones passed over), left and right on
+    /// a volume, Enter on a switch, a key's "Change" (the Enter itself is not taken as the new key) and the reset's
+    /// question, and Back; the focused row's button stands out and gets its look back when left.
+    /// </summary>
+    [Fact]
+    public void Arrows_and_Enter_move_through_the_rows_and_press_them()
+    {
+        using HeadlessHost host = Menu();
+        SettingsScreen screen = OpenSettings(host);
+        UIButton Focused() => screen.rowButtons[screen.Focus];
+        Assert.Equal(0, screen.Focus);
+        UIImage first = Focused().Node.Get<UIImage>()!;
+        Rgba plain = screen.rowButtons[1].Node.Get<UIImage>()!.Color;
+        Assert.NotEqual(plain, first.Color);
+        host.PressKey(Key.Up);
+        Assert.Equal(0, screen.Focus);
+
+        host.PressKey(Key.GamepadDown);
+        Assert.Equal((plain, 1), (first.Color, screen.Focus));
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Left);
+        host.PressKey(Key.GamepadRight);
+        Assert.Equal("90%", screen.musicText!.Text);
+
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Enter);
+        Assert.Equal("On", screen.fullscreenText!.Text);
+        host.PressKey(Key.Left);
+        Assert.Equal("On", screen.fullscreenText.Text);
+
+        for (int i = 0; i < 4; i++)
+        {
+            host.PressKey(Key.Down);
+        }
+
+        Assert.Same(screen.leftKeyText!.Node.Parent!.FindChild("Runner left Change")!.Get<UIButton>(), Focused());
+        host.PressKey(Key.Enter);
+        Assert.Equal(RunnerKeys.LeftAction, screen.Capturing);
+        host.PressKey(Key.J);
+        Assert.Equal("J", screen.leftKeyText.Text);
+
+        // Reset asks first; the question's two answers are rows of their own while it shows.
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Space);
+        Assert.True(screen.confirmReset!.Active);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.Down);
+        host.PressKey(Key.GamepadSouth);
+        Assert.False(screen.confirmReset.Active);
+        host.PressKey(Key.Down);
+        UIButton back = Focused();
+        Assert.Equal("Back", back.Node.Name);
+        host.PressKey(Key.Enter);
+        Assert.False(screen.IsOpen);
+        Assert.Equal(plain, back.Node.Get<UIImage>()!.Color);
     }
 }
