@@ -28,6 +28,9 @@ public static class LevelTemplates
     /// <summary>The camera's glide for a player who asked for reduced motion: a third of a second instead of four thirds.</summary>
     public const float ReducedMotionGlideRate = 3f;
 
+    /// <summary>Share of each screen side the fallen enemy and the player keep clear of in the end shot.</summary>
+    public const float EndShotMargin = 0.08f;
+
     /// <summary>The ball's diameter.</summary>
     public const float BallSize = 0.24f;
 
@@ -181,6 +184,7 @@ public static class LevelTemplates
         level.firstLevel = file.First;
         level.twoStarSeconds = file.StarTimes.TwoStarSeconds;
         level.reducedMotionGlideRate = ReducedMotionGlideRate;
+        level.framingMargin = EndShotMargin;
         root.Add<PartProximityHint>().level = level;
         PayoffEffects.AddTo(root, level, level.enemy);
         return root;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using PoseMatch.Engine;
+using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
@@ -144,7 +145,30 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [Setting]
     internal float reducedMotionGlideRate;
 
+    /// <summary>
+    /// Share of each side of the screen that the fallen enemy's hips and head and the player's hips must keep
+    /// clear of at the end of the glide: where they would fall outside, the camera backs off and shifts from
+    /// its goal, eased in over the glide's last part and followed while the ragdoll settles. 0 lands exactly
+    /// on the goal, whatever the shot shows.
+    /// </summary>
+    [Setting]
+    internal float framingMargin;
+
+    /// <summary>How far, in world units, the camera may back off from its goal to keep the enemy in frame.</summary>
+    [Setting]
+    internal float framingMaxBackOff = 4f;
+
+    /// <summary>Glide progress (0..1) from which the framing offset is blended in.</summary>
+    [Setting]
+    internal float framingFromProgress = 0.5f;
+
+    /// <summary>Rate per second at which the shown offset follows the fitted one.</summary>
+    [Setting]
+    internal float framingEaseRate = 4f;
+
     private LevelStage stage;
+    private bool cameraArrived;
+    private EndShotFraming framing;
     private double startedAt = double.NaN;
     private double matchedAt = double.NaN;
 
@@ -173,6 +197,12 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     internal float RootThreshold => rootThreshold;
 
     internal UIButton RestartButton => restartButton;
+
+    /// <summary>The glide is over: the camera is at its goal, or at the goal's framed placement.</summary>
+    internal bool CameraArrived => cameraArrived;
+
+    /// <summary>The offset from the goal the end shot shows now (goal axes: right, up, back); zero unframed.</summary>
+    internal Vec3 FramingOffset => framing.Applied;
 
     /// <summary>The level's star times.</summary>
     public StarThresholds StarTimes => new(threeStarSeconds, twoStarSeconds);
@@ -282,29 +312,71 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [SuppressMessage("Style", "IDE0051", Justification = "Started by name from EndGame.")]
     private IEnumerator MoveCameraToCameraGoal()
     {
-        SceneNode camera = (Camera.Main ?? throw new InvalidOperationException("The camera glide needs a main camera in the scene")).Node;
+        Camera cam = Camera.Main ?? throw new InvalidOperationException("The camera glide needs a main camera in the scene");
+        SceneNode camera = cam.Node;
         Audio.Play(cameraGlideSound);
         float lerp = 0f;
         Vec3 startPosition = camera.WorldPosition;
         Quat startRotation = camera.WorldRotation;
         float rate = reducedMotionGlideRate > 0f && PlayerPreferences.ReducedMotion ? reducedMotionGlideRate : CameraGlideRate;
+        bool framed = framingMargin > 0f;
         while (lerp < 1f)
         {
             // The goal is read at every step: it may move during the glide.
             EasedStep(camera, startPosition, startRotation, cameraGoal.WorldPosition, cameraGoal.WorldRotation, lerp);
+            if (framed && lerp >= framingFromProgress)
+            {
+                // Blended in from nothing, so the glide does not jump where the framing starts.
+                float from = Math.Clamp(framingFromProgress, 0f, 0.999f);
+                float weight = MathUtil.Smoothstep((lerp - from) / (1f - from));
+                Vec3 shift = FramedPosition(cam) - cameraGoal.WorldPosition;
+                camera.WorldPosition += shift * weight;
+            }
+
             lerp += Time.DeltaTime * rate;
             yield return null;
         }
 
-        camera.WorldPosition = cameraGoal.WorldPosition;
+        camera.WorldPosition = framed ? FramedPosition(cam) : cameraGoal.WorldPosition;
         camera.WorldRotation = cameraGoal.WorldRotation;
+        cameraArrived = true;
         while (payoff != null && payoff.IsAlive && payoff.HoldsRestart)
         {
             yield return null;
+            if (framed)
+            {
+                camera.WorldPosition = FramedPosition(cam);
+            }
         }
 
         restartButton.Node.Active = true;
         stage = LevelStage.Restartable;
+
+        // The ragdoll goes on moving after the restart shows; the shot keeps it until the scene reloads.
+        while (framed)
+        {
+            yield return null;
+            camera.WorldPosition = FramedPosition(cam);
+        }
+    }
+
+    // The goal's position moved by this frame's framing offset, fitted around the fallen enemy and the player.
+    private Vec3 FramedPosition(Camera cam)
+    {
+        Vec3 goal = cameraGoal.WorldPosition;
+        Quat rotation = cameraGoal.WorldRotation;
+        Span<Vec3> points = stackalloc Vec3[3];
+        int n = 0;
+        if (enemy.modelContainer.Get<HumanoidRig>() is { } rig)
+        {
+            points[n++] = rig.GetBone(HumanoidBone.Hips).WorldPosition;
+            points[n++] = rig.GetBone(HumanoidBone.Head).WorldPosition;
+        }
+
+        points[n++] = player.GetCenter();
+        float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        framing.Step(goal, rotation, tan, cam.Aspect, framingMargin, points[..n], toFootballTarget.WorldPosition, framingMaxBackOff, framingEaseRate, Time.DeltaTime);
+        return EndShotFraming.Place(goal, rotation, framing.Applied);
     }
 
     [SuppressMessage("Style", "IDE0051", Justification = "Started by name from EndGame.")]

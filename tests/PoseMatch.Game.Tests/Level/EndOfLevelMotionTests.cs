@@ -8,11 +8,12 @@ public class EndOfLevelMotionTests
 {
     /// <summary>
     /// A level that ends on its own (already in pose), run to the frame of its end; without its payoff, whose
-    /// slow motion would stretch the motions' frame counts (the payoff's own tests cover it).
+    /// slow motion would stretch the motions' frame counts (the payoff's own tests cover it), and without the
+    /// end shot's framing, which moves the camera off a goal turned away from the figures (its own tests cover it).
     /// </summary>
     private static LevelFixture Ended(float frameTime = LevelFixture.Frame)
     {
-        LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose, l => l.payoff = null), frameTime: frameTime);
+        LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose, l => { l.payoff = null; l.framingMargin = 0f; }), frameTime: frameTime);
         Assert.True(game.Host.RunUntil(() => game.Level.Stage == LevelStage.Ending, 200));
         return game;
     }

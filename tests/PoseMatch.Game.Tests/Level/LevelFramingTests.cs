@@ -2,6 +2,7 @@ using PoseMatch.Content.Levels;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Rendering;
+using PoseMatch.Game.Enemy;
 using PoseMatch.Game.Level;
 
 namespace PoseMatch.Game.Tests.Level;
@@ -30,9 +31,94 @@ public class LevelFramingTests
     {
         LevelFile file = LevelFile.Read(Path.Combine(LevelTemplates.Folder, letter + ".json"));
 
-        // Two seeds, two flails: where the enemy comes to rest varies, and the view must hold for either.
-        List<string> problems = [.. FramingProblems(file, width, height, seed: 5), .. FramingProblems(file, width, height, seed: 3)];
+        // Six seeds, six flails: where the enemy comes to rest varies, and the view must hold for each.
+        // The goal itself holds them for the first, unframed: the end shot's framing is a net, not the level's design.
+        List<string> problems = FramingProblems(file, width, height, framed: false);
+        foreach (int seed in (int[])[5, 3, 1, 2, 4, 6])
+        {
+            problems.AddRange(FramingProblems(file, width, height, seed: seed));
+        }
+
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    public static TheoryData<string, float> ShippedLevelsShoved()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (LevelFile file in LevelFile.ReadAll(LevelTemplates.Folder))
+        {
+            data.Add(file.Letter, -1f);
+            data.Add(file.Letter, 1f);
+        }
+
+        return data;
+    }
+
+    /// <summary>
+    /// A knock-over with an extra sideways shove lands the enemy well away from where the scripted win puts it,
+    /// as a win reached by other drags can: the end shot still holds it, at the small fitted window of a phone
+    /// aspect.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedLevelsShoved))]
+    public void An_enemy_knocked_far_to_the_side_is_still_framed_at_the_end(string letter, float side)
+    {
+        LevelFile file = LevelFile.Read(Path.Combine(LevelTemplates.Folder, letter + ".json"));
+        List<string> problems = FramingProblems(file, 367, 652, shove: side);
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    [Fact]
+    public void With_framing_off_the_camera_lands_exactly_on_its_goal_and_the_shoved_enemy_leaves_the_shot()
+    {
+        LevelFile file = LevelFile.Read(Path.Combine(LevelTemplates.Folder, "F.json"));
+        var ends = new List<Vec3>();
+        List<string> problems = FramingProblems(file, 367, 652, shove: -1f, framed: false, cameraAtChecks: ends);
+
+        Assert.Contains(problems, p => p.Contains("the enemy's", StringComparison.Ordinal));
+        Vec3 goal = LevelTemplates.Build(file).FindInSubtree("CameraGoal")!.WorldPosition;
+        Assert.All(ends, at => Assert.Equal(goal, at));
+    }
+
+    [Fact]
+    public void The_framed_camera_moves_without_a_jump_and_lands_exactly_on_the_goal_when_nothing_needs_framing()
+    {
+        LevelFile file = LevelFile.Read(Path.Combine(LevelTemplates.Folder, "F.json"));
+
+        // Shoved: the offset grows from nothing and each frame's move differs little from the one before.
+        using (LevelFixture game = LevelFixture.Start(levels: Levels.One(file), screenWidth: 367, screenHeight: 652))
+        {
+            var player = new ScriptedPlayer { ClickRestart = false };
+            LevelScene level = game.Level;
+            game.Play(player, () => level.Stage >= LevelStage.Ending, maxSeconds: 60f);
+            Shove(level, -1f);
+            List<Vec3> path = [Camera.Main!.Node.WorldPosition];
+            for (int i = 0; i < 300; i++)
+            {
+                player.BeforeFrame(game.Host.FrameTime);
+                game.Host.RunFrames(1);
+                path.Add(Camera.Main!.Node.WorldPosition);
+            }
+
+            Assert.True(level.FramingOffset.Length() > 0.2f, $"the shove needed no framing (offset {level.FramingOffset})");
+            float worst = 0f;
+            for (int i = 2; i < path.Count; i++)
+            {
+                worst = MathF.Max(worst, (path[i] - (2f * path[i - 1]) + path[i - 2]).Length());
+            }
+
+            Assert.True(worst < 0.02f, $"the camera's move changed by {worst:F3} in one frame");
+        }
+
+        // Unshoved, level A keeps its players in the safe box from the goal itself: no offset at all.
+        using (LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.A), screenWidth: 540, screenHeight: 960))
+        {
+            var player = new ScriptedPlayer { ClickRestart = false };
+            LevelScene level = game.Level;
+            game.Play(player, () => level.Stage == LevelStage.Restartable, maxSeconds: 60f);
+            Assert.Equal(Vec3.Zero, level.FramingOffset);
+            Assert.Equal(level.cameraGoal.WorldPosition, Camera.Main!.Node.WorldPosition);
+        }
     }
 
     [Theory]
@@ -41,7 +127,7 @@ public class LevelFramingTests
     public void A_camera_goal_that_loses_the_enemy_fails_the_check(float px, float py, float pz, float lx, float ly, float lz, string fault)
     {
         LevelFile file = Levels.A with { CameraGoal = new LevelFile.CameraEntry { Position = [px, py, pz], LookAt = [lx, ly, lz] } };
-        List<string> problems = FramingProblems(file, 540, 960);
+        List<string> problems = FramingProblems(file, 540, 960, framed: false);
         Assert.Contains(problems, p => p.Contains(fault, StringComparison.Ordinal));
     }
 
@@ -50,20 +136,52 @@ public class LevelFramingTests
     /// the end of the camera's glide: a point of the enemy (hips, head) or the player's hips off screen, or the
     /// pedestal between the camera and the enemy's hips or head. Empty when the framing is right.
     /// </summary>
-    internal static List<string> FramingProblems(LevelFile file, int width, int height, int seed = 5)
+    /// <param name="shove">Non-zero: at the knock-over the enemy is pushed that way along the goal's screen right as hard again as the knock-over itself.</param>
+    /// <param name="framed">False switches the end shot's framing off, leaving the camera on its goal.</param>
+    /// <param name="cameraAtChecks">Given: gets the camera's position at each check.</param>
+    internal static List<string> FramingProblems(LevelFile file, int width, int height, int seed = 5, float shove = 0f, bool framed = true, List<Vec3>? cameraAtChecks = null)
     {
-        using LevelFixture game = LevelFixture.Start(seed: seed, levels: Levels.One(file), screenWidth: width, screenHeight: height);
+        using LevelFixture game = LevelFixture.Start(seed: seed, levels: Levels.One(file, l => l.framingMargin = framed ? l.framingMargin : 0f), screenWidth: width, screenHeight: height);
         var player = new ScriptedPlayer { ClickRestart = false };
         LevelScene level = game.Level;
-        game.Play(player, () => level.Stage >= LevelStage.Ending && Camera.Main!.Node.WorldPosition == level.cameraGoal.WorldPosition, maxSeconds: 60f);
+        if (shove != 0f)
+        {
+            game.Play(player, () => level.Stage >= LevelStage.Ending, maxSeconds: 60f);
+            Shove(level, shove);
+        }
+
+        game.Play(player, () => level.CameraArrived, maxSeconds: 60f);
 
         var problems = new List<string>();
-        Check(game, level, $"level {file.Letter} at {width}x{height}, end of the glide", width, height, problems);
+        string what = (shove == 0f ? string.Empty : $" shoved {(shove < 0f ? "left" : "right")}") + (framed ? string.Empty : " unframed");
+        Check(game, level, $"level {file.Letter}{what} at {width}x{height} seed {seed}, end of the glide", width, height, problems);
+        cameraAtChecks?.Add(Camera.Main!.Node.WorldPosition);
 
         // And while the restart button shows: the flail goes on, and the player looks at the result then.
         game.Play(player, () => level.Stage == LevelStage.Restartable, maxSeconds: 10f);
-        Check(game, level, $"level {file.Letter} at {width}x{height}, restart shown", width, height, problems);
+        Check(game, level, $"level {file.Letter}{what} at {width}x{height} seed {seed}, restart shown", width, height, problems);
+
+        // And once the ragdoll has settled.
+        for (int i = 0; i < 120; i++)
+        {
+            player.BeforeFrame(game.Host.FrameTime);
+            game.Host.RunFrames(1);
+        }
+
+        Check(game, level, $"level {file.Letter}{what} at {width}x{height} seed {seed}, two seconds later", width, height, problems);
+        cameraAtChecks?.Add(Camera.Main!.Node.WorldPosition);
         return problems;
+    }
+
+    /// <summary>Pushes every body of the knocked-over enemy sideways in the goal's view, as hard again as the knock-over.</summary>
+    private static void Shove(LevelScene level, float side)
+    {
+        Vec3 right = Vec3.Transform(-Vec3.UnitX, level.cameraGoal.WorldRotation);
+        right = Vec3.Normalize(new Vec3(right.X, 0f, right.Z)) * side;
+        foreach (RigidBody body in level.Enemy.modelContainer.FindAllInSubtree<RigidBody>(includeInactive: false))
+        {
+            body.AddForce(right * EnemyEntity.KnockOverForce);
+        }
     }
 
     internal static void Check(LevelFixture game, LevelScene level, string where, int width, int height, List<string> problems)
