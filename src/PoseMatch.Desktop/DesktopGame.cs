@@ -4,6 +4,7 @@ using PoseMatch.Content.Audio;
 using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Desktop.Audio;
+using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
@@ -147,6 +148,8 @@ internal static class DesktopGame
         {
             ReplayIdentity.StartLevels();
         }
+
+        TextDrawer.StartPreparing(FontFiles.Candidates());
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
         // A designer posing a level is not a player: nothing is reported.

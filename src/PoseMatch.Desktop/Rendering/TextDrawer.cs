@@ -29,9 +29,33 @@ internal sealed unsafe class TextDrawer : IDisposable
     /// <summary>The font file in use, or "built-in".</summary>
     public string Source { get; }
 
+    // The library's own padding around each glyph in a TrueType atlas.
+    private const int GlyphPadding = 4;
+    private const int GlyphCount = 256;
+
+    private static Task<Prepared?>? preparing;
+
+    /// <summary>
+    /// Starts drawing the glyphs of the first font file there is, at each size, on a worker: rasterising them costs
+    /// tens of milliseconds that the window's opening hides. Only the textures wait for the window, in the next
+    /// <see cref="Load"/>.
+    /// </summary>
+    public static void StartPreparing(IReadOnlyList<string> candidates) => preparing = Task.Run(() => Prepare(candidates));
+
     /// <summary>Loads the first font file that works; falls back to the built-in font.</summary>
     public static TextDrawer Load(IReadOnlyList<string> candidates)
     {
+        if (Interlocked.Exchange(ref preparing, null) is { } ahead && ahead.GetAwaiter().GetResult() is { } prepared)
+        {
+            if (prepared.Path == FirstExisting(candidates) && prepared.Upload() is Font[] uploaded)
+            {
+                Log.Info($"Font: {prepared.Path}");
+                return new TextDrawer(uploaded, true, prepared.Path);
+            }
+
+            prepared.Free();
+        }
+
         foreach (string path in candidates)
         {
             if (!File.Exists(path))
@@ -71,6 +95,113 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         Log.Warning("No TrueType font found; drawing text with the built-in font");
         return new TextDrawer([GetFontDefault()], false, "built-in");
+    }
+
+    private static string? FirstExisting(IReadOnlyList<string> candidates)
+    {
+        foreach (string path in candidates)
+        {
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>What the library's font loading does short of the texture, which needs the window's GL context.</summary>
+    private static Prepared? Prepare(IReadOnlyList<string> candidates)
+    {
+        if (FirstExisting(candidates) is not string path)
+        {
+            return null;
+        }
+
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        var prepared = new Prepared(path, new Font[AtlasSizes.Length], new Image[AtlasSizes.Length]);
+        fixed (byte* file = data)
+        {
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                // Latin-1 as well as ASCII, so names and punctuation like "é" or "×" show.
+                GlyphInfo* glyphs = LoadFontData(file, data.Length, AtlasSizes[i], null, GlyphCount, FontType.Default);
+                if (glyphs == null)
+                {
+                    prepared.Free();
+                    return null;
+                }
+
+                Rectangle* recs;
+                Image atlas = GenImageFontAtlas(glyphs, &recs, GlyphCount, AtlasSizes[i], GlyphPadding, 0);
+                for (int g = 0; g < GlyphCount; g++)
+                {
+                    UnloadImage(glyphs[g].Image);
+                    glyphs[g].Image = ImageFromImage(atlas, recs[g]);
+                }
+
+                prepared.Fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = GlyphCount, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+                prepared.Atlases[i] = atlas;
+            }
+        }
+
+        return prepared;
+    }
+
+    /// <summary>A font's glyphs and atlas images at each size, made on a worker, waiting for their textures.</summary>
+    private sealed record Prepared(string Path, Font[] Fonts, Image[] Atlases)
+    {
+        /// <summary>Makes the atlases' textures (on the window's thread); the fonts, or null if one failed.</summary>
+        public Font[]? Upload()
+        {
+            for (int i = 0; i < Fonts.Length; i++)
+            {
+                Fonts[i].Texture = LoadTextureFromImage(Atlases[i]);
+                if (!IsFontValid(Fonts[i]))
+                {
+                    return null;
+                }
+
+                SetTextureFilter(Fonts[i].Texture, TextureFilter.Bilinear);
+            }
+
+            FreeAtlases();
+            return Fonts;
+        }
+
+        public void Free()
+        {
+            foreach (Font f in Fonts)
+            {
+                if (f.Glyphs != null)
+                {
+                    UnloadFont(f);
+                }
+            }
+
+            FreeAtlases();
+        }
+
+        private void FreeAtlases()
+        {
+            for (int i = 0; i < Atlases.Length; i++)
+            {
+                if (Atlases[i].Data != null)
+                {
+                    UnloadImage(Atlases[i]);
+                    Atlases[i] = default;
+                }
+            }
+        }
     }
 
     public Vector2 Measure(string text, float size)
