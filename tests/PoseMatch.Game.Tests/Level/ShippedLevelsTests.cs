@@ -13,6 +13,28 @@ public class ShippedLevelsTests
         Assert.Equal(Enumerable.Range('A', 26).Select(c => ((char)c).ToString()), levels.Select(l => l.Letter));
     }
 
+    [Fact]
+    public void Twenty_six_levels_in_a_row_deal_every_letter_once_and_the_scripted_player_wins_them_all()
+    {
+        using LevelFixture game = LevelFixture.Start(seed: 7);
+        var player = new ScriptedPlayer();
+        var letters = new List<char>();
+        LevelScene? seen = null;
+        game.Play(player, () =>
+        {
+            if (LevelScene.Instance is { } level && level != seen)
+            {
+                seen = level;
+                letters.Add((char)('A' + PoseMatch.Game.Application.App.Instance.LevelToLoad));
+            }
+
+            return player.LevelsFinished == 26;
+        }, maxSeconds: 26 * 30f);
+
+        Assert.Equal(26, player.LevelsMatched);
+        Assert.Equal(Enumerable.Range('A', 26).Select(c => (char)c), letters.Order());
+    }
+
     public static TheoryData<string> Letters()
     {
         var data = new TheoryData<string>();
