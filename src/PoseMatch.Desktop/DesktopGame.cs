@@ -142,6 +142,12 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
+        // The session's recording names the levels it plays; a worker reads them while the window opens.
+        if (replay == null && !options.PoseMode)
+        {
+            ReplayIdentity.StartLevels();
+        }
+
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
         // A designer posing a level is not a player: nothing is reported.
         if (!options.PoseMode)

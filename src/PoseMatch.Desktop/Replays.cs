@@ -35,6 +35,14 @@ internal static class ReplayIdentity
         return letters.Append("sha256:").Append(Convert.ToHexStringLower(hash.GetHashAndReset())[..16]).ToString();
     }
 
+    private static Task<string>? levelsAhead;
+
+    /// <summary>
+    /// Works <see cref="Levels"/> out on a worker for the next <see cref="HeaderFor"/> to take: reading and digesting
+    /// every level costs tens of milliseconds, which the window's opening hides.
+    /// </summary>
+    public static void StartLevels() => levelsAhead = Task.Run(Levels);
+
     /// <summary>The header a session starting now in <paramref name="loop"/> records.</summary>
     public static ReplayHeader HeaderFor(GameLoop loop, int seed, float? fixedFrameTime, string scene) => new()
     {
@@ -45,7 +53,7 @@ internal static class ReplayIdentity
         ScreenWidth = loop.Screen.Width,
         ScreenHeight = loop.Screen.Height,
         SafeArea = loop.Screen.SafeArea,
-        Levels = Levels(),
+        Levels = Interlocked.Exchange(ref levelsAhead, null) is { } ahead ? ahead.GetAwaiter().GetResult() : Levels(),
         Preferences = loop.Data.Preferences.Snapshot(),
     };
 
