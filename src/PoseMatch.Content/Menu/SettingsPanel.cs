@@ -47,7 +47,7 @@ public static class SettingsPanel
         screen.antialiasingText = Row(rows, less, ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing));
         screen.reducedMotionText = Row(rows, less, ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion));
         screen.analyticsText = Row(rows, less, ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics));
-        NoteLines(p, RowY(row) + 6f, "Records level starts and wins, no personal data,", "only in the game's data folder on this computer.");
+        NoteLines(p, RowY(row) + 6f, "Records level starts and wins and allows ad tracking;", "no personal data, kept only in the game's data folder.");
         row++;
         screen.leftKeyText = KeyRow(p, row++, "Runner left", () => screen.BeginRebind(RunnerKeys.LeftAction), rows, less);
         screen.rightKeyText = KeyRow(p, row++, "Runner right", () => screen.BeginRebind(RunnerKeys.RightAction), rows, less);

@@ -15,7 +15,7 @@ public static class AnalyticsConsent
     public const bool DefaultGiven = false;
 
     /// <summary>The one-line note the settings show beside the switch.</summary>
-    public const string Note = "Records level starts and wins, with no personal data, only in the game's data folder on this computer.";
+    public const string Note = "Records level starts and wins and allows ad tracking in those records, with no personal data, kept only in the game's data folder on this computer.";
 
     /// <summary>The player's choice, or the default while there is none.</summary>
     public static bool Given => PlayerPreferences.GetBool(PlayerPreferences.AnalyticsConsentKey, DefaultGiven);
