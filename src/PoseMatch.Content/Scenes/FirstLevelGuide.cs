@@ -115,14 +115,15 @@ public sealed class FirstLevelGuide : Component
     }
 
     /// <summary>
-    /// For a player who has not won the first level yet, the run's first draw takes it, unless a level is picked
-    /// already: a player who went elsewhere on purpose is not held to it.
+    /// For a player who has not won the first level yet, every visit to pose matching starts with it (also after
+    /// leaving it for the menu, or after a reset of progress), unless a level is picked: a player who went
+    /// elsewhere on purpose is not held to it.
     /// </summary>
     public static void PickFirstLevel(App app, KeyValueStore store)
     {
         ArgumentNullException.ThrowIfNull(app);
         int first = FirstLevelIndex(app.levels);
-        if (first >= 0 && app.PickedLevel < 0 && !app.HasDrawnLevel && !Learned(store))
+        if (first >= 0 && app.PickedLevel < 0 && !Learned(store))
         {
             app.PickLevel(first);
         }

@@ -79,6 +79,35 @@ public class FirstLevelGuideTests
         Assert.Equal(MainScene.HintText, game.Host.Loop.Scenes.FindNode("Hint")!.Get<Engine.UI.UIText>()!.Text);
     }
 
+    /// <summary>
+    /// Until it is won, the first level comes back each time the player comes to pose matching (from the menu after
+    /// leaving it, or after a reset of progress), but a level picked on purpose is played.
+    /// </summary>
+    [Fact]
+    public void The_first_level_comes_back_until_it_is_won_unless_the_player_picks_another()
+    {
+        using LevelFixture game = LevelFixture.Start(seed: 3, guide: true);
+        int first = FirstLevelGuide.FirstLevelIndex(LevelTemplates.Shipped);
+        Assert.Equal(first, App.Instance.LevelToLoad);
+
+        LevelScene Reload()
+        {
+            LevelScene before = game.Level;
+            game.Host.LoadScene(MainScene.Name);
+            Assert.True(game.Host.RunUntil(() => LevelScene.Instance is { Stage: LevelStage.Matching } l && l != before, 60));
+            return game.Level;
+        }
+
+        Reload();
+        Assert.Equal(first, App.Instance.LevelToLoad);
+        Assert.True(game.Level.IsFirstLevel);
+
+        int other = (first + 1) % LevelTemplates.Shipped.Length;
+        App.Instance.PickLevel(other);
+        Reload();
+        Assert.Equal(other, App.Instance.LevelToLoad);
+    }
+
     /// <summary>A player who has won the first level gets the random draw from the start, and no guide.</summary>
     [Fact]
     public void With_the_first_level_won_the_draw_is_random_and_the_guide_stays_hidden()

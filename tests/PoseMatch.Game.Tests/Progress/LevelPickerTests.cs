@@ -66,6 +66,9 @@ public sealed class LevelPickerTests : IDisposable
     public void Keys_move_through_the_grid_and_a_pick_plays_exactly_that_level_then_the_random_draw_returns()
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 9, DataFolder = folder });
+
+        // A player past the first level: the draw after a pick is the random one, not the first level's lesson.
+        KeyValueStore.Shared.SetString(FirstLevelGuide.LearnedKey, "1");
         ContentScenes.RegisterAll(host.Loop.Scenes);
         host.LoadScene(LevelPickerScene.Name);
         host.RunFrames(2);
