@@ -439,25 +439,9 @@ public sealed class FirstLevelGuide : Component
     // The newest pip of each part, in the order hips, left hand, right hand, left foot, right foot.
     private void Bind(PlayerEntity player)
     {
-        IKControl ik = player.GetIKController();
-        controls[0] = player.rootController;
-        controls[1] = ik.LeftHandTarget;
-        controls[2] = ik.RightHandTarget;
-        controls[3] = ik.LeftFootTarget;
-        controls[4] = ik.RightFootTarget;
-        Array.Clear(pips);
-        if (UIEntity.instance == null || !UIEntity.instance.IsAlive)
+        if (!PartPips.Bind(player, controls, pips))
         {
             return;
-        }
-
-        foreach (IKControlPip pip in UIEntity.instance.mainMenuPanel.Node.FindAllInSubtree<IKControlPip>())
-        {
-            int part = Array.IndexOf(controls, pip.ControlObject);
-            if (part >= 0)
-            {
-                pips[part] = pip;
-            }
         }
 
         // The limb taught first: the first one not in place yet when the level starts.

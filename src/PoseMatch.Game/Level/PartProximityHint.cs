@@ -1,6 +1,5 @@
 using PoseMatch.Engine;
 using PoseMatch.Engine.Scene;
-using PoseMatch.Game.Application;
 using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Game.Level;
@@ -73,25 +72,6 @@ public sealed class PartProximityHint : Component
     private void Bind(PlayerEntity player)
     {
         boundPlayer = player;
-        IKControl ik = player.GetIKController();
-        controls[0] = player.rootController;
-        controls[1] = ik.LeftHandTarget;
-        controls[2] = ik.RightHandTarget;
-        controls[3] = ik.LeftFootTarget;
-        controls[4] = ik.RightFootTarget;
-        Array.Clear(pips);
-        if (UIEntity.instance == null || !UIEntity.instance.IsAlive)
-        {
-            return;
-        }
-
-        foreach (IKControlPip pip in UIEntity.instance.mainMenuPanel.Node.FindAllInSubtree<IKControlPip>())
-        {
-            int part = Array.IndexOf(controls, pip.ControlObject);
-            if (part >= 0)
-            {
-                pips[part] = pip;
-            }
-        }
+        PartPips.Bind(player, controls, pips);
     }
 }
