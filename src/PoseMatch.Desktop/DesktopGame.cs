@@ -180,7 +180,12 @@ internal static class DesktopGame
             }
         }
 
-        using var window = DesktopWindow.Open(options, scratch, sizing);
+        using DesktopWindow? window = DesktopWindow.Open(options, scratch, sizing);
+        if (window == null)
+        {
+            Console.Error.WriteLine($"PoseMatch: no window could be opened on the display '{Environment.GetEnvironmentVariable("DISPLAY")}' (an OpenGL 3.3 window is needed)");
+            return DesktopCommandLine.UsageExitCode;
+        }
 
         // The settings screen tells when the renderer left it out though the player's switch is on.
         loop.Screen.Multisampled = flagChoseMultisampling ? null : window.Multisampled;

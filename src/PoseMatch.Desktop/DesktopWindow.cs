@@ -35,7 +35,8 @@ internal sealed class DesktopWindow : IDisposable
     /// data folder (<see cref="WindowScratch"/>) that is removed straight after, so those writes fail and nothing
     /// lands outside the data folder.
     /// </summary>
-    public static DesktopWindow Open(DesktopOptions options, string scratch, WindowSizing sizing = WindowSizing.AsGiven)
+    /// <returns>The window, or null when the library could not open one (its own warning says why).</returns>
+    public static DesktopWindow? Open(DesktopOptions options, string scratch, WindowSizing sizing = WindowSizing.AsGiven)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
 
@@ -78,6 +79,13 @@ internal sealed class DesktopWindow : IDisposable
         {
             Environment.CurrentDirectory = previous;
             WindowScratch.Remove(scratch);
+        }
+
+        // A display that answered the start-up check can still refuse a GL window (no GLX, a server resetting):
+        // every later window call would then crash the process.
+        if (!IsWindowReady())
+        {
+            return null;
         }
 
         if (decide)
