@@ -28,6 +28,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly ParticleDrawer particles = new();
     private readonly UiRenderer ui;
     private readonly List<ShapeRenderer> translucent = [];
+    private readonly LayerHandOff layers = new(RendererProbe.OfCurrentContext());
     private Vec3 viewEye;
     private Vec3 viewForward;
     private float pixelsPerUnitAtDepthOne;
@@ -70,6 +71,7 @@ internal sealed class WorldRenderer : IDisposable
         if (skyBottom > 0)
         {
             DrawRectangleGradientV(0, 0, w, skyBottom, ZenithOf(background), horizon);
+            layers.HandOff();
         }
 
         if (camera != null && registry != null)
@@ -80,11 +82,14 @@ internal sealed class WorldRenderer : IDisposable
             pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
             DrawShapes(registry.Shapes);
+            layers.HandOff();
             shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
+            layers.HandOff();
             DrawShadows(registry.Shapes);
             DrawTranslucent();
             particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
             EndMode3D();
+            layers.HandOff();
         }
 
         ui.Draw(loop.FindSystem<UISystem>());
