@@ -62,7 +62,7 @@ public class ShapeDrawingTests
         Matrix4x4 world = Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f) * Matrix4x4.CreateTranslation(1f, 2f, 3f);
         var meshes = new ShapeMeshes();
         Assert.True(meshes.TryGet(kind, size, out MeshData cpu, out Matrix4x4 cpuScale));
-        Assert.True(ShapeMeshes.TryPlace(kind, size, coarse: false, out UnitMesh unit, out Matrix4x4 scale, out float stretch));
+        Assert.True(ShapeMeshes.TryPlace(kind, size, MeshDetail.Fine, out UnitMesh unit, out Matrix4x4 scale, out float stretch));
 
         // The same extent along every axis: the far points of the CPU's mesh and of the GPU's stretched unit mesh agree.
         (Vector3 cpuMin, Vector3 cpuMax) = Bounds(cpu.Positions, p => Vector3.Transform(p, cpuScale * world));
@@ -73,14 +73,15 @@ public class ShapeDrawingTests
     [Fact]
     public void Shapes_too_thin_to_see_are_not_placed()
     {
-        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Capsule, new Vector3(0f, 1f, 0f), false, out _, out _, out _));
-        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Cylinder, new Vector3(0.2f, 0f, 0.2f), false, out _, out _, out _));
-        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Box, new Vector3(1f, 1f, 0f), false, out _, out _, out _));
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Capsule, new Vector3(0f, 1f, 0f), MeshDetail.Fine, out _, out _, out _));
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Cylinder, new Vector3(0.2f, 0f, 0.2f), MeshDetail.Fine, out _, out _, out _));
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Box, new Vector3(1f, 1f, 0f), MeshDetail.Fine, out _, out _, out _));
     }
 
     [Theory]
     [InlineData((int)UnitMesh.Capsule, true)]
     [InlineData((int)UnitMesh.CoarseCapsule, true)]
+    [InlineData((int)UnitMesh.TinyCapsule, true)]
     [InlineData((int)UnitMesh.Cylinder, true)]
     [InlineData((int)UnitMesh.CoarseCylinder, true)]
     [InlineData((int)UnitMesh.Cube, true)]

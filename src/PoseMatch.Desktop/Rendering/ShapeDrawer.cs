@@ -98,11 +98,11 @@ internal sealed unsafe class ShapeDrawer : IDisposable
     /// A shape of the engine's kinds, centred on <paramref name="world"/>'s origin, its axis along local Y; a
     /// see-through one goes to the pass drawn by <see cref="FlushSeeThrough"/>.
     /// </summary>
-    public void Shape(ShapeKind kind, Vector3 size, in Matrix4x4 world, Color color, bool seeThroughPass = false, bool coarse = false)
+    public void Shape(ShapeKind kind, Vector3 size, in Matrix4x4 world, Color color, bool seeThroughPass = false, MeshDetail detail = MeshDetail.Fine)
     {
         if (instanced != null)
         {
-            if (ShapeMeshes.TryPlace(kind, size, coarse, out UnitMesh unit, out Matrix4x4 scale, out float stretch))
+            if (ShapeMeshes.TryPlace(kind, size, detail, out UnitMesh unit, out Matrix4x4 scale, out float stretch))
             {
                 (seeThroughPass ? seeThroughInstances : opaqueInstances)[(int)unit].Add(scale * world, color, stretch);
             }
@@ -110,7 +110,7 @@ internal sealed unsafe class ShapeDrawer : IDisposable
             return;
         }
 
-        if (meshes.TryGet(kind, size, out MeshData mesh, out Matrix4x4 placed, coarse))
+        if (meshes.TryGet(kind, size, out MeshData mesh, out Matrix4x4 placed, coarse: detail != MeshDetail.Fine))
         {
             (seeThroughPass ? seeThrough! : opaque!).Add(mesh, placed * world, color, lit);
         }

@@ -180,16 +180,22 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawShape(ShapeRenderer s, bool seeThrough = false)
     {
         Matrix4x4 world = s.ShapeToWorld;
-        shapes.Shape(s.Kind, s.Size, world, Palette.ToColor(s.Color), seeThrough, IsSmallOnScreen(s, world));
+        shapes.Shape(s.Kind, s.Size, world, Palette.ToColor(s.Color), seeThrough, DetailOnScreen(s, world));
     }
 
-    /// <summary>Whether the shape's radius covers fewer than <see cref="ShapeMeshes.CoarseBelowPixels"/> pixels.</summary>
-    private bool IsSmallOnScreen(ShapeRenderer s, in Matrix4x4 world)
+    /// <summary>The mesh detail for the pixels the shape's radius covers (<see cref="ShapeMeshes.CoarseBelowPixels"/>, <see cref="ShapeMeshes.TinyBelowPixels"/>).</summary>
+    private MeshDetail DetailOnScreen(ShapeRenderer s, in Matrix4x4 world)
     {
         Vec3 size = s.Size * s.Node.LossyScale;
         float radius = s.Kind == ShapeKind.Box ? 0f : MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) * 0.5f;
         float depth = Vec3.Dot(world.Translation - viewEye, viewForward);
-        return depth > 0f && radius * pixelsPerUnitAtDepthOne / depth < ShapeMeshes.CoarseBelowPixels;
+        if (depth <= 0f)
+        {
+            return MeshDetail.Fine;
+        }
+
+        float pixels = radius * pixelsPerUnitAtDepthOne / depth;
+        return pixels < ShapeMeshes.TinyBelowPixels ? MeshDetail.Tiny : pixels < ShapeMeshes.CoarseBelowPixels ? MeshDetail.Coarse : MeshDetail.Fine;
     }
 
     /// <summary>A soft dark disc on the ground under each shape, fainter the higher the shape floats.</summary>
