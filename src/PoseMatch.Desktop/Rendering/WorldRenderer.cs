@@ -79,8 +79,8 @@ internal sealed class WorldRenderer : IDisposable
             viewForward = camera.Node.Forward;
             pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
-            shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
             DrawShapes(registry.Shapes);
+            shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
             DrawShadows(registry.Shapes);
             DrawTranslucent();
             particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
@@ -126,7 +126,7 @@ internal sealed class WorldRenderer : IDisposable
         BeginMode3D(new Camera3D(eye, eye + Vec3.UnitZ, Vec3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        shapes.Lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
+        shapes.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
     }
 
     /// <summary>Opaque shapes in one batch; see-through ones are kept for <see cref="DrawTranslucent"/>.</summary>
