@@ -56,36 +56,57 @@ internal sealed class DesktopFrameLoop : IDisposable
     private int targetFrameRate;
     private int appliedFrameRate = int.MinValue;
 
-    /// <summary>Syncs the screen with the open window, loads <paramref name="scene"/> and makes what drawing needs.</summary>
-    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, string scene, DesktopWindow window, DesktopAudio? audio = null, ReplayFile? replayFile = null)
+    /// <summary>
+    /// Loads <paramref name="scene"/> and starts the session's recording or the replay's playback. It touches no
+    /// window, so it runs on a worker while the window opens; the screen is the size asked for, and the window's
+    /// own size reaches the loop (and the recording) as a resize before the first frame if it differs.
+    /// </summary>
+    public static FirstScene LoadFirstScene(DesktopOptions options, GameLoop loop, string scene, ReplayFile? replayFile)
+    {
+        ReplayDriver? replay = null;
+        SessionRecording? recording = null;
+        string? startProblem = null;
+        if (replayFile != null)
+        {
+            // The recorded screen, whatever size the window manager gives the window.
+            replay = new ReplayDriver(replayFile);
+            Screen.SetSize(replayFile.Header.ScreenWidth, replayFile.Header.ScreenHeight, replayFile.Header.SafeArea);
+        }
+        else
+        {
+            Screen.SetSize(options.Width, options.Height, options.SafeAreaFor(options.Width, options.Height));
+            if (!options.PoseMode)
+            {
+                try
+                {
+                    recording = SessionRecording.Start(ReplayIdentity.HeaderFor(loop, options.Seed ?? 0, options.FixedDt, scene), options.RecordPath);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    startProblem = $"--record {options.RecordPath}: {ex.Message}";
+                }
+            }
+        }
+
+        loop.LoadSceneNow(scene);
+        PickFirstLevel(options);
+        return new FirstScene(scene, replay, recording, startProblem);
+    }
+
+    /// <summary>Syncs the screen with the open window and makes what drawing needs; <paramref name="first"/> is loaded.</summary>
+    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, FirstScene first, DesktopWindow window, DesktopAudio? audio = null)
     {
         this.options = options;
         this.audio = audio;
         this.loop = loop;
         this.window = window;
+        (replay, recording, startProblem) = (first.Replay, first.Recording, first.StartProblem);
         refreshRate = ReadRefreshRate();
         Screen.SetRefreshRate(refreshRate);
-        Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
-        if (replayFile != null)
+        if (replay == null)
         {
-            // The recorded screen, whatever size the window manager gave the window.
-            replay = new ReplayDriver(replayFile);
-            Screen.SetSize(replayFile.Header.ScreenWidth, replayFile.Header.ScreenHeight, replayFile.Header.SafeArea);
+            Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
         }
-        else if (!options.PoseMode)
-        {
-            try
-            {
-                recording = SessionRecording.Start(ReplayIdentity.HeaderFor(loop, options.Seed ?? 0, options.FixedDt, scene), options.RecordPath);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                startProblem = $"--record {options.RecordPath}: {ex.Message}";
-            }
-        }
-
-        loop.LoadSceneNow(scene);
-        PickFirstLevel();
 
         text = TextDrawer.Load(FontFiles.Candidates());
         renderer = new WorldRenderer(text, lighting: !options.FlatShading);
@@ -103,7 +124,7 @@ internal sealed class DesktopFrameLoop : IDisposable
         clock = new FrameClock(options.FixedDt, Stopwatch.Frequency);
         autoplay = options.Autoplay is int levels ? new Autoplay(levels, options.ScreenshotPath) : null;
         // A scripted run from a menu: the devices work the menus, the scripted player each level they open.
-        autoplayFromMenu = autoplay != null && scene != ContentScenes.PoseScene;
+        autoplayFromMenu = autoplay != null && first.Scene != ContentScenes.PoseScene;
         autoPause = options.Frames == null && autoplay == null && !options.Hidden && replay == null;
         fullscreenAsked = KeyValueStore.Shared.GetString(DesktopGame.FullscreenKey, "0") == "1";
         if (autoPause && fullscreenAsked && !DesktopWindow.IsFullscreen)
@@ -193,7 +214,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     }
 
     /// <summary>--level outside pose mode: the first level drawn is that one, the later ones random as always.</summary>
-    private void PickFirstLevel()
+    private static void PickFirstLevel(DesktopOptions options)
     {
         if (options.PoseMode || options.Level is not string letter || AppCore.AppCoreInstance is not App app)
         {
@@ -540,3 +561,6 @@ internal sealed class DesktopFrameLoop : IDisposable
         text.Draw(hint, new Vector2((w - hintMeasured.X) * 0.5f, top + measured.Y + (size * 0.3f)), hintSize, Palette.WithAlpha(Palette.PauseText, 0.8f));
     }
 }
+
+/// <summary>The first scene, loaded, with the session's recording or the replay's playback started for it.</summary>
+internal sealed record FirstScene(string Scene, ReplayDriver? Replay, SessionRecording? Recording, string? StartProblem);

@@ -152,12 +152,6 @@ internal static class DesktopGame
         TextDrawer.StartPreparing(FontFiles.Candidates());
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
-        // A designer posing a level is not a player: nothing is reported.
-        if (!options.PoseMode)
-        {
-            loop.Analytics.Consent = AnalyticsConsent.Given;
-            loop.Analytics.StartFromSettingsFile(dataDir);
-        }
 
         // Antialiasing is chosen when the window opens: the settings' switch takes effect from the next start.
         bool flagChoseMultisampling = options.NoMsaa || options.Msaa;
@@ -180,12 +174,37 @@ internal static class DesktopGame
             }
         }
 
-        using DesktopWindow? window = DesktopWindow.Open(options, scratch, sizing);
-        if (window == null)
+        // The first scene is built on a worker while the window opens (a fifth of a second that the game would
+        // otherwise wait through twice). The worker has the loop's state to itself until it is done: the window
+        // reads and writes none of it meanwhile, and the content this thread built moves over and back with it.
+        string knownRenderer = KeyValueStore.Shared.GetString(DesktopWindow.RendererKey, string.Empty);
+        BuiltContent content = BuiltContent.TakeFromThisThread();
+        DesktopOptions worker = options;
+        Task<(FirstScene? First, BuiltContent? Content, string? Problem)> building =
+            Task.Run(() => BuildFirstScene(worker, loop, scene, replay, dataDir, shippedLevels, content));
+        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer);
+        using DesktopWindow? window = opened;
+        (FirstScene? first, BuiltContent? built, string? problem) = building.GetAwaiter().GetResult();
+        built?.GiveToThisThread();
+        if (problem != null)
+        {
+            // The window never showed: the run ends as if it had stopped before opening one.
+            Console.Error.WriteLine($"PoseMatch: {problem}");
+            if (newDataFolder)
+            {
+                WindowScratch.RemoveIfEmpty(dataDir);
+            }
+
+            return DesktopCommandLine.UsageExitCode;
+        }
+
+        if (window == null || first == null)
         {
             Console.Error.WriteLine($"PoseMatch: no window could be opened on the display '{Environment.GetEnvironmentVariable("DISPLAY")}' (an OpenGL 3.3 window is needed)");
             return DesktopCommandLine.UsageExitCode;
         }
+
+        window.Show();
 
         // The settings screen tells when the renderer left it out though the player's switch is on.
         loop.Screen.Multisampled = flagChoseMultisampling ? null : window.Multisampled;
@@ -193,18 +212,50 @@ internal static class DesktopGame
         (TimeSpan making, TimeSpan waited) = GameSounds.WaitUntilMade();
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
-
-        // The worker is done before the first frame, so the frames that follow are the game's alone.
-        LevelTemplates.WaitForPrebuilt();
         try
         {
-            using var frames = new DesktopFrameLoop(options, loop, scene, window, audio, replay);
+            using var frames = new DesktopFrameLoop(options, loop, first, window, audio);
             return frames.Run();
         }
         finally
         {
             HostSetup.StopLoop(loop);
         }
+    }
+
+    /// <summary>
+    /// The worker's part of the start, while the window opens: the shipped levels checked (a damaged one is the
+    /// problem returned, before anything is reported or built), analytics started, the first scene loaded.
+    /// </summary>
+    private static (FirstScene? First, BuiltContent? Content, string? Problem) BuildFirstScene(
+        DesktopOptions options, GameLoop loop, string scene, ReplayFile? replay, string dataDir, Task<List<LevelFile>> shippedLevels, BuiltContent content)
+    {
+        content.GiveToThisThread();
+        FirstScene? first = null;
+        string? problem = DamagedLevels(shippedLevels);
+        try
+        {
+            if (problem == null)
+            {
+                // A designer posing a level is not a player: nothing is reported.
+                if (!options.PoseMode)
+                {
+                    loop.Analytics.Consent = AnalyticsConsent.Given;
+                    loop.Analytics.StartFromSettingsFile(dataDir);
+                }
+
+                first = DesktopFrameLoop.LoadFirstScene(options, loop, scene, replay);
+
+                // The templates' worker is done before the first frame, so the frames that follow are the game's alone.
+                LevelTemplates.WaitForPrebuilt();
+            }
+        }
+        finally
+        {
+            content = BuiltContent.TakeFromThisThread();
+        }
+
+        return (first, content, problem);
     }
 
     /// <summary>
@@ -269,18 +320,26 @@ internal static class DesktopGame
             return (null, $"there is no level {letter} to play; the levels go from A to {(char)('A' + LevelLibrary.PlayableTemplates().Length - 1)}");
         }
 
-        // The shipped levels are part of the install: a damaged one would leave the pose scene blank, so say so now.
+        // Checked before anything touches the window library: without a display it takes the process down. The
+        // shipped levels are checked while the window opens; without one, here, so a damaged install is what is said.
+        return DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string displayProblem ? (null, DamagedLevels(shippedLevels) ?? displayProblem) : (scene, null);
+    }
+
+    /// <summary>
+    /// The shipped levels are part of the install: a damaged one would leave the pose scene blank, so the run stops
+    /// with this, before its first frame.
+    /// </summary>
+    private static string? DamagedLevels(Task<List<LevelFile>> shippedLevels)
+    {
         try
         {
             _ = shippedLevels.GetAwaiter().GetResult();
+            return null;
         }
         catch (InvalidDataException ex)
         {
-            return (null, $"the game's level files are damaged; reinstall the game. {ex.Message}");
+            return $"the game's level files are damaged; reinstall the game. {ex.Message}";
         }
-
-        // Checked before anything touches the window library: without a display it takes the process down.
-        return DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string displayProblem ? (null, displayProblem) : (scene, null);
     }
 
     /// <summary>

@@ -34,21 +34,28 @@ internal sealed class DesktopWindow : IDisposable
     /// directory it sees when the window opens; it is shown <paramref name="scratch"/>, an empty folder inside the
     /// data folder (<see cref="WindowScratch"/>) that is removed straight after, so those writes fail and nothing
     /// lands outside the data folder.
+    /// <para>
+    /// The window opens hidden and its log lines are held back until <see cref="Show"/>: the first scene is built
+    /// on a worker meanwhile, and a run that stops before its first frame (a damaged level) shows no window at all.
+    /// It reads no preferences and writes none until then (<paramref name="knownRenderer"/>, the renderer kept by the
+    /// last window, is read beforehand), so the worker has the loop's state to itself.
+    /// </para>
     /// </summary>
     /// <returns>The window, or null when the library could not open one (its own warning says why).</returns>
-    public static DesktopWindow? Open(DesktopOptions options, string scratch, WindowSizing sizing = WindowSizing.AsGiven)
+    public static DesktopWindow? Open(DesktopOptions options, string scratch, WindowSizing sizing, string knownRenderer)
     {
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        var held = new List<string>();
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
 
         // Asking the display costs a whole GL start (a third of a second on a software renderer), so the answer of
         // the last window is kept and the probe runs only on a machine's first start.
         bool decide = !(options.NoMsaa || options.Msaa);
-        string known = decide ? KeyValueStore.Shared.GetString(RendererKey, string.Empty) : string.Empty;
+        string known = decide ? knownRenderer : string.Empty;
         string? renderer = !decide ? null : known.Length > 0 ? known : RendererProbe.Renderer();
         (bool multisample, string? note) = Antialiasing.Choose(options.NoMsaa, options.Msaa, renderer);
         if (note != null)
         {
-            Log.Info(note);
+            held.Add(note);
         }
 
         if (multisample)
@@ -59,11 +66,6 @@ internal sealed class DesktopWindow : IDisposable
         if (!options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
-        }
-
-        if (options.Hidden)
-        {
-            flags |= ConfigFlags.HiddenWindow;
         }
 
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -88,21 +90,48 @@ internal sealed class DesktopWindow : IDisposable
             return null;
         }
 
-        if (decide)
+        SetWindowMinSize(MinWidth, MinHeight);
+        if (FitToMonitor(options, sizing) is string fitted)
         {
-            RememberRenderer(known, multisample);
+            held.Add(fitted);
         }
 
-        SetWindowMinSize(MinWidth, MinHeight);
-        FitToMonitor(options, sizing);
         GameIcon.SetOnWindow();
         SetExitKey(KeyboardKey.Null);
 
         // From here on the library's warnings are ours to check (shaders, fonts) or the failed F12 writes above.
         SetTraceLogLevel(TraceLogLevel.Error);
         Vector2 at = GetWindowPosition();
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
-        return new DesktopWindow { Multisampled = multisample };
+        held.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
+        return new DesktopWindow { Multisampled = multisample, held = held, known = known, decide = decide, hidden = options.Hidden };
+    }
+
+    private List<string> held = [];
+    private string known = string.Empty;
+    private bool decide;
+    private bool hidden;
+
+    /// <summary>
+    /// Logs the lines held back, keeps the renderer the window got, and shows the window (unless the run asked
+    /// for a hidden one). Called once the worker that built the first scene is done.
+    /// </summary>
+    public void Show()
+    {
+        foreach (string line in held)
+        {
+            Log.Info(line);
+        }
+
+        held = [];
+        if (decide)
+        {
+            RememberRenderer(known, Multisampled);
+        }
+
+        if (!hidden)
+        {
+            ClearWindowState(ConfigFlags.HiddenWindow);
+        }
     }
 
     /// <summary>Preference: the GL renderer the last window got, which settles antialiasing at the next start.</summary>
@@ -127,12 +156,15 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Whether the window asked for multisample antialiasing.</summary>
     public bool Multisampled { get; private init; }
 
-    /// <summary>The monitor is known only once the window is open: resize and centre it there if it must change.</summary>
-    private static void FitToMonitor(DesktopOptions options, WindowSizing sizing)
+    /// <summary>
+    /// The monitor is known only once the window is open: resize and centre it there if it must change. Returns
+    /// the log line that says so, or null.
+    /// </summary>
+    private static string? FitToMonitor(DesktopOptions options, WindowSizing sizing)
     {
         if (sizing == WindowSizing.AsGiven)
         {
-            return;
+            return null;
         }
 
         int monitor = GetCurrentMonitor();
@@ -143,7 +175,7 @@ internal sealed class DesktopWindow : IDisposable
             : WindowFit.Clamp(options.Width, options.Height, mw, mh);
         if (w == GetScreenWidth() && h == GetScreenHeight())
         {
-            return;
+            return null;
         }
 
         // Below the usual minimum only on a monitor too small for it.
@@ -151,7 +183,7 @@ internal sealed class DesktopWindow : IDisposable
         SetWindowSize(w, h);
         Vector2 origin = GetMonitorPosition(monitor);
         SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}"));
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}");
     }
 
     public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -52,6 +52,20 @@ public class RefusedRunTests
         Assert.DoesNotContain("Unhandled exception", run.Output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_damaged_shipped_level_with_a_display_stops_before_any_window_shows_and_leaves_no_data_folder()
+    {
+        // The levels are checked while the window opens, hidden: the run must end as clearly as without a display.
+        using var temp = new TempFolder();
+        (int exitCode, string stderr) = StartupTests.RunDamagedInstall(temp, WindowEnvironment.Display);
+        Assert.True(exitCode == 2, $"exit code {exitCode}\n{stderr}");
+        Assert.Contains("PoseMatch: the game's level files are damaged; reinstall the game.", stderr, StringComparison.Ordinal);
+        Assert.Contains("'B.json'", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Window open", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("First frame", stderr, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(temp.File("data")), "the refused run left its data folder behind");
+    }
+
     [Fact]
     public void Window_folders_left_by_killed_games_are_removed_at_the_next_start()
     {

@@ -62,7 +62,7 @@ public class ShapeDrawingTests
         Matrix4x4 world = Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f) * Matrix4x4.CreateTranslation(1f, 2f, 3f);
         var meshes = new ShapeMeshes();
         Assert.True(meshes.TryGet(kind, size, out MeshData cpu, out Matrix4x4 cpuScale));
-        Assert.True(ShapeMeshes.TryPlace(kind, size, coarse: false, out UnitMesh unit, out Matrix4x4 scale, out float stretch));
+        Assert.True(ShapeMeshes.TryPlace(kind, size, MeshDetail.Fine, out UnitMesh unit, out Matrix4x4 scale, out float stretch));
 
         // The same extent along every axis: the far points of the CPU's mesh and of the GPU's stretched unit mesh agree.
         (Vector3 cpuMin, Vector3 cpuMax) = Bounds(cpu.Positions, p => Vector3.Transform(p, cpuScale * world));
@@ -73,9 +73,52 @@ public class ShapeDrawingTests
     [Fact]
     public void Shapes_too_thin_to_see_are_not_placed()
     {
-        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Capsule, new Vector3(0f, 1f, 0f), false, out _, out _, out _));
-        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Cylinder, new Vector3(0.2f, 0f, 0.2f), false, out _, out _, out _));
-        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Box, new Vector3(1f, 1f, 0f), false, out _, out _, out _));
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Capsule, new Vector3(0f, 1f, 0f), MeshDetail.Fine, out _, out _, out _));
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Cylinder, new Vector3(0.2f, 0f, 0.2f), MeshDetail.Fine, out _, out _, out _));
+        Assert.False(ShapeMeshes.TryPlace(ShapeKind.Box, new Vector3(1f, 1f, 0f), MeshDetail.Fine, out _, out _, out _));
+    }
+
+    [Theory]
+    [InlineData((int)UnitMesh.Capsule, true)]
+    [InlineData((int)UnitMesh.CoarseCapsule, true)]
+    [InlineData((int)UnitMesh.TinyCapsule, true)]
+    [InlineData((int)UnitMesh.Cylinder, true)]
+    [InlineData((int)UnitMesh.CoarseCylinder, true)]
+    [InlineData((int)UnitMesh.Cube, true)]
+    [InlineData((int)UnitMesh.Disc, false)]
+    public void Unit_meshes_have_no_line_triangles_and_closed_ones_have_no_hole(int kind, bool closed)
+    {
+        var unit = (UnitMesh)kind;
+        MeshData mesh = new ShapeMeshes().Of(unit);
+        Assert.True(mesh.Indices.Length > 0 && mesh.Indices.Length % 3 == 0);
+
+        // Every triangle has an area; every edge of a closed surface (by position: seams repeat vertices) is shared by exactly two.
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            Vector3 a = mesh.Positions[mesh.Indices[t]];
+            Vector3 b = mesh.Positions[mesh.Indices[t + 1]];
+            Vector3 c = mesh.Positions[mesh.Indices[t + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Length() > 1e-6f, $"triangle {t / 3} of {unit} is a line");
+            foreach ((Vector3 p, Vector3 q) in new[] { (a, b), (b, c), (c, a) })
+            {
+                (Vector3, Vector3) key = Key(p, q);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+
+        if (closed)
+        {
+            Assert.All(edges, e => Assert.Equal(2, e.Value));
+        }
+    }
+
+    private static (Vector3, Vector3) Key(Vector3 p, Vector3 q)
+    {
+        static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
+        Vector3 a = Round(p);
+        Vector3 b = Round(q);
+        return a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z <= b.Z))) ? (a, b) : (b, a);
     }
 
     private static (Vector3 Min, Vector3 Max) Bounds(Vector3[] points, Func<Vector3, Vector3> place)

@@ -76,8 +76,19 @@ public class StartupTests
     [Fact]
     public void A_damaged_shipped_level_is_a_clear_error_before_any_window_opens()
     {
-        // A copy of the installed game with one level file cut short, as a broken download would leave it.
         using var temp = new TempFolder();
+        (int exitCode, string stderr) = RunDamagedInstall(temp, display: null);
+        Assert.Equal(2, exitCode);
+        Assert.Contains("level files are damaged", stderr, StringComparison.Ordinal);
+        Assert.Contains("'B.json'", stderr, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Runs a copy of the installed game with one level file cut short, as a broken download would leave it, with
+    /// its data folder at <c>data</c> in <paramref name="temp"/>; returns the exit code and the error output.
+    /// </summary>
+    internal static (int ExitCode, string Stderr) RunDamagedInstall(TempFolder temp, string? display)
+    {
         string install = temp.File("install");
         foreach (string file in Directory.GetFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
         {
@@ -98,15 +109,24 @@ public class StartupTests
         start.ArgumentList.Add(Path.Combine(install, "PoseMatch.dll"));
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(temp.File("data"));
-        start.Environment.Remove("DISPLAY");
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add("30");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display == null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
         using var game = System.Diagnostics.Process.Start(start)!;
+        Task<string> stdout = game.StandardOutput.ReadToEndAsync();
         string stderr = game.StandardError.ReadToEnd();
-        game.StandardOutput.ReadToEnd();
+        _ = stdout.GetAwaiter().GetResult();
         Assert.True(game.WaitForExit(GameProcess.Timeout), "the game did not exit");
-        Assert.Equal(2, game.ExitCode);
-        Assert.Contains("level files are damaged", stderr, StringComparison.Ordinal);
-        Assert.Contains("'B.json'", stderr, StringComparison.Ordinal);
+        return (game.ExitCode, stderr);
     }
 
     [Fact]

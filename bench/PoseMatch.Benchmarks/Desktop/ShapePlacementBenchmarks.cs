@@ -110,7 +110,7 @@ public class ShapePlacementBenchmarks
         for (int i = 0; i < shapes.Count; i++)
         {
             ShapeRenderer s = shapes[i];
-            if (s.IsShown && ShapeMeshes.TryPlace(s.Kind, s.Size, coarse: false, out UnitMesh unit, out Matrix4x4 scale, out float stretch))
+            if (s.IsShown && ShapeMeshes.TryPlace(s.Kind, s.Size, MeshDetail.Fine, out UnitMesh unit, out Matrix4x4 scale, out float stretch))
             {
                 instances[(int)unit].Add(scale * s.ShapeToWorld, Color.White, stretch);
             }

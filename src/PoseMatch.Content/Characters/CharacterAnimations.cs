@@ -22,7 +22,7 @@ public static class CharacterAnimations
 
     // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
     [ThreadStatic]
-    private static AnimationController? controller;
+    internal static AnimationController? controller;
 
     /// <summary>One controller for every character (controllers are shared and frozen once used).</summary>
     public static AnimationController Controller => controller ??= CreateController();

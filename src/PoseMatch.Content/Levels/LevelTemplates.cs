@@ -53,13 +53,13 @@ public static class LevelTemplates
 
     // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
     [ThreadStatic]
-    private static SceneNode[]? shipped;
+    internal static SceneNode[]? shipped;
     [ThreadStatic]
-    private static SceneNode? pipTemplate;
+    internal static SceneNode? pipTemplate;
     [ThreadStatic]
-    private static SceneNode? playerTemplate;
+    internal static SceneNode? playerTemplate;
     [ThreadStatic]
-    private static SceneNode? poseTargetTemplate;
+    internal static SceneNode? poseTargetTemplate;
 
     /// <summary>The folder of the shipped level files.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "Data", "Levels");

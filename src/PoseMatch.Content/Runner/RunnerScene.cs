@@ -42,11 +42,11 @@ public static class RunnerScene
 
     // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
     [ThreadStatic]
-    private static SceneNode? barrierTemplate;
+    internal static SceneNode? barrierTemplate;
     [ThreadStatic]
-    private static SceneNode? orbTemplate;
+    internal static SceneNode? orbTemplate;
     [ThreadStatic]
-    private static SceneNode? runnerTemplate;
+    internal static SceneNode? runnerTemplate;
 
     public static void Build()
     {

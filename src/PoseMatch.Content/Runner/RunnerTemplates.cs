@@ -167,7 +167,7 @@ public static class RunnerAnimations
 
     // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
     [ThreadStatic]
-    private static AnimationController? controller;
+    internal static AnimationController? controller;
 
     public static AnimationController Controller => controller ??= new AnimationController("Runner")
         .AddParameter(RunnerScreen.RunningParameter, 0f)

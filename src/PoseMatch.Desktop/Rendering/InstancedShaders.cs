@@ -6,8 +6,9 @@ namespace PoseMatch.Desktop.Rendering;
 /// <summary>
 /// The shaders that place shapes on the GPU: each instance brings a placement matrix whose last row carries
 /// its colour and capsule stretch (see <see cref="ShapeInstances"/>). The lit one shades as
-/// <see cref="LitShader"/> does; the flat one gives the plain colour (ground shadows, --flat-shading). Null
-/// from <see cref="TryLoad"/> when the GPU refuses them: shapes are then placed on the CPU instead.
+/// <see cref="LitShader"/> does, the ground's is a cheaper variant of it, and the flat one gives the plain
+/// colour (ground shadows, --flat-shading). Null from <see cref="TryLoad"/> when the GPU refuses them: shapes
+/// are then placed on the CPU instead.
 /// </summary>
 internal sealed unsafe class InstancedShaders : IDisposable
 {
@@ -19,7 +20,7 @@ internal sealed unsafe class InstancedShaders : IDisposable
         uniform mat4 mvp;
         out vec3 worldPos;
         out vec3 worldNormal;
-        out vec4 shapeColor;
+        flat out vec4 shapeColor;
         void main()
         {
             mat4 m = instanceTransform;
@@ -48,7 +49,7 @@ internal sealed unsafe class InstancedShaders : IDisposable
 
     private const string FlatFragmentSource = """
         #version 330
-        in vec4 shapeColor;
+        flat in vec4 shapeColor;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
@@ -57,14 +58,18 @@ internal sealed unsafe class InstancedShaders : IDisposable
         }
         """;
 
-    private InstancedShaders(LitShader lit, Shader flat)
+    private InstancedShaders(LitShader lit, LitShader ground, Shader flat)
     {
         Lit = lit;
+        Ground = ground;
         Flat = flat;
     }
 
     /// <summary>Shapes lit as <see cref="LitShader"/> lights them; its view and fog are set the same way.</summary>
     public LitShader Lit { get; }
+
+    /// <summary>The ground slab, lit as a shape's upward face is, for less work per pixel.</summary>
+    public LitShader Ground { get; }
 
     /// <summary>Shapes in their plain colour.</summary>
     public Shader Flat { get; }
@@ -72,23 +77,28 @@ internal sealed unsafe class InstancedShaders : IDisposable
     /// <summary>Both shaders compiled and bound to the instance attribute, or null when the GPU refused either.</summary>
     public static InstancedShaders? TryLoad()
     {
-        Shader lit = LoadShaderFromMemory(VertexSource, LitShader.FragmentSource);
+        Shader lit = LoadShaderFromMemory(VertexSource, LitShader.FragmentSource(flatColour: true));
+        Shader ground = LoadShaderFromMemory(VertexSource, LitShader.GroundFragmentSource(flatColour: true));
         Shader flat = LoadShaderFromMemory(VertexSource, FlatFragmentSource);
-        if (!Bind(ref lit) || !Bind(ref flat))
+        if (!Bind(ref lit) || !Bind(ref ground) || !Bind(ref flat))
         {
             Unload(lit);
+            Unload(ground);
             Unload(flat);
             return null;
         }
 
         var shaded = new LitShader(lit);
         shaded.SetDaylight();
-        return new InstancedShaders(shaded, flat);
+        var groundShaded = new LitShader(ground);
+        groundShaded.SetDaylight();
+        return new InstancedShaders(shaded, groundShaded, flat);
     }
 
     public void Dispose()
     {
         Lit.Dispose();
+        Ground.Dispose();
         UnloadShader(Flat);
     }
 

@@ -29,38 +29,77 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    /// <summary>The lighting itself; the instanced shapes' shader uses it too.</summary>
-    internal const string FragmentSource = """
-        #version 330
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        in vec4 shapeColor;
+    // The lighting itself, shared by the instanced shapes' shader. A software rasteriser runs this for every
+    // pixel, so powers are multiplications, the light's direction and the fog's scale come ready from the CPU,
+    // and one inverse square root gives both the view direction and the distance.
+    private const string LightingSource = """
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
+        uniform vec3 toLight;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
+        const vec3 lightColor = vec3(0.52, 0.50, 0.46);
+        // Rim and highlight from the normal and the unit vector to the eye, then the fog at distance d.
+        vec4 shade(vec4 base, vec3 n, float diffuse, vec3 ambient, vec3 toView, float d)
+        {
+            float r = 1.0 - max(dot(n, toView), 0.0);
+            vec3 h = toLight + toView;
+            float s = max(dot(n, h), 0.0) * inversesqrt(max(dot(h, h), 1e-8));
+            float s2 = s * s;
+            float s4 = s2 * s2;
+            float s8 = s4 * s4;
+            float rimAndHighlight = (r * r * r * 0.18) + (s8 * s8 * s8 * 0.12);
+            vec3 c = base.rgb * (ambient + diffuse * lightColor) + vec3(rimAndHighlight);
+            float fog = clamp((d - fogRange.x) * fogRange.y, 0.0, 1.0);
+            return vec4(mix(c, fogColor, fog * fog), base.a);
+        }
+        """;
+
+    private const string ShapeMainSource = """
         void main()
         {
             vec4 base = colDiffuse * shapeColor;
             vec3 n = normalize(worldNormal);
-            vec3 toLight = -normalize(lightDir);
-            vec3 toView = normalize(viewPos - worldPos);
+            vec3 v = viewPos - worldPos;
+            float d2 = max(dot(v, v), 1e-12);
+            float inv = inversesqrt(d2);
             float diffuse = max(dot(n, toLight), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, 0.5 + 0.5 * n.y);
-            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * 0.18;
-            float specular = pow(max(dot(n, normalize(toLight + toView)), 0.0), 24.0) * 0.12;
-            vec3 c = base.rgb * (ambient + diffuse * vec3(0.52, 0.50, 0.46)) + vec3(rim + specular);
-            float d = length(viewPos - worldPos);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, fog * fog), base.a);
+            finalColor = shade(base, n, diffuse, ambient, v * inv, d2 * inv);
         }
         """;
 
-    private readonly int lightDirLoc;
+    // The ground faces straight up everywhere, so its normal, diffuse and ambient terms are constants.
+    private const string GroundMainSource = """
+        void main()
+        {
+            vec4 base = colDiffuse * shapeColor;
+            vec3 v = viewPos - worldPos;
+            float d2 = max(dot(v, v), 1e-12);
+            float inv = inversesqrt(d2);
+            finalColor = shade(base, vec3(0.0, 1.0, 0.0), max(toLight.y, 0.0), skyAmbient, v * inv, d2 * inv);
+        }
+        """;
+
+    /// <summary>The fragment shader that lights shapes; <paramref name="flatColour"/> when each draw's colour is one per shape (instanced), so it need not be interpolated.</summary>
+    internal static string FragmentSource(bool flatColour) => Fragment(flatColour, ShapeMainSource);
+
+    /// <summary>The cheaper fragment shader for the flat ground, lit the same way as a shape's upward face.</summary>
+    internal static string GroundFragmentSource(bool flatColour) => Fragment(flatColour, GroundMainSource);
+
+    private static string Fragment(bool flatColour, string main) => $"""
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        {(flatColour ? "flat " : "")}in vec4 shapeColor;
+        {LightingSource}
+        {main}
+        """;
+
+    private readonly int toLightLoc;
     private readonly int skyLoc;
     private readonly int groundLoc;
     private readonly int viewPosLoc;
@@ -70,7 +109,7 @@ internal sealed class LitShader : IDisposable
     internal LitShader(Shader shader)
     {
         Shader = shader;
-        lightDirLoc = GetShaderLocation(shader, "lightDir");
+        toLightLoc = GetShaderLocation(shader, "toLight");
         skyLoc = GetShaderLocation(shader, "skyAmbient");
         groundLoc = GetShaderLocation(shader, "groundAmbient");
         viewPosLoc = GetShaderLocation(shader, "viewPos");
@@ -83,7 +122,7 @@ internal sealed class LitShader : IDisposable
     /// <summary>The compiled shader, or null when the GPU refused it (the log says why).</summary>
     public static LitShader? TryLoad()
     {
-        Shader shader = LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader shader = LoadShaderFromMemory(VertexSource, FragmentSource(flatColour: false));
         if (!IsShaderValid(shader))
         {
             return null;
@@ -100,7 +139,7 @@ internal sealed class LitShader : IDisposable
 
     public void SetLight(Vector3 direction, Vector3 skyAmbient, Vector3 groundAmbient)
     {
-        SetShaderValue(Shader, lightDirLoc, direction, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, toLightLoc, -Vector3.Normalize(direction), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, skyLoc, skyAmbient, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, groundLoc, groundAmbient, ShaderUniformDataType.Vec3);
     }
@@ -109,7 +148,7 @@ internal sealed class LitShader : IDisposable
     {
         SetShaderValue(Shader, viewPosLoc, viewPosition, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, fogColorLoc, fogColor, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, fogRangeLoc, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
+        SetShaderValue(Shader, fogRangeLoc, new Vector2(fogStart, 1f / MathF.Max(fogEnd - fogStart, 0.001f)), ShaderUniformDataType.Vec2);
     }
 
     public void Dispose() => UnloadShader(Shader);

@@ -108,7 +108,10 @@ internal static class MeshFactory
         foreach (ProfilePoint[] p in parts)
         {
             vertices += p.Length * (segments + 1);
-            triangles += (p.Length - 1) * segments * 2;
+            for (int i = 0; i < p.Length - 1; i++)
+            {
+                triangles += segments * ((OffAxis(p[i]) ? 1 : 0) + (OffAxis(p[i + 1]) ? 1 : 0));
+            }
         }
 
         var v = new Vector3[vertices];
@@ -130,26 +133,39 @@ internal static class MeshFactory
                 }
             }
 
-            // Ring i runs down the profile; around the axis, j+1 lies to the left seen from outside.
+            // Ring i runs down the profile; around the axis, j+1 lies to the left seen from outside. A ring on
+            // the axis (a pole, a cap's centre) would make one triangle of each pair a line: it is left out,
+            // as a software renderer still pays to set up every triangle it is given.
             int stride = segments + 1;
             for (int i = 0; i < profile.Length - 1; i++)
             {
+                bool upper = OffAxis(profile[i]);
+                bool lower = OffAxis(profile[i + 1]);
                 for (int j = 0; j < segments; j++)
                 {
                     int a = first + (i * stride) + j;
                     int b = a + stride;
                     int c = a + 1;
                     int d = b + 1;
-                    idx[ii++] = (ushort)a;
-                    idx[ii++] = (ushort)c;
-                    idx[ii++] = (ushort)b;
-                    idx[ii++] = (ushort)c;
-                    idx[ii++] = (ushort)d;
-                    idx[ii++] = (ushort)b;
+                    if (upper)
+                    {
+                        idx[ii++] = (ushort)a;
+                        idx[ii++] = (ushort)c;
+                        idx[ii++] = (ushort)b;
+                    }
+
+                    if (lower)
+                    {
+                        idx[ii++] = (ushort)c;
+                        idx[ii++] = (ushort)d;
+                        idx[ii++] = (ushort)b;
+                    }
                 }
             }
         }
 
         return new MeshData(v, n, idx);
     }
+
+    private static bool OffAxis(ProfilePoint p) => p.Radius > 1e-6f;
 }

@@ -20,12 +20,14 @@ internal sealed unsafe class ShapeDrawer : IDisposable
     private readonly bool lighting;
     private readonly Material lit;
     private readonly Material flat;
+    private readonly Material groundLit;
 
     // The GPU's path: unit meshes uploaded once, and a list of placements per pass and mesh.
     private readonly Mesh[] unitMeshes = [];
     private readonly ShapeInstances[] opaqueInstances = [];
     private readonly ShapeInstances[] shadowInstances = [];
     private readonly ShapeInstances[] seeThroughInstances = [];
+    private readonly ShapeInstances groundInstance = new(1);
 
     // The CPU's path.
     private readonly ShapeBatch? opaque;
@@ -39,10 +41,12 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         this.lighting = lighting;
         flat = LoadMaterialDefault();
         lit = LoadMaterialDefault();
+        groundLit = LoadMaterialDefault();
         instanced = gpuPlacing ? InstancedShaders.TryLoad() : null;
         if (instanced != null)
         {
             lit.Shader = lighting ? instanced.Lit.Shader : instanced.Flat;
+            groundLit.Shader = lighting ? instanced.Ground.Shader : instanced.Flat;
             flat.Shader = instanced.Flat;
             int kinds = Enum.GetValues<UnitMesh>().Length;
             unitMeshes = new Mesh[kinds];
@@ -64,6 +68,7 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         if (cpuLit != null)
         {
             lit.Shader = cpuLit.Shader;
+            groundLit.Shader = cpuLit.Shader;
         }
 
         opaque = new ShapeBatch();
@@ -74,18 +79,30 @@ internal sealed unsafe class ShapeDrawer : IDisposable
     /// <summary>Whether the GPU places the shapes (else the CPU moves their vertices).</summary>
     public bool GpuPlacing => instanced != null;
 
-    /// <summary>The lit shader in use, whose view and fog the renderer sets each frame; null when shapes are drawn in flat colour.</summary>
+    /// <summary>The lit shader in use; null when shapes are drawn in flat colour.</summary>
     public LitShader? Lit => !lighting ? null : instanced != null ? instanced.Lit : cpuLit;
+
+    /// <summary>Sets the eye and the fog of the lit shaders (shapes and ground) for this frame's view.</summary>
+    public void SetView(Vector3 eye, Vector3 fogColor, float fogStart, float fogEnd)
+    {
+        if (!lighting)
+        {
+            return;
+        }
+
+        Lit?.SetView(eye, fogColor, fogStart, fogEnd);
+        instanced?.Ground.SetView(eye, fogColor, fogStart, fogEnd);
+    }
 
     /// <summary>
     /// A shape of the engine's kinds, centred on <paramref name="world"/>'s origin, its axis along local Y; a
     /// see-through one goes to the pass drawn by <see cref="FlushSeeThrough"/>.
     /// </summary>
-    public void Shape(ShapeKind kind, Vector3 size, in Matrix4x4 world, Color color, bool seeThroughPass = false, bool coarse = false)
+    public void Shape(ShapeKind kind, Vector3 size, in Matrix4x4 world, Color color, bool seeThroughPass = false, MeshDetail detail = MeshDetail.Fine)
     {
         if (instanced != null)
         {
-            if (ShapeMeshes.TryPlace(kind, size, coarse, out UnitMesh unit, out Matrix4x4 scale, out float stretch))
+            if (ShapeMeshes.TryPlace(kind, size, detail, out UnitMesh unit, out Matrix4x4 scale, out float stretch))
             {
                 (seeThroughPass ? seeThroughInstances : opaqueInstances)[(int)unit].Add(scale * world, color, stretch);
             }
@@ -93,7 +110,7 @@ internal sealed unsafe class ShapeDrawer : IDisposable
             return;
         }
 
-        if (meshes.TryGet(kind, size, out MeshData mesh, out Matrix4x4 placed, coarse))
+        if (meshes.TryGet(kind, size, out MeshData mesh, out Matrix4x4 placed, coarse: detail != MeshDetail.Fine))
         {
             (seeThroughPass ? seeThrough! : opaque!).Add(mesh, placed * world, color, lit);
         }
@@ -113,17 +130,22 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         }
     }
 
-    /// <summary>A thin lit slab whose top face is the XZ plane through <paramref name="center"/>.</summary>
+    /// <summary>
+    /// Draws at once a thin lit slab whose top face is the XZ plane through <paramref name="center"/>. Drawn
+    /// after the opaque shapes, the ground's pixels behind them fail the depth test before they are shaded.
+    /// </summary>
     public void Ground(Vector3 center, float size, Color color)
     {
         Matrix4x4 world = Matrix4x4.CreateScale(size, 0.02f, size) * Matrix4x4.CreateTranslation(center - new Vector3(0f, 0.01f, 0f));
         if (instanced != null)
         {
-            opaqueInstances[(int)UnitMesh.Cube].Add(world, color);
+            groundInstance.Add(world, color);
+            Draw(groundInstance, UnitMesh.Cube, groundLit);
         }
         else
         {
             opaque!.Add(meshes.Cube, world, color, lit);
+            opaque.Flush(lit);
         }
     }
 
@@ -152,6 +174,7 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         // The materials share the default texture and the shaders, which their owners free: free only the map arrays.
         MemFree(lit.Maps);
         MemFree(flat.Maps);
+        MemFree(groundLit.Maps);
     }
 
     private void Flush(ShapeInstances[] pass, ShapeBatch? batch, Material material)
@@ -162,22 +185,27 @@ internal sealed unsafe class ShapeDrawer : IDisposable
             return;
         }
 
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         for (int k = 0; k < pass.Length; k++)
         {
-            ShapeInstances list = pass[k];
-            if (list.Count == 0)
-            {
-                continue;
-            }
-
-            fixed (Matrix4x4* transforms = list.Transforms)
-            {
-                DrawMeshInstanced(unitMeshes[k], material, transforms, list.Count);
-            }
-
-            list.Clear();
+            Draw(pass[k], (UnitMesh)k, material);
         }
+    }
+
+    /// <summary>Draws and clears the placements in <paramref name="list"/>, each a copy of <paramref name="mesh"/>.</summary>
+    private void Draw(ShapeInstances list, UnitMesh mesh, Material material)
+    {
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        fixed (Matrix4x4* transforms = list.Transforms)
+        {
+            DrawMeshInstanced(unitMeshes[(int)mesh], material, transforms, list.Count);
+        }
+
+        list.Clear();
     }
 
     /// <summary>A unit mesh on the GPU, drawn by many instances each frame and never changed.</summary>

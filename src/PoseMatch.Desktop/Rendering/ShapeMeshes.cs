@@ -7,15 +7,26 @@ internal enum UnitMesh
 {
     Capsule,
     CoarseCapsule,
+    TinyCapsule,
     Cylinder,
     CoarseCylinder,
     Cube,
     Disc,
 }
 
+/// <summary>How finely a shape is drawn, by its size on screen.</summary>
+internal enum MeshDetail
+{
+    Fine,
+    Coarse,
+
+    /// <summary>Capsules and spheres only a few pixels across; other shapes take their coarse mesh.</summary>
+    Tiny,
+}
+
 /// <summary>
-/// The unit mesh for each kind of shape and the scale that gives it its size, in two levels of detail:
-/// shapes small on screen take the coarse one, which a software renderer (doing vertex work on the
+/// The unit mesh for each kind of shape and the scale that gives it its size, in levels of detail:
+/// shapes small on screen take a coarser one, which a software renderer (doing vertex work on the
 /// calling thread) notices. A capsule mesh is made per length-to-radius ratio (in steps of 1/16) and
 /// kept, so its caps stay round at any length.
 /// </summary>
@@ -24,9 +35,16 @@ internal sealed class ShapeMeshes
     /// <summary>Shapes whose radius on screen is below this many pixels use the coarse meshes.</summary>
     public const float CoarseBelowPixels = 36f;
 
+    /// <summary>
+    /// Capsules and spheres whose radius on screen is below this many pixels use the tiny mesh: its outline
+    /// strays from the circle by about a pixel there, as the coarse one does at its own limit.
+    /// </summary>
+    public const float TinyBelowPixels = 14f;
+
     private const float CapsuleRatioSteps = 16f;
     private const float MaxCapsuleRatio = 64f;
     private const int CoarseSegments = 12;
+    private const int TinySegments = 8;
 
     private readonly Dictionary<int, MeshData> capsules = [];
     private readonly Dictionary<int, MeshData> coarseCapsules = [];
@@ -46,6 +64,8 @@ internal sealed class ShapeMeshes
 
     public MeshData CoarseStretchCapsule { get; } = MeshFactory.Capsule(1f, capRings: 4, segments: CoarseSegments);
 
+    public MeshData TinyStretchCapsule { get; } = MeshFactory.Capsule(1f, capRings: 2, segments: TinySegments);
+
     public MeshData CoarseCylinder => coarseCylinder;
 
     /// <summary>The geometry of each <see cref="UnitMesh"/>.</summary>
@@ -53,6 +73,7 @@ internal sealed class ShapeMeshes
     {
         UnitMesh.Capsule => StretchCapsule,
         UnitMesh.CoarseCapsule => CoarseStretchCapsule,
+        UnitMesh.TinyCapsule => TinyStretchCapsule,
         UnitMesh.Cylinder => Cylinder,
         UnitMesh.CoarseCylinder => coarseCylinder,
         UnitMesh.Disc => Disc,
@@ -64,14 +85,21 @@ internal sealed class ShapeMeshes
     /// <paramref name="kind"/> and <paramref name="size"/>; false for a shape too thin to see. The same sizes as
     /// <see cref="TryGet"/>, without its 1/16 steps of capsule length.
     /// </summary>
-    public static bool TryPlace(ShapeKind kind, Vector3 size, bool coarse, out UnitMesh unit, out Matrix4x4 scale, out float stretch)
+    public static bool TryPlace(ShapeKind kind, Vector3 size, MeshDetail detail, out UnitMesh unit, out Matrix4x4 scale, out float stretch)
     {
         float radius = size.X * 0.5f;
+        bool coarse = detail != MeshDetail.Fine;
+        UnitMesh capsule = detail switch
+        {
+            MeshDetail.Fine => UnitMesh.Capsule,
+            MeshDetail.Coarse => UnitMesh.CoarseCapsule,
+            _ => UnitMesh.TinyCapsule,
+        };
         stretch = 0f;
         switch (kind)
         {
             case ShapeKind.Sphere:
-                unit = coarse ? UnitMesh.CoarseCapsule : UnitMesh.Capsule;
+                unit = capsule;
                 scale = Matrix4x4.CreateScale(radius);
                 stretch = -1f;
                 return radius > 0f;
@@ -79,7 +107,7 @@ internal sealed class ShapeMeshes
                 {
                     float length = MathF.Max(size.Y, size.X);
                     float halfBody = radius > 0f ? Math.Clamp(((length * 0.5f) - radius) / radius, 0f, MaxCapsuleRatio) : 0f;
-                    unit = coarse ? UnitMesh.CoarseCapsule : UnitMesh.Capsule;
+                    unit = capsule;
                     scale = Matrix4x4.CreateScale(radius);
                     stretch = halfBody - 1f;
                     return radius > 0f;

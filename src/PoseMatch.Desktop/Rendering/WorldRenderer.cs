@@ -28,6 +28,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly ParticleDrawer particles = new();
     private readonly UiRenderer ui;
     private readonly List<ShapeRenderer> translucent = [];
+    private readonly LayerHandOff layers = new(RendererProbe.OfCurrentContext());
     private Vec3 viewEye;
     private Vec3 viewForward;
     private float pixelsPerUnitAtDepthOne;
@@ -70,6 +71,7 @@ internal sealed class WorldRenderer : IDisposable
         if (skyBottom > 0)
         {
             DrawRectangleGradientV(0, 0, w, skyBottom, ZenithOf(background), horizon);
+            layers.HandOff();
         }
 
         if (camera != null && registry != null)
@@ -79,12 +81,15 @@ internal sealed class WorldRenderer : IDisposable
             viewForward = camera.Node.Forward;
             pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
-            shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
             DrawShapes(registry.Shapes);
+            layers.HandOff();
+            shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
+            layers.HandOff();
             DrawShadows(registry.Shapes);
             DrawTranslucent();
             particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
             EndMode3D();
+            layers.HandOff();
         }
 
         ui.Draw(loop.FindSystem<UISystem>());
@@ -126,7 +131,7 @@ internal sealed class WorldRenderer : IDisposable
         BeginMode3D(new Camera3D(eye, eye + Vec3.UnitZ, Vec3.UnitY, 45f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        shapes.Lit?.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
+        shapes.SetView(eye, Palette.ToVector(horizon), FogStart, FogEnd);
     }
 
     /// <summary>Opaque shapes in one batch; see-through ones are kept for <see cref="DrawTranslucent"/>.</summary>
@@ -175,16 +180,22 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawShape(ShapeRenderer s, bool seeThrough = false)
     {
         Matrix4x4 world = s.ShapeToWorld;
-        shapes.Shape(s.Kind, s.Size, world, Palette.ToColor(s.Color), seeThrough, IsSmallOnScreen(s, world));
+        shapes.Shape(s.Kind, s.Size, world, Palette.ToColor(s.Color), seeThrough, DetailOnScreen(s, world));
     }
 
-    /// <summary>Whether the shape's radius covers fewer than <see cref="ShapeMeshes.CoarseBelowPixels"/> pixels.</summary>
-    private bool IsSmallOnScreen(ShapeRenderer s, in Matrix4x4 world)
+    /// <summary>The mesh detail for the pixels the shape's radius covers (<see cref="ShapeMeshes.CoarseBelowPixels"/>, <see cref="ShapeMeshes.TinyBelowPixels"/>).</summary>
+    private MeshDetail DetailOnScreen(ShapeRenderer s, in Matrix4x4 world)
     {
         Vec3 size = s.Size * s.Node.LossyScale;
         float radius = s.Kind == ShapeKind.Box ? 0f : MathF.Max(MathF.Abs(size.X), MathF.Abs(size.Z)) * 0.5f;
         float depth = Vec3.Dot(world.Translation - viewEye, viewForward);
-        return depth > 0f && radius * pixelsPerUnitAtDepthOne / depth < ShapeMeshes.CoarseBelowPixels;
+        if (depth <= 0f)
+        {
+            return MeshDetail.Fine;
+        }
+
+        float pixels = radius * pixelsPerUnitAtDepthOne / depth;
+        return pixels < ShapeMeshes.TinyBelowPixels ? MeshDetail.Tiny : pixels < ShapeMeshes.CoarseBelowPixels ? MeshDetail.Coarse : MeshDetail.Fine;
     }
 
     /// <summary>A soft dark disc on the ground under each shape, fainter the higher the shape floats.</summary>

@@ -32,13 +32,15 @@ public sealed class KeyValueStore
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-    private static readonly JsonSerializerOptions ReadOptions = new()
+    // The reader is made when the game is built: the preferences are read before the window opens, and a
+    // reflection-made reader would cost that wait a few tens of milliseconds the first time.
+    private static readonly PreferencesJson ReadContext = new(new JsonSerializerOptions
     {
         AllowDuplicateProperties = false,
         AllowTrailingCommas = false,
         ReadCommentHandling = JsonCommentHandling.Disallow,
         MaxDepth = 4,
-    };
+    });
 
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
 
@@ -69,6 +71,12 @@ public sealed class KeyValueStore
         FilePath = System.IO.Path.GetFullPath(filePath);
         Load();
     }
+
+    /// <summary>
+    /// Readies the file reader, which takes some milliseconds the first time, so a host can have a worker do it
+    /// before its first store opens.
+    /// </summary>
+    public static void PrepareReader() => _ = JsonSerializer.Deserialize("{\"k\":\"v\"}"u8, ReadContext.DictionaryStringString);
 
     /// <summary>The preferences of the loop running in the calling flow, in its data folder; opened on first use.</summary>
     public static KeyValueStore Shared => EngineState.Ambient.Data.Preferences;
@@ -292,7 +300,7 @@ public sealed class KeyValueStore
 
             // An editor may have saved the file with a byte-order mark; the text after it is what counts.
             ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes;
-            Dictionary<string, string>? parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(json, ReadOptions);
+            Dictionary<string, string>? parsed = JsonSerializer.Deserialize(json, ReadContext.DictionaryStringString);
             if (parsed == null)
             {
                 problem = "not an object of texts";
@@ -482,3 +490,7 @@ public sealed class KeyValueStore
         public static extern int Close(int fd);
     }
 }
+
+/// <summary>The preferences file's reader, made when the game is built.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+internal sealed partial class PreferencesJson : System.Text.Json.Serialization.JsonSerializerContext;
