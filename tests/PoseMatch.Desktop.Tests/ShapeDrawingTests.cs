@@ -86,6 +86,7 @@ public class ShapeDrawingTests
     [InlineData((int)UnitMesh.CoarseCylinder, true)]
     [InlineData((int)UnitMesh.Cube, true)]
     [InlineData((int)UnitMesh.Disc, false)]
+    [InlineData((int)UnitMesh.ShadowSquare, false)]
     public void Unit_meshes_have_no_line_triangles_and_closed_ones_have_no_hole(int kind, bool closed)
     {
         var unit = (UnitMesh)kind;

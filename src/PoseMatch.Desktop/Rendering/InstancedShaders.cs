@@ -7,7 +7,7 @@ namespace PoseMatch.Desktop.Rendering;
 /// The shaders that place shapes on the GPU: each instance brings a placement matrix whose last row carries
 /// its colour and capsule stretch (see <see cref="ShapeInstances"/>). The lit one shades as
 /// <see cref="LitShader"/> does, the ground's is a cheaper variant of it, and the flat one gives the plain
-/// colour (ground shadows, --flat-shading). Null from <see cref="TryLoad"/> when the GPU refuses them: shapes
+/// colour (--flat-shading), and the shadow one draws soft round ground shadows. Null from <see cref="TryLoad"/> when the GPU refuses them: shapes
 /// are then placed on the CPU instead.
 /// </summary>
 internal sealed unsafe class InstancedShaders : IDisposable
@@ -21,8 +21,10 @@ internal sealed unsafe class InstancedShaders : IDisposable
         out vec3 worldPos;
         out vec3 worldNormal;
         flat out vec4 shapeColor;
+        out vec2 unitPos;
         void main()
         {
+            unitPos = vertexPosition.xz;
             mat4 m = instanceTransform;
             float rgb = m[0][3];
             shapeColor = vec4(floor(rgb / 65536.0), mod(floor(rgb / 256.0), 256.0), mod(rgb, 256.0), 0.0) / 255.0;
@@ -58,11 +60,28 @@ internal sealed unsafe class InstancedShaders : IDisposable
         }
         """;
 
-    private InstancedShaders(LitShader lit, LitShader ground, Shader flat)
+    // A round shadow on a square: full strength to 0.85 of the radius, then fading to nothing at the rim, so
+    // its edge is soft instead of a stair of pixels. Squared distances spare a square root per pixel.
+    private const string ShadowFragmentSource = """
+        #version 330
+        flat in vec4 shapeColor;
+        in vec2 unitPos;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float edge = clamp((1.0 - dot(unitPos, unitPos)) * (1.0 / (1.0 - 0.85 * 0.85)), 0.0, 1.0);
+            finalColor = colDiffuse * shapeColor;
+            finalColor.a *= edge;
+        }
+        """;
+
+    private InstancedShaders(LitShader lit, LitShader ground, Shader flat, Shader shadow)
     {
         Lit = lit;
         Ground = ground;
         Flat = flat;
+        Shadow = shadow;
     }
 
     /// <summary>Shapes lit as <see cref="LitShader"/> lights them; its view and fog are set the same way.</summary>
@@ -74,17 +93,22 @@ internal sealed unsafe class InstancedShaders : IDisposable
     /// <summary>Shapes in their plain colour.</summary>
     public Shader Flat { get; }
 
+    /// <summary>Soft round ground shadows, each on a <see cref="UnitMesh.ShadowSquare"/>.</summary>
+    public Shader Shadow { get; }
+
     /// <summary>Both shaders compiled and bound to the instance attribute, or null when the GPU refused either.</summary>
     public static InstancedShaders? TryLoad()
     {
         Shader lit = LoadShaderFromMemory(VertexSource, LitShader.FragmentSource(flatColour: true));
         Shader ground = LoadShaderFromMemory(VertexSource, LitShader.GroundFragmentSource(flatColour: true));
         Shader flat = LoadShaderFromMemory(VertexSource, FlatFragmentSource);
-        if (!Bind(ref lit) || !Bind(ref ground) || !Bind(ref flat))
+        Shader shadow = LoadShaderFromMemory(VertexSource, ShadowFragmentSource);
+        if (!Bind(ref lit) || !Bind(ref ground) || !Bind(ref flat) || !Bind(ref shadow))
         {
             Unload(lit);
             Unload(ground);
             Unload(flat);
+            Unload(shadow);
             return null;
         }
 
@@ -92,7 +116,7 @@ internal sealed unsafe class InstancedShaders : IDisposable
         shaded.SetDaylight();
         var groundShaded = new LitShader(ground);
         groundShaded.SetDaylight();
-        return new InstancedShaders(shaded, groundShaded, flat);
+        return new InstancedShaders(shaded, groundShaded, flat, shadow);
     }
 
     public void Dispose()
@@ -100,6 +124,7 @@ internal sealed unsafe class InstancedShaders : IDisposable
         Lit.Dispose();
         Ground.Dispose();
         UnloadShader(Flat);
+        UnloadShader(Shadow);
     }
 
     /// <summary>Points the library's model-matrix slot at the instance attribute, where it sends each instance's matrix.</summary>

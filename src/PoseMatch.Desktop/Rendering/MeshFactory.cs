@@ -65,6 +65,12 @@ internal static class MeshFactory
     /// <summary>A flat disc of radius 1 on the XZ plane, facing up.</summary>
     public static MeshData Disc() => Lathe([[new ProfilePoint(0f, 0f, 0f, 1f), new ProfilePoint(1f, 0f, 0f, 1f)]], segments: 32);
 
+    /// <summary>A square from −1 to 1 on the XZ plane, facing up: two triangles where a disc needs dozens.</summary>
+    public static MeshData Square() => new(
+        [new Vector3(-1f, 0f, 1f), new Vector3(1f, 0f, 1f), new Vector3(1f, 0f, -1f), new Vector3(-1f, 0f, -1f)],
+        [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+        [0, 1, 2, 0, 2, 3]);
+
     /// <summary>A unit cube centred on the origin, a flat normal per face.</summary>
     public static MeshData Cube()
     {

@@ -13,6 +13,7 @@ namespace PoseMatch.Desktop.Rendering;
 internal sealed unsafe class ShapeDrawer : IDisposable
 {
     private const int SmallPassVertices = 16384;
+    private const float SoftRimReach = 1.077f;
 
     private readonly ShapeMeshes meshes = new();
     private readonly InstancedShaders? instanced;
@@ -21,6 +22,7 @@ internal sealed unsafe class ShapeDrawer : IDisposable
     private readonly Material lit;
     private readonly Material flat;
     private readonly Material groundLit;
+    private readonly Material shadow;
 
     // The GPU's path: unit meshes uploaded once, and a list of placements per pass and mesh.
     private readonly Mesh[] unitMeshes = [];
@@ -42,12 +44,14 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         flat = LoadMaterialDefault();
         lit = LoadMaterialDefault();
         groundLit = LoadMaterialDefault();
+        shadow = LoadMaterialDefault();
         instanced = gpuPlacing ? InstancedShaders.TryLoad() : null;
         if (instanced != null)
         {
             lit.Shader = lighting ? instanced.Lit.Shader : instanced.Flat;
             groundLit.Shader = lighting ? instanced.Ground.Shader : instanced.Flat;
             flat.Shader = instanced.Flat;
+            shadow.Shader = instanced.Shadow;
             int kinds = Enum.GetValues<UnitMesh>().Length;
             unitMeshes = new Mesh[kinds];
             opaqueInstances = new ShapeInstances[kinds];
@@ -116,13 +120,18 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         }
     }
 
-    /// <summary>A flat disc lying on the XZ plane (ground shadows); draw it with <see cref="FlushShadows"/>.</summary>
+    /// <summary>
+    /// A round ground shadow lying on the XZ plane, drawn by <see cref="FlushShadows"/>: where the GPU places
+    /// shapes, a square whose shader rounds it with a soft rim; elsewhere a flat disc.
+    /// </summary>
     public void FlatDisc(Vector3 center, float radius, Color color)
     {
         Matrix4x4 world = Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(center);
         if (instanced != null)
         {
-            shadowInstances[(int)UnitMesh.Disc].Add(world, color);
+            // The soft rim is at half strength at 0.93 of the square's half-width: there the disc's edge was.
+            float square = radius * SoftRimReach;
+            shadowInstances[(int)UnitMesh.ShadowSquare].Add(Matrix4x4.CreateScale(square, 1f, square) * Matrix4x4.CreateTranslation(center), color);
         }
         else
         {
@@ -152,8 +161,8 @@ internal sealed unsafe class ShapeDrawer : IDisposable
     /// <summary>Draws the opaque shapes added, lit (flat colour if the shader failed).</summary>
     public void FlushOpaque() => Flush(opaqueInstances, opaque, lit);
 
-    /// <summary>Draws the ground shadows added, in flat colour.</summary>
-    public void FlushShadows() => Flush(shadowInstances, shadows, flat);
+    /// <summary>Draws the ground shadows added.</summary>
+    public void FlushShadows() => Flush(shadowInstances, shadows, instanced != null ? shadow : flat);
 
     /// <summary>Draws the see-through shapes added, lit.</summary>
     public void FlushSeeThrough() => Flush(seeThroughInstances, seeThrough, lit);
@@ -175,6 +184,7 @@ internal sealed unsafe class ShapeDrawer : IDisposable
         MemFree(lit.Maps);
         MemFree(flat.Maps);
         MemFree(groundLit.Maps);
+        MemFree(shadow.Maps);
     }
 
     private void Flush(ShapeInstances[] pass, ShapeBatch? batch, Material material)

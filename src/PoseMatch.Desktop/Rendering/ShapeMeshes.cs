@@ -12,6 +12,9 @@ internal enum UnitMesh
     CoarseCylinder,
     Cube,
     Disc,
+
+    /// <summary>The square a soft ground shadow is drawn on, its round edge made by the shadow shader.</summary>
+    ShadowSquare,
 }
 
 /// <summary>How finely a shape is drawn, by its size on screen.</summary>
@@ -59,6 +62,8 @@ internal sealed class ShapeMeshes
 
     public MeshData Disc { get; } = MeshFactory.Disc();
 
+    public MeshData ShadowSquare { get; } = MeshFactory.Square();
+
     /// <summary>The capsule of half-body 1 that <see cref="TryPlace"/> stretches to any length (and shrinks to a sphere).</summary>
     public MeshData StretchCapsule { get; } = MeshFactory.Capsule(1f);
 
@@ -77,6 +82,7 @@ internal sealed class ShapeMeshes
         UnitMesh.Cylinder => Cylinder,
         UnitMesh.CoarseCylinder => coarseCylinder,
         UnitMesh.Disc => Disc,
+        UnitMesh.ShadowSquare => ShadowSquare,
         _ => Cube,
     };
 
