@@ -152,6 +152,10 @@ internal static class DesktopGame
         TextDrawer.StartPreparing(FontFiles.Candidates());
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
+        if (replay != null)
+        {
+            LogReplay(replay, options);
+        }
 
         // Antialiasing is chosen when the window opens: the settings' switch takes effect from the next start.
         bool flagChoseMultisampling = options.NoMsaa || options.Msaa;
@@ -401,6 +405,12 @@ internal static class DesktopGame
             prefs.SetString(p.Key, p.Value);
         }
 
+        return null;
+    }
+
+    /// <summary>What the replay is, after the log's first line (which names the game's version).</summary>
+    private static void LogReplay(ReplayFile replay, DesktopOptions options)
+    {
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay of {replay.Frames.Count} frames: {options.ReplayPath}"));
         if (!replay.Complete)
         {
@@ -408,8 +418,6 @@ internal static class DesktopGame
                 ? "Replay: the recording was cut off in the middle of a frame; it plays up to the last whole one"
                 : "Replay: the recording was never closed (its run ended without saving it); it plays up to its last frame");
         }
-
-        return null;
     }
 
     /// <summary>

@@ -32,6 +32,7 @@ public class ReplayWindowTests
                 ["--replay", temp.File($"{clock}/run.pmreplay"), "--uncapped", "--mute", "--data-dir", temp.File($"{clock}/play"), "--screenshot", temp.File($"{clock}/played.png")],
                 Display, temp.Path);
             Assert.True(played.ExitCode == 0, $"{clock} clock: exit code {played.ExitCode}\n{played.Output}");
+            Assert.StartsWith($"PoseMatch {PoseMatch.Engine.Runtime.GameVersion.Text} starting:", played.Output, StringComparison.Ordinal);
             Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"Replay: {replay.Frames.Count} of {replay.Frames.Count} frames played"), played.Output, StringComparison.Ordinal);
 
             Assert.Equal(0, PngPixels.Differing(new PngPixels(temp.File($"{clock}/recorded.png")), new PngPixels(temp.File($"{clock}/played.png"))));
