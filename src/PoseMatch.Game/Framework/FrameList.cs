@@ -78,28 +78,39 @@ public sealed class FrameList
             return;
         }
 
-        if (inactiveNodes.Count == 0)
+        if (inactiveNodes.Count != 0)
         {
-            // No removal pending: only flags and links are touched.
-            while (true)
-            {
-                if (current.enabled)
-                {
-                    Call(current);
-                }
-
-                // Read after the handler, so a node it appends is reached by this walk.
-                NodeFrame? following = current.next;
-                if (following == null)
-                {
-                    tempCurrent = current;
-                    return;
-                }
-
-                current = following;
-            }
+            PruningWalk();
+            return;
         }
 
+        // No removal pending: only flags and links are touched. The walk is bound by the load of each link, so
+        // the link is read before the handler runs, keeping that load off the handler's path. Of what a handler
+        // may do to this list (add, switch, mark), only an append while this node is the tail changes its link,
+        // so a null link is read again after the call: a node appended by a handler is reached by this walk.
+        while (true)
+        {
+            NodeFrame? following = current.next;
+            if (current.enabled)
+            {
+                Call(current);
+                following ??= current.next;
+            }
+
+            if (following == null)
+            {
+                tempCurrent = current;
+                return;
+            }
+
+            current = following;
+        }
+    }
+
+    /// <summary>The walk that began with marks: each node is tested on arrival and unlinked uncalled when marked.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void PruningWalk()
+    {
         while (head != null && inactiveNodes.Remove(head.id))
         {
             NodeFrame released = head;
@@ -107,7 +118,7 @@ public sealed class FrameList
             head = released.next;
         }
 
-        current = head;
+        NodeFrame? current = head;
         tempCurrent = current;
         if (current == null)
         {
@@ -149,26 +160,28 @@ public sealed class FrameList
 
     /// <summary>
     /// Calls the node's handler with one indirect call: the three node kinds are sealed, so telling them apart
-    /// is a type compare, and their handler is called straight instead of through <see cref="NodeFrame.Load"/>
-    /// and then the handler. Any other kind of node goes through its <see cref="NodeFrame.Load"/>.
+    /// is a compare of the node's type, and their handler is called straight instead of through
+    /// <see cref="NodeFrame.Load"/> and then the handler. Any other kind of node goes through its
+    /// <see cref="NodeFrame.Load"/>. Per-frame nodes are tested first: they are the most walked.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Call(NodeFrame node)
     {
-        switch (node)
+        if (node is NodeUpdate update)
         {
-            case NodeUpdate update:
-                update.handler.OnUpdate();
-                break;
-            case NodeLateUpdate late:
-                late.handler.OnLateUpdate();
-                break;
-            case NodeFixedUpdate fixedStep:
-                fixedStep.handler.OnFixedUpdate();
-                break;
-            default:
-                node.Load();
-                break;
+            update.handler.OnUpdate();
+        }
+        else if (node is NodeLateUpdate late)
+        {
+            late.handler.OnLateUpdate();
+        }
+        else if (node is NodeFixedUpdate fixedStep)
+        {
+            fixedStep.handler.OnFixedUpdate();
+        }
+        else
+        {
+            node.Load();
         }
     }
 
