@@ -115,7 +115,10 @@ internal sealed class UiRenderer(TextDrawer text)
         return new Vector2(center.X + (MathF.Cos(angle) * rx * scale), center.Y + (MathF.Sin(angle) * ry * scale));
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 1.5f), 24, 128);
+    // Enough sides that the outline strays from the circle by under a third of a pixel; more only add thin
+    // triangles that a software renderer shades block by block, many times over near the centre.
+    private static int Segments(float radius) =>
+        radius <= 0.34f ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - (0.33f / radius))), 8, 128);
 
     private void DrawText(Rectangle box, in UIDrawItem item, Color color)
     {

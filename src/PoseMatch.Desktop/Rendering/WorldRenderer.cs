@@ -70,7 +70,17 @@ internal sealed class WorldRenderer : IDisposable
         int skyBottom = camera == null ? GetScreenHeight() : HorizonRow(camera, GetScreenHeight());
         if (skyBottom > 0)
         {
-            DrawRectangleGradientV(0, 0, w, skyBottom, ZenithOf(background), horizon);
+            Color zenith = ZenithOf(background);
+            bool opaque = zenith.A == 255 && horizon.A == 255;
+            if (opaque)
+            {
+                // Nothing shows through an opaque sky: blending would only make every pixel read what it covers.
+                Rlgl.DisableColorBlend();
+            }
+
+            DrawRectangleGradientV(0, 0, w, skyBottom, zenith, horizon);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             layers.HandOff();
         }
 
@@ -81,9 +91,14 @@ internal sealed class WorldRenderer : IDisposable
             viewForward = camera.Node.Forward;
             pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
+
+            // Opaque shapes and the ground cover what is behind them: no blending, which on a software
+            // renderer would read back every pixel they draw for the same result.
+            Rlgl.DisableColorBlend();
             DrawShapes(registry.Shapes);
             layers.HandOff();
             shapes.Ground(new Vec3(eye.X, 0f, eye.Z), GroundSize, Palette.Ground);
+            Rlgl.EnableColorBlend();
             layers.HandOff();
             DrawShadows(registry.Shapes);
             DrawTranslucent();
