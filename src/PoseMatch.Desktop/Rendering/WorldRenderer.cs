@@ -29,6 +29,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly UiRenderer ui;
     private readonly List<ShapeRenderer> translucent = [];
     private readonly LayerHandOff layers = new(RendererProbe.OfCurrentContext());
+    private readonly SkyShader? sky = SkyShader.TryLoad();
     private Vec3 viewEye;
     private Vec3 viewForward;
     private float pixelsPerUnitAtDepthOne;
@@ -78,7 +79,17 @@ internal sealed class WorldRenderer : IDisposable
                 Rlgl.DisableColorBlend();
             }
 
+            if (sky != null)
+            {
+                BeginShaderMode(sky.Shader);
+            }
+
             DrawRectangleGradientV(0, 0, w, skyBottom, zenith, horizon);
+            if (sky != null)
+            {
+                EndShaderMode();
+            }
+
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             layers.HandOff();
@@ -138,6 +149,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         shapes.Dispose();
         particles.Dispose();
+        sky?.Dispose();
     }
 
     private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Color horizon)
