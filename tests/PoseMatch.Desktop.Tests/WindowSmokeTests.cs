@@ -35,6 +35,10 @@ public class WindowSmokeTests
         Assert.StartsWith($"PoseMatch {PoseMatch.Engine.Runtime.GameVersion.Text} starting:", run.Output, StringComparison.Ordinal);
         Assert.Matches(@"First frame \d+ ms after the program started", run.Output);
 
+        // Every shader compiled: none of the fallbacks for a GPU that refuses one was taken.
+        Assert.DoesNotContain("refused", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("did not compile", run.Output, StringComparison.Ordinal);
+
         // The renderer the window got is kept, so the next start skips asking the display for it.
         Assert.Contains($"\"{DesktopWindow.RendererKey}\": \"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
         var png = new PngPixels(shot);

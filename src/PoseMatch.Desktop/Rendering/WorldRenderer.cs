@@ -50,6 +50,11 @@ internal sealed class WorldRenderer : IDisposable
         {
             Log.Info("The GPU refused the instancing shaders; shapes are placed on the CPU");
         }
+
+        if (sky == null)
+        {
+            Log.Info("The GPU refused the sky's shader; the drawing library's own draws it");
+        }
         ui = new UiRenderer(text);
     }
 
