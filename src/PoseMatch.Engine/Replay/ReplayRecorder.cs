@@ -1,3 +1,4 @@
+using Microsoft.IO;
 using PoseMatch.Engine.Runtime;
 
 namespace PoseMatch.Engine.Replay;
@@ -10,7 +11,9 @@ namespace PoseMatch.Engine.Replay;
 /// <para>
 /// With <c>keepInMemory</c> the whole run is also kept in memory, so a stream attached later (a recording started
 /// during play) still gets the run from its start: a replay always begins where its run began, or it could not be
-/// the same run. A frame allocates nothing beyond the occasional growth of that memory.
+/// the same run. A frame allocates nothing beyond the occasional growth of that memory, which grows by blocks
+/// small enough to stay off the large-object heap: a long session's recording never copies itself into a larger
+/// array, whose garbage would bring on full collections mid-play.
 /// </para>
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
@@ -20,7 +23,14 @@ public sealed class ReplayRecorder : IDisposable
     private readonly ReplayCodec.ByteBuffer record = new(256);
     private readonly ReplayCodec.ByteBuffer payload = new(256);
     private readonly byte[] headerBytes;
-    private readonly MemoryStream? memory;
+    /// <summary>Blocks well below the large-object threshold; a pool keeps a finished run's blocks for the next one.</summary>
+    private static readonly RecyclableMemoryStreamManager Blocks = new(new RecyclableMemoryStreamManager.Options
+    {
+        BlockSize = 64 * 1024,
+        MaximumSmallPoolFreeBytes = 4 * 1024 * 1024,
+    });
+
+    private readonly RecyclableMemoryStream? memory;
     private readonly List<Stream> streams = [];
     private readonly bool withFrameTime;
     private int width;
@@ -38,7 +48,7 @@ public sealed class ReplayRecorder : IDisposable
         safeArea = header.SafeArea;
         if (keepInMemory)
         {
-            memory = new MemoryStream();
+            memory = Blocks.GetStream("replay");
             memory.Write(headerBytes);
         }
     }
@@ -61,7 +71,7 @@ public sealed class ReplayRecorder : IDisposable
         ArgumentNullException.ThrowIfNull(stream);
         if (memory != null)
         {
-            stream.Write(memory.GetBuffer(), 0, (int)memory.Length);
+            memory.WriteTo(stream);
         }
         else if (Frames == 0)
         {

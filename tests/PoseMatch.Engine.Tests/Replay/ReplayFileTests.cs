@@ -161,6 +161,32 @@ public class ReplayFileTests
         Assert.Equal([ReplayEvent.KeyDown(Key.A), ReplayEvent.KeyUp(Key.A)], replay.Events);
     }
 
+    /// <summary>A long session's memory spans many blocks: a stream attached late still gets every byte, in order.</summary>
+    [Fact]
+    public void A_stream_attached_after_a_long_run_gets_the_same_bytes_as_one_attached_at_its_start()
+    {
+        using var host = new HeadlessHost();
+        using var recorder = new ReplayRecorder(Header() with { SafeArea = new Rect(0, 0, 540, 960) }, keepInMemory: true);
+        var early = new MemoryStream();
+        recorder.Attach(early);
+        for (int i = 0; i < 20_000; i++)
+        {
+            host.Loop.Input.QueuePointerMove(new Vec2(i * 0.37f, 960f - (i % 960)));
+            recorder.BeforeFrame(host.Loop, 1f / 60f);
+            host.RunFrame(1f / 60f);
+        }
+
+        var late = new MemoryStream();
+        recorder.Attach(late);
+        recorder.Detach(late);
+        recorder.Detach(early);
+
+        byte[] whole = early.ToArray();
+        Assert.True(whole.Length > 4 * 64 * 1024, $"the run is {whole.Length} bytes, too short to span several blocks");
+        Assert.Equal(whole, late.ToArray());
+        Assert.Equal(20_000, ReplayFile.Decode(whole).Frames.Count);
+    }
+
     [Fact]
     public void Playback_queues_the_recorded_input_and_screen_into_a_loop_as_the_devices_did()
     {
