@@ -252,6 +252,10 @@ internal static class DesktopGame
 
                 // The templates' worker is done before the first frame, so the frames that follow are the game's alone.
                 LevelTemplates.WaitForPrebuilt();
+
+                // Start-up's garbage is collected while the window is still opening: otherwise the process's first
+                // collection, a full one that promotes everything built so far, falls in the middle of play.
+                GC.Collect();
             }
         }
         finally
