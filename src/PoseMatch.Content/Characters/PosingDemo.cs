@@ -89,7 +89,7 @@ public sealed class PosingDemoFlow : SceneCore, ISceneReady
         player.Node.WorldPosition = pose.Node.WorldPosition;
         player.CopyPose(pose);
         player.SetUpForControl();
-        StartRoutine("CheckMatch");
+        StartRoutine(nameof(CheckMatch));
     }
 
     private IEnumerator CheckMatch()

@@ -126,7 +126,7 @@ public sealed class ComponentLifecycle
 
         if (info.Has(Hooks.Created))
         {
-            HookGuard.Call(c, "OnCreated", static c => c.OnCreated());
+            HookGuard.Call(c, nameof(Component.OnCreated), static c => c.OnCreated());
         }
 
         if (c.State == ComponentState.Live)
@@ -149,12 +149,12 @@ public sealed class ComponentLifecycle
         {
             if (c.TypeInfo.Has(Hooks.SwitchedOn))
             {
-                HookGuard.Call(c, "OnSwitchedOn", static c => c.OnSwitchedOn());
+                HookGuard.Call(c, nameof(Component.OnSwitchedOn), static c => c.OnSwitchedOn());
             }
         }
         else if (c.TypeInfo.Has(Hooks.SwitchedOff))
         {
-            HookGuard.Call(c, "OnSwitchedOff", static c => c.OnSwitchedOff());
+            HookGuard.Call(c, nameof(Component.OnSwitchedOff), static c => c.OnSwitchedOff());
         }
     }
 
@@ -184,7 +184,7 @@ public sealed class ComponentLifecycle
             Component c = pauseHooks[i];
             if (c.IsAlive)
             {
-                HookGuard.Call(c, "OnPauseChanged", paused, static (c, p) => c.OnPauseChanged(p));
+                HookGuard.Call(c, nameof(Component.OnPauseChanged), paused, static (c, p) => c.OnPauseChanged(p));
             }
         }
     }
@@ -218,7 +218,7 @@ public sealed class ComponentLifecycle
             c.FirstFrameDone = true;
             if (c.TypeInfo.Has(Hooks.FirstFrame))
             {
-                HookGuard.Call(c, "OnFirstFrame", static c => c.OnFirstFrame());
+                HookGuard.Call(c, nameof(Component.OnFirstFrame), static c => c.OnFirstFrame());
             }
         }
 
@@ -420,7 +420,7 @@ public sealed class ComponentLifecycle
         c.ReportedOn = false;
         if (c.TypeInfo.Has(Hooks.SwitchedOff))
         {
-            HookGuard.Call(c, "OnSwitchedOff", static c => c.OnSwitchedOff());
+            HookGuard.Call(c, nameof(Component.OnSwitchedOff), static c => c.OnSwitchedOff());
         }
     }
 
@@ -438,7 +438,7 @@ public sealed class ComponentLifecycle
         if (wasLive && c.TypeInfo.Has(Hooks.Destroyed))
         {
             c.InDestroyHook = true;
-            HookGuard.Call(c, "OnDestroyed", static c => c.OnDestroyed());
+            HookGuard.Call(c, nameof(Component.OnDestroyed), static c => c.OnDestroyed());
             c.InDestroyHook = false;
         }
     }

@@ -67,10 +67,10 @@ internal sealed class ComponentTypeInfo
         Hooks flags = Hooks.None;
         (string Name, Hooks Flag)[] table =
         [
-            ("OnCreated", Hooks.Created), ("OnSwitchedOn", Hooks.SwitchedOn), ("OnSwitchedOff", Hooks.SwitchedOff),
-            ("OnFirstFrame", Hooks.FirstFrame), ("OnFrame", Hooks.Frame), ("OnAfterAnimation", Hooks.AfterAnimation),
-            ("OnPhysicsStep", Hooks.PhysicsStep), ("OnDestroyed", Hooks.Destroyed), ("OnPauseChanged", Hooks.PauseChanged),
-            ("OnTriggerEntered", Hooks.TriggerEntered), ("OnIKPass", Hooks.IKPass), ("OnRectSizeChanged", Hooks.RectSizeChanged),
+            (nameof(Component.OnCreated), Hooks.Created), (nameof(Component.OnSwitchedOn), Hooks.SwitchedOn), (nameof(Component.OnSwitchedOff), Hooks.SwitchedOff),
+            (nameof(Component.OnFirstFrame), Hooks.FirstFrame), (nameof(Component.OnFrame), Hooks.Frame), (nameof(Component.OnAfterAnimation), Hooks.AfterAnimation),
+            (nameof(Component.OnPhysicsStep), Hooks.PhysicsStep), (nameof(Component.OnDestroyed), Hooks.Destroyed), (nameof(Component.OnPauseChanged), Hooks.PauseChanged),
+            (nameof(Component.OnTriggerEntered), Hooks.TriggerEntered), (nameof(Component.OnIKPass), Hooks.IKPass), (nameof(Component.OnRectSizeChanged), Hooks.RectSizeChanged),
         ];
         const BindingFlags bf = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         foreach ((string name, Hooks flag) in table)

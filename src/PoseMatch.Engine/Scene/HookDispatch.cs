@@ -18,7 +18,7 @@ public static class HookDispatch
             Component c = list[i];
             if (c.State == ComponentState.Live)
             {
-                HookGuard.Call(c, "OnTriggerEntered", other, static (c, o) => c.OnTriggerEntered(o));
+                HookGuard.Call(c, nameof(Component.OnTriggerEntered), other, static (c, o) => c.OnTriggerEntered(o));
             }
         }
 
@@ -34,7 +34,7 @@ public static class HookDispatch
             Component c = list[i];
             if (c.State == ComponentState.Live && c.ReportedOn)
             {
-                HookGuard.Call(c, "OnIKPass", static c => c.OnIKPass());
+                HookGuard.Call(c, nameof(Component.OnIKPass), static c => c.OnIKPass());
             }
         }
 
@@ -50,7 +50,7 @@ public static class HookDispatch
             Component c = list[i];
             if (c.State == ComponentState.Live)
             {
-                HookGuard.Call(c, "OnRectSizeChanged", static c => c.OnRectSizeChanged());
+                HookGuard.Call(c, nameof(Component.OnRectSizeChanged), static c => c.OnRectSizeChanged());
             }
         }
 

@@ -188,7 +188,7 @@ internal sealed class PointerGesture(UIHitTester hitTester)
     {
         Phase = PointerGesturePhase.Dragging;
         lastDragPosition = at;
-        HookGuard.Call(target!, "DragBegan", new DragEvent(at, Vec2.Zero, pressPosition), static (r, e) => ((IDragReceiver)r).DragBegan(e));
+        HookGuard.Call(target!, nameof(IDragReceiver.DragBegan), new DragEvent(at, Vec2.Zero, pressPosition), static (r, e) => ((IDragReceiver)r).DragBegan(e));
         CheckTarget();
     }
 
@@ -201,7 +201,7 @@ internal sealed class PointerGesture(UIHitTester hitTester)
         }
 
         lastDragPosition = p;
-        HookGuard.Call(target, "DragMoved", new DragEvent(p, delta, pressPosition), static (r, e) => ((IDragReceiver)r).DragMoved(e));
+        HookGuard.Call(target, nameof(IDragReceiver.DragMoved), new DragEvent(p, delta, pressPosition), static (r, e) => ((IDragReceiver)r).DragMoved(e));
         CheckTarget();
     }
 
@@ -212,7 +212,7 @@ internal sealed class PointerGesture(UIHitTester hitTester)
             // Dropped before the call, so the receiver already reads as not dragged while it hears the end.
             Component c = target;
             DropTarget();
-            HookGuard.Call(c, "DragEnded", new DragEvent(p, p - lastDragPosition, pressPosition), static (r, e) => ((IDragReceiver)r).DragEnded(e));
+            HookGuard.Call(c, nameof(IDragReceiver.DragEnded), new DragEvent(p, p - lastDragPosition, pressPosition), static (r, e) => ((IDragReceiver)r).DragEnded(e));
         }
 
         DropTarget();

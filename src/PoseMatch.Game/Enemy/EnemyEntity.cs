@@ -157,7 +157,7 @@ public sealed class EnemyEntity : Entity
     public void ResetPose()
     {
         FigurePose.BeginReseat(iKController);
-        CallAfter("ResetPoseMatch", FigurePose.ReseatDelay);
+        CallAfter(nameof(ResetPoseMatch), FigurePose.ReseatDelay);
     }
 
     /// <summary>Stores the enemy's position and its IK targets in the pose record.</summary>

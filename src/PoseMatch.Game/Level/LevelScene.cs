@@ -253,7 +253,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
         stage = LevelStage.Matching;
         startedAt = Time.Elapsed;
-        StartRoutine("CheckAverageDistance");
+        StartRoutine(nameof(CheckAverageDistance));
         football.WorldPosition = fromFootballTarget.WorldPosition;
         restartButton.Clicked += restart;
     }
@@ -266,10 +266,10 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         enemy.RagdollAndFlail(player.GetCenter());
         payoff?.OnImpact(payoff.Target);
         player.PlayAnim();
-        StartRoutine("MoveCameraToCameraGoal");
+        StartRoutine(nameof(MoveCameraToCameraGoal));
         previewPanel.Active = false;
         UIEntity.instance.poseText.Node.Parent?.Active = false;
-        StartRoutine("moveFootballToPlayerHand");
+        StartRoutine(nameof(moveFootballToPlayerHand));
         App.Instance.PoseMatched();
     }
 
@@ -300,16 +300,14 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
                 Audio.Play(allPartsSound);
                 matchedAt = Time.Elapsed;
                 player.PrePlayAnim();
-                CallAfter("EndGame", EndGameDelay);
+                CallAfter(nameof(EndGame), EndGameDelay);
                 payoff?.OnMatched(player.GetCenter(), EndGameDelay);
-                StopRoutine("CheckAverageDistance");
+                StopRoutine(nameof(CheckAverageDistance));
             }
 
             yield return Wait.Seconds(CheckInterval);
         }
     }
-
-    [SuppressMessage("Style", "IDE0051", Justification = "Started by name from EndGame.")]
     private IEnumerator MoveCameraToCameraGoal()
     {
         Camera cam = Camera.Main ?? throw new InvalidOperationException("The camera glide needs a main camera in the scene");
@@ -378,8 +376,6 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         framing.Step(goal, rotation, tan, cam.Aspect, framingMargin, points[..n], toFootballTarget.WorldPosition, framingMaxBackOff, framingEaseRate, Time.DeltaTime);
         return EndShotFraming.Place(goal, rotation, framing.Applied);
     }
-
-    [SuppressMessage("Style", "IDE0051", Justification = "Started by name from EndGame.")]
     [SuppressMessage("Style", "IDE1006", Justification = "Routines are started by this name.")]
     private IEnumerator moveFootballToPlayerHand()
     {
@@ -399,10 +395,8 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         football.SetParent(catchingHand, keepWorldPlacement: true);
         Audio.PlayAt(ballCatchSound, football.WorldPosition);
         yield return Wait.Seconds(ballRethrowDelay);
-        StartRoutine("moveFootballToTargetPos");
+        StartRoutine(nameof(moveFootballToTargetPos));
     }
-
-    [SuppressMessage("Style", "IDE0051", Justification = "Started by name from moveFootballToPlayerHand.")]
     [SuppressMessage("Style", "IDE1006", Justification = "Routines are started by this name.")]
     private IEnumerator moveFootballToTargetPos()
     {

@@ -74,7 +74,7 @@ public sealed class PoseToMatchEntity : Entity, IInitialize
     public void ResetPose()
     {
         FigurePose.BeginReseat(iKController);
-        CallAfter("ResetPoseMatch", FigurePose.ReseatDelay);
+        CallAfter(nameof(ResetPoseMatch), FigurePose.ReseatDelay);
     }
 
     [AuthoringAction]
@@ -100,7 +100,7 @@ public sealed class PoseToMatchEntity : Entity, IInitialize
 
     /// <summary>Previews the figure's blend from its IK pose into its animation.</summary>
     [AuthoringAction]
-    public void PlayAnim() => StartRoutine("FadeIntoPlay");
+    public void PlayAnim() => StartRoutine(nameof(FadeIntoPlay));
 
     private void ResetPoseMatch() => FigurePose.FinishReseat(iKController);
 

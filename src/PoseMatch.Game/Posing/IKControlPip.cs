@@ -97,7 +97,7 @@ public sealed class IKControlPip : Component, IDragReceiver
 
         isControlling = false;
         isDisabled = true;
-        StartRoutine("GlowAndRemovePipRoutine");
+        StartRoutine(nameof(GlowAndRemovePipRoutine));
     }
 
     protected override void OnCreated()

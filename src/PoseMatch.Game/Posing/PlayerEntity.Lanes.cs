@@ -115,6 +115,6 @@ public sealed partial class PlayerEntity
         Node.WorldPosition = p with { X = p.X + (direction * step) };
         Audio.PlayAt(laneStepSound, Node.WorldPosition);
         moveCooldown = true;
-        CallAfter("moveUnlock", moveCooldownTime);
+        CallAfter(nameof(moveUnlock), moveCooldownTime);
     }
 }

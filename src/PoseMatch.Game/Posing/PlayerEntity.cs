@@ -214,13 +214,13 @@ public sealed partial class PlayerEntity : Entity, IInitialize, IUpdate
     }
 
     /// <summary>Starts the slow pre-play fade toward the animation; the play-in cuts it off.</summary>
-    public void PrePlayAnim() => StartRoutine("PreFadeIntoPlay");
+    public void PrePlayAnim() => StartRoutine(nameof(PreFadeIntoPlay));
 
     [AuthoringAction(Note = "Plays the win's catch now: IK fades out, so the pips no longer move the figure and the level cannot be won; the menu starts a level afresh")]
     public void PlayAnim()
     {
-        StopRoutine("PreFadeIntoPlay");
-        StartRoutine("FadeIntoPlay");
+        StopRoutine(nameof(PreFadeIntoPlay));
+        StartRoutine(nameof(FadeIntoPlay));
     }
 
     private void MatchPart(bool inRange, ref bool done, IKControlPip? pip, SceneNode from, SceneNode to)

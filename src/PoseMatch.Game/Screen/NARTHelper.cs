@@ -49,9 +49,9 @@ public sealed class NARTHelper : Component
 
     protected override void OnFrame()
     {
-        if (!isSafeDestroy && !IsCallPending("SafeDestroyLoop"))
+        if (!isSafeDestroy && !IsCallPending(nameof(SafeDestroyLoop)))
         {
-            CallRepeating("SafeDestroyLoop", 0f, CheckPeriod);
+            CallRepeating(nameof(SafeDestroyLoop), 0f, CheckPeriod);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class NARTHelper : Component
     {
         if (!isSafeDestroy)
         {
-            CallAfter("UndoDestroy", UndoDelay);
+            CallAfter(nameof(UndoDestroy), UndoDelay);
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class NARTHelper : Component
         }
 
         isSafeDestroy = true;
-        CancelCall("SafeDestroyLoop");
+        CancelCall(nameof(SafeDestroyLoop));
         Destroy();
     }
 

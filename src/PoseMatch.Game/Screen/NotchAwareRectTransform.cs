@@ -80,24 +80,24 @@ public sealed class NotchAwareRectTransform : Component
     {
         if (isUnlocked)
         {
-            if (!IsCallPending("OnParentCanvasDimensionsChange"))
+            if (!IsCallPending(nameof(OnParentCanvasDimensionsChange)))
             {
-                CallRepeating("OnParentCanvasDimensionsChange", 0f, RefitPeriod);
+                CallRepeating(nameof(OnParentCanvasDimensionsChange), 0f, RefitPeriod);
             }
         }
-        else if (!IsCallPending("Unlock"))
+        else if (!IsCallPending(nameof(Unlock)))
         {
-            CallAfter("Unlock", UnlockDelay);
+            CallAfter(nameof(Unlock), UnlockDelay);
         }
     }
 
     // Delayed calls go on while a node is inactive; a hidden rectangle must not keep fitting itself or
     // putting helpers back on its parent.
-    protected override void OnSwitchedOff() => CancelCall("OnParentCanvasDimensionsChange");
+    protected override void OnSwitchedOff() => CancelCall(nameof(OnParentCanvasDimensionsChange));
 
     private void Unlock()
     {
         isUnlocked = true;
-        CancelCall("Unlock");
+        CancelCall(nameof(Unlock));
     }
 }
