@@ -1,4 +1,5 @@
 using System.Globalization;
+using PoseMatch.Desktop.Host;
 using PoseMatch.Engine.Services;
 using PoseMatch.Game.Level;
 

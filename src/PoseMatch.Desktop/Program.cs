@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Startup;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Storage;
 

@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Input;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 

@@ -1,3 +1,5 @@
+using PoseMatch.Desktop.Diagnostics;
+
 namespace PoseMatch.Desktop.Tests;
 
 public class FrameDiagnosticsTests

@@ -1,3 +1,5 @@
+using PoseMatch.Desktop.Host;
+
 namespace PoseMatch.Desktop.Tests;
 
 public class GameIconTests

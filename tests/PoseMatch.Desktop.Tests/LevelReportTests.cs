@@ -1,3 +1,5 @@
+using PoseMatch.Desktop.Reports;
+
 namespace PoseMatch.Desktop.Tests;
 
 /// <summary>--report: the per-level table and chart from the analytics of data folders.</summary>

@@ -1,3 +1,5 @@
+using PoseMatch.Desktop.Host;
+
 namespace PoseMatch.Desktop.Tests;
 
 /// <summary>A run the game refuses says why in one line, exits 2 and leaves nothing behind.</summary>

@@ -1,3 +1,6 @@
+using PoseMatch.Desktop.Diagnostics;
+using PoseMatch.Desktop.Host;
+
 namespace PoseMatch.Desktop.Tests;
 
 public class StartupTests

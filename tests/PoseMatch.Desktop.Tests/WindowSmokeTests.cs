@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using PoseMatch.Content;
 using PoseMatch.Content.Demo;
+using PoseMatch.Desktop.Host;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;

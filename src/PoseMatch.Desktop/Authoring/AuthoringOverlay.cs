@@ -1,4 +1,5 @@
 using ImGuiNET;
+using PoseMatch.Desktop.Input;
 using PoseMatch.Engine.Authoring;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;

@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Input;
 using PoseMatch.Engine.Authoring;
 using PoseMatch.Engine.Runtime;
 using static Raylib_cs.Raylib;

@@ -1,4 +1,5 @@
 using ImGuiNET;
+using PoseMatch.Desktop.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

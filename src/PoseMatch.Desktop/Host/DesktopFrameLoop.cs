@@ -3,7 +3,10 @@ using System.Globalization;
 using PoseMatch.Content;
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
+using PoseMatch.Desktop.Diagnostics;
+using PoseMatch.Desktop.Input;
 using PoseMatch.Desktop.Rendering;
+using PoseMatch.Desktop.Startup;
 using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -15,7 +18,7 @@ using PoseMatch.Game.Level;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Host;
 
 /// <summary>
 /// The desktop program's frames, from the scene's first load to the window closing. <see cref="Run"/> is the

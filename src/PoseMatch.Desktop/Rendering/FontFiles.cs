@@ -1,4 +1,4 @@
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Rendering;
 
 /// <summary>Where to look for the UI font: the one shipped with the game first, then common system fonts.</summary>
 internal static class FontFiles

@@ -1,7 +1,7 @@
 using System.Globalization;
 using PoseMatch.Engine.Services;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Diagnostics;
 
 /// <summary>Sends the engine's log to stderr and, if asked, to a file (flushed line by line, so a crash keeps it).</summary>
 internal sealed class LogOutput : IDisposable

@@ -4,7 +4,10 @@ using PoseMatch.Content.Audio;
 using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Desktop.Audio;
+using PoseMatch.Desktop.Diagnostics;
+using PoseMatch.Desktop.Host;
 using PoseMatch.Desktop.Rendering;
+using PoseMatch.Desktop.Reports;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
@@ -12,7 +15,7 @@ using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Settings;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Startup;
 
 /// <summary>
 /// The desktop program: checks the command line's folders, scene and levels and the display, starts the engine's

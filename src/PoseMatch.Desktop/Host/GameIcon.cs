@@ -2,7 +2,7 @@ using System.Globalization;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Host;
 
 /// <summary>
 /// The game's icon, drawn by code at any size so no image file has to ship: a figure on a night-blue disc,

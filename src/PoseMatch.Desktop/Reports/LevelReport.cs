@@ -6,7 +6,7 @@ using PoseMatch.Content.Levels;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Reports;
 
 /// <summary>How one level played over the sessions read: starts, matches, and how long a match took.</summary>
 internal sealed record LevelStats(int Level, string Letter, int Starts, int Matches, double? MedianSeconds, double? P90Seconds, double? MedianDrags)

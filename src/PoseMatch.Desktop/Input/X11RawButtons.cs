@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Input;
 
 /// <summary>What the primary or the secondary button did between two reads, in order.</summary>
 internal enum RawButton

@@ -1,7 +1,8 @@
 using System.Globalization;
+using PoseMatch.Desktop.Rendering;
 using ScottPlot;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Reports;
 
 /// <summary>The level report as a bar chart: starts and matches side by side for each level, the match bar labelled with the match rate and median time.</summary>
 internal static class LevelChart

@@ -2,7 +2,7 @@ using PoseMatch.Engine.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Input;
 
 /// <summary>
 /// Turns the window library's device state into the engine's queued platform events: the mouse is the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Diagnostics;
 
 /// <summary>What the process has done by the end of a frame: when it was presented, and the collector's totals.</summary>
 /// <param name="Timestamp">Now, after the frame was presented, in the diagnostics' ticks.</param>

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Diagnostics;
 
 /// <summary>Numbered screenshot files in one folder; a number already used is never written over.</summary>
 internal sealed class Screenshots(string folder)

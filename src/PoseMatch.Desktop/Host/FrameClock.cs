@@ -1,6 +1,6 @@
 using PoseMatch.Engine.Runtime;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Host;
 
 /// <summary>
 /// Frame times for the engine, measured from a timestamp source the caller passes in, or fixed from the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Diagnostics;
 
 /// <summary>
 /// Times each level change as the player lives it: from the start of the frame whose click on "Next pose"

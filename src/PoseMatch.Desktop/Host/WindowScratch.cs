@@ -3,7 +3,7 @@ using System.Globalization;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Host;
 
 /// <summary>
 /// The empty <c>.window-PID</c> folder the window library is shown as its working directory while the window

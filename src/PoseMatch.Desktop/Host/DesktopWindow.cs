@@ -1,10 +1,11 @@
 using PoseMatch.Desktop.Rendering;
+using PoseMatch.Desktop.Startup;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Host;
 
 /// <summary>How the window's opening size is chosen against the monitor it opens on.</summary>
 internal enum WindowSizing

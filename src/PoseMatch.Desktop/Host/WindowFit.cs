@@ -1,4 +1,4 @@
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Host;
 
 /// <summary>
 /// How big the window opens on a monitor. The window library reports the monitor's size but not its work

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace PoseMatch.Desktop;
+namespace PoseMatch.Desktop.Diagnostics;
 
 /// <summary>
 /// The window library takes the process down when it cannot reach a display or OpenGL, so the program looks
