@@ -155,42 +155,42 @@ public static class AuthoringValues
             case ValueKind.Choice:
                 return ParseChoice(s, t);
             case ValueKind.Vector2:
-            {
-                float[] c = ParseComponents(s, 2, 2, "x, y");
-                return new Vector2(c[0], c[1]);
-            }
-
-            case ValueKind.Vector3:
-            {
-                float[] c = ParseComponents(s, 3, 3, "x, y, z");
-                return new Vector3(c[0], c[1], c[2]);
-            }
-
-            case ValueKind.Vector4:
-            {
-                float[] c = ParseComponents(s, 4, 4, "x, y, z, w");
-                return new Vector4(c[0], c[1], c[2], c[3]);
-            }
-
-            case ValueKind.Rotation:
-            {
-                float[] c = ParseComponents(s, 3, 3, "x, y, z angles in degrees");
-                return MathUtil.Euler(c[0], c[1], c[2]);
-            }
-
-            case ValueKind.Color:
-            {
-                float[] c = ParseComponents(s, 3, 4, "r, g, b or r, g, b, a");
-                foreach (float channel in c)
                 {
-                    if (channel < 0f || channel > 1f)
-                    {
-                        throw new AuthoringInputException($"'{text}' is not a colour: each channel is 0..1");
-                    }
+                    float[] c = ParseComponents(s, 2, 2, "x, y");
+                    return new Vector2(c[0], c[1]);
                 }
 
-                return new Rgba(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
-            }
+            case ValueKind.Vector3:
+                {
+                    float[] c = ParseComponents(s, 3, 3, "x, y, z");
+                    return new Vector3(c[0], c[1], c[2]);
+                }
+
+            case ValueKind.Vector4:
+                {
+                    float[] c = ParseComponents(s, 4, 4, "x, y, z, w");
+                    return new Vector4(c[0], c[1], c[2], c[3]);
+                }
+
+            case ValueKind.Rotation:
+                {
+                    float[] c = ParseComponents(s, 3, 3, "x, y, z angles in degrees");
+                    return MathUtil.Euler(c[0], c[1], c[2]);
+                }
+
+            case ValueKind.Color:
+                {
+                    float[] c = ParseComponents(s, 3, 4, "r, g, b or r, g, b, a");
+                    foreach (float channel in c)
+                    {
+                        if (channel < 0f || channel > 1f)
+                        {
+                            throw new AuthoringInputException($"'{text}' is not a colour: each channel is 0..1");
+                        }
+                    }
+
+                    return new Rgba(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
+                }
 
             default:
                 throw new AuthoringInputException($"A {t.Name} cannot be typed in; it is set by reference");

@@ -31,8 +31,6 @@ public class AnimationAllocationTests
         }
 
         host.RunFrames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(240);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Allocations.AssertNone(240, () => host.RunFrames(1));
     }
 }

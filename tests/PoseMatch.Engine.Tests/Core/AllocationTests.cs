@@ -67,11 +67,7 @@ public class AllocationTests
             1f / 60f);
         host.RunFrames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Allocations.AssertNone(600, () => host.RunFrames(1));
         Assert.True(busy.Work > 1800);
     }
 

@@ -309,6 +309,18 @@ public class SchedulerTests
         (HeadlessHost host, Worker w) = Start();
         using (host)
         {
+            void OnInactiveNode()
+            {
+                w.Node.Active = false;
+                w.StartRoutine("Ticker");
+            }
+
+            void OnDestroyed()
+            {
+                w.DestroyNow();
+                w.StartRoutine("Ticker");
+            }
+
             Action act = what switch
             {
                 "routine by unknown name" => () => w.StartRoutine("Nope"),
@@ -316,16 +328,8 @@ public class SchedulerTests
                 "call by unknown name" => () => w.CallAfter("Nope", 1f),
                 "repeating with no period" => () => w.CallRepeating("Ping", 1f, 0f),
                 "call with NaN delay" => () => w.CallAfter("Ping", float.NaN),
-                "routine on inactive node" => () =>
-                {
-                    w.Node.Active = false;
-                    w.StartRoutine("Ticker");
-                },
-                "routine on destroyed" => () =>
-                {
-                    w.DestroyNow();
-                    w.StartRoutine("Ticker");
-                },
+                "routine on inactive node" => OnInactiveNode,
+                "routine on destroyed" => OnDestroyed,
                 _ => () => SceneNode.CreateTemplate("T").Add<Worker>().CallAfter("Ping", 1f),
             };
 

@@ -172,15 +172,10 @@ public sealed class StorageTests : IDisposable
 
     public static TheoryData<string> NotPlainFiles() => ["link to /dev/zero", "link to a file outside", "fifo"];
 
-    [Theory]
+    [LinuxTheory]
     [MemberData(nameof(NotPlainFiles))]
     public void Preferences_that_are_not_a_plain_file_are_kept_aside_unread_and_start_at_once(string kind)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         string prefs = Path.Combine(Folder(), "prefs.json");
         Directory.CreateDirectory(Folder());
         string outside = Path.Combine(root, "outside.json");

@@ -87,16 +87,11 @@ public sealed class AnalyticsJournalTests : IDisposable
         Assert.Contains(host.LogTexts(), t => t.Contains("kept it as", StringComparison.Ordinal));
     }
 
-    [Theory]
+    [LinuxTheory]
     [InlineData("file")]
     [InlineData("folder")]
     public void A_journal_never_writes_through_a_link(string linked)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         string outside = Path.Combine(folder, "outside");
         Directory.CreateDirectory(outside);
         string victim = Path.Combine(outside, "events.jsonl");

@@ -70,16 +70,9 @@ public class SteadyStateAllocationTests
             Frame();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
-        {
-            Frame();
-        }
+        int frames = Allocations.AssertNone(200, Frame);
 
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(new Vec2(250, 125), pip.Moved);
+        Assert.Equal(new Vec2(50 + frames, 25 + (frames / 2f)), pip.Moved);
         Assert.True(receiver.Touching);
         Assert.Equal(p, receiver.Position);
         Assert.Equal(21, items.Count);

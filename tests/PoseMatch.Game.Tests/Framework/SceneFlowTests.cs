@@ -83,12 +83,9 @@ public sealed class SceneFlowTests : FrameworkTest
         entities[3].Enabled = false;
         Host.RunFrames(2);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.RunFrames(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int frames = Allocations.AssertNone(100, () => Host.RunFrames(1));
 
-        Assert.Equal(0, allocated);
-        Assert.Equal(2 * 112, entities[0].calls);
+        Assert.Equal(2 * (12 + frames), entities[0].calls);
         Assert.Equal(2 * 10, entities[3].calls);
     }
 }

@@ -101,14 +101,9 @@ public sealed class LevelFileTests : IDisposable
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_designer_level_that_is_a_link_or_a_pipe_is_left_out_and_the_shipped_levels_stay()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         using var host = new Engine.Runtime.HeadlessHost();
         File.CreateSymbolicLink(Path.Combine(folder.FullName, "B.json"), "/dev/zero");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(folder.FullName, "C.json")))

@@ -10,14 +10,11 @@ public class PosingAllocationTests
         scene.Host.RunFrames(60);
         bool matched = false;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 240; i++)
+        Allocations.AssertNone(240, () =>
         {
             matched |= scene.Player.CheckDistances(scene.Pose, 0.01f, 0.01f);
             scene.Host.RunFrames(1);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
         Assert.False(matched);
     }
 
@@ -35,14 +32,13 @@ public class PosingAllocationTests
             scene.Host.RunFrames(1);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 240; i++)
+        int step = 0;
+        Allocations.AssertNone(240, () =>
         {
-            scene.Host.Pointer.MoveTo(at + new Vec2(i % 7, -(i % 5)));
+            scene.Host.Pointer.MoveTo(at + new Vec2(step % 7, -(step % 5)));
+            step++;
             scene.Host.RunFrames(1);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
         Assert.True(rootPip.IsControlling);
     }
 }

@@ -227,13 +227,6 @@ public class RunnerPlaythroughTests
 
         // Warm up: pools, cached clock texts and obstacle clones for a couple of waves.
         run.Host.RunSeconds(3.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
-        {
-            run.Host.RunFrame(1f / 60f);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} bytes in 20 frames between waves");
+        Allocations.AssertNone(20, () => run.Host.RunFrame(1f / 60f), "frames between waves");
     }
 }
