@@ -15,9 +15,6 @@ public readonly struct LevelLetter : IEquatable<LevelLetter>, IComparable<LevelL
 
     private LevelLetter(int index) => this.index = (byte)index;
 
-    /// <summary>The first letter, A.</summary>
-    public static LevelLetter First => default;
-
     /// <summary>The level's place in letter order: 0 for A.</summary>
     public int Index => index;
 
@@ -52,13 +49,6 @@ public readonly struct LevelLetter : IEquatable<LevelLetter>, IComparable<LevelL
     {
         result = default;
         return text is { Length: 1 } && TryFrom(text[0], out result);
-    }
-
-    /// <summary>The letter after this one, or none after Z.</summary>
-    public bool TryNext(out LevelLetter next)
-    {
-        next = index + 1 < Count ? new LevelLetter(index + 1) : default;
-        return index + 1 < Count;
     }
 
     public override string ToString() => Char.ToString();
