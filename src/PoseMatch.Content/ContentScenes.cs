@@ -1,4 +1,3 @@
-using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Demo;
 using PoseMatch.Content.Menu;
@@ -24,9 +23,6 @@ public static class ContentScenes
     {
         ArgumentNullException.ThrowIfNull(scenes);
 
-        // Whichever scene opens first makes the application core, so every scene's core draws from the playable levels.
-        AppNode.Levels = LevelLibrary.PlayableTemplates;
-        MenuScene.PoseSceneName = MainScene.Name;
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(PosingDemo.Name, PosingDemo.Build);
         scenes.Register(MainScene.Name, MainScene.Build);

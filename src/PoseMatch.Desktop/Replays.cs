@@ -1,9 +1,5 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.Json;
 using PoseMatch.Content.Authoring;
-using PoseMatch.Content.Levels;
 using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -20,28 +16,12 @@ internal static class ReplayIdentity
     /// <summary>The build, as --version and the log's first line name it (the number and its commit).</summary>
     public static string GameVersion { get; } = PoseMatch.Engine.Runtime.GameVersion.Text;
 
-    /// <summary>The playable levels' letters in order and a digest of what they hold, as "A B C sha256:...".</summary>
-    public static string Levels()
-    {
-        List<LevelFile> levels = LevelLibrary.ReadAll(LevelTemplates.Folder, LevelLibrary.UserFolder);
-        var letters = new StringBuilder();
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        foreach (LevelFile level in levels)
-        {
-            letters.Append(level.Letter).Append(' ');
-            hash.AppendData(JsonSerializer.SerializeToUtf8Bytes(level));
-        }
-
-        return letters.Append("sha256:").Append(Convert.ToHexStringLower(hash.GetHashAndReset())[..16]).ToString();
-    }
-
-    private static Task<string>? levelsAhead;
-
     /// <summary>
-    /// Works <see cref="Levels"/> out on a worker for the next <see cref="HeaderFor"/> to take: reading and digesting
-    /// every level costs tens of milliseconds, which the window's opening hides.
+    /// The levels the calling loop plays, as the header names them: their letters in order and a digest of what they
+    /// hold, "A B C sha256:...". It is the loop's own level set, designer levels included, so a replay names the
+    /// levels its run played and is played back only against the same.
     /// </summary>
-    public static void StartLevels() => levelsAhead = Task.Run(Levels);
+    public static string Levels() => LevelLibrary.Loaded.Digest;
 
     /// <summary>The header a session starting now in <paramref name="loop"/> records.</summary>
     public static ReplayHeader HeaderFor(GameLoop loop, int seed, float? fixedFrameTime, string scene) => new()
@@ -53,7 +33,7 @@ internal static class ReplayIdentity
         ScreenWidth = loop.Screen.Width,
         ScreenHeight = loop.Screen.Height,
         SafeArea = loop.Screen.SafeArea,
-        Levels = Interlocked.Exchange(ref levelsAhead, null) is { } ahead ? ahead.GetAwaiter().GetResult() : Levels(),
+        Levels = Levels(),
         Preferences = loop.Data.Preferences.Snapshot(),
     };
 

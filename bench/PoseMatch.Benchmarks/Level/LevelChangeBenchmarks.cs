@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using PoseMatch.Content.Levels;
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
@@ -27,7 +27,7 @@ public class LevelChangeBenchmarks
     public void Setup()
     {
         host = new HeadlessHost(new HeadlessOptions { FrameTime = Frame, FailOnLoggedException = false, Seed = 3 });
-        SceneNode[] levels = LevelTemplates.Shipped;
+        SceneNode[] levels = LevelLibrary.Loaded.Templates;
         host.Scene(MainScene.Name, () => MainScene.Build(levels));
         host.LoadScene(MainScene.Name);
         host.RunUntil(() => LevelScene.Instance is { Stage: LevelStage.Matching }, 600);

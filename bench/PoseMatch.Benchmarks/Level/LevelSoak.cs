@@ -1,6 +1,6 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
-using PoseMatch.Content.Levels;
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -76,7 +76,7 @@ internal static class LevelSoak
         // As a player who has allowed reporting: the recorders write their journals all through.
         PlayerPreferences.SetBool(PlayerPreferences.AnalyticsConsentKey, true);
         host.Loop.Analytics.StartFromSettingsFile(host.DataFolderPath);
-        host.Scene(MainScene.Name, () => MainScene.Build(LevelTemplates.Shipped));
+        host.Scene(MainScene.Name, () => MainScene.Build(LevelLibrary.Loaded.Templates));
         host.LoadScene(MainScene.Name);
 
         using var gcEvents = new FullCollectionReasons();

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Levels;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Level;
 using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Content.Authoring;
@@ -68,15 +69,12 @@ public static class LevelExport
     /// The letter is not A to Z, would leave a gap in the letters, names a shipped level without force, the pose is
     /// not finite, or the file could not be written. Nothing was changed.
     /// </exception>
-    public static string Export(LevelFile baseLevel, char letter, CharacterPose pose, LevelExportTarget target)
+    public static string Export(LevelFile baseLevel, string letterText, CharacterPose pose, LevelExportTarget target)
     {
         ArgumentNullException.ThrowIfNull(baseLevel);
         ArgumentNullException.ThrowIfNull(pose);
         ArgumentNullException.ThrowIfNull(target);
-        if (letter is < 'A' or > 'Z')
-        {
-            throw new LevelExportException($"A level's letter is one capital letter A to Z, not '{letter}'");
-        }
+        LevelLetter letter = ExportLetter(letterText);
 
         string fileName = letter + ".json";
         string path = Path.Combine(target.TargetFolder, fileName);
@@ -88,42 +86,41 @@ public static class LevelExport
         }
 
         int known = CountRun(target.ShippedFolder, target.TargetFolder);
-        if (letter - 'A' > known)
+        if (letter.Index > known)
         {
-            throw new LevelExportException($"Level {letter} would leave a gap in the letters: the next new level is {(char)('A' + known)} (nothing was written)");
+            throw new LevelExportException($"Level {letter} would leave a gap in the letters: the next new level is {LevelLetter.FromIndex(known)} (nothing was written)");
         }
 
         string text = Serialize(baseLevel, letter, pose);
         WriteAtomically(path, text);
+        if (own)
+        {
+            // The loop plays the designer's folder: its level set is read again with the new file.
+            LevelLibrary.Reload();
+        }
+
         return path;
     }
 
+    /// <summary>The letter of an export, as the designer typed it.</summary>
+    /// <exception cref="LevelExportException">It is not one capital letter A to Z.</exception>
+    internal static LevelLetter ExportLetter(string? text) => LevelLetter.TryParse(text, out LevelLetter letter)
+        ? letter
+        : throw new LevelExportException($"A level's letter is one capital letter A to Z, not '{text}'");
+
     /// <summary>The level file text of <paramref name="baseLevel"/> re-lettered and re-posed.</summary>
-    internal static string Serialize(LevelFile baseLevel, char letter, CharacterPose pose)
+    internal static string Serialize(LevelFile baseLevel, LevelLetter letter, CharacterPose pose)
     {
-        string l = letter.ToString();
-        LevelFile level = baseLevel with
+        LevelFileJson level = (baseLevel with
         {
-            Letter = l,
-            Note = baseLevel.Letter == l ? baseLevel.Note : $"Posed in pose mode, set up as level {baseLevel.Letter}",
+            Letter = letter,
+            Note = baseLevel.Letter == letter ? baseLevel.Note : $"Posed in pose mode, set up as level {baseLevel.Letter}",
             // A new letter is a new level, not a second first one.
-            First = baseLevel.Letter == l && baseLevel.First,
-            Pose = new LevelFile.PoseEntry
-            {
-                Hips = Numbers(pose.Hips, "hips"),
-                Body = Numbers(pose.Body, "body"),
-                Head = Numbers(pose.Head, "head"),
-                RightHand = Numbers(pose.RightHand, "rightHand"),
-                LeftHand = Numbers(pose.LeftHand, "leftHand"),
-                RightFoot = Numbers(pose.RightFoot, "rightFoot"),
-                LeftFoot = Numbers(pose.LeftFoot, "leftFoot"),
-            },
-        };
+            First = baseLevel.Letter == letter && baseLevel.First,
+            Pose = pose,
+        }).ToJson(Numbers);
 
         JsonObject node = JsonSerializer.SerializeToNode(level, WriteOptions)!.AsObject();
-
-        // Derived from the letter; the reader takes no such field.
-        node.Remove("index");
         if (!level.First)
         {
             node.Remove("first");
@@ -150,7 +147,7 @@ public static class LevelExport
         int n = 0;
         while (n < 26)
         {
-            string file = (char)('A' + n) + ".json";
+            string file = LevelLetter.FromIndex(n) + ".json";
             if (!File.Exists(Path.Combine(shippedFolder, file)) && !File.Exists(Path.Combine(targetFolder, file)))
             {
                 break;

@@ -3,6 +3,7 @@ using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Level;
 
 namespace PoseMatch.Content.Authoring;
 
@@ -17,8 +18,11 @@ public static class LevelLibrary
     /// <summary>The designer's level folder's name inside the data folder.</summary>
     public const string UserFolderName = "levels";
 
-    // Read once per loop and data folder: a new run reads the designer's files afresh.
-    private static readonly LoopSlot<Playable> playable = new();
+    // Read once per loop (and folders): a new run reads the designer's files afresh.
+    private static readonly LoopSlot<LevelSet> loaded = new();
+
+    // The folders the loop's set was read from; another folder named since reads the set again.
+    private static readonly LoopSlot<string> loadedFrom = new();
 
     // A folder named on the command line, for this loop; null means the data folder's.
     private static readonly LoopSlot<string> chosenFolder = new();
@@ -42,26 +46,37 @@ public static class LevelLibrary
     public static void UseShippedFolder(string? folder) => shippedFolder.Value = folder == null ? null : Path.GetFullPath(folder);
 
     /// <summary>
-    /// The level templates the game draws from: the shipped ones, with the designer's levels over them when the data
-    /// folder has any. Read once per data folder.
+    /// The levels the calling loop plays: the shipped ones, with the designer's levels over them when the data folder
+    /// has any, read and checked once per loop (again only after another folder is named, or an export).
     /// </summary>
     /// <exception cref="InvalidDataException">A shipped level is not valid.</exception>
-    public static SceneNode[] PlayableTemplates()
+    public static LevelSet Loaded
     {
-        string shipped = ShippedFolder;
-        string? user = HasLevelFiles(UserFolder) ? UserFolder : null;
-        if (user == null && shippedFolder.Value == null)
+        get
         {
-            return LevelTemplates.Shipped;
-        }
+            string shipped = ShippedFolder;
+            string user = UserFolder;
+            string from = shipped + Path.PathSeparator + user;
+            if (loaded.Value is not { } set || loadedFrom.Value != from)
+            {
+                set = new LevelSet(ReadAll(shipped, user));
+                loaded.Value = set;
+                loadedFrom.Value = from;
+            }
 
-        if (playable.Value is not { } set || set.Folder != user || set.Shipped != shipped)
-        {
-            set = new Playable(LevelTemplates.Build(ReadAll(shipped, user)), user, shipped);
-            playable.Value = set;
+            return set;
         }
+    }
 
-        return set.Templates;
+    /// <summary>The level templates the game draws from: those of <see cref="Loaded"/>.</summary>
+    /// <exception cref="InvalidDataException">A shipped level is not valid.</exception>
+    public static SceneNode[] PlayableTemplates() => Loaded.Templates;
+
+    /// <summary>The designer's folder changed under the calling loop (an export): the next <see cref="Loaded"/> reads the levels again.</summary>
+    public static void Reload()
+    {
+        loaded.Value = null;
+        loadedFrom.Value = null;
     }
 
     /// <summary>The shipped levels of <paramref name="shippedFolder"/> with the designer's levels of <paramref name="userFolder"/> over them, in letter order.</summary>
@@ -98,47 +113,36 @@ public static class LevelLibrary
             }
         }
 
-        own.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+        own.Sort(static (a, b) => a.Letter.CompareTo(b.Letter));
         foreach (LevelFile level in own)
         {
-            if (level.Index < levels.Count)
+            if (level.Letter.Index < levels.Count)
             {
-                levels[level.Index] = level;
+                levels[level.Letter.Index] = level;
                 Log.Info($"Level {level.Letter} comes from the designer's folder \"{userFolder}\"");
             }
-            else if (level.Index == levels.Count)
+            else if (level.Letter.Index == levels.Count)
             {
                 levels.Add(level);
                 Log.Info($"New level {level.Letter} from the designer's folder \"{userFolder}\"");
             }
             else
             {
-                string next = ((char)('A' + levels.Count)).ToString();
-                Log.Error($"Level file '{level.Letter}.json' in \"{userFolder}\" is left out: the letters must run without a gap, and the next new letter is {next}");
+                Log.Error($"Level file '{level.Letter}.json' in \"{userFolder}\" is left out: the letters must run without a gap, and the next new letter is {NextLetter(levels)}");
             }
         }
 
         return levels;
     }
 
-    private static bool HasLevelFiles(string folder)
-    {
-        try
-        {
-            return Directory.Exists(folder) && Directory.EnumerateFiles(folder, "*.json").Any();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The designer's levels in \"{folder}\" cannot be listed: {e.Message}");
-            return false;
-        }
-    }
-
     /// <summary>The letter a brand-new level would take after <paramref name="levels"/>.</summary>
-    public static char NextLetter(IReadOnlyList<LevelFile> levels) => (char)('A' + levels.Count);
+    /// <exception cref="ArgumentOutOfRangeException">All 26 letters are taken.</exception>
+    public static LevelLetter NextLetter(IReadOnlyList<LevelFile> levels)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        return LevelLetter.FromIndex(levels.Count);
+    }
 
     internal static bool SameFolder(string a, string b) =>
         string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
-
-    private sealed record Playable(SceneNode[] Templates, string? Folder, string Shipped);
 }

@@ -40,15 +40,11 @@ public static class PoseModeScene
 
     /// <summary>The level to start from: the letter's own, or for the next new letter the last level.</summary>
     /// <exception cref="LevelExportException">The letter is not A to Z, or lies past the next new letter.</exception>
-    public static LevelFile BaseLevel(IReadOnlyList<LevelFile> levels, char letter)
+    public static LevelFile BaseLevel(IReadOnlyList<LevelFile> levels, char letterChar)
     {
         ArgumentNullException.ThrowIfNull(levels);
-        if (letter is < 'A' or > 'Z')
-        {
-            throw new LevelExportException($"A level's letter is one capital letter A to Z, not '{letter}'");
-        }
-
-        int index = letter - 'A';
+        LevelLetter letter = LevelExport.ExportLetter(letterChar.ToString());
+        int index = letter.Index;
         if (index < levels.Count)
         {
             return levels[index];
@@ -59,7 +55,7 @@ public static class PoseModeScene
             return levels[^1];
         }
 
-        throw new LevelExportException($"Level {letter} would leave a gap in the letters: the levels run to {(char)('A' + levels.Count - 1)}, so the next new level is {LevelLibrary.NextLetter(levels)}");
+        throw new LevelExportException($"Level {letter} would leave a gap in the letters: the levels run to {LevelLetter.FromIndex(levels.Count - 1)}, so the next new level is {LevelLibrary.NextLetter(levels)}");
     }
 
     /// <summary>Builds the scene: the main scene holding only this level, in pose mode, and the pose-mode director.</summary>
@@ -67,7 +63,7 @@ public static class PoseModeScene
     {
         ArgumentNullException.ThrowIfNull(baseLevel);
         ArgumentNullException.ThrowIfNull(options);
-        SceneNode template = LevelTemplates.Build(baseLevel with { Letter = options.Letter.ToString() });
+        SceneNode template = LevelTemplates.Build(baseLevel with { Letter = LevelExport.ExportLetter(options.Letter.ToString()) });
         template.Get<LevelScene>()!.poseMode = true;
         MainScene.Build([template]);
         var node = new SceneNode("Pose Mode");
@@ -181,7 +177,7 @@ public sealed class PoseModeDirector : Component
     public void Export()
     {
         CharacterPose pose = LevelExport.PoseOf(ReadyPose().GetIKController());
-        string path = LevelExport.Export(baseLevel, Letter[0], pose, options.Target);
+        string path = LevelExport.Export(baseLevel, Letter, pose, options.Target);
         LastExportPath = path;
         Log.Info($"Exported level {Letter} to \"{path}\"; it plays from the next start");
     }

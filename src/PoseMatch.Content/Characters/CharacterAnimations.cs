@@ -1,4 +1,5 @@
 using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Runtime;
 
 namespace PoseMatch.Content.Characters;
 
@@ -20,12 +21,11 @@ public static class CharacterAnimations
     /// <summary>Seconds into the catch clip at which the throw begins.</summary>
     public const float ThrowStartTime = 1.6f;
 
-    // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
-    [ThreadStatic]
-    internal static AnimationController? controller;
+    // Built once per loop: a controller is frozen by its first use there, and never shared with another loop's.
+    private static readonly LoopLocal<AnimationController> controller = new(CreateController);
 
-    /// <summary>One controller for every character (controllers are shared and frozen once used).</summary>
-    public static AnimationController Controller => controller ??= CreateController();
+    /// <summary>One controller for every character of a loop (controllers are shared and frozen once used).</summary>
+    public static AnimationController Controller => controller.Value;
 
     public static AnimationController CreateController() =>
         new AnimationController("Character")

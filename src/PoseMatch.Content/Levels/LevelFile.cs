@@ -1,17 +1,18 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using PoseMatch.Content.Characters;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Level;
 using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Content.Levels;
 
 /// <summary>
 /// One pose-matching level as designers write it, one JSON file per level in Data/Levels, named after its
-/// letter ("A.json"). Positions are world units; poses are the local positions of the seven IK targets in
-/// the targets' space (+x is the character's right, which the camera shows on the left; y is height above
-/// the feet), and a target left out keeps the standing pose's place.
+/// letter ("A.json"), read once and checked into typed values. Positions are world units; poses are the local
+/// positions of the seven IK targets in the targets' space (+x is the character's right, which the camera shows
+/// on the left; y is height above the feet), and a target the file leaves out keeps the standing pose's place.
 /// </summary>
 public sealed record LevelFile
 {
@@ -31,9 +32,8 @@ public sealed record LevelFile
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
 
-
-    /// <summary>The level's letter, A to Z; the level's place in the draw follows from it.</summary>
-    public string Letter { get; init; } = "";
+    /// <summary>The level's letter; the level's place in the draw follows from it.</summary>
+    public LevelLetter Letter { get; init; }
 
     /// <summary>A few words on the shape, for designers.</summary>
     public string? Note { get; init; }
@@ -42,16 +42,17 @@ public sealed record LevelFile
 
     public float RootThreshold { get; init; }
 
-    public PoseEntry Pose { get; init; } = new();
+    /// <summary>The pose to match.</summary>
+    public required CharacterPose Pose { get; init; }
 
-    public EnemyEntry Enemy { get; init; } = new();
+    public required EnemyPlacement Enemy { get; init; }
 
-    public CameraEntry CameraGoal { get; init; } = new();
+    public CameraGoalPlacement CameraGoal { get; init; }
 
-    public BallEntry Ball { get; init; } = new();
+    public BallFlight Ball { get; init; }
 
-    /// <summary>The level's star times; a level without them takes <see cref="StarThresholds.Default"/>.</summary>
-    public StarsEntry? Stars { get; init; }
+    /// <summary>The level's own star times; a level without them takes <see cref="StarThresholds.Default"/>.</summary>
+    public StarThresholds? Stars { get; init; }
 
     /// <summary>
     /// The level a new player meets first, with the guide's hand over it: the easiest of the set. With several
@@ -60,9 +61,13 @@ public sealed record LevelFile
     public bool First { get; init; }
 
     /// <summary>The star times this level is judged by.</summary>
-    public StarThresholds StarTimes => Stars is { } s ? new StarThresholds(s.ThreeStars, s.TwoStars) : StarThresholds.Default;
+    public StarThresholds StarTimes => Stars ?? StarThresholds.Default;
 
-    public int Index => Letter[0] - 'A';
+    /// <summary>
+    /// A digest of what the level plays (its letter and every value but the note), as hex: two levels with the same
+    /// digest play alike, whatever their files' layout and comments.
+    /// </summary>
+    public string Digest => Convert.ToHexStringLower(DigestBytes());
 
     /// <summary>Reads and checks one level file.</summary>
     /// <exception cref="InvalidDataException">The file is not a valid level; the message names the file and the fault.</exception>
@@ -73,20 +78,9 @@ public sealed record LevelFile
         {
             byte[] bytes = PlainFile.ReadAllBytes(path, MaxFileBytes);
             ReadOnlySpan<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsSpan(Utf8Bom.Length) : bytes;
-            LevelFile level = JsonSerializer.Deserialize(json, LevelJson.Default.LevelFile)
+            LevelFileJson level = JsonSerializer.Deserialize(json, LevelJson.Default.LevelFileJson)
                 ?? throw new InvalidDataException("it holds no level");
-
-            // The build-time reader leaves a section the file leaves out null; it reads as its defaults.
-            level = level with
-            {
-                Letter = level.Letter ?? "",
-                Pose = level.Pose ?? new(),
-                Enemy = level.Enemy ?? new(),
-                CameraGoal = level.CameraGoal ?? new(),
-                Ball = level.Ball ?? new(),
-            };
-            level.Check(Path.GetFileNameWithoutExtension(path));
-            return level;
+            return From(level, Path.GetFileNameWithoutExtension(path));
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
@@ -111,7 +105,7 @@ public sealed record LevelFile
             levels.Add(Read(file));
         }
 
-        levels.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+        levels.Sort(static (a, b) => a.Letter.CompareTo(b.Letter));
         if (levels.Count == 0)
         {
             throw new InvalidDataException($"The level folder '{folder}' holds no level files");
@@ -120,51 +114,182 @@ public sealed record LevelFile
         for (int i = 0; i < levels.Count; i++)
         {
             // The label of a level comes from its place in the draw, so the letters must fill the places.
-            if (levels[i].Index != i)
+            if (levels[i].Letter.Index != i)
             {
-                string expected = ((char)('A' + i)).ToString();
-                throw new InvalidDataException(levels[i].Index < i
+                throw new InvalidDataException(levels[i].Letter.Index < i
                     ? $"Two level files have the letter {levels[i].Letter}"
-                    : $"No level file has the letter {expected}: the letters must run from A without a gap");
+                    : $"No level file has the letter {LevelLetter.FromIndex(i)}: the letters must run from A without a gap");
             }
         }
 
         return levels;
     }
 
-    private void Check(string fileStem)
+    // The file's arrays are checked and typed here, once; nothing downstream reads them again.
+    private static LevelFile From(LevelFileJson file, string fileStem)
     {
-        if (Letter.Length != 1 || Letter[0] < 'A' || Letter[0] > 'Z')
+        string written = file.Letter ?? "";
+        if (!LevelLetter.TryParse(written, out LevelLetter letter))
         {
-            throw new InvalidDataException($"\"letter\" must be one capital letter A to Z, got \"{Letter}\"");
+            throw new InvalidDataException($"\"letter\" must be one capital letter A to Z, got \"{written}\"");
         }
 
-        if (!string.Equals(fileStem, Letter, StringComparison.Ordinal))
+        if (!string.Equals(fileStem, written, StringComparison.Ordinal))
         {
-            throw new InvalidDataException($"the file of letter {Letter} must be named {Letter}.json");
+            throw new InvalidDataException($"the file of letter {written} must be named {written}.json");
         }
 
-        Within(LimbThreshold, MinThreshold, MaxThreshold, "limbThreshold");
-        Within(RootThreshold, MinThreshold, MaxThreshold, "rootThreshold");
-        Within(Ball.Speed, 0.1f, 50f, "ball.speed");
-        Within(Ball.RethrowDelay, 0f, 60f, "ball.rethrowDelay");
-        Within(Enemy.Turn, -360f, 360f, "enemy.turn");
+        // The build-time reader leaves a section the file leaves out null; it reads as its defaults.
+        LevelFileJson.EnemyEntry enemy = file.Enemy ?? new();
+        LevelFileJson.CameraEntry camera = file.CameraGoal ?? new();
+        LevelFileJson.BallEntry ball = file.Ball ?? new();
+        Within(file.LimbThreshold, MinThreshold, MaxThreshold, "limbThreshold");
+        Within(file.RootThreshold, MinThreshold, MaxThreshold, "rootThreshold");
+        Within(ball.Speed, 0.1f, 50f, "ball.speed");
+        Within(ball.RethrowDelay, 0f, 60f, "ball.rethrowDelay");
+        Within(enemy.Turn, -360f, 360f, "enemy.turn");
 
-        Pose.Check("pose");
-        Enemy.Check("enemy");
-        InArea(Vector(Enemy.Position, "enemy.position", required: true), PlayArea, "enemy.position");
-        Vec3 camera = InArea(Vector(CameraGoal.Position, "cameraGoal.position", required: true), PlayArea, "cameraGoal.position");
-        Vec3 lookAt = InArea(Vector(CameraGoal.LookAt, "cameraGoal.lookAt", required: true), PlayArea, "cameraGoal.lookAt");
-        if (camera == lookAt)
+        CharacterPose pose = PoseWithinReach(file.Pose ?? new(), "pose");
+        CharacterPose enemyPose = PoseWithinReach(enemy, "enemy");
+        Vec3 enemyAt = InArea(Vector(enemy.Position, "enemy.position", required: true), PlayArea, "enemy.position");
+        Vec3 cameraAt = InArea(Vector(camera.Position, "cameraGoal.position", required: true), PlayArea, "cameraGoal.position");
+        Vec3 lookAt = InArea(Vector(camera.LookAt, "cameraGoal.lookAt", required: true), PlayArea, "cameraGoal.lookAt");
+        if (cameraAt == lookAt)
         {
             throw new InvalidDataException("\"cameraGoal.lookAt\" must differ from \"cameraGoal.position\"");
         }
 
-        InArea(Vector(Ball.From, "ball.from", required: true), PlayArea, "ball.from");
-        InArea(Vector(Ball.To, "ball.to", required: true), PlayArea, "ball.to");
-        if (StarTimes.Problem() is string starProblem)
+        Vec3 from = InArea(Vector(ball.From, "ball.from", required: true), PlayArea, "ball.from");
+        Vec3 to = InArea(Vector(ball.To, "ball.to", required: true), PlayArea, "ball.to");
+        StarThresholds? stars = file.Stars is { } s ? new StarThresholds(s.ThreeStars, s.TwoStars) : null;
+        if (stars is { } times && times.Problem() is string starProblem)
         {
-            throw new InvalidDataException(Text($"in \"stars\": {starProblem} (got threeStars {StarTimes.ThreeStarSeconds}, twoStars {StarTimes.TwoStarSeconds})"));
+            throw new InvalidDataException(Text($"in \"stars\": {starProblem} (got threeStars {times.ThreeStarSeconds}, twoStars {times.TwoStarSeconds})"));
+        }
+
+        return new LevelFile
+        {
+            Letter = letter,
+            Note = file.Note,
+            LimbThreshold = file.LimbThreshold,
+            RootThreshold = file.RootThreshold,
+            Pose = pose,
+            Enemy = new EnemyPlacement(enemyAt, enemy.Turn, enemyPose),
+            CameraGoal = new CameraGoalPlacement(cameraAt, lookAt),
+            Ball = new BallFlight(from, to, ball.Speed, ball.RethrowDelay),
+            Stars = stars,
+            First = file.First,
+        };
+    }
+
+    /// <summary>The file that holds this level, as the exporter writes it (a stance target at rest is left out).</summary>
+    internal LevelFileJson ToJson(Func<Vec3, string, float[]> numbers)
+    {
+        CharacterPose rest = CharacterTemplates.RestPose;
+        CharacterPose e = Enemy.Pose;
+        float[]? Stance(Vec3 v, Vec3 restAt, string name) => v == restAt ? null : numbers(v, name);
+        return new LevelFileJson
+        {
+            Letter = Letter.ToString(),
+            Note = Note,
+            LimbThreshold = LimbThreshold,
+            RootThreshold = RootThreshold,
+            Pose = new LevelFileJson.PoseEntry
+            {
+                Hips = numbers(Pose.Hips, "hips"),
+                Body = numbers(Pose.Body, "body"),
+                Head = numbers(Pose.Head, "head"),
+                RightHand = numbers(Pose.RightHand, "rightHand"),
+                LeftHand = numbers(Pose.LeftHand, "leftHand"),
+                RightFoot = numbers(Pose.RightFoot, "rightFoot"),
+                LeftFoot = numbers(Pose.LeftFoot, "leftFoot"),
+            },
+            Enemy = new LevelFileJson.EnemyEntry
+            {
+                Position = Plain(Enemy.Position),
+                Turn = Enemy.Turn,
+                Hips = Stance(e.Hips, rest.Hips, "enemy.hips"),
+                Body = Stance(e.Body, rest.Body, "enemy.body"),
+                Head = Stance(e.Head, rest.Head, "enemy.head"),
+                RightHand = Stance(e.RightHand, rest.RightHand, "enemy.rightHand"),
+                LeftHand = Stance(e.LeftHand, rest.LeftHand, "enemy.leftHand"),
+                RightFoot = Stance(e.RightFoot, rest.RightFoot, "enemy.rightFoot"),
+                LeftFoot = Stance(e.LeftFoot, rest.LeftFoot, "enemy.leftFoot"),
+            },
+            CameraGoal = new LevelFileJson.CameraEntry { Position = Plain(CameraGoal.Position), LookAt = Plain(CameraGoal.LookAt) },
+            Ball = new LevelFileJson.BallEntry { From = Plain(Ball.From), To = Plain(Ball.To), Speed = Ball.Speed, RethrowDelay = Ball.RethrowDelay },
+            Stars = Stars is { } s ? new LevelFileJson.StarsEntry { ThreeStars = s.ThreeStarSeconds, TwoStars = s.TwoStarSeconds } : null,
+            First = First,
+        };
+
+        // The level's own places are written as they were read, unrounded.
+        static float[] Plain(Vec3 v) => [v.X, v.Y, v.Z];
+    }
+
+    /// <summary>The digest's bytes: every played value in a fixed order, little-endian.</summary>
+    internal byte[] DigestBytes()
+    {
+        Span<float> values = stackalloc float[64];
+        int n = 0;
+        void Add(Vec3 v, Span<float> into)
+        {
+            into[n++] = v.X;
+            into[n++] = v.Y;
+            into[n++] = v.Z;
+        }
+
+        foreach (CharacterPose p in (ReadOnlySpan<CharacterPose>)[Pose, Enemy.Pose])
+        {
+            Add(p.Hips, values);
+            Add(p.Body, values);
+            Add(p.Head, values);
+            Add(p.RightHand, values);
+            Add(p.LeftHand, values);
+            Add(p.RightFoot, values);
+            Add(p.LeftFoot, values);
+        }
+
+        Add(Enemy.Position, values);
+        Add(CameraGoal.Position, values);
+        Add(CameraGoal.LookAt, values);
+        Add(Ball.From, values);
+        Add(Ball.To, values);
+        values[n++] = Enemy.Turn;
+        values[n++] = Ball.Speed;
+        values[n++] = Ball.RethrowDelay;
+        values[n++] = LimbThreshold;
+        values[n++] = RootThreshold;
+        values[n++] = StarTimes.ThreeStarSeconds;
+        values[n++] = StarTimes.TwoStarSeconds;
+
+        Span<byte> bytes = stackalloc byte[(n * sizeof(float)) + 2];
+        for (int i = 0; i < n; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes[(i * sizeof(float))..], values[i]);
+        }
+
+        bytes[^2] = (byte)Letter.Char;
+        bytes[^1] = First ? (byte)1 : (byte)0;
+        return SHA256.HashData(bytes);
+    }
+
+    private static CharacterPose PoseWithinReach(LevelFileJson.PoseEntry entry, string owner)
+    {
+        try
+        {
+            CharacterPose pose = entry.ToPose();
+            InArea(pose.Hips, PoseReach, "hips");
+            InArea(pose.Body, PoseReach, "body");
+            InArea(pose.Head, PoseReach, "head");
+            InArea(pose.RightHand, PoseReach, "rightHand");
+            InArea(pose.LeftHand, PoseReach, "leftHand");
+            InArea(pose.RightFoot, PoseReach, "rightFoot");
+            InArea(pose.LeftFoot, PoseReach, "leftFoot");
+            return pose;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"in \"{owner}\": {e.Message}", e);
         }
     }
 
@@ -214,105 +339,15 @@ public sealed record LevelFile
         return new Vec3(values[0], values[1], values[2]);
     }
 
-    /// <summary>Seven IK target positions; any may be left out.</summary>
-    public record PoseEntry
-    {
-        public float[]? Hips { get; init; }
-
-        public float[]? Body { get; init; }
-
-        public float[]? Head { get; init; }
-
-        public float[]? RightHand { get; init; }
-
-        public float[]? LeftHand { get; init; }
-
-        public float[]? RightFoot { get; init; }
-
-        public float[]? LeftFoot { get; init; }
-
-        /// <summary>The pose, with the standing pose's targets where this one names none.</summary>
-        public CharacterPose ToPose()
-        {
-            CharacterPose rest = CharacterTemplates.RestPose;
-            return new CharacterPose(
-                Vector(Hips, "hips", false) ?? rest.Hips,
-                Vector(Body, "body", false) ?? rest.Body,
-                Vector(Head, "head", false) ?? rest.Head,
-                Vector(RightHand, "rightHand", false) ?? rest.RightHand,
-                Vector(LeftHand, "leftHand", false) ?? rest.LeftHand,
-                Vector(RightFoot, "rightFoot", false) ?? rest.RightFoot,
-                Vector(LeftFoot, "leftFoot", false) ?? rest.LeftFoot);
-        }
-
-        internal void Check(string owner)
-        {
-            try
-            {
-                CharacterPose pose = ToPose();
-                InArea(pose.Hips, PoseReach, "hips");
-                InArea(pose.Body, PoseReach, "body");
-                InArea(pose.Head, PoseReach, "head");
-                InArea(pose.RightHand, PoseReach, "rightHand");
-                InArea(pose.LeftHand, PoseReach, "leftHand");
-                InArea(pose.RightFoot, PoseReach, "rightFoot");
-                InArea(pose.LeftFoot, PoseReach, "leftFoot");
-            }
-            catch (InvalidDataException e)
-            {
-                throw new InvalidDataException($"in \"{owner}\": {e.Message}", e);
-            }
-        }
-    }
-
     /// <summary>The enemy: where its feet stand, how far it is turned about the vertical (degrees), and its stance.</summary>
-    public sealed record EnemyEntry : PoseEntry
-    {
-        public float[]? Position { get; init; }
-
-        public float Turn { get; init; }
-    }
+    public sealed record EnemyPlacement(Vec3 Position, float Turn, CharacterPose Pose);
 
     /// <summary>Where the camera glides to at the end, and the point it looks at there.</summary>
-    public sealed record CameraEntry
-    {
-        public float[]? Position { get; init; }
-
-        public float[]? LookAt { get; init; }
-    }
-
-    /// <summary>Seconds from the level's start to the match that earn three and two stars.</summary>
-    public sealed record StarsEntry
-    {
-        public float ThreeStars { get; init; }
-
-        public float TwoStars { get; init; }
-    }
+    public readonly record struct CameraGoalPlacement(Vec3 Position, Vec3 LookAt);
 
     /// <summary>Where the ball waits, where it is thrown to, its flight speed (progress per second) and its rest in the hand.</summary>
-    public sealed record BallEntry
-    {
-        public float[]? From { get; init; }
-
-        public float[]? To { get; init; }
-
-        public float Speed { get; init; }
-
-        public float RethrowDelay { get; init; }
-    }
+    public readonly record struct BallFlight(Vec3 From, Vec3 To, float Speed, float RethrowDelay);
 
     /// <summary>An axis-aligned range of places, corner to corner.</summary>
     public readonly record struct Box(Vec3 Min, Vec3 Max);
 }
-
-/// <summary>
-/// The reader of level files, made when the game is built: reading the levels at start-up then needs no reflection
-/// warm-up (a tenth of a second on the first file).
-/// </summary>
-[JsonSourceGenerationOptions(
-    PropertyNameCaseInsensitive = true,
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
-[JsonSerializable(typeof(LevelFile))]
-internal sealed partial class LevelJson : JsonSerializerContext;

@@ -3,6 +3,7 @@ using PoseMatch.Content.Characters;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Level;
 
@@ -51,69 +52,19 @@ public static class LevelTemplates
     public static readonly Vec2 PreviewLandscapePoint = new(0.17f, 0.55f);
     public static readonly Rgba GoalColor = Rgba.FromBytes(250, 250, 250);
 
-    // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
-    [ThreadStatic]
-    internal static SceneNode[]? shipped;
-    [ThreadStatic]
-    internal static SceneNode? pipTemplate;
-    [ThreadStatic]
-    internal static SceneNode? playerTemplate;
-    [ThreadStatic]
-    internal static SceneNode? poseTargetTemplate;
+    // Built once per loop: loops on two threads never share a template (or its cached placements) while cloning.
+    private static readonly LoopLocal<SceneNode> pipTemplate = new(CharacterTemplates.CreateControlPipTemplate);
+    private static readonly LoopLocal<SceneNode> playerTemplate = new(static () => CharacterTemplates.CreatePlayerTemplate(PipTemplate));
+    private static readonly LoopLocal<SceneNode> poseTargetTemplate = new(EnemyRagdoll.CreatePoseTargetTemplate);
 
     /// <summary>The folder of the shipped level files.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "Data", "Levels");
 
-    /// <summary>The shipped levels, read once; index 0 is level A.</summary>
-    /// <exception cref="InvalidDataException">A shipped level file is not valid.</exception>
-    public static SceneNode[] Shipped => shipped ??= TakePrebuilt() ?? Build(LevelFile.ReadAll(Folder));
+    public static SceneNode PipTemplate => pipTemplate.Value;
 
-    // Made on a worker while the window opens, then handed whole to the first thread that asks (the game's own).
-    private static Task<SceneNode[]>? prebuilt;
+    public static SceneNode PlayerTemplate => playerTemplate.Value;
 
-    /// <summary>
-    /// Starts reading the shipped level files and building their templates on a worker, so the first scene finds
-    /// them made; the returned task is the files read (a damaged one faults it).
-    /// </summary>
-    public static Task<List<LevelFile>> StartBuilding()
-    {
-        Task<List<LevelFile>> files = Task.Run(() => LevelFile.ReadAll(Folder));
-        prebuilt = files.ContinueWith(static t => Build(t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        return files;
-    }
-
-    /// <summary>Waits until the worker <see cref="StartBuilding"/> began is done (a fault stays for <see cref="Shipped"/> to report).</summary>
-    public static void WaitForPrebuilt()
-    {
-        try
-        {
-            Volatile.Read(ref prebuilt)?.Wait();
-        }
-        catch (AggregateException)
-        {
-            // Reported where the templates are taken.
-        }
-    }
-
-    private static SceneNode[]? TakePrebuilt()
-    {
-        Task<SceneNode[]>? task = Interlocked.Exchange(ref prebuilt, null);
-        try
-        {
-            return task?.GetAwaiter().GetResult();
-        }
-        catch (Exception ex) when (ex is InvalidDataException or TaskCanceledException)
-        {
-            // Built again here, where the fault reaches the caller as it would have without the worker.
-            return null;
-        }
-    }
-
-    public static SceneNode PipTemplate => pipTemplate ??= CharacterTemplates.CreateControlPipTemplate();
-
-    public static SceneNode PlayerTemplate => playerTemplate ??= CharacterTemplates.CreatePlayerTemplate(PipTemplate);
-
-    public static SceneNode PoseTargetTemplate => poseTargetTemplate ??= EnemyRagdoll.CreatePoseTargetTemplate();
+    public static SceneNode PoseTargetTemplate => poseTargetTemplate.Value;
 
     public static SceneNode[] Build(IReadOnlyList<LevelFile> files)
     {
@@ -129,15 +80,15 @@ public static class LevelTemplates
     public static SceneNode Build(LevelFile file)
     {
         ArgumentNullException.ThrowIfNull(file);
-        SceneNode root = SceneNode.CreateTemplate("Level " + file.Letter);
+        SceneNode root = SceneNode.CreateTemplate("Level " + file.Letter.Char);
         LevelScene level = root.Add<LevelScene>();
 
-        SceneNode pose = CharacterTemplates.CreatePoseFigureTemplate(PipTemplate, file.Pose.ToPose());
+        SceneNode pose = CharacterTemplates.CreatePoseFigureTemplate(PipTemplate, file.Pose);
         pose.SetParent(root, keepWorldPlacement: false);
 
-        Vec3 enemyAt = LevelFile.Vector(file.Enemy.Position, "enemy.position", required: true)!.Value;
+        Vec3 enemyAt = file.Enemy.Position;
         var spot = new SceneNode("EnemySpot", root) { LocalPosition = enemyAt - PreviewEnemyOffset };
-        SceneNode enemy = EnemyRagdoll.CreateTemplate(file.Enemy.ToPose(), PoseTargetTemplate);
+        SceneNode enemy = EnemyRagdoll.CreateTemplate(file.Enemy.Pose, PoseTargetTemplate);
         enemy.SetParent(spot, keepWorldPlacement: false);
         enemy.LocalPosition = PreviewEnemyOffset;
         enemy.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, file.Enemy.Turn * MathUtil.Deg2Rad);
@@ -148,16 +99,16 @@ public static class LevelTemplates
 
         SceneNode preview = Preview(root, file);
 
-        Vec3 goalAt = LevelFile.Vector(file.CameraGoal.Position, "cameraGoal.position", required: true)!.Value;
-        Vec3 lookAt = LevelFile.Vector(file.CameraGoal.LookAt, "cameraGoal.lookAt", required: true)!.Value;
+        Vec3 goalAt = file.CameraGoal.Position;
+        Vec3 lookAt = file.CameraGoal.LookAt;
         var cameraGoal = new SceneNode("CameraGoal", root)
         {
             LocalPosition = goalAt,
             LocalRotation = MathUtil.LookRotation(lookAt - goalAt, Vec3.UnitY),
         };
 
-        Vec3 from = LevelFile.Vector(file.Ball.From, "ball.from", required: true)!.Value;
-        Vec3 to = LevelFile.Vector(file.Ball.To, "ball.to", required: true)!.Value;
+        Vec3 from = file.Ball.From;
+        Vec3 to = file.Ball.To;
         var ballFrom = new SceneNode("BallFrom", root) { LocalPosition = from };
         Tee(root, from);
         var ballTo = new SceneNode("BallTo", root) { LocalPosition = to };
@@ -240,8 +191,8 @@ public static class LevelTemplates
         ArgumentNullException.ThrowIfNull(file);
         var min = new Vec2(float.MaxValue);
         var max = new Vec2(float.MinValue);
-        Include(file.Pose.ToPose(), Quat.Identity, Vec3.Zero, ref min, ref max);
-        Include(file.Enemy.ToPose(), Quat.CreateFromAxisAngle(Vec3.UnitY, file.Enemy.Turn * MathUtil.Deg2Rad), PreviewEnemyOffset, ref min, ref max);
+        Include(file.Pose, Quat.Identity, Vec3.Zero, ref min, ref max);
+        Include(file.Enemy.Pose, Quat.CreateFromAxisAngle(Vec3.UnitY, file.Enemy.Turn * MathUtil.Deg2Rad), PreviewEnemyOffset, ref min, ref max);
         return (new Vec2(min.X, MathF.Min(min.Y, 0f)), max);
     }
 

@@ -15,9 +15,6 @@ namespace PoseMatch.Content.Menu;
 /// </summary>
 public static class AppNode
 {
-    /// <summary>The level templates the core draws from: those the pose scene plays.</summary>
-    public static Func<SceneNode[]> Levels { get; set; } = Authoring.LevelLibrary.PlayableTemplates;
-
     public static App Create()
     {
         // Every scene plays the same loop; a loop that already has the sounds and the music keeps them.
@@ -35,7 +32,8 @@ public static class AppNode
         var node = new SceneNode("App");
         App app = node.Add<App>();
         app.gameOverSound = GameSounds.GameOver;
-        app.levels = Levels();
+        // The levels the pose scene plays: the loop's one level set.
+        app.levels = Authoring.LevelLibrary.PlayableTemplates();
 
         // Every letter comes up once before any comes round again.
         app.drawEachLevelOnce = true;

@@ -3,6 +3,7 @@ using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Level;
 using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Content.Menu;
@@ -83,21 +84,22 @@ public static class LevelPickerScene
     private static LevelPickerCell Cell(SceneNode parent, int index, Vec2 at, float k)
     {
         var top = new Vec2(0.5f, 1f);
-        UIRect ring = UiBuild.Rect(parent, "Focus " + (char)('A' + index), top, at + new Vec2(0f, 6f * k), (CellSize + new Vec2(12f, 12f)) * k);
+        LevelLetter letter = LevelLetter.FromIndex(index);
+        UIRect ring = UiBuild.Rect(parent, "Focus " + letter.Char, top, at + new Vec2(0f, 6f * k), (CellSize + new Vec2(12f, 12f)) * k);
         UIImage ringImage = ring.Node.Add<UIImage>();
         ringImage.Color = new Rgba(0.25f, 0.2f, 0.5f);
         ringImage.Shape = UIShape.RoundedRectangle;
         ringImage.CornerRadius = 24f * k;
         ringImage.RaycastTarget = false;
 
-        UIButton button = UiBuild.Button(parent, "Level " + (char)('A' + index), top, at, CellSize * k, string.Empty, 20f * k);
+        UIButton button = UiBuild.Button(parent, "Level " + letter.Char, top, at, CellSize * k, string.Empty, 20f * k);
         SceneNode node = button.Node;
         LevelPickerCell cell = node.Add<LevelPickerCell>();
         cell.button = button;
         cell.background = node.Get<UIImage>()!;
         cell.focusRing = ring.Node;
         cell.levelIndex = index;
-        cell.letterText = UiBuild.Text(node, "Letter", top, new Vec2(0f, -4f) * k, new Vec2(100f, 56f) * k, ((char)('A' + index)).ToString(), 48f * k, UiBuild.ButtonTextColor);
+        cell.letterText = UiBuild.Text(node, "Letter", top, new Vec2(0f, -4f) * k, new Vec2(100f, 56f) * k, letter.ToString(), 48f * k, UiBuild.ButtonTextColor);
         var stars = new UIImage[3];
         for (int s = 0; s < stars.Length; s++)
         {

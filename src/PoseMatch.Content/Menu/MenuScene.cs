@@ -18,8 +18,8 @@ public static class MenuScene
 {
     public const string Name = "menu";
 
-    /// <summary>The pose-matching scene the first control opens; set where that scene is registered.</summary>
-    public static string PoseSceneName { get; set; } = "pose";
+    /// <summary>The pose-matching scene the first control opens.</summary>
+    public const string PoseSceneName = Scenes.MainScene.Name;
 
     public const string Title = "PoseMatch";
 

@@ -3,6 +3,7 @@ using PoseMatch.Engine;
 using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Posing;
@@ -40,13 +41,10 @@ public static class RunnerScene
     public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
     public static readonly Rgba HudDetailColor = new(0.93f, 0.95f, 1f, 0.9f);
 
-    // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
-    [ThreadStatic]
-    internal static SceneNode? barrierTemplate;
-    [ThreadStatic]
-    internal static SceneNode? orbTemplate;
-    [ThreadStatic]
-    internal static SceneNode? runnerTemplate;
+    // Built once per loop: loops on two threads never share a template (or its cached placements) while cloning.
+    private static readonly LoopLocal<SceneNode> barrierTemplate = new(RunnerTemplates.CreateBarrierTemplate);
+    private static readonly LoopLocal<SceneNode> orbTemplate = new(RunnerTemplates.CreateOrbTemplate);
+    private static readonly LoopLocal<SceneNode> runnerTemplate = new(RunnerTemplates.CreateRunnerTemplate);
 
     public static void Build()
     {
@@ -55,8 +53,7 @@ public static class RunnerScene
         BuildTrack();
 
         // The runner looks down the track, toward -z, where the obstacles come from.
-        runnerTemplate ??= RunnerTemplates.CreateRunnerTemplate();
-        SceneNode runner = SceneNode.Clone(runnerTemplate, Vec3.Zero, Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI));
+        SceneNode runner = SceneNode.Clone(runnerTemplate.Value, Vec3.Zero, Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI));
         runner.Name = "Runner";
 
         // Turned half a circle too, so the obstacles travel backward along their forward axis toward the runner.
@@ -66,8 +63,8 @@ public static class RunnerScene
             LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI),
         };
         ObstacleFactoryEntity factory = factoryNode.Add<ObstacleFactoryEntity>();
-        factory.redObstacleTemplate = barrierTemplate ??= RunnerTemplates.CreateBarrierTemplate();
-        factory.greenObstacleTemplate = orbTemplate ??= RunnerTemplates.CreateOrbTemplate();
+        factory.redObstacleTemplate = barrierTemplate.Value;
+        factory.greenObstacleTemplate = orbTemplate.Value;
         factory.alsoClearedTag = RunnerTemplates.OrbTag;
         factoryNode.Add<ObstacleFactoryNexus>();
         RunnerPace pace = factoryNode.Add<RunnerPace>();

@@ -4,6 +4,7 @@ using PoseMatch.Engine;
 using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Physics;
 using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Posing;
 using PoseMatch.Game.Runner;
@@ -165,11 +166,12 @@ public static class RunnerAnimations
     public const string IdleState = "Idle";
     public const string RunState = "Run";
 
-    // Built once per thread: loops on two threads never share a template (or its cached placements) while cloning.
-    [ThreadStatic]
-    internal static AnimationController? controller;
+    // Built once per loop: a controller is frozen by its first use there, and never shared with another loop's.
+    private static readonly LoopLocal<AnimationController> controller = new(CreateController);
 
-    public static AnimationController Controller => controller ??= new AnimationController("Runner")
+    public static AnimationController Controller => controller.Value;
+
+    private static AnimationController CreateController() => new AnimationController("Runner")
         .AddParameter(RunnerScreen.RunningParameter, 0f)
         .AddState(IdleState, CharacterAnimations.CreateIdleClip())
         .AddState(RunState, CreateRunClip())

@@ -11,6 +11,7 @@ using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Guide;
 using PoseMatch.Game.Progress;
 using PoseMatch.Game.ScreenUtilities;
 

@@ -224,7 +224,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             return;
         }
 
-        int index = letter[0] - 'A';
+        int index = LevelLetter.Parse(letter).Index;
         if (index < app.levels.Length)
         {
             app.PickLevel(index);

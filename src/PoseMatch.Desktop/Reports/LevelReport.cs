@@ -285,7 +285,7 @@ internal static class LevelReport
     {
         try
         {
-            return [.. LevelLibrary.ReadAll(LevelTemplates.Folder, null).Select(l => l.Letter)];
+            return [.. LevelLibrary.ReadAll(LevelTemplates.Folder, null).Select(l => l.Letter.ToString())];
         }
         catch (InvalidDataException)
         {

@@ -13,6 +13,7 @@ using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Level;
 using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Desktop.Startup;
@@ -81,9 +82,8 @@ internal static class DesktopGame
 
     private static int Run(DesktopOptions options, ReplayFile? replay)
     {
-        // The sounds and the level templates are made on workers while the window opens.
+        // The sounds are made on a worker while the window opens; the level templates with the first scene.
         GameSounds.StartMaking();
-        Task<List<LevelFile>> shippedLevels = LevelTemplates.StartBuilding();
 
         // Reading the analytics settings the first time sets up the JSON reader for them (tens of milliseconds):
         // a worker does it meanwhile, and the game's own read below finds it ready.
@@ -103,7 +103,7 @@ internal static class DesktopGame
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
-        if (Check(options, loop, shippedLevels) is not (string scene, null))
+        if (Check(options, loop) is not (string scene, null))
         {
             return DesktopCommandLine.UsageExitCode;
         }
@@ -146,12 +146,6 @@ internal static class DesktopGame
             return DesktopCommandLine.UsageExitCode;
         }
 
-        // The session's recording names the levels it plays; a worker reads them while the window opens.
-        if (replay == null && !options.PoseMode)
-        {
-            ReplayIdentity.StartLevels();
-        }
-
         TextDrawer.StartPreparing(FontFiles.Candidates());
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
@@ -183,29 +177,15 @@ internal static class DesktopGame
 
         // The first scene is built on a worker while the window opens (a fifth of a second that the game would
         // otherwise wait through twice). The worker has the loop's state to itself until it is done: the window
-        // reads and writes none of it meanwhile, and the content this thread built moves over and back with it.
+        // reads and writes none of it meanwhile. What it builds is the loop's (its level set's templates, the
+        // characters' templates), so this thread finds it made.
         string knownRenderer = KeyValueStore.Shared.GetString(DesktopWindow.RendererKey, string.Empty);
-        BuiltContent content = BuiltContent.TakeFromThisThread();
         DesktopOptions worker = options;
-        Task<(FirstScene? First, BuiltContent? Content, string? Problem)> building =
-            Task.Run(() => BuildFirstScene(worker, loop, scene, replay, dataDir, shippedLevels, content));
+        Task<FirstScene> building = Task.Run(() => BuildFirstScene(worker, loop, scene, replay, dataDir));
         DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer);
         using DesktopWindow? window = opened;
-        (FirstScene? first, BuiltContent? built, string? problem) = building.GetAwaiter().GetResult();
-        built?.GiveToThisThread();
-        if (problem != null)
-        {
-            // The window never showed: the run ends as if it had stopped before opening one.
-            Console.Error.WriteLine($"PoseMatch: {problem}");
-            if (newDataFolder)
-            {
-                WindowScratch.RemoveIfEmpty(dataDir);
-            }
-
-            return DesktopCommandLine.UsageExitCode;
-        }
-
-        if (window == null || first == null)
+        FirstScene first = building.GetAwaiter().GetResult();
+        if (window == null)
         {
             Console.Error.WriteLine($"PoseMatch: no window could be opened on the display '{Environment.GetEnvironmentVariable("DISPLAY")}' (an OpenGL 3.3 window is needed)");
             return DesktopCommandLine.UsageExitCode;
@@ -230,52 +210,31 @@ internal static class DesktopGame
         }
     }
 
-    /// <summary>
-    /// The worker's part of the start, while the window opens: the shipped levels checked (a damaged one is the
-    /// problem returned, before anything is reported or built), analytics started, the first scene loaded.
-    /// </summary>
-    private static (FirstScene? First, BuiltContent? Content, string? Problem) BuildFirstScene(
-        DesktopOptions options, GameLoop loop, string scene, ReplayFile? replay, string dataDir, Task<List<LevelFile>> shippedLevels, BuiltContent content)
+    /// <summary>The worker's part of the start, while the window opens: analytics started, the first scene loaded.</summary>
+    private static FirstScene BuildFirstScene(DesktopOptions options, GameLoop loop, string scene, ReplayFile? replay, string dataDir)
     {
-        content.GiveToThisThread();
-        FirstScene? first = null;
-        string? problem = DamagedLevels(shippedLevels);
-        try
+        // A designer posing a level is not a player: nothing is reported.
+        if (!options.PoseMode)
         {
-            if (problem == null)
-            {
-                // A designer posing a level is not a player: nothing is reported.
-                if (!options.PoseMode)
-                {
-                    loop.Analytics.Consent = AnalyticsConsent.Given;
-                    loop.Analytics.StartFromSettingsFile(dataDir);
-                }
-
-                first = DesktopFrameLoop.LoadFirstScene(options, loop, scene, replay);
-
-                // The templates' worker is done before the first frame, so the frames that follow are the game's alone.
-                LevelTemplates.WaitForPrebuilt();
-
-                // Start-up's garbage is collected while the window is still opening: otherwise the process's first
-                // collection, a full one that promotes everything built so far, falls in the middle of play.
-                GC.Collect();
-            }
-        }
-        finally
-        {
-            content = BuiltContent.TakeFromThisThread();
+            loop.Analytics.Consent = AnalyticsConsent.Given;
+            loop.Analytics.StartFromSettingsFile(dataDir);
         }
 
-        return (first, content, problem);
+        FirstScene first = DesktopFrameLoop.LoadFirstScene(options, loop, scene, replay);
+
+        // Start-up's garbage is collected while the window is still opening: otherwise the process's first
+        // collection, a full one that promotes everything built so far, falls in the middle of play.
+        GC.Collect();
+        return first;
     }
 
     /// <summary>
     /// Checks the data folder, scene, level, shipped levels, output paths and display without writing anything;
     /// returns the scene to start, or prints the one-line problem and returns it.
     /// </summary>
-    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop, Task<List<LevelFile>> shippedLevels)
+    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop)
     {
-        (string? scene, string? problem) = CheckAll(options, loop, shippedLevels);
+        (string? scene, string? problem) = CheckAll(options, loop);
         if (problem != null)
         {
             Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
@@ -284,7 +243,7 @@ internal static class DesktopGame
         return (scene, problem);
     }
 
-    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop, Task<List<LevelFile>> shippedLevels)
+    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop)
     {
         try
         {
@@ -326,31 +285,25 @@ internal static class DesktopGame
             return (null, $"unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
         }
 
-        if (!options.PoseMode && options.Level is string letter && letter[0] - 'A' >= LevelLibrary.PlayableTemplates().Length)
-        {
-            return (null, $"there is no level {letter} to play; the levels go from A to {(char)('A' + LevelLibrary.PlayableTemplates().Length - 1)}");
-        }
-
-        // Checked before anything touches the window library: without a display it takes the process down. The
-        // shipped levels are checked while the window opens; without one, here, so a damaged install is what is said.
-        return DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string displayProblem ? (null, DamagedLevels(shippedLevels) ?? displayProblem) : (scene, null);
-    }
-
-    /// <summary>
-    /// The shipped levels are part of the install: a damaged one would leave the pose scene blank, so the run stops
-    /// with this, before its first frame.
-    /// </summary>
-    private static string? DamagedLevels(Task<List<LevelFile>> shippedLevels)
-    {
+        // The loop's one level set, read and checked here: the first scene, the picker and the replay's header take it.
+        LevelSet levels;
         try
         {
-            _ = shippedLevels.GetAwaiter().GetResult();
-            return null;
+            levels = LevelLibrary.Loaded;
         }
         catch (InvalidDataException ex)
         {
-            return $"the game's level files are damaged; reinstall the game. {ex.Message}";
+            // The shipped levels are part of the install: a damaged one would leave the pose scene blank.
+            return (null, $"the game's level files are damaged; reinstall the game. {ex.Message}");
         }
+
+        if (!options.PoseMode && options.Level is string letter && LevelLetter.Parse(letter).Index >= levels.Count)
+        {
+            return (null, $"there is no level {letter} to play; the levels go from A to {LevelLetter.FromIndex(levels.Count - 1)}");
+        }
+
+        // Checked before anything touches the window library: without a display it takes the process down.
+        return DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string displayProblem ? (null, displayProblem) : (scene, null);
     }
 
     /// <summary>

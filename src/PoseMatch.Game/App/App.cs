@@ -7,6 +7,7 @@ using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Level;
 using PoseMatch.Game.Runner;
 
 namespace PoseMatch.Game.Application;
@@ -225,7 +226,7 @@ public sealed class App : AppCore, IInitialize, IUpdate
     /// <summary>The label of a level: "Match pose " and the level's letter (A for index 0), then "!".</summary>
     public static string PoseLabel(int levelIndex) => "Match pose " + PoseLetter(levelIndex) + "!";
 
-    private static char PoseLetter(int levelIndex) => (char)('A' + levelIndex);
+    private static char PoseLetter(int levelIndex) => LevelLetter.FromIndex(levelIndex).Char;
 
     /// <summary>Reached by name half a second after a draw.</summary>
     public void PoseStarted() => SDKManagement.PoseStartEvent(levelToLoad + 1);

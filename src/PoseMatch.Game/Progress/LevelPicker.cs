@@ -37,7 +37,7 @@ public sealed class LevelPickerCell : Component
     [Setting]
     public int levelIndex;
 
-    public char Letter => (char)('A' + levelIndex);
+    public char Letter => LevelLetter.FromIndex(levelIndex).Char;
 
     public LevelRecord Record { get; internal set; }
 

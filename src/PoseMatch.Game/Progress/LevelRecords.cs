@@ -1,5 +1,6 @@
 using System.Globalization;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Level;
 
 namespace PoseMatch.Game.Progress;
 
@@ -81,8 +82,9 @@ public static class LevelRecords
     public static void ResetAll(KeyValueStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
-        for (char letter = 'A'; letter <= 'Z'; letter++)
+        for (int i = 0; i < LevelLetter.Count; i++)
         {
+            char letter = LevelLetter.FromIndex(i).Char;
             store.DeleteKey(WonKey(letter));
             store.DeleteKey(BestTimeKey(letter));
             store.DeleteKey(FewestDragsKey(letter));

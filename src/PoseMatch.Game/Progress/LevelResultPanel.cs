@@ -81,7 +81,7 @@ public sealed class LevelResultPanel : Component
 
         // A match found by the check inside the start has taken no time; it still counts as a win.
         seconds = Math.Max(seconds, 0.001f);
-        char letter = (char)('A' + app.LevelToLoad);
+        char letter = LevelLetter.FromIndex(app.LevelToLoad).Char;
         LastResult = LevelRecords.Submit(KeyValueStore.Shared, letter, seconds, level.Drags, level.StarTimes);
     }
 

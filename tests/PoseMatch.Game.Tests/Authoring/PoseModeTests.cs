@@ -1,4 +1,3 @@
-using System.Text.Json;
 using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Characters;
 using PoseMatch.Content.Levels;
@@ -54,7 +53,7 @@ public class PoseModeTests
                 // The game reads the same folder: the export is a new level after the shipped ones.
                 List<LevelFile> all = LevelLibrary.ReadAll(LevelLibrary.ShippedFolder, LevelLibrary.UserFolder);
                 Assert.Equal(letter - 'A' + 1, all.Count);
-                AssertWithinMillimetre(dragged, all[^1].Pose.ToPose());
+                AssertWithinMillimetre(dragged, all[^1].Pose);
                 Assert.Equal(all.Count, LevelLibrary.PlayableTemplates().Length);
             }
 
@@ -75,7 +74,7 @@ public class PoseModeTests
         var letters = new TheoryData<char>();
         foreach (LevelFile level in LevelFile.ReadAll(LevelTemplates.Folder))
         {
-            letters.Add(level.Letter[0]);
+            letters.Add(level.Letter.Char);
         }
 
         return letters;
@@ -89,8 +88,8 @@ public class PoseModeTests
         host.RunFrames(30);
         Invoke(Director(), "Export");
 
-        CharacterPose shipped = LevelFile.Read(Path.Combine(LevelTemplates.Folder, letter + ".json")).Pose.ToPose();
-        AssertWithinMillimetre(shipped, LevelFile.Read(Director().LastExportPath!).Pose.ToPose());
+        CharacterPose shipped = LevelFile.Read(Path.Combine(LevelTemplates.Folder, letter + ".json")).Pose;
+        AssertWithinMillimetre(shipped, LevelFile.Read(Director().LastExportPath!).Pose);
     }
 
     [Fact]
@@ -249,7 +248,7 @@ public class PoseModeTests
 
         List<LevelFile> all = LevelLibrary.ReadAll(LevelTemplates.Folder, LevelLibrary.UserFolder);
         Assert.Equal(LevelFile.ReadAll(LevelTemplates.Folder).Count, all.Count);
-        Assert.Equal(new Vec3(-0.7f, 1.9f, 0.1f), all[1].Pose.ToPose().LeftHand);
+        Assert.Equal(new Vec3(-0.7f, 1.9f, 0.1f), all[1].Pose.LeftHand);
 
         // Written as designers write level files: one vector to a line.
         Assert.Contains("\"leftHand\": [-0.7, 1.9, 0.1]", File.ReadAllText(director.LastExportPath!), StringComparison.Ordinal);
@@ -263,7 +262,7 @@ public class PoseModeTests
 
         // Enemy, camera goal and ball come from the level it was posed in.
         LevelFile shippedB = LevelFile.Read(Path.Combine(LevelTemplates.Folder, "B.json"));
-        Assert.Equal(JsonSerializer.Serialize(shippedB.Enemy), JsonSerializer.Serialize(all[1].Enemy));
+        Assert.Equal(shippedB.Enemy, all[1].Enemy);
         Assert.Equal(shippedB.LimbThreshold, all[1].LimbThreshold);
     }
 

@@ -1,3 +1,4 @@
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Levels;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Authoring;
@@ -5,6 +6,7 @@ using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Guide;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Posing;
 
@@ -21,8 +23,8 @@ public class FirstLevelGuideTests
     public void A_new_player_wins_the_first_level_by_following_the_hand_and_never_sees_it_again()
     {
         using LevelFixture game = LevelFixture.Start(seed: 3, guide: true);
-        Assert.Equal(FirstLevelGuide.FirstLevelIndex(LevelTemplates.Shipped), App.Instance.LevelToLoad);
-        Assert.True(LevelTemplates.Shipped[App.Instance.LevelToLoad].Get<LevelScene>()!.IsFirstLevel);
+        Assert.Equal(FirstLevelGuide.FirstLevelIndex(LevelLibrary.Loaded.Templates), App.Instance.LevelToLoad);
+        Assert.True(LevelLibrary.Loaded.Templates[App.Instance.LevelToLoad].Get<LevelScene>()!.IsFirstLevel);
         FirstLevelGuide guide = game.Host.Loop.Scenes.FindNode("UI")!.Get<FirstLevelGuide>()!;
         SceneNode hand = guide.Hand;
 
@@ -87,7 +89,7 @@ public class FirstLevelGuideTests
     public void The_first_level_comes_back_until_it_is_won_unless_the_player_picks_another()
     {
         using LevelFixture game = LevelFixture.Start(seed: 3, guide: true);
-        int first = FirstLevelGuide.FirstLevelIndex(LevelTemplates.Shipped);
+        int first = FirstLevelGuide.FirstLevelIndex(LevelLibrary.Loaded.Templates);
         Assert.Equal(first, App.Instance.LevelToLoad);
 
         LevelScene Reload()
@@ -102,7 +104,7 @@ public class FirstLevelGuideTests
         Assert.Equal(first, App.Instance.LevelToLoad);
         Assert.True(game.Level.IsFirstLevel);
 
-        int other = (first + 1) % LevelTemplates.Shipped.Length;
+        int other = (first + 1) % LevelLibrary.Loaded.Templates.Length;
         App.Instance.PickLevel(other);
         Reload();
         Assert.Equal(other, App.Instance.LevelToLoad);
@@ -131,9 +133,9 @@ public class FirstLevelGuideTests
     {
         LevelFile plain = LevelFile.ReadAll(LevelTemplates.Folder)[1] with { First = false };
         LevelFile marked = plain with { First = true };
-        SceneNode[] levels = LevelTemplates.Build([plain with { Letter = "A" }, marked with { Letter = "B" }, marked with { Letter = "C" }]);
+        SceneNode[] levels = LevelTemplates.Build([plain with { Letter = LevelLetter.From('A') }, marked with { Letter = LevelLetter.From('B') }, marked with { Letter = LevelLetter.From('C') }]);
         Assert.Equal(1, FirstLevelGuide.FirstLevelIndex(levels));
-        Assert.Equal(-1, FirstLevelGuide.FirstLevelIndex(LevelTemplates.Build([plain with { Letter = "A" }])));
+        Assert.Equal(-1, FirstLevelGuide.FirstLevelIndex(LevelTemplates.Build([plain with { Letter = LevelLetter.From('A') }])));
 
         // Only one shipped level is marked, so a new player's first level is the same on every install.
         int marks = LevelFile.ReadAll(LevelTemplates.Folder).Count(l => l.First);

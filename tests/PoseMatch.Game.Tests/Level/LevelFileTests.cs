@@ -20,7 +20,7 @@ public sealed class LevelFileTests : IDisposable
         float r = CharacterTemplates.RootControllerOffset;
         foreach (LevelFile level in levels)
         {
-            CharacterPose pose = level.Pose.ToPose();
+            CharacterPose pose = level.Pose;
             (string Name, Vec3 Goal, Vec3 Start)[] limbs =
             [
                 ("right hand", pose.RightHand, new Vec3(0.5f * splay.X, r + (0.5f * splay.Y), 0f)),

@@ -1,10 +1,11 @@
 using System.Text.Json;
-using PoseMatch.Content.Levels;
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Game.Guide;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Tests.Application;
 
@@ -38,7 +39,7 @@ internal sealed class LevelFixture : IDisposable
             KeyValueStore.Shared.SetString(FirstLevelGuide.LearnedKey, "1");
         }
 
-        SceneNode[] templates = levels ?? LevelTemplates.Shipped;
+        SceneNode[] templates = levels ?? LevelLibrary.Loaded.Templates;
         host.Scene(MainScene.Name, () => MainScene.Build(templates));
         host.LoadScene(MainScene.Name);
         var fixture = new LevelFixture(host);

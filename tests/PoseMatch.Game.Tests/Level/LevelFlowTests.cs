@@ -156,7 +156,7 @@ public class LevelFlowTests
     [Fact]
     public void The_restart_button_reloads_the_scene_at_once_and_the_next_level_is_drawn()
     {
-        using LevelFixture game = LevelFixture.Start(levels: [.. Levels.One(Levels.A), .. Levels.One(Levels.A with { Letter = "B" })]);
+        using LevelFixture game = LevelFixture.Start(levels: [.. Levels.One(Levels.A), .. Levels.One(Levels.A with { Letter = LevelLetter.From('B') })]);
         LevelScene first = game.Level;
         string label = UIEntity.instance.poseText.Text;
 

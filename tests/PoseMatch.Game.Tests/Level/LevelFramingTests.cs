@@ -17,9 +17,9 @@ public class LevelFramingTests
         var data = new TheoryData<string, int, int>();
         foreach (LevelFile file in LevelFile.ReadAll(LevelTemplates.Folder))
         {
-            data.Add(file.Letter, 540, 960);
-            data.Add(file.Letter, 800, 600);
-            data.Add(file.Letter, 1280, 720);
+            data.Add(file.Letter.ToString(), 540, 960);
+            data.Add(file.Letter.ToString(), 800, 600);
+            data.Add(file.Letter.ToString(), 1280, 720);
         }
 
         return data;
@@ -47,8 +47,8 @@ public class LevelFramingTests
         var data = new TheoryData<string, float>();
         foreach (LevelFile file in LevelFile.ReadAll(LevelTemplates.Folder))
         {
-            data.Add(file.Letter, -1f);
-            data.Add(file.Letter, 1f);
+            data.Add(file.Letter.ToString(), -1f);
+            data.Add(file.Letter.ToString(), 1f);
         }
 
         return data;
@@ -126,7 +126,7 @@ public class LevelFramingTests
     [InlineData(1.4f, 0.25f, 1.2f, 1.1f, 0.2f, -4f, "the pedestal hides")] // level with the pedestal's top, looking past it
     public void A_camera_goal_that_loses_the_enemy_fails_the_check(float px, float py, float pz, float lx, float ly, float lz, string fault)
     {
-        LevelFile file = Levels.A with { CameraGoal = new LevelFile.CameraEntry { Position = [px, py, pz], LookAt = [lx, ly, lz] } };
+        LevelFile file = Levels.A with { CameraGoal = new LevelFile.CameraGoalPlacement(new Vec3(px, py, pz), new Vec3(lx, ly, lz)) };
         List<string> problems = FramingProblems(file, 540, 960, framed: false);
         Assert.Contains(problems, p => p.Contains(fault, StringComparison.Ordinal));
     }

@@ -1,3 +1,4 @@
+using PoseMatch.Content.Characters;
 using PoseMatch.Content.Levels;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Game.Level;
@@ -16,12 +17,12 @@ internal static class Levels
     public static LevelFile AlreadyInPose => A with
     {
         RootThreshold = 0.6f,
-        Pose = new LevelFile.PoseEntry
+        Pose = CharacterTemplates.RestPose with
         {
-            RightHand = [0.6f, 1.7f, 0f],
-            LeftHand = [-0.6f, 1.7f, 0f],
-            RightFoot = [0.6f, 0.3f, 0f],
-            LeftFoot = [-0.6f, 0.3f, 0f],
+            RightHand = new Vec3(0.6f, 1.7f, 0f),
+            LeftHand = new Vec3(-0.6f, 1.7f, 0f),
+            RightFoot = new Vec3(0.6f, 0.3f, 0f),
+            LeftFoot = new Vec3(-0.6f, 0.3f, 0f),
         },
     };
 

@@ -1,5 +1,5 @@
 using PoseMatch.Content;
-using PoseMatch.Content.Levels;
+using PoseMatch.Content.Authoring;
 using PoseMatch.Content.Scenes;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Rendering;
@@ -24,7 +24,7 @@ public class PreviewCardTests
     [MemberData(nameof(Sizes))]
     public void No_handle_covers_the_card_and_the_card_holds_the_whole_target_at_every_level_start(int width, int height)
     {
-        int count = LevelTemplates.Shipped.Length;
+        int count = LevelLibrary.Loaded.Templates.Length;
         var problems = new List<string>();
         for (int level = 0; level < count; level++)
         {

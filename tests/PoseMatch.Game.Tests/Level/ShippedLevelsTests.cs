@@ -10,7 +10,7 @@ public class ShippedLevelsTests
     public void The_shipped_levels_run_through_the_whole_alphabet()
     {
         List<LevelFile> levels = LevelFile.ReadAll(LevelTemplates.Folder);
-        Assert.Equal(Enumerable.Range('A', 26).Select(c => ((char)c).ToString()), levels.Select(l => l.Letter));
+        Assert.Equal(Enumerable.Range('A', 26).Select(c => ((char)c).ToString()), levels.Select(l => l.Letter.ToString()));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
+using PoseMatch.Game.Guide;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Progress;
 

@@ -98,7 +98,7 @@ public sealed class LevelRecordTests : IDisposable
     [Fact]
     public void Winning_a_level_keeps_its_time_and_drags_and_the_end_panel_shows_them_with_its_stars()
     {
-        using LevelFixture game = LevelFixture.Start(seed: 3, levels: Levels.One(Levels.A with { Stars = new LevelFile.StarsEntry { ThreeStars = 1f, TwoStars = 600f } }));
+        using LevelFixture game = LevelFixture.Start(seed: 3, levels: Levels.One(Levels.A with { Stars = new StarThresholds(1f, 600f) }));
         var player = new ScriptedPlayer();
         LevelResultPanel panel = game.Host.Loop.Scenes.Roots.Select(r => r.Get<LevelResultPanel>()).First(p => p != null)!;
         Assert.False(panel.panel!.IsActiveInHierarchy);

@@ -3,7 +3,7 @@ using PoseMatch.Engine.UI;
 using PoseMatch.Game.Level;
 using PoseMatch.Game.Posing;
 
-namespace PoseMatch.Content.Scenes;
+namespace PoseMatch.Game.Guide;
 
 /// <summary>
 /// The line under the pose caption: how to play until the first part is in place, then how many of the five

@@ -11,7 +11,7 @@ using PoseMatch.Game.Level;
 using PoseMatch.Game.Posing;
 using PoseMatch.Game.Progress;
 
-namespace PoseMatch.Content.Scenes;
+namespace PoseMatch.Game.Guide;
 
 /// <summary>
 /// Teaches a new player by showing, on the level marked first: a hand drags a ghost of one limb's dot to where
@@ -243,22 +243,11 @@ public sealed class FirstLevelGuide : Component
 
         // New pips take their place on screen in their first frame.
         boundFrames = Math.Min(boundFrames + 1, 2);
-        bool dragging = false;
+        bool dragging = TrackIdle(current.Player);
         bool limbsLeft = false;
-        for (int i = 0; i < pips.Length; i++)
+        for (int i = 1; i < pips.Length; i++)
         {
-            dragging |= Exists(pips[i]) && pips[i]!.IsControlling;
-            limbsLeft |= i > 0 && Open(i);
-        }
-
-        if (dragging || current.Player.DragCount != dragsSeen)
-        {
-            dragsSeen = current.Player.DragCount;
-            idle = 0f;
-        }
-        else
-        {
-            idle += Time.DeltaTime;
+            limbsLeft |= Open(i);
         }
 
         if (dragging || limbsLeft || !Open(0) || idle < lateHipsCueSeconds || boundFrames < 2)
@@ -291,30 +280,14 @@ public sealed class FirstLevelGuide : Component
         Array.Clear(pips);
         if (progress != null)
         {
-            progress.Hint = LetterLine((char)('A' + App.Instance.LevelToLoad));
+            progress.Hint = LetterLine(LevelLetter.FromIndex(App.Instance.LevelToLoad).Char);
         }
     }
 
     // The first limb, then the hips; after those, the next part left once the player has rested a while.
     private int PartToShow(PlayerEntity player)
     {
-        bool dragging = false;
-        foreach (IKControlPip? pip in pips)
-        {
-            dragging |= Exists(pip) && pip!.IsControlling;
-        }
-
-        if (dragging || player.DragCount != dragsSeen)
-        {
-            dragsSeen = player.DragCount;
-            idle = 0f;
-        }
-        else
-        {
-            idle += Time.DeltaTime;
-        }
-
-        if (dragging)
+        if (TrackIdle(player))
         {
             return -1;
         }
@@ -348,6 +321,29 @@ public sealed class FirstLevelGuide : Component
         }
 
         return -1;
+    }
+
+    // How long the player has rested: a drag under way or one finished since the last frame starts the count
+    // again. Returns whether a dot is being dragged now.
+    private bool TrackIdle(PlayerEntity player)
+    {
+        bool dragging = false;
+        foreach (IKControlPip? pip in pips)
+        {
+            dragging |= Exists(pip) && pip!.IsControlling;
+        }
+
+        if (dragging || player.DragCount != dragsSeen)
+        {
+            dragsSeen = player.DragCount;
+            idle = 0f;
+        }
+        else
+        {
+            idle += Time.DeltaTime;
+        }
+
+        return dragging;
     }
 
     private bool Open(int part) => part >= 0 && Exists(pips[part]) && !pips[part]!.isDisabled;
