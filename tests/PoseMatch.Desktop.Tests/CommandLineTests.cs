@@ -129,4 +129,89 @@ public class CommandLineTests
             Assert.Contains(name, output, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void Help_shows_every_option_of_the_table_with_its_value_and_text()
+    {
+        string output = Parse("--help").Out;
+        foreach (CommandOption o in CommandOptions.All)
+        {
+            string usage = o.Kind == OptionValueKind.Switch ? o.Name : $"{o.Name} <{o.ValueName ?? o.Name.TrimStart('-')}>";
+            Assert.Contains(usage, output, StringComparison.Ordinal);
+            Assert.Contains(o.Help, output, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>
+    /// Each combination the table refuses: the option, the command line that refuses it, and the one that accepts it
+    /// (the refusal must come from the combination, not from the option's own value).
+    /// </summary>
+    public static TheoryData<string, string[], string[]> Refused_combinations()
+    {
+        string[] posing = ["--pose-mode", "--level", "A"];
+        string[] replaying = ["--replay", "run.pmreplay"];
+        var data = new TheoryData<string, string[], string[]>();
+        foreach (CommandOption o in CommandOptions.All)
+        {
+            string[] given = Given(o);
+            bool onlyPosing = o.RefusedIn.HasFlag(RunKinds.Play);
+            if (o.RefusedIn.HasFlag(RunKinds.PoseMode))
+            {
+                data.Add(o.Name, [.. posing, .. given], given);
+            }
+
+            if (o.RefusedIn.HasFlag(RunKinds.Replay))
+            {
+                data.Add(o.Name, [.. replaying, .. given], onlyPosing ? [.. posing, .. given] : given);
+            }
+
+            if (onlyPosing)
+            {
+                data.Add(o.Name, given, [.. posing, .. given]);
+            }
+
+            if (o.Needs != null)
+            {
+                data.Add(o.Name, [o.Name], given);
+            }
+
+            if (o.OppositeOf is string opposite)
+            {
+                data.Add(o.Name, [.. given, .. Given(CommandOptions.Named(opposite))], given);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Refused_combinations))]
+    public void Every_combination_the_table_refuses_exits_2_naming_the_option(string option, string[] refused, string[] accepted)
+    {
+        (CommandLineOutcome outcome, _, string err) = Parse(refused);
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.StartsWith("PoseMatch: ", err, StringComparison.Ordinal);
+        Assert.Contains(option, err.Split('\n')[0], StringComparison.Ordinal);
+        Assert.Contains("--help", err, StringComparison.Ordinal);
+
+        (CommandLineOutcome fine, _, string none) = Parse(accepted);
+        Assert.True(fine.Options != null, $"{string.Join(' ', accepted)}: {none}");
+    }
+
+    /// <summary>The option with a value that is fine on its own, and whatever it needs.</summary>
+    private static string[] Given(CommandOption o)
+    {
+        string[] value = o.Kind switch
+        {
+            OptionValueKind.Switch or OptionValueKind.Paths => [],
+            OptionValueKind.WholeNumber => [((int)(o.Min ?? 1)).ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            OptionValueKind.Seconds => ["0.02"],
+            OptionValueKind.SafeArea => ["0,0,10,10"],
+            OptionValueKind.Text => ["A"],
+            _ => ["out.png"],
+        };
+        string[] needs = o.Needs is string needed ? Given(CommandOptions.Named(needed)) : [];
+        return [o.Name, .. value, .. needs];
+    }
 }

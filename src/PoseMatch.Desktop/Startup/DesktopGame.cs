@@ -1,26 +1,22 @@
 using System.Globalization;
-using PoseMatch.Content;
 using PoseMatch.Content.Audio;
-using PoseMatch.Content.Authoring;
-using PoseMatch.Content.Levels;
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Host;
 using PoseMatch.Desktop.Rendering;
-using PoseMatch.Desktop.Reports;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
-using PoseMatch.Game.Level;
-using PoseMatch.Game.Settings;
 
 namespace PoseMatch.Desktop.Startup;
 
 /// <summary>
-/// The desktop program: checks the command line's folders, scene and levels and the display, starts the engine's
-/// loop, opens the window, and hands over to <see cref="DesktopFrameLoop"/>, which runs and draws the frames.
+/// The desktop program: runs a sub-command, or sets up the replay, checks what the command line names
+/// (<see cref="RunChecks"/>), starts the engine's loop, opens the window while the first scene is built
+/// (<see cref="FirstSceneStart"/>), and hands over to <see cref="DesktopFrameLoop"/>, which runs and draws the frames.
+/// A run has one exit: whatever it made on the way is removed there (<see cref="RunLeftovers"/>).
 /// </summary>
 internal static class DesktopGame
 {
@@ -39,49 +35,44 @@ internal static class DesktopGame
 
     public static int Run(DesktopOptions options)
     {
-        if (options.ExportIconsDir is string iconsDir)
+        if (SubCommands.Run(options) is int done)
         {
-            return GameIcon.Export(iconsDir, Console.Out, Console.Error);
+            return done;
         }
 
-        if (options.ExportSoundsDir is string soundsDir)
-        {
-            return SoundExport.Run(soundsDir, Console.Out, Console.Error);
-        }
-
-        if (options.ReportDirs is { } reportDirs)
-        {
-            return LevelReport.Run(reportDirs, options.DataDir, Console.Out, Console.Error);
-        }
-
+        using var leftovers = new RunLeftovers();
+        string? problem;
         ReplayFile? replay = null;
-        string? replayFolder = null;
         if (options.ReplayPath is string replayPath)
         {
-            (replay, DesktopOptions? replayOptions, replayFolder) = OpenReplay(replayPath, options);
-            if (replay == null || replayOptions == null)
+            (ReplaySetup? setup, problem) = ReplaySetup.Open(replayPath, options);
+            if (setup != null)
             {
-                return DesktopCommandLine.UsageExitCode;
-            }
-
-            options = replayOptions;
-        }
-
-        try
-        {
-            return Run(options, replay);
-        }
-        finally
-        {
-            if (replayFolder != null)
-            {
-                WindowScratch.Remove(replayFolder);
+                (replay, options, leftovers.ReplayFolder) = setup;
             }
         }
+        else
+        {
+            problem = null;
+        }
+
+        int exitCode = 0;
+        problem ??= Play(options, replay, leftovers, out exitCode);
+        if (problem == null)
+        {
+            return exitCode;
+        }
+
+        leftovers.Refused = true;
+        Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
+        return DesktopCommandLine.UsageExitCode;
     }
 
-    private static int Run(DesktopOptions options, ReplayFile? replay)
+    /// <summary>The run up to its last frame: null with the frame loop's exit code, or the problem that refused it.</summary>
+    private static string? Play(DesktopOptions options, ReplayFile? replay, RunLeftovers leftovers, out int exitCode)
     {
+        exitCode = 0;
+
         // The sounds are made on a worker while the window opens; the level templates with the first scene.
         GameSounds.StartMaking();
 
@@ -103,47 +94,40 @@ internal static class DesktopGame
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
-        if (Check(options, loop) is not (string scene, null))
+        (string? checkedScene, string? problem) = RunChecks.Check(options, loop);
+        if (checkedScene is not string scene)
         {
-            return DesktopCommandLine.UsageExitCode;
+            return problem;
         }
 
         string dataDir;
-        string scratch;
         bool newDataFolder = !Directory.Exists(loop.Data.Path);
         try
         {
             dataDir = loop.Data.Ensure();
-            scratch = WindowScratch.Prepare(dataDir);
+            leftovers.Scratch = WindowScratch.Prepare(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            Console.Error.WriteLine($"PoseMatch: {ex.Message}");
-            return DesktopCommandLine.UsageExitCode;
+            return ex.Message;
         }
 
+        leftovers.NewDataFolder = newDataFolder ? dataDir : null;
         using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
-        string? outputProblem = logOutput.Problem;
-        if (outputProblem == null && options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
+        problem = logOutput.Problem;
+        if (problem == null && options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
         {
-            outputProblem = EnsureOptionFolder("--screenshot", shotDir);
+            problem = RunChecks.EnsureOptionFolder("--screenshot", shotDir);
         }
 
-        if (outputProblem == null && replay != null)
+        if (problem == null && replay != null)
         {
-            outputProblem = StartReplay(replay, options, loop);
+            problem = ReplaySetup.Start(replay, options, loop);
         }
 
-        if (outputProblem != null)
+        if (problem != null)
         {
-            Console.Error.WriteLine($"PoseMatch: {outputProblem}");
-            WindowScratch.Remove(scratch);
-            if (newDataFolder)
-            {
-                WindowScratch.RemoveIfEmpty(dataDir);
-            }
-
-            return DesktopCommandLine.UsageExitCode;
+            return problem;
         }
 
         TextDrawer.StartPreparing(FontFiles.Candidates());
@@ -151,7 +135,7 @@ internal static class DesktopGame
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
         if (replay != null)
         {
-            LogReplay(replay, options);
+            ReplaySetup.Announce(replay, options);
         }
 
         // Antialiasing is chosen when the window opens: the settings' switch takes effect from the next start.
@@ -161,34 +145,15 @@ internal static class DesktopGame
             options = options with { NoMsaa = true };
         }
 
-        // A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
-        // smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
-        bool interactive = options.Frames == null && options.Autoplay == null;
-        WindowSizing sizing = WindowSizing.AsGiven;
-        if (interactive && !options.SizeGiven)
-        {
-            sizing = WindowSizing.FitMonitor;
-            if (SavedWindowSize() is (int savedWidth, int savedHeight))
-            {
-                options = options with { Width = savedWidth, Height = savedHeight };
-                sizing = WindowSizing.ClampToMonitor;
-            }
-        }
-
-        // The first scene is built on a worker while the window opens (a fifth of a second that the game would
-        // otherwise wait through twice). The worker has the loop's state to itself until it is done: the window
-        // reads and writes none of it meanwhile. What it builds is the loop's (its level set's templates, the
-        // characters' templates), so this thread finds it made.
+        (options, WindowSizing sizing) = ChooseWindowSize(options);
         string knownRenderer = KeyValueStore.Shared.GetString(DesktopWindow.RendererKey, string.Empty);
-        DesktopOptions worker = options;
-        Task<FirstScene> building = Task.Run(() => BuildFirstScene(worker, loop, scene, replay, dataDir));
-        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer);
+        var building = FirstSceneStart.Begin(options, loop, scene, replay, dataDir);
+        DesktopWindow? opened = DesktopWindow.Open(options, leftovers.Scratch, sizing, knownRenderer);
         using DesktopWindow? window = opened;
-        FirstScene first = building.GetAwaiter().GetResult();
+        FirstScene first = building.Finish();
         if (window == null)
         {
-            Console.Error.WriteLine($"PoseMatch: no window could be opened on the display '{Environment.GetEnvironmentVariable("DISPLAY")}' (an OpenGL 3.3 window is needed)");
-            return DesktopCommandLine.UsageExitCode;
+            return $"no window could be opened on the display '{Environment.GetEnvironmentVariable("DISPLAY")}' (an OpenGL 3.3 window is needed)";
         }
 
         window.Show();
@@ -202,7 +167,8 @@ internal static class DesktopGame
         try
         {
             using var frames = new DesktopFrameLoop(options, loop, first, window, audio);
-            return frames.Run();
+            exitCode = frames.Run();
+            return null;
         }
         finally
         {
@@ -210,220 +176,21 @@ internal static class DesktopGame
         }
     }
 
-    /// <summary>The worker's part of the start, while the window opens: analytics started, the first scene loaded.</summary>
-    private static FirstScene BuildFirstScene(DesktopOptions options, GameLoop loop, string scene, ReplayFile? replay, string dataDir)
-    {
-        // A designer posing a level is not a player: nothing is reported.
-        if (!options.PoseMode)
-        {
-            loop.Analytics.Consent = AnalyticsConsent.Given;
-            loop.Analytics.StartFromSettingsFile(dataDir);
-        }
-
-        FirstScene first = DesktopFrameLoop.LoadFirstScene(options, loop, scene, replay);
-
-        // Start-up's garbage is collected while the window is still opening: otherwise the process's first
-        // collection, a full one that promotes everything built so far, falls in the middle of play.
-        GC.Collect();
-        return first;
-    }
-
     /// <summary>
-    /// Checks the data folder, scene, level, shipped levels, output paths and display without writing anything;
-    /// returns the scene to start, or prints the one-line problem and returns it.
+    /// A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
+    /// smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
     /// </summary>
-    private static (string? Scene, string? Problem) Check(DesktopOptions options, GameLoop loop)
+    private static (DesktopOptions Options, WindowSizing Sizing) ChooseWindowSize(DesktopOptions options)
     {
-        (string? scene, string? problem) = CheckAll(options, loop);
-        if (problem != null)
+        bool interactive = options.Frames == null && options.Autoplay == null;
+        if (!interactive || options.SizeGiven)
         {
-            Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
+            return (options, WindowSizing.AsGiven);
         }
 
-        return (scene, problem);
-    }
-
-    private static (string? Scene, string? Problem) CheckAll(DesktopOptions options, GameLoop loop)
-    {
-        try
-        {
-            if (options.DataDir != null)
-            {
-                loop.Data.Set(options.DataDir);
-            }
-
-            _ = loop.Data.Path;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-        {
-            return (null, ex.Message);
-        }
-
-        if ((WritablePlace("--screenshot", options.ScreenshotPath) ?? WritablePlace("--log", options.LogPath) ?? WritablePlace("--record", options.RecordPath)) is string pathProblem)
-        {
-            return (null, pathProblem);
-        }
-
-        LevelLibrary.UseFolder(options.LevelsDir);
-        ContentScenes.RegisterAll(loop.Scenes);
-        string scene = options.Scene ?? (options.Autoplay != null || options.Level != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
-        if (options.PoseMode)
-        {
-            try
-            {
-                var target = new LevelExportTarget(LevelLibrary.UserFolder, LevelTemplates.Folder, options.Force);
-                scene = PoseModeScene.Register(loop.Scenes, new PoseModeOptions(options.Level![0], target));
-            }
-            catch (Exception ex) when (ex is LevelExportException or InvalidDataException)
-            {
-                return (null, ex.Message);
-            }
-        }
-
-        if (!loop.Scenes.IsRegistered(scene))
-        {
-            return (null, $"unknown scene '{scene}'. Scenes: {string.Join(", ", loop.Scenes.Names.Order(StringComparer.Ordinal))}");
-        }
-
-        // The loop's one level set, read and checked here: the first scene, the picker and the replay's header take it.
-        LevelSet levels;
-        try
-        {
-            levels = LevelLibrary.Loaded;
-        }
-        catch (InvalidDataException ex)
-        {
-            // The shipped levels are part of the install: a damaged one would leave the pose scene blank.
-            return (null, $"the game's level files are damaged; reinstall the game. {ex.Message}");
-        }
-
-        if (!options.PoseMode && options.Level is string letter && LevelLetter.Parse(letter).Index >= levels.Count)
-        {
-            return (null, $"there is no level {letter} to play; the levels go from A to {LevelLetter.FromIndex(levels.Count - 1)}");
-        }
-
-        // Checked before anything touches the window library: without a display it takes the process down.
-        return DisplayCheck.Problem(Environment.GetEnvironmentVariable) is string displayProblem ? (null, displayProblem) : (scene, null);
-    }
-
-    /// <summary>
-    /// Reads the replay and sets the run up as it was recorded (seed, frame time, scene, screen size). It plays in a
-    /// data folder of its own, since it brings the preferences its run started with: a fresh temp folder (returned,
-    /// to be removed after), or a --data-dir that holds no preferences yet. Null, after printing why, when it cannot.
-    /// </summary>
-    private static (ReplayFile? Replay, DesktopOptions? Options, string? TempFolder) OpenReplay(string path, DesktopOptions options)
-    {
-        ReplayFile replay;
-        try
-        {
-            replay = ReplayFile.Read(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"PoseMatch: cannot play the replay: {ex.Message}");
-            return (null, null, null);
-        }
-
-        string? temp = null;
-        if (options.DataDir is string given)
-        {
-            if (File.Exists(Path.Combine(given, KeyValueStore.FileName)))
-            {
-                Console.Error.WriteLine($"PoseMatch: --data-dir {given} already holds preferences; a replay plays in a new or empty folder, with the preferences it recorded");
-                return (null, null, null);
-            }
-        }
-        else
-        {
-            temp = Directory.CreateTempSubdirectory("posematch-replay-").FullName;
-        }
-
-        ReplayHeader h = replay.Header;
-        return (replay, options with
-        {
-            DataDir = options.DataDir ?? temp,
-            Seed = h.Seed,
-            FixedDt = h.FixedFrameTime,
-            Scene = h.Scene,
-            Width = h.ScreenWidth,
-            Height = h.ScreenHeight,
-            SizeGiven = true,
-        }, temp);
-    }
-
-    /// <summary>The replay's fit with this game and its preferences in the loop's store; null, or why it cannot play.</summary>
-    private static string? StartReplay(ReplayFile replay, DesktopOptions options, GameLoop loop)
-    {
-        if (ReplayIdentity.Mismatch(replay) is string mismatch)
-        {
-            return $"the replay {options.ReplayPath} does not fit this game: {mismatch}";
-        }
-
-        KeyValueStore prefs = loop.Data.Preferences;
-        foreach (KeyValuePair<string, string> p in replay.Header.Preferences)
-        {
-            prefs.SetString(p.Key, p.Value);
-        }
-
-        return null;
-    }
-
-    /// <summary>What the replay is, after the log's first line (which names the game's version).</summary>
-    private static void LogReplay(ReplayFile replay, DesktopOptions options)
-    {
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Replay of {replay.Frames.Count} frames: {options.ReplayPath}"));
-        if (!replay.Complete)
-        {
-            Log.Warning(replay.TornTail
-                ? "Replay: the recording was cut off in the middle of a frame; it plays up to the last whole one"
-                : "Replay: the recording was never closed (its run ended without saving it); it plays up to its last frame");
-        }
-    }
-
-    /// <summary>
-    /// Null when a file can be made at <paramref name="path"/> as far as can be seen without writing: the nearest
-    /// existing folder above it is a folder, and the name itself is not a folder.
-    /// </summary>
-    internal static string? WritablePlace(string option, string? path)
-    {
-        if (path == null)
-        {
-            return null;
-        }
-
-        if (Directory.Exists(path))
-        {
-            return $"{option} {path} is a folder; give a file name";
-        }
-
-        for (string? above = Path.GetDirectoryName(path); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
-        {
-            if (Directory.Exists(above))
-            {
-                return null;
-            }
-
-            if (File.Exists(above))
-            {
-                return $"{option} {path} cannot be written: {above} is a file, not a folder";
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>Makes the folder an option's file goes into; null, or the problem naming the option.</summary>
-    private static string? EnsureOptionFolder(string option, string folder)
-    {
-        try
-        {
-            DataFolder.EnsureFolder(folder);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"{option}: {ex.Message}";
-        }
+        return SavedWindowSize() is (int savedWidth, int savedHeight)
+            ? (options with { Width = savedWidth, Height = savedHeight }, WindowSizing.ClampToMonitor)
+            : (options, WindowSizing.FitMonitor);
     }
 
     /// <summary>The audio device, attached to the loop's sounds; null with --mute or when the machine has none.</summary>
