@@ -107,12 +107,8 @@ public class AudioWindowTests
     {
         string config = temp.File("asound.conf");
         File.WriteAllText(config, alsaConfig);
-        var env = new Dictionary<string, string?>
-        {
-            ["DISPLAY"] = WindowEnvironment.Display,
-            ["WAYLAND_DISPLAY"] = null,
-            ["ALSA_CONFIG_PATH"] = config,
-        };
+        Dictionary<string, string?> env = WindowEnvironment.ForGame();
+        env["ALSA_CONFIG_PATH"] = config;
         return GameProcess.Run(
             ["--autoplay", "1", "--uncapped", "--no-msaa", "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "11", "--data-dir", temp.File("data")],
             env,

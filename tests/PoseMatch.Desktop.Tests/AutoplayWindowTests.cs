@@ -27,7 +27,9 @@ public class AutoplayWindowTests
 
         // The last frame shows the finished level: its restart button, left of its label.
         var png = new PngPixels(shot);
-        Assert.True(PngPixels.Near(png.At(150, 852), Palette.ToColor(MainScene.ButtonColor), 6), $"button pixel {png.At(150, 852)}");
+        ButtonPlace restart = ButtonPlace.Last(run.Output, "RestartButton") ?? throw new InvalidOperationException($"the restart button never showed:\n{run.Output}");
+        (int bx, int by) = (restart.X + 20, restart.CentreY);
+        Assert.True(PngPixels.Near(png.At(bx, by), Palette.ToColor(MainScene.ButtonColor), 6), $"button pixel {png.At(bx, by)} at ({bx}, {by})");
 
         // The same seed and frame time in a fresh process play the same run: every level ends on the same picture,
         // the ragdoll where it landed the first time.
@@ -44,7 +46,7 @@ public class AutoplayWindowTests
     private static GameRun RunAutoplay(TempFolder temp, string shot, string data) =>
         GameProcess.Run(
             ["--autoplay", "3", "--uncapped", "--screenshot", temp.File(shot), "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "5", "--data-dir", temp.File(data)],
-            new Dictionary<string, string?> { ["DISPLAY"] = WindowEnvironment.Display, ["WAYLAND_DISPLAY"] = null },
+            WindowEnvironment.ForGame(layout: true),
             workingDirectory: temp.Path);
 
     [Fact]

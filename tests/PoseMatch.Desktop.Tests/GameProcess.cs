@@ -84,20 +84,34 @@ internal sealed class RunningGame : IDisposable
         return game;
     }
 
+    public bool HasExited => process.HasExited;
+
     /// <summary>Waits until the output holds <paramref name="text"/>; fails the test with the output if it does not come.</summary>
-    public void WaitForOutput(string text, TimeSpan timeout)
+    public void WaitForOutput(string text, TimeSpan timeout) =>
+        WaitUntil(output => output.Contains(text, StringComparison.Ordinal), $"\"{text}\"", timeout);
+
+    /// <summary>
+    /// Waits, woken by each new line, until <paramref name="condition"/> holds for the output so far; fails the test
+    /// with the output when the game exits or <paramref name="timeout"/> passes first.
+    /// </summary>
+    public void WaitUntil(Func<string, bool> condition, string what, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         lock (gate)
         {
-            while (!(stdout.ToString() + stderr).Contains(text, StringComparison.Ordinal))
+            while (!condition(stdout.ToString() + stderr))
             {
-                if (process.HasExited || clock.Elapsed > timeout)
+                // Lines can still be on their way after the exit: look once more before giving up.
+                bool exited = process.HasExited;
+                if ((exited && !Monitor.Wait(gate, 200)) || clock.Elapsed > timeout)
                 {
-                    Assert.Fail($"The game did not write \"{text}\" (exited: {process.HasExited}). Output:\n{stdout}{stderr}");
+                    Assert.Fail($"The game did not write {what} within {timeout.TotalSeconds:0} s (exited: {exited}). Output:\n{stdout}{stderr}");
                 }
 
-                Monitor.Wait(gate, 100);
+                if (!exited)
+                {
+                    Monitor.Wait(gate, 100);
+                }
             }
         }
     }

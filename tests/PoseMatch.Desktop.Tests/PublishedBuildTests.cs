@@ -13,15 +13,9 @@ public class PublishedBuildTests
 {
     private static readonly TimeSpan PublishTimeout = TimeSpan.FromMinutes(6);
 
-    [WindowFact]
+    [PublishedBuildFact]
     public void The_published_build_runs_sixty_frames_without_the_SDK_and_draws_the_menu()
     {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.OSArchitecture != Architecture.X64)
-        {
-            Console.WriteLine("The published build is checked on linux-x64 only");
-            return;
-        }
-
         using var temp = new TempFolder();
         string folder = Environment.GetEnvironmentVariable("POSEMATCH_PUBLISHED") is { Length: > 0 } given ? Path.GetFullPath(given) : Publish(temp.File("publish"));
         string nothing = temp.File("empty-path");
@@ -103,5 +97,22 @@ public class PublishedBuildTests
         Assert.True(publish.WaitForExit(PublishTimeout), "publishing took too long");
         Assert.True(publish.ExitCode == 0, $"publish failed:\n{stdout.Result}{stderr.Result}");
         return into;
+    }
+}
+
+/// <summary>The published-build test: it needs a window, and the build is made for linux-x64 only.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PublishedBuildFactAttribute : FactAttribute
+{
+    public PublishedBuildFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.OSArchitecture != Architecture.X64)
+        {
+            Skip = "the published build is checked on linux-x64 only";
+        }
+        else if (WindowEnvironment.Display == null)
+        {
+            Skip = WindowEnvironment.Reason;
+        }
     }
 }

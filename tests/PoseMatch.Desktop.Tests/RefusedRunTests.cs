@@ -6,8 +6,6 @@ namespace PoseMatch.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class RefusedRunTests
 {
-    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-
     [Theory]
     [InlineData("unknown scene", "unknown scene 'nonsense'", "--scene", "nonsense")]
     [InlineData("level letter not a capital", "one capital letter A to Z", "--pose-mode", "--level", "z")]
@@ -29,7 +27,7 @@ public class RefusedRunTests
             given.AddRange(["--data-dir", temp.File("data")]);
         }
 
-        GameRun run = GameProcess.Run(given, NoDisplay, workingDirectory: temp.Path);
+        GameRun run = GameProcess.Run(given, WindowEnvironment.ForGame(display: false), workingDirectory: temp.Path);
 
         Assert.True(run.ExitCode == 2, $"{why}: exit code {run.ExitCode}\n{run.Output}");
         Assert.Contains(message, run.Stderr, StringComparison.Ordinal);
@@ -39,15 +37,10 @@ public class RefusedRunTests
     [WindowFact]
     public void A_data_folder_that_cannot_be_written_is_a_clear_error_instead_of_a_crash()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         // The folder exists but takes no new entries, even for root.
         GameRun run = GameProcess.Run(
             ["--data-dir", "/proc", "--frames", "3", "--hidden", "--no-msaa"],
-            new Dictionary<string, string?> { ["DISPLAY"] = WindowEnvironment.Display, ["WAYLAND_DISPLAY"] = null });
+            WindowEnvironment.ForGame());
 
         Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Output}");
         Assert.Contains("/proc/.window-", run.Stderr, StringComparison.Ordinal);

@@ -7,8 +7,6 @@ namespace PoseMatch.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class ReplayWindowTests
 {
-    private static readonly Dictionary<string, string?> Display = new() { ["DISPLAY"] = WindowEnvironment.Display, ["WAYLAND_DISPLAY"] = null };
-
     /// <summary>With a fixed frame time, and on the real clock, whose frame times the recording carries.</summary>
     [WindowFact]
     public void A_scripted_level_recorded_with_record_replays_to_the_same_final_picture_and_the_same_reports()
@@ -22,7 +20,7 @@ public class ReplayWindowTests
             GameRun recorded = GameProcess.Run(
                 ["--autoplay", "1", "--mute", "--seed", "8", .. frameTime,
                  "--data-dir", temp.File($"{clock}/rec"), "--record", temp.File($"{clock}/run.pmreplay"), "--screenshot", temp.File($"{clock}/recorded.png")],
-                Display, temp.Path);
+                WindowEnvironment.ForGame(), temp.Path);
             Assert.True(recorded.ExitCode == 0, $"{clock} clock: exit code {recorded.ExitCode}\n{recorded.Output}");
             ReplayFile replay = ReplayFile.Read(temp.File($"{clock}/run.pmreplay"));
             Assert.True(replay.Complete);
@@ -30,7 +28,7 @@ public class ReplayWindowTests
 
             GameRun played = GameProcess.Run(
                 ["--replay", temp.File($"{clock}/run.pmreplay"), "--uncapped", "--mute", "--data-dir", temp.File($"{clock}/play"), "--screenshot", temp.File($"{clock}/played.png")],
-                Display, temp.Path);
+                WindowEnvironment.ForGame(), temp.Path);
             Assert.True(played.ExitCode == 0, $"{clock} clock: exit code {played.ExitCode}\n{played.Output}");
             Assert.StartsWith($"PoseMatch {PoseMatch.Engine.Runtime.GameVersion.Text} starting:", played.Output, StringComparison.Ordinal);
             Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"Replay: {replay.Frames.Count} of {replay.Frames.Count} frames played"), played.Output, StringComparison.Ordinal);
@@ -52,7 +50,7 @@ public class ReplayWindowTests
         string file = temp.File("killed.pmreplay");
         using (var game = RunningGame.Start(
             ["--scene", "pose", "--hidden", "--mute", "--seed", "3", "--fixed-dt", "0.02", "--data-dir", temp.File("rec"), "--record", file],
-            Display, temp.Path))
+            WindowEnvironment.ForGame(), temp.Path))
         {
             game.WaitForOutput("Entity -> Player", GameProcess.Timeout);
         }
@@ -61,7 +59,7 @@ public class ReplayWindowTests
         Assert.False(replay.Complete);
         Assert.NotEmpty(replay.Frames);
 
-        GameRun played = GameProcess.Run(["--replay", file, "--hidden", "--uncapped", "--mute", "--data-dir", temp.File("play")], Display, temp.Path);
+        GameRun played = GameProcess.Run(["--replay", file, "--hidden", "--uncapped", "--mute", "--data-dir", temp.File("play")], WindowEnvironment.ForGame(), temp.Path);
         Assert.True(played.ExitCode == 0, $"exit code {played.ExitCode}\n{played.Output}");
         Assert.Contains("the recording was never closed", played.Output, StringComparison.Ordinal);
         Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"Replay: {replay.Frames.Count} of {replay.Frames.Count} frames played"), played.Output, StringComparison.Ordinal);
@@ -75,7 +73,7 @@ public class ReplayWindowTests
         using var temp = new TempFolder();
         File.WriteAllBytes(temp.File("bad.pmreplay"), kind == "a newer format" ? [.. "PMRP"u8, 9, 0, 0, 0, 0, 0] : "a bug report, not a replay"u8.ToArray());
 
-        GameRun run = GameProcess.Run(["--replay", temp.File("bad.pmreplay"), "--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, temp.Path);
+        GameRun run = GameProcess.Run(["--replay", temp.File("bad.pmreplay"), "--data-dir", temp.File("data")], WindowEnvironment.ForGame(display: false), temp.Path);
 
         Assert.True(run.ExitCode == 2, $"{kind}: exit code {run.ExitCode}\n{run.Output}");
         Assert.Contains(message, run.Stderr, StringComparison.Ordinal);

@@ -5,7 +5,7 @@ namespace PoseMatch.Desktop.Tests;
 
 public class StartupTests
 {
-    [Theory]
+    [LinuxTheory]
     [InlineData(null, null, "no display found")]
     [InlineData("", "  ", "no display found")]
     [InlineData(null, "wayland-0", "enable XWayland")]
@@ -13,11 +13,6 @@ public class StartupTests
     [InlineData(":1", "wayland-0", null)]
     public void A_window_needs_an_X_display(string? display, string? wayland, string? problem)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         string? found = DisplayCheck.Problem(
             name => name switch
             {
@@ -37,31 +32,23 @@ public class StartupTests
         }
     }
 
-    [Fact]
+    [LinuxFact]
     public void Without_a_display_the_game_says_so_and_exits_2_instead_of_crashing()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         using var temp = new TempFolder();
-        GameRun run = GameProcess.Run(["--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        GameRun run = GameProcess.Run(["--data-dir", temp.File("data")], WindowEnvironment.ForGame(display: false));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("no display found", run.Stderr, StringComparison.Ordinal);
         Assert.Single(run.Stderr.Trim().Split('\n'));
     }
 
-    [Fact]
+    [LinuxFact]
     public void An_unreachable_X_display_is_a_clear_error_instead_of_a_crash()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
         using var temp = new TempFolder();
-        GameRun run = GameProcess.Run(["--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = ":7731", ["WAYLAND_DISPLAY"] = null });
+        Dictionary<string, string?> unreachable = WindowEnvironment.ForGame(display: false);
+        unreachable["DISPLAY"] = ":7731";
+        GameRun run = GameProcess.Run(["--data-dir", temp.File("data")], unreachable);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("cannot connect to the X display ':7731'", run.Stderr, StringComparison.Ordinal);
     }
@@ -70,7 +57,7 @@ public class StartupTests
     public void An_unknown_scene_is_an_error_naming_the_known_ones()
     {
         using var temp = new TempFolder();
-        GameRun run = GameProcess.Run(["--scene", "nowhere", "--data-dir", temp.File("data")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        GameRun run = GameProcess.Run(["--scene", "nowhere", "--data-dir", temp.File("data")], WindowEnvironment.ForGame(display: false));
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("unknown scene 'nowhere'", run.Stderr, StringComparison.Ordinal);
         Assert.Contains("demo", run.Stderr, StringComparison.Ordinal);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using PoseMatch.Desktop.Diagnostics;
 
 namespace PoseMatch.Desktop.Tests;
 
@@ -17,6 +18,21 @@ internal static class WindowEnvironment
 
     /// <summary>Why there is no display, for the skip message.</summary>
     public static string? Reason => Shared.Value.Reason;
+
+    /// <summary>
+    /// The variables a game process gets: this display (or none), never a Wayland one, and with
+    /// <paramref name="layout"/> the game's log of where its buttons are. Entries set to null are removed.
+    /// </summary>
+    public static Dictionary<string, string?> ForGame(bool display = true, bool layout = false)
+    {
+        var variables = new Dictionary<string, string?> { ["DISPLAY"] = display ? Display : null, ["WAYLAND_DISPLAY"] = null };
+        if (layout)
+        {
+            variables[UiLayoutLog.Variable] = "1";
+        }
+
+        return variables;
+    }
 
     private static (string? Display, string? Reason) Start()
     {

@@ -13,11 +13,8 @@ namespace PoseMatch.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
-    private static GameRun RunGame(TempFolder temp, params string[] args)
-    {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = WindowEnvironment.Display, ["WAYLAND_DISPLAY"] = null };
-        return GameProcess.Run(args, env, workingDirectory: temp.Path);
-    }
+    private static GameRun RunGame(TempFolder temp, params string[] args) =>
+        GameProcess.Run(args, WindowEnvironment.ForGame(), workingDirectory: temp.Path);
 
     private const int Frames = 120;
 
@@ -51,7 +48,7 @@ public class WindowSmokeTests
         Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"panel pixel {png.At(px, py)}");
 
         // Steady frames allocate nothing: 60 frames stay under what a few one-off list growths take.
-        System.Text.RegularExpressions.Match alloc = System.Text.RegularExpressions.Regex.Match(run.Output, @"allocated (\d+) bytes on all threads");
+        Match alloc = Regex.Match(run.Output, @"allocated (\d+) bytes on all threads");
         Assert.True(alloc.Success && long.Parse(alloc.Groups[1].Value, CultureInfo.InvariantCulture) < 4096, run.Output);
 
         // The same frames headless tell where the engine put things: the window must draw them there.
@@ -97,49 +94,26 @@ public class WindowSmokeTests
 
 /// <summary>The game driven with real mouse and keyboard events.</summary>
 [Collection(WindowCollection.Name)]
-public class WindowInputTests
+public partial class WindowInputTests
 {
+    private static readonly string FrameTime = (1 / 60f).ToString(CultureInfo.InvariantCulture);
+
     [XInputFact]
     public void Mouse_drags_the_handle_F12_saves_into_the_data_folder_and_Escape_quits()
     {
         using var temp = new TempFolder();
         string data = temp.File("data");
-        string display = WindowEnvironment.Display!;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        using var game = RunningGame.Start(["--scene", "demo", "--width", "540", "--height", "960", "--data-dir", data, "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture), "--seed", "7"], env, temp.Path);
-        game.WaitForOutput("Font:", GameProcess.Timeout);
-        (int wx, int wy) = WindowPosition(game.Output);
+        using var game = WindowSession.Start(temp, ["--scene", "demo", "--width", "540", "--height", "960", "--data-dir", data, "--fixed-dt", FrameTime, "--seed", "7"]);
 
         // The handle stays over the ball, which stays put until dragged.
         Vec2 handle = HandleAfterFrames(2);
         int hx = (int)MathF.Round(handle.X);
         int hy = 960 - (int)MathF.Round(handle.Y);
-        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
-        Thread.Sleep(300);
-        x.MoveTo(wx + hx, wy + hy);
-        Thread.Sleep(150);
-        x.Button(press: true);
-        Thread.Sleep(150);
-        for (int i = 1; i <= 6; i++)
-        {
-            x.MoveTo(wx + hx + (10 * i), wy + hy - (12 * i));
-            Thread.Sleep(50);
-        }
+        game.Drag(hx, hy, hx + 60, hy - 72, steps: 6);
+        string shot = game.Screenshot();
+        GameRun run = game.Quit();
 
-        x.Button(press: false);
-        Thread.Sleep(200);
-        x.Key(XTest.KeyF12, press: true);
-        Thread.Sleep(100);
-        x.Key(XTest.KeyF12, press: false);
-        game.WaitForOutput("Screenshot saved: ", GameProcess.Timeout);
-        x.Key(XTest.KeyEscape, press: true);
-        Thread.Sleep(50);
-        x.Key(XTest.KeyEscape, press: false);
-        GameRun run = game.WaitForExit(GameProcess.Timeout);
-
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
-        string shot = Path.Combine(data, "screenshots", "posematch-0001.png");
-        Assert.Contains("Screenshot saved: " + shot, run.Output, StringComparison.Ordinal);
+        Assert.Equal(Path.Combine(data, "screenshots", "posematch-0001.png"), shot);
 
         // The window library's own F12 capture went nowhere: the working directory holds only the data folder.
         Assert.Equal([data], Directory.EnumerateFileSystemEntries(temp.Path));
@@ -156,36 +130,27 @@ public class WindowInputTests
     {
         using var temp = new TempFolder();
         string data = temp.File("data");
-        string display = WindowEnvironment.Display!;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
 
-        using (var first = RunningGame.Start(["--scene", "demo", "--data-dir", data], env, temp.Path))
+        using (var first = WindowSession.Start(temp, ["--scene", "demo", "--data-dir", data]))
         {
-            first.WaitForOutput("Font:", GameProcess.Timeout);
-            (int wx, int wy) = WindowPosition(first.Output);
-            x.MoveTo(wx + 270, wy + 600);
-            Thread.Sleep(300);
-            Tap(x, XTest.KeyF11);
-            first.WaitForOutput("Fullscreen (borderless)", GameProcess.Timeout);
-            Tap(x, XTest.KeyEscape);
-            Assert.Equal(0, first.WaitForExit(GameProcess.Timeout).ExitCode);
+            first.Tap(XTest.KeyF11);
+            first.WaitFor("Fullscreen (borderless)");
+            first.Quit();
         }
 
         Assert.Contains("\"window.fullscreen\": \"1\"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
 
-        using var second = RunningGame.Start(["--scene", "demo", "--data-dir", data], env, temp.Path);
-        second.WaitForOutput("Fullscreen (borderless)", GameProcess.Timeout);
-        Thread.Sleep(300);
-        x.MoveTo(640, 500);
-        Tap(x, XTest.KeyF12);
-        second.WaitForOutput("Screenshot saved: ", GameProcess.Timeout);
-        Tap(x, XTest.KeyEscape);
-        GameRun run = second.WaitForExit(GameProcess.Timeout);
-        Assert.Equal(0, run.ExitCode);
+        string shot;
+        using (var second = WindowSession.Start(temp, ["--scene", "demo", "--data-dir", data]))
+        {
+            second.WaitFor("Fullscreen (borderless)");
+            second.PointAt(640, 500);
+            shot = second.Screenshot();
+            second.Quit();
+        }
 
         // The whole screen, with the caption panel still stretched across its top.
-        var png = new PngPixels(Path.Combine(data, "screenshots", "posematch-0001.png"));
+        var png = new PngPixels(shot);
         Assert.Equal((1280, 1024), (png.Width, png.Height));
         (int px, int py) = DemoScene.PanelProbe;
         Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"left end of the panel {png.At(px, py)}");
@@ -200,24 +165,12 @@ public class WindowInputTests
         Directory.CreateDirectory(data);
         string prefs = Path.Combine(data, "prefs.json");
         File.WriteAllText(prefs, "{\"window.width\": \"700\", \"window.height\": \"800\"}");
-        string display = WindowEnvironment.Display!;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
 
         string RunAndQuit(string expectedWindow, params string[] extra)
         {
-            using var game = RunningGame.Start(["--data-dir", data, .. extra], env, temp.Path);
-            game.WaitForOutput("Font:", GameProcess.Timeout);
+            using var game = WindowSession.Start(temp, ["--data-dir", data, .. extra]);
             Assert.Contains(expectedWindow, game.Output, StringComparison.Ordinal);
-            (int wx, int wy) = WindowPosition(game.Output);
-            x.MoveTo(wx + 100, wy + 300);
-            Thread.Sleep(300);
-            Tap(x, XTest.KeyEscape);
-            game.WaitForOutput("Pause menu open", GameProcess.Timeout);
-            Tap(x, XTest.KeyQ);
-            GameRun run = game.WaitForExit(GameProcess.Timeout);
-            Assert.Equal(0, run.ExitCode);
-            return run.Output;
+            return game.Quit().Output;
         }
 
         _ = RunAndQuit("Window open: 700x800");
@@ -227,7 +180,7 @@ public class WindowInputTests
         // Left at a size this monitor cannot hold: opened shrunk to fit it, its shape kept.
         File.WriteAllText(prefs, "{\"window.width\": \"700\", \"window.height\": \"4000\"}");
         string output = RunAndQuit("Window fitted to the ");
-        Match fit = Regex.Match(output, @"Window fitted to the (\d+)x(\d+) monitor: (\d+)x(\d+)");
+        Match fit = WindowFitted().Match(output);
         Assert.True(fit.Success, output);
         int[] v = [.. Enumerable.Range(1, 4).Select(g => int.Parse(fit.Groups[g].Value, CultureInfo.InvariantCulture))];
         Assert.True(v[3] < v[1] && v[2] < v[0], output);
@@ -238,36 +191,13 @@ public class WindowInputTests
     public void Losing_focus_pauses_and_getting_it_back_resumes()
     {
         using var temp = new TempFolder();
-        string display = WindowEnvironment.Display!;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
-        using var game = RunningGame.Start(["--scene", "demo", "--data-dir", temp.File("data")], env, temp.Path);
-        game.WaitForOutput("Font:", GameProcess.Timeout);
-        (int wx, int wy) = WindowPosition(game.Output);
-        x.MoveTo(wx + 270, wy + 600);
-        Thread.Sleep(300);
+        using var game = WindowSession.Start(temp, ["--scene", "demo", "--data-dir", temp.File("data")]);
 
-        x.DropFocus();
-        game.WaitForOutput("Paused (window lost focus)", GameProcess.Timeout);
-        x.FocusUnderPointer();
-        game.WaitForOutput("Resumed", GameProcess.Timeout);
-        Tap(x, XTest.KeyEscape);
-        Assert.Equal(0, game.WaitForExit(GameProcess.Timeout).ExitCode);
-    }
-
-    private static void Tap(XTest x, uint key)
-    {
-        x.Key(key, press: true);
-        Thread.Sleep(80);
-        x.Key(key, press: false);
-        Thread.Sleep(80);
-    }
-
-    private static (int X, int Y) WindowPosition(string output)
-    {
-        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(output, @"Window open: \d+x\d+ at \((-?\d+), (-?\d+)\)");
-        Assert.True(m.Success, output);
-        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        game.Input.DropFocus();
+        game.WaitFor("Paused (window lost focus)");
+        game.Input.FocusUnderPointer();
+        game.WaitFor("Resumed");
+        game.Quit();
     }
 
     private static Vec2 HandleAfterFrames(int frames)
@@ -279,4 +209,7 @@ public class WindowInputTests
         Vec3 p = host.Loop.Scenes.FindNode("Ball Handle")!.WorldPosition;
         return new Vec2(p.X, p.Y);
     }
+
+    [GeneratedRegex(@"Window fitted to the (\d+)x(\d+) monitor: (\d+)x(\d+)")]
+    private static partial Regex WindowFitted();
 }

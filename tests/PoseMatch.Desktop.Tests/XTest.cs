@@ -49,17 +49,8 @@ internal sealed partial class XTest : IDisposable
     {
         try
         {
-            IntPtr d = IntPtr.Zero;
-            for (int attempt = 0; attempt < 20 && d == IntPtr.Zero; attempt++)
-            {
-                if (attempt > 0)
-                {
-                    Thread.Sleep(100);
-                }
-
-                d = XOpenDisplay(displayName);
-            }
-
+            // The server already accepts clients (it said so on start), so one try is enough.
+            IntPtr d = XOpenDisplay(displayName);
             if (d == IntPtr.Zero)
             {
                 reason = $"cannot open display {displayName}";
@@ -103,25 +94,67 @@ internal sealed partial class XTest : IDisposable
         XFlush(display);
     }
 
-    /// <summary>A key pressed and let go, with the pauses a frame-sampled game needs to see both.</summary>
-    public void Tap(uint keysym)
+    /// <summary>
+    /// A key pressed and let go, held for <paramref name="hold"/> (<see cref="KeyHold"/> by default) and then left
+    /// up as long, so a frame-sampled game sees the press, the release, and the next tap as a new press.
+    /// </summary>
+    public void Tap(uint keysym, TimeSpan? hold = null)
     {
         Key(keysym, press: true);
-        Thread.Sleep(80);
+        HoldInput(hold ?? KeyHold);
         Key(keysym, press: false);
-        Thread.Sleep(80);
+        HoldInput(hold ?? KeyHold);
     }
 
-    /// <summary>A left click at a screen point, slow enough for a frame-sampled game.</summary>
+    /// <summary>A left click at a screen point: a rest on the point, then a press held for a few frames.</summary>
     public void Click(int x, int y)
     {
         MoveTo(x, y);
-        Thread.Sleep(100);
+        HoldInput(ButtonHold);
         Button(press: true);
-        Thread.Sleep(100);
+        HoldInput(ButtonHold);
         Button(press: false);
-        Thread.Sleep(100);
+        HoldInput(ButtonHold);
     }
+
+    /// <summary>A click whose press and release go out back to back, well inside one frame (a touchpad tap), after a rest on the point.</summary>
+    public void InstantClick(int x, int y, uint button = 1)
+    {
+        MoveTo(x, y);
+        HoldInput(ButtonHold);
+        Button(press: true, button);
+        Button(press: false, button);
+    }
+
+    /// <summary>A person's drag with the primary button: press on the start, travel in small steps, rest, let go.</summary>
+    public void Drag(int fromX, int fromY, int toX, int toY, int steps = 24)
+    {
+        MoveTo(fromX, fromY);
+        HoldInput(ButtonHold);
+        Button(press: true);
+        HoldInput(ButtonHold);
+        for (int i = 1; i <= steps; i++)
+        {
+            MoveTo(fromX + ((toX - fromX) * i / steps), fromY + ((toY - fromY) * i / steps));
+            HoldInput(DragStep);
+        }
+
+        HoldInput(ButtonHold);
+        Button(press: false);
+        HoldInput(ButtonHold);
+    }
+
+    // How long a person's input lasts. These pace the input (a game samples it once a frame, so a press and its
+    // release sent together may look like no press at all); they wait for nothing. Anything the test waits for
+    // is a line of the game's output, with a deadline.
+    private static readonly TimeSpan KeyHold = TimeSpan.FromMilliseconds(80);
+    private static readonly TimeSpan ButtonHold = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan DragStep = TimeSpan.FromMilliseconds(20);
+
+    /// <summary>A person's pause between two inputs (the game's own timing, such as a cool-down, decides what they do).</summary>
+    public static void Rest(TimeSpan time) => HoldInput(time);
+
+    private static void HoldInput(TimeSpan time) => Thread.Sleep(time);
 
     /// <summary>Takes the keyboard focus from every window (as switching to another program would).</summary>
     public void DropFocus()

@@ -361,6 +361,7 @@ internal sealed class DesktopFrameLoop : IDisposable
 
         recording?.BeforeFrame(loop, frameTime);
         loop.RunFrame(frameTime);
+        Diagnostics.UiLayoutLog.AfterFrame(loop);
     }
 
     /// <summary>F9: recording into the data folder's replays on or off.</summary>

@@ -9,11 +9,8 @@ public class AuthoringWindowTests
     // The overlay's window background, drawn at 92 % over the scene.
     private static bool IsOverlayPanel(Raylib_cs.Color c) => c.R < 60 && c.G < 60 && c.B < 70;
 
-    private static GameRun RunGame(TempFolder temp, params string[] args)
-    {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = WindowEnvironment.Display, ["WAYLAND_DISPLAY"] = null };
-        return GameProcess.Run(args, env, workingDirectory: temp.Path);
-    }
+    private static GameRun RunGame(TempFolder temp, params string[] args) =>
+        GameProcess.Run(args, WindowEnvironment.ForGame(), workingDirectory: temp.Path);
 
     [WindowFact]
     public void The_overlay_draws_its_windows_over_the_scene()

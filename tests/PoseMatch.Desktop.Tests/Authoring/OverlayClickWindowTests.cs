@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 
 namespace PoseMatch.Desktop.Tests.Authoring;
 
@@ -11,31 +10,18 @@ public class OverlayClickWindowTests
     public void A_click_within_one_frame_presses_an_overlay_button_and_a_right_click_within_one_frame_picks_a_node()
     {
         using var temp = new TempFolder();
-        string display = WindowEnvironment.Display!;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-        using XTest x = XTest.TryOpen(display, out string? reason) ?? throw new InvalidOperationException(reason);
-        using var game = RunningGame.Start(
+        using var game = WindowSession.Start(
+            temp,
             ["--scene", "demo", "--authoring", "--select", "Spinner", "--width", "1000", "--height", "700", "--mute",
-             "--data-dir", temp.File("data"), "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture)], env, temp.Path);
-        game.WaitForOutput("Font:", GameProcess.Timeout);
-        Match m = Regex.Match(game.Output, @"Window open: \d+x\d+ at \((-?\d+), (-?\d+)\)");
-        Assert.True(m.Success, game.Output);
-        int wx = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        int wy = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-        Thread.Sleep(400);
+             "--data-dir", temp.File("data"), "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture)]);
 
-        // The inspector's Remove button of the spinner's shape, pressed and released back to back.
-        x.MoveTo(wx + 784, wy + 191);
-        Thread.Sleep(200);
-        x.Button(press: true);
-        x.Button(press: false);
-        game.WaitForOutput("Authoring: Removed ShapeRenderer from Spinner", GameProcess.Timeout);
+        // The inspector's Remove button of the spinner's shape, pressed and released back to back. The overlay is
+        // drawn by its own library, outside the game's button layout, so its place is the overlay's fixed one.
+        game.InstantClickAt(784, 191);
+        game.WaitFor("Authoring: Removed ShapeRenderer from Spinner");
 
         // The figure in the 3D view, right-clicked the same way.
-        x.MoveTo(wx + 500, wy + 330);
-        Thread.Sleep(200);
-        x.Button(press: true, button: 3);
-        x.Button(press: false, button: 3);
-        game.WaitForOutput("Authoring: Selected Figure", GameProcess.Timeout);
+        game.InstantClickAt(500, 330, button: 3);
+        game.WaitFor("Authoring: Selected Figure");
     }
 }
