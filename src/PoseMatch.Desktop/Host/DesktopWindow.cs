@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Desktop.Startup;
 using PoseMatch.Engine.Services;
@@ -203,21 +204,50 @@ internal sealed class DesktopWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Image image = LoadImageFromScreen();
+        byte[]? png;
         try
         {
-            if (ExportImage(image, path))
-            {
-                Log.Info($"Screenshot saved: {path}");
-                return true;
-            }
+            png = EncodePng(image);
         }
         finally
         {
             UnloadImage(image);
         }
 
-        Log.Error($"Screenshot could not be saved: {path}");
+        string? problem = png == null ? "the picture could not be encoded" : ScreenshotFile.Write(path, png);
+        if (problem == null)
+        {
+            Log.Info($"Screenshot saved: {path}");
+            return true;
+        }
+
+        Log.Error($"Screenshot could not be saved: {path} ({problem})");
         return false;
+    }
+
+    /// <summary>The image as PNG bytes; null when the library could not encode it.</summary>
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8)
+        {
+            data = ExportImageToMemory(image, (sbyte*)type, &size);
+        }
+
+        if (data == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            MemFree(data);
+        }
     }
 
     public void Dispose() => CloseWindow();
