@@ -150,18 +150,18 @@ internal static class ReportCommand
         var s = new StringBuilder();
         s.AppendLine(string.Create(CultureInfo.InvariantCulture,
             $"{counts.Levels} level plays and {counts.Runs} runs of {counts.Sessions} sessions from {sources} source(s) ({counts.Lines} lines)"));
-        string groupHead = by == null ? "" : $"{by,-12}";
-        s.AppendLine($"Level {groupHead}  Plays   Wins  Win rate  Median win  90th pct win  Median drags  Abandoned");
+        string groupHead = by == null ? "" : $"{by,-12} ";
+        s.AppendLine($"Level {groupHead} Plays   Wins  Win rate  Median win  90th pct win  Median drags  Abandoned");
         foreach (LevelRow r in rows)
         {
-            string group = by == null ? "" : $"{r.Group ?? "-",-12}";
+            string group = by == null ? "" : $"{r.Group ?? "-",-12} ";
             s.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level,-5} {group} {r.Plays,6} {r.Wins,6} {Rate(r.WinRate),9} {Seconds(r.MedianWinSeconds),11} {Seconds(r.P90WinSeconds),13} {Number(r.MedianDrags),13} {Rate(r.AbandonedShare),10}"));
+                $"{r.Level,-5} {group}{r.Plays,6} {r.Wins,6} {Rate(r.WinRate),9} {Seconds(r.MedianWinSeconds),11} {Seconds(r.P90WinSeconds),13} {Number(r.MedianDrags),13} {Rate(r.AbandonedShare),10}"));
         }
 
         long plays = rows.Sum(r => r.Plays);
         long wins = rows.Sum(r => r.Wins);
-        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"All   {(by == null ? "" : new string(' ', 12))} {plays,6} {wins,6} {Rate(plays > 0 ? wins / (double)plays : 0),9}"));
+        s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"All   {(by == null ? "" : new string(' ', 13))}{plays,6} {wins,6} {Rate(plays > 0 ? wins / (double)plays : 0),9}"));
         s.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Skipped lines: {counts.Torn} torn, {counts.Foreign} foreign"));
         return s.ToString();
     }
