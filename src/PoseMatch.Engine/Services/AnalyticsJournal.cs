@@ -31,7 +31,7 @@ public sealed class AnalyticsJournal : IDisposable
     // waits for a write.
     private readonly object formatGate = new();
     private readonly object gate = new();
-    private readonly Queue<byte[]> pending = new();
+    private readonly Queue<(byte[] Data, int Length)> pending = new();
     private readonly Func<string, Stream>? openForAppend;
     private readonly TimeProvider clock;
     private readonly LogBook log;
@@ -132,19 +132,19 @@ public sealed class AnalyticsJournal : IDisposable
         }
     }
 
-    /// <summary>The writer's thread: a line taken from the ring.</summary>
-    internal void Accept(byte[] line)
+    /// <summary>The writer's thread: a line taken from the ring, in a buffer of the writer's that goes back once written.</summary>
+    internal void Accept(byte[] data, int length)
     {
         lock (gate)
         {
-            Enqueue(line);
+            Enqueue(data, length);
         }
     }
 
     /// <summary>A record after the writer stopped (the run is ending): written by the caller.</summary>
     internal void WriteNow(ReadOnlySpan<byte> line)
     {
-        Accept(line.ToArray());
+        Accept(line.ToArray(), line.Length);
         WritePending();
         SyncToDisk();
     }
@@ -201,10 +201,11 @@ public sealed class AnalyticsJournal : IDisposable
                     // Lines leave memory only once written, so a failure halfway keeps the rest for next time.
                     while (pending.Count > 0)
                     {
-                        byte[] line = pending.Peek();
-                        stream.Write(line);
+                        (byte[] data, int length) = pending.Peek();
+                        stream.Write(data, 0, length);
                         wrote = true;
                         pending.Dequeue();
+                        writer.Return(data);
                     }
 
                     // To the system now (a no-op for the unbuffered file), to the disk at the next sync.
@@ -389,11 +390,11 @@ public sealed class AnalyticsJournal : IDisposable
         return false;
     }
 
-    private void Enqueue(byte[] line)
+    private void Enqueue(byte[] data, int length)
     {
         if (pending.Count >= MaxPendingLines)
         {
-            pending.Dequeue();
+            writer.Return(pending.Dequeue().Data);
             if (!dropReported)
             {
                 dropReported = true;
@@ -401,7 +402,7 @@ public sealed class AnalyticsJournal : IDisposable
             }
         }
 
-        pending.Enqueue(line);
+        pending.Enqueue((data, length));
     }
 
     private void Format<TState>(string operation, TState state, Action<Utf8JsonWriter, TState>? writeFields)

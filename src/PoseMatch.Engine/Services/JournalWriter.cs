@@ -24,6 +24,9 @@ public sealed class JournalWriter : IDisposable
     private readonly object gate = new();
     private readonly Slot[] ring;
     private readonly List<AnalyticsJournal> journals = [];
+
+    // Line buffers travel ring -> journal -> back here once written, so neither side allocates in steady play.
+    private readonly Stack<byte[]> spare = new();
     private readonly LogBook log;
     private readonly TimeProvider clock;
     private readonly Thread thread;
@@ -105,6 +108,11 @@ public sealed class JournalWriter : IDisposable
             }
 
             ref Slot slot = ref ring[(head + count) % ring.Length];
+            if (slot.Data == null && spare.Count > 0)
+            {
+                slot.Data = spare.Pop();
+            }
+
             if (slot.Data == null || slot.Data.Length < line.Length)
             {
                 slot.Data = new byte[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)line.Length))];
@@ -162,7 +170,8 @@ public sealed class JournalWriter : IDisposable
 
     private void Run()
     {
-        var taken = new List<(AnalyticsJournal Journal, byte[] Line)>();
+        var taken = new List<(AnalyticsJournal Journal, byte[] Data, int Length)>();
+        var touched = new List<AnalyticsJournal>();
         long lastSync = clock.GetTimestamp();
         bool dirty = false;
         while (true)
@@ -171,7 +180,6 @@ public sealed class JournalWriter : IDisposable
             bool syncNow;
             long upTo;
             long droppedNow;
-            AnalyticsJournal[] all;
             lock (gate)
             {
                 while (count == 0 && !stopping && done == queued)
@@ -195,8 +203,9 @@ public sealed class JournalWriter : IDisposable
                 while (count > 0)
                 {
                     ref Slot slot = ref ring[head];
-                    taken.Add((slot.Journal!, slot.Data.AsSpan(0, slot.Length).ToArray()));
+                    taken.Add((slot.Journal!, slot.Data!, slot.Length));
                     slot.Journal = null;
+                    slot.Data = null;
                     head = (head + 1) % ring.Length;
                     count--;
                 }
@@ -207,7 +216,8 @@ public sealed class JournalWriter : IDisposable
                 upTo = queued;
                 droppedNow = dropped - droppedLogged;
                 droppedLogged = dropped;
-                all = [.. journals];
+                touched.Clear();
+                touched.AddRange(journals);
             }
 
             if (droppedNow > 0)
@@ -215,15 +225,15 @@ public sealed class JournalWriter : IDisposable
                 log.Warning($"Analytics: the journal writer fell behind; dropped the oldest {droppedNow.ToString(CultureInfo.InvariantCulture)} record(s) ({Dropped.ToString(CultureInfo.InvariantCulture)} this run)");
             }
 
-            foreach ((AnalyticsJournal journal, byte[] line) in taken)
+            foreach ((AnalyticsJournal journal, byte[] data, int length) in taken)
             {
-                journal.Accept(line);
+                journal.Accept(data, length);
             }
 
             // A file that failed is tried again when its journal has a new line (or at the end), not at every wake.
-            foreach (AnalyticsJournal journal in all)
+            foreach (AnalyticsJournal journal in touched)
             {
-                if (stop || taken.Exists(t => t.Journal == journal))
+                if (stop || Took(taken, journal))
                 {
                     dirty |= journal.WritePending();
                 }
@@ -233,7 +243,7 @@ public sealed class JournalWriter : IDisposable
 
             if (dirty && (syncNow || clock.GetElapsedTime(lastSync) >= SyncInterval))
             {
-                foreach (AnalyticsJournal journal in all)
+                foreach (AnalyticsJournal journal in touched)
                 {
                     journal.SyncToDisk();
                 }
@@ -244,7 +254,7 @@ public sealed class JournalWriter : IDisposable
 
             if (stop)
             {
-                foreach (AnalyticsJournal journal in all)
+                foreach (AnalyticsJournal journal in touched)
                 {
                     journal.CloseFile();
                 }
@@ -266,6 +276,31 @@ public sealed class JournalWriter : IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>A written line's buffer, back for the ring to reuse (kept up to the ring's size).</summary>
+    internal void Return(byte[] data)
+    {
+        lock (gate)
+        {
+            if (spare.Count < ring.Length)
+            {
+                spare.Push(data);
+            }
+        }
+    }
+
+    private static bool Took(List<(AnalyticsJournal Journal, byte[] Data, int Length)> taken, AnalyticsJournal journal)
+    {
+        foreach ((AnalyticsJournal j, _, _) in taken)
+        {
+            if (j == journal)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private struct Slot

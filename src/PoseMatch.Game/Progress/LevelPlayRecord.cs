@@ -10,29 +10,55 @@ namespace PoseMatch.Game.Progress;
 
 /// <summary>
 /// Why the play on screen is about to end, set by the control that ends it (the pause menu's Main menu and Quit)
-/// and read when the level or run is torn down. Nothing set means the scene was loaded again or, at the end of the
-/// program, that the window was closed.
+/// and read when the level or run is torn down; without one, the teardown itself tells (see <see cref="Ending"/>).
 /// </summary>
 public static class PlayExit
 {
     private static readonly LoopLocal<Reason> current = new(static () => new Reason());
 
-    /// <summary>The control that is ending the play.</summary>
-    public static void Leaving(PlayEnd end) => current.Value.End = end;
+    /// <summary>The control that is ending the play: it holds for the teardown that follows.</summary>
+    public static void Leaving(PlayEnd end)
+    {
+        Reason reason = current.Value;
+        reason.End = end;
+        reason.Frame = Time.FrameCount;
+    }
 
-    /// <summary>The control ending the play, if one is.</summary>
-    public static PlayEnd? Pending => current.Value.End;
+    /// <summary>What the control ending the play said this frame, if one did.</summary>
+    public static PlayEnd? Stated
+    {
+        get
+        {
+            Reason reason = current.Value;
+            // Said during a frame (or between two, as a click handled before the next frame), it holds until the
+            // teardown its scene load brings at the end of that frame or the next.
+            return reason.Frame >= Time.FrameCount - 1 ? reason.End : null;
+        }
+    }
 
-    /// <summary>How a play torn down now ended.</summary>
-    public static PlayEnd Ending(GameLoop loop) =>
-        current.Value.End ?? (loop.IsShuttingDown ? PlayEnd.Closed : PlayEnd.Restarted);
+    /// <summary>
+    /// How a play torn down now ended: as the control said; else the window closed (the program is ending), the scene
+    /// started again (the same scene loading), or the player left for another screen (the menu, the level picker).
+    /// </summary>
+    public static PlayEnd Ending(GameLoop loop)
+    {
+        if (Stated is PlayEnd end)
+        {
+            return end;
+        }
 
-    /// <summary>A new scene is up: what ended the last one is spent.</summary>
-    internal static void Clear() => current.Value.End = null;
+        if (loop.IsShuttingDown)
+        {
+            return PlayEnd.Closed;
+        }
+
+        return loop.Scenes.Loading is { } next && next != loop.Scenes.ActiveSceneName ? PlayEnd.Menu : PlayEnd.Restarted;
+    }
 
     private sealed class Reason
     {
         public PlayEnd? End;
+        public long Frame;
     }
 }
 
@@ -50,12 +76,11 @@ public sealed class LevelPlayRecord : Component
 
     private bool started;
     private bool written;
+    private string letter = "";
     private int drags;
     private double seconds;
     private long wallStart;
     private DateTimeOffset utcStart;
-
-    protected override void OnCreated() => PlayExit.Clear();
 
     protected override void OnFrame()
     {
@@ -67,6 +92,13 @@ public sealed class LevelPlayRecord : Component
         if (!started && level.Stage >= LevelStage.Matching)
         {
             started = true;
+
+            // Taken now: at the end of the program the application core may be gone before this.
+            if (App.InstanceOrNull is { } app)
+            {
+                letter = Letters[Math.Clamp(LevelLetter.FromIndex(app.LevelToLoad).Char - 'A', 0, 25)];
+            }
+
             TimeProvider clock = AnalyticsServices.Clock;
             wallStart = clock.GetTimestamp();
             utcStart = clock.GetUtcNow();
@@ -103,14 +135,14 @@ public sealed class LevelPlayRecord : Component
     private void Write(PlayEnd end, double gameSeconds)
     {
         written = true;
-        if (AnalyticsServices.Plays is not { } plays || App.InstanceOrNull is not { } app || level == null)
+        if (AnalyticsServices.Plays is not { } plays || level == null)
         {
             return;
         }
 
         double wall = AnalyticsServices.Clock.GetElapsedTime(wallStart).TotalSeconds;
         plays.Level(new LevelPlay(
-            Letters[Math.Clamp(LevelLetter.FromIndex(app.LevelToLoad).Char - 'A', 0, 25)], level.LevelDigest, utcStart, Math.Max(0.0, gameSeconds), wall, drags, end,
+            letter, level.LevelDigest, utcStart, Math.Max(0.0, gameSeconds), wall, drags, end,
             PlayerPreferences.ReducedMotion, level.LastInputKind, PlayJournal.SizeClassOf(Screen.Width, Screen.Height)));
     }
 }

@@ -182,7 +182,7 @@ public sealed class RunScore : Component
     private void End()
     {
         running = false;
-        WritePlay(PlayExit.Pending ?? PlayEnd.Crashed);
+        WritePlay(PlayExit.Stated ?? PlayEnd.Crashed);
         int score = Score;
         if (score <= best)
         {
