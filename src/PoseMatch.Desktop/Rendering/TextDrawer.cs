@@ -1,5 +1,6 @@
 using System.Text;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -31,7 +32,6 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     // The library's own padding around each glyph in a TrueType atlas.
     private const int GlyphPadding = 4;
-    private const int GlyphCount = 256;
 
     private static Task<Prepared?>? preparing;
 
@@ -65,10 +65,10 @@ internal sealed unsafe class TextDrawer : IDisposable
 
             var loaded = new Font[AtlasSizes.Length];
             bool ok = true;
+            int[] codepoints = Strings.Codepoints();
             for (int i = 0; i < AtlasSizes.Length && ok; i++)
             {
-                // Latin-1 as well as ASCII, so names and punctuation like "é" or "×" show.
-                loaded[i] = LoadFontEx(path, AtlasSizes[i], null, 256);
+                loaded[i] = LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
                 ok = IsFontValid(loaded[i]);
                 if (ok)
                 {
@@ -129,12 +129,16 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
 
         var prepared = new Prepared(path, new Font[AtlasSizes.Length], new Image[AtlasSizes.Length]);
+
+        // Every character of every shipped language, so a language chosen later needs no new atlas.
+        int[] codepoints = Strings.Codepoints();
+        int glyphCount = codepoints.Length;
         fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
         {
             for (int i = 0; i < AtlasSizes.Length; i++)
             {
-                // Latin-1 as well as ASCII, so names and punctuation like "é" or "×" show.
-                GlyphInfo* glyphs = LoadFontData(file, data.Length, AtlasSizes[i], null, GlyphCount, FontType.Default);
+                GlyphInfo* glyphs = LoadFontData(file, data.Length, AtlasSizes[i], wanted, glyphCount, FontType.Default);
                 if (glyphs == null)
                 {
                     prepared.Free();
@@ -142,14 +146,14 @@ internal sealed unsafe class TextDrawer : IDisposable
                 }
 
                 Rectangle* recs;
-                Image atlas = GenImageFontAtlas(glyphs, &recs, GlyphCount, AtlasSizes[i], GlyphPadding, 0);
-                for (int g = 0; g < GlyphCount; g++)
+                Image atlas = GenImageFontAtlas(glyphs, &recs, glyphCount, AtlasSizes[i], GlyphPadding, 0);
+                for (int g = 0; g < glyphCount; g++)
                 {
                     UnloadImage(glyphs[g].Image);
                     glyphs[g].Image = ImageFromImage(atlas, recs[g]);
                 }
 
-                prepared.Fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = GlyphCount, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+                prepared.Fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = glyphCount, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
                 prepared.Atlases[i] = atlas;
             }
         }
