@@ -11,6 +11,7 @@ using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.Text;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
@@ -554,8 +555,8 @@ internal sealed class DesktopFrameLoop : IDisposable
         int w = GetScreenWidth();
         int h = GetScreenHeight();
         DrawRectangle(0, 0, w, h, Palette.PauseDim);
-        const string label = "Paused";
-        const string hint = "Click the window to play on";
+        string label = Strings.Get("pause.windowPaused");
+        string hint = Strings.Get("pause.clickToPlay");
         float size = Math.Clamp(h * 0.06f, 24f, 72f);
         float hintSize = size * 0.42f;
         Vector2 measured = text.Measure(label, size);
