@@ -60,6 +60,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     private int targetFrameRate;
     private int appliedFrameRate = int.MinValue;
 
+    // The window opens with vsync asked for unless the command line said --uncapped.
+    private bool appliedVSync = true;
+
     /// <summary>
     /// Loads <paramref name="scene"/> and starts the session's recording or the replay's playback. It touches no
     /// window, so it runs on a worker while the window opens; the screen is the size asked for, and the window's
@@ -421,14 +424,28 @@ internal sealed class DesktopFrameLoop : IDisposable
         text.Draw(label, new Vector2(8f + pad, 8f + (pad * 0.5f)), size, Palette.PauseText);
     }
 
-    /// <summary>The frame cap: none when uncapped, slow while paused, else what the game asks for or the display's rate.</summary>
+    /// <summary>The frame cap and vsync (<see cref="FramePace"/>): the command line's, slow while paused, else the player's choice.</summary>
     private void CapFrameRate()
     {
-        targetFrameRate = options.Uncapped ? 0 : paused ? PausedFrameRate : (Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : refreshRate);
+        bool vsync;
+        (targetFrameRate, vsync) = FramePace.For(options.Uncapped, paused, PausedFrameRate, PlayerPreferences.FrameRate, Screen.TargetFrameRate, refreshRate);
         if (targetFrameRate != appliedFrameRate)
         {
             appliedFrameRate = targetFrameRate;
             SetTargetFPS(targetFrameRate);
+        }
+
+        if (vsync != appliedVSync && !options.Uncapped)
+        {
+            appliedVSync = vsync;
+            if (vsync)
+            {
+                SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                ClearWindowState(ConfigFlags.VSyncHint);
+            }
         }
     }
 
