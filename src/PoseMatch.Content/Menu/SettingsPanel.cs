@@ -59,7 +59,7 @@ public static class SettingsPanel
         row++;
 
         UIRect confirm = UiBuild.Rect(p, "ConfirmReset", top, new Vec2(0f, RowY(row)), new Vec2(500f, RowHeight));
-        UiBuild.Text(confirm.Node, "Ask", new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(240f, 44f), Strings.Get("settings.confirmAsk"), 22f).Alignment = TextAlignment.Left;
+        UiBuild.Text(confirm.Node, "Ask", new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(220f, 44f), Strings.Get("settings.confirmAsk"), 22f).Alignment = TextAlignment.Left;
         Row(rows, less, RowButton(confirm.Node, "Yes", 0, 130f, Strings.Get("settings.confirmYes"), 22f, screen.ConfirmReset, new Vec2(-120f, 0f), confirmRow: true));
         Row(rows, less, RowButton(confirm.Node, "No", 0, 100f, Strings.Get("settings.confirmNo"), 22f, screen.CancelReset, Vec2.Zero, confirmRow: true));
         screen.confirmReset = confirm.Node;
@@ -81,9 +81,9 @@ public static class SettingsPanel
 
     private static float RowY(int row) => FirstRow - (row * RowHeight);
 
-    private static void Label(SceneNode p, int row, string text)
+    private static void Label(SceneNode p, int row, string text, float width = 260f)
     {
-        UIText label = UiBuild.Text(p, text, new Vec2(0f, 1f), new Vec2(24f, RowY(row)), new Vec2(260f, RowHeight), Strings.Get(LabelKey(text)), 24f, LabelColor);
+        UIText label = UiBuild.Text(p, text, new Vec2(0f, 1f), new Vec2(24f, RowY(row)), new Vec2(width, RowHeight), Strings.Get(LabelKey(text)), 24f, LabelColor);
         label.Alignment = TextAlignment.Left;
     }
 
@@ -144,8 +144,9 @@ public static class SettingsPanel
 
     private static UIText KeyRow(SceneNode p, int row, string text, Action change, List<UIButton> rows, List<UIButton?> less)
     {
-        Label(p, row, text);
-        UIText keys = UiBuild.Text(p, text + " Keys", new Vec2(1f, 1f), new Vec2(-150f, RowY(row)), new Vec2(170f, RowHeight), string.Empty, 20f);
+        // The label and the keys share the row's left part, so a long name and a long key list cannot meet.
+        Label(p, row, text, 216f);
+        UIText keys = UiBuild.Text(p, text + " Keys", new Vec2(1f, 1f), new Vec2(-150f, RowY(row)), new Vec2(146f, RowHeight), string.Empty, 20f);
         keys.Alignment = TextAlignment.Right;
         Row(rows, less, RowButton(p, text + " Change", row, 120f, Strings.Get("settings.change"), 22f, change));
         return keys;
@@ -163,6 +164,6 @@ public static class SettingsPanel
     private static void NoteLines(SceneNode p, float y, string text)
     {
         var top = new Vec2(0.5f, 1f);
-        UiBuild.Text(p, "Note", top, new Vec2(0f, y), new Vec2(500f, 46f), text, 17f, NoteColor);
+        UiBuild.Text(p, "Note", top, new Vec2(0f, y), new Vec2(500f, 50f), text, 15f, NoteColor);
     }
 }

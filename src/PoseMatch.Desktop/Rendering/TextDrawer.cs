@@ -1,6 +1,7 @@
 using System.Text;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Text;
+using PoseMatch.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -12,7 +13,7 @@ namespace PoseMatch.Desktop.Rendering;
 /// even when it changes every frame (a timer). Without a usable font file, the library's built-in font is used
 /// and the log says so.
 /// </summary>
-internal sealed unsafe class TextDrawer : IDisposable
+internal sealed unsafe class TextDrawer : IDisposable, ITextMeasure
 {
     private static readonly int[] AtlasSizes = [20, 40, 80];
 
@@ -238,7 +239,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
-    private static float Spacing(float size) => MathF.Max(size * 0.02f, 0f);
+    /// <summary>The gap between letters at a size.</summary>
+    public static float Spacing(float size) => MathF.Max(size * 0.02f, 0f);
 
     private Font Pick(float size)
     {
