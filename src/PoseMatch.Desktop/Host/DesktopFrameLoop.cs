@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseMatch.Content;
-using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Input;
@@ -42,7 +41,6 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly bool autoplayFromMenu;
     private readonly FrameDiagnostics diagnostics;
     private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
-    private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
     private readonly SessionRecording? recording;
     private readonly ReplayDriver? replay;
@@ -97,10 +95,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     }
 
     /// <summary>Syncs the screen with the open window and makes what drawing needs; <paramref name="first"/> is loaded.</summary>
-    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, FirstScene first, DesktopWindow window, DesktopAudio? audio = null)
+    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, FirstScene first, DesktopWindow window)
     {
         this.options = options;
-        this.audio = audio;
         this.loop = loop;
         this.window = window;
         (replay, recording, startProblem) = (first.Replay, first.Recording, first.StartProblem);
@@ -172,7 +169,6 @@ internal sealed class DesktopFrameLoop : IDisposable
                 }
             }
 
-            audio?.Update();
             CapFrameRate();
             bool last = IsLastFrame();
             BeginDrawing();
