@@ -132,7 +132,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             window.ToggleFullscreen();
         }
 
-        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && window.Multisampled, options.Stats);
+        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && window.Multisampled, options.Stats, Environment.CpuUsage.TotalTime);
     }
 
     /// <summary>Runs frames until the window closes or the scripted run ends; returns the program's exit code.</summary>
@@ -486,9 +486,9 @@ internal sealed class DesktopFrameLoop : IDisposable
         diagnostics.ReportingAllocated(GC.GetTotalAllocatedBytes(precise: true) - before);
     }
 
-    /// <summary>The process after this frame: the clock, what every thread has allocated, and the collections so far.</summary>
+    /// <summary>The process after this frame: the clock, what every thread has allocated, the collections and the CPU time so far.</summary>
     private static FrameSample Sample() =>
-        new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), Environment.CpuUsage.TotalTime);
 
     /// <summary>A player's window opens next time at the size it was left at (fullscreen says nothing about that).</summary>
     private void SaveWindowSize()
