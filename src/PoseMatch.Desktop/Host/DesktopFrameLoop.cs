@@ -186,6 +186,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             }
 
             Diagnose();
+            FaultDrill.AfterFrame(loop, diagnostics.Drawn);
             if (screenshotFailed)
             {
                 return 1;
