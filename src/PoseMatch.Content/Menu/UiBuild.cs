@@ -70,7 +70,7 @@ public static class UiBuild
     {
         Vec2 anchor = corner ?? new Vec2(0f, 1f);
         var offset = new Vec2(anchor.X < 0.5f ? 16f : anchor.X > 0.5f ? -16f : 0f, anchor.Y > 0.5f ? -16f : 16f);
-        UIButton button = Button(parent, "MenuButton", anchor, offset, new Vec2(110f, 52f), "Menu", 26f, Key.Backspace);
+        UIButton button = Button(parent, "MenuButton", anchor, offset, new Vec2(110f, 52f), Strings.Get("common.menu"), 26f, Key.Backspace);
         SceneLinkButton link = button.Node.Add<SceneLinkButton>();
         link.button = button;
         link.scene = MenuScene.Name;
