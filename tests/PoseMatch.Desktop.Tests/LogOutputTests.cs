@@ -23,12 +23,13 @@ public class LogOutputTests
         Log.Exception(new InvalidOperationException("two"), "A hook");
         Log.Info("three");
 
-        Assert.Equal(4, output.Dropped);
+        // A line and its exception's trace go out as one write.
+        Assert.Equal(3, output.Dropped);
         output.Dispose();
         string[] lines = console.ToString().Split(Environment.NewLine);
         Assert.Contains("one", lines);
         Assert.Contains("three", lines);
-        Assert.Contains(lines, l => l.StartsWith("[Warning] Log: 4 lines could not be written to /dev/full (", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[Warning] Log: 3 lines could not be written to /dev/full (", StringComparison.Ordinal));
     }
 
     [Theory]

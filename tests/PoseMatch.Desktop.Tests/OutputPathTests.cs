@@ -35,6 +35,7 @@ public sealed class OutputPathTests : IDisposable
         { "--log", "data/analytics/events.jsonl", "is in the game's analytics folder" },
         { "--record", "data/analytics/new.jsonl", "is in the game's analytics folder" },
         { "--screenshot", "data/levels/A.png", "is in the levels folder" },
+        { "--log", "data/logs/posematch.log", "is in the game's own log folder" },
         { "--log", "data-link/prefs.json", "is one of the game's own files" },
         { "--log", "to-prefs", "is one of the game's own files" },
         { "--record", "hard-prefs", "is one of the game's own files" },

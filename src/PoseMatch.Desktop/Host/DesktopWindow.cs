@@ -200,21 +200,38 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG at <paramref name="path"/>; call before EndDrawing.</summary>
-    public bool SaveScreenshot(string path)
+    public unsafe bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         Image image = LoadImageFromScreen();
-        byte[]? png;
+        int size = 0;
+        byte* png;
         try
         {
-            png = EncodePng(image);
+            fixed (byte* type = ".png\0"u8)
+            {
+                png = ExportImageToMemory(image, (sbyte*)type, &size);
+            }
         }
         finally
         {
             UnloadImage(image);
         }
 
-        string? problem = png == null ? "the picture could not be encoded" : ScreenshotFile.Write(path, png);
+        // Written from the library's own buffer: no copy of the picture on the managed heap.
+        string? problem;
+        try
+        {
+            problem = png == null || size <= 0 ? "the picture could not be encoded" : ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size));
+        }
+        finally
+        {
+            if (png != null)
+            {
+                MemFree(png);
+            }
+        }
+
         if (problem == null)
         {
             Log.Info($"Screenshot saved: {path}");
@@ -223,31 +240,6 @@ internal sealed class DesktopWindow : IDisposable
 
         Log.Error($"Screenshot could not be saved: {path} ({problem})");
         return false;
-    }
-
-    /// <summary>The image as PNG bytes; null when the library could not encode it.</summary>
-    private static unsafe byte[]? EncodePng(Image image)
-    {
-        int size = 0;
-        byte* data;
-        fixed (byte* type = ".png\0"u8)
-        {
-            data = ExportImageToMemory(image, (sbyte*)type, &size);
-        }
-
-        if (data == null)
-        {
-            return null;
-        }
-
-        try
-        {
-            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
-        }
-        finally
-        {
-            MemFree(data);
-        }
     }
 
     public void Dispose() => CloseWindow();

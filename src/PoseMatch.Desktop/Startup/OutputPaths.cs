@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 
@@ -6,7 +7,7 @@ namespace PoseMatch.Desktop.Startup;
 
 /// <summary>
 /// The files the command line asks the game to write (--log, --record, --screenshot): never one of the game's own
-/// files (the preferences and their backups, the lock, the analytics, the levels, the replay being played), however
+/// files (the preferences and their backups, the lock, the analytics, its own log, the levels, the replay being played), however
 /// they are named (through a link, a hard link, a folder link), never each other, and never a pipe or socket, which
 /// would stop the game until something reads it.
 /// </summary>
@@ -118,6 +119,7 @@ internal static class OutputPaths
     {
         private readonly string data = Canonical(dataFolder);
         private readonly string analytics = Canonical(Path.Combine(dataFolder, AnalyticsServices.FolderName));
+        private readonly string logs = Canonical(Path.Combine(dataFolder, RotatingLogFile.FolderName));
         private readonly string levels = Canonical(levelsFolder);
         private readonly string? replay = replayPath == null ? null : Canonical(replayPath);
         private readonly string prefs = Path.Combine(dataFolder, KeyValueStore.FileName);
@@ -135,6 +137,11 @@ internal static class OutputPaths
             if (Within(c, analytics))
             {
                 return "in the game's analytics folder";
+            }
+
+            if (Within(c, logs))
+            {
+                return "in the game's own log folder";
             }
 
             if (Within(c, levels))

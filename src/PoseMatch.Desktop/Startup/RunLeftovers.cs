@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Host;
 using PoseMatch.Engine.Storage;
 
@@ -5,8 +6,8 @@ namespace PoseMatch.Desktop.Startup;
 
 /// <summary>
 /// What a run makes on the way to its first frame and removes again when it ends, however it ends: the replay's own
-/// data folder, the window's scratch folder, a data folder the run made, when it was refused and left it empty, and
-/// the data folder's lock, let go last.
+/// data folder, the window's scratch folder, a data folder the run made, when it was refused (with the run's log),
+/// and the data folder's lock, let go last.
 /// Disposed once, at the run's one exit.
 /// </summary>
 internal sealed class RunLeftovers : IDisposable
@@ -42,6 +43,8 @@ internal sealed class RunLeftovers : IDisposable
         FolderLock?.Release(removeFile: leaveNoTrace);
         if (leaveNoTrace)
         {
+            // A folder the refused run made holds at most the run's own log: it goes with it.
+            WindowScratch.Remove(Path.Combine(NewDataFolder!, RotatingLogFile.FolderName));
             WindowScratch.RemoveIfEmpty(NewDataFolder!);
         }
     }

@@ -20,7 +20,6 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>Takes the lock of <paramref name="dataFolder"/>, which exists; null when another process holds it.</summary>
     /// <exception cref="IOException">The lock file cannot be made or opened (a read-only folder, a link in its place).</exception>
-    /// <exception cref="UnauthorizedAccessException">The folder is not writable.</exception>
     public static DataFolderLock? TryTake(string dataFolder)
     {
         string path = Path.Combine(dataFolder, FileName);
@@ -37,6 +36,10 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException ex) when (IsHeld(ex))
         {
             return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The data folder \"{dataFolder}\" cannot be written: its lock file \"{path}\" cannot be made ({ex.Message})", ex);
         }
     }
 

@@ -135,6 +135,28 @@ public static class PlainFile
         return RequirePlain(managed, path);
     }
 
+    /// <summary>
+    /// Opens <paramref name="path"/> to append, creating it user-only when missing: every write goes to the end of the
+    /// file (O_APPEND), so writers in several processes never write over each other's lines. A link is refused.
+    /// </summary>
+    public static FileStream OpenAppend(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        if (OpenFlags.ForThisSystem() is { } flags)
+        {
+            return OpenNative(path, FileAccess.Write, create: true, followLink: false, flags with { Extra = LinuxAppendFlag });
+        }
+
+        if (new FileInfo(path).LinkTarget != null)
+        {
+            throw LinkRefused(path);
+        }
+
+        // FileMode.Append opens with O_APPEND on Unix; Windows appends through its own append access.
+        var managed = new FileStream(path, DataFolder.FileOptions(FileMode.Append, FileAccess.Write, FileShare.ReadWrite));
+        return RequirePlain(managed, path);
+    }
+
     /// <summary>True when <paramref name="path"/> is a symbolic link (to anything, or dangling).</summary>
     public static bool IsLink(string path)
     {
@@ -156,7 +178,7 @@ public static class PlainFile
             FileAccess.Write => 1,
             _ => 2,
         };
-        int f = mode | (followLink ? 0 : flags.NoFollow) | flags.NonBlock | flags.CloseOnExec | (create ? flags.Create : 0);
+        int f = mode | (followLink ? 0 : flags.NoFollow) | flags.NonBlock | flags.CloseOnExec | (create ? flags.Create : 0) | flags.Extra;
         int fd = Native.Open(path, f, 0x180);
         if (fd < 0)
         {
@@ -211,6 +233,9 @@ public static class PlainFile
 
         return stream;
     }
+
+    // O_APPEND: the same on every Linux processor.
+    private const int LinuxAppendFlag = 0x400;
 
     private static string Describe(FileKind kind) => kind switch
     {
@@ -296,6 +321,9 @@ public static class PlainFile
     /// <summary>The open(2) flags of Linux, which differ between processors; null on other systems.</summary>
     private sealed record OpenFlags(int NoFollow, int NonBlock, int CloseOnExec, int Create, int LinkLoopError)
     {
+        /// <summary>Further flags for one open (O_APPEND).</summary>
+        public int Extra { get; init; }
+
         public static OpenFlags? ForThisSystem()
         {
             if (OperatingSystem.IsLinux())
