@@ -64,7 +64,7 @@ public sealed class ReplayFile
         {
             throw new FileNotFoundException($"there is no replay file {path}", path);
         }
-        catch (IOException ex) when (ex.Message.Contains("is larger than", StringComparison.Ordinal))
+        catch (FileTooLargeException)
         {
             throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture, $"{path} is more than {MaxFileBytes} bytes, more than any replay this game writes"));
         }

@@ -20,7 +20,8 @@ public static class PlainFile
     /// a plain file. The game's own files are never read through a link.
     /// </param>
     /// <exception cref="FileNotFoundException">There is no such file.</exception>
-    /// <exception cref="IOException">It is a link, not a plain file, or larger than the bound.</exception>
+    /// <exception cref="FileTooLargeException">It is larger than the bound.</exception>
+    /// <exception cref="IOException">It is a link, or not a plain file.</exception>
     /// <exception cref="UnauthorizedAccessException">It cannot be read.</exception>
     public static byte[] ReadAllBytes(string path, int maxBytes, bool followLink = false)
     {
@@ -246,7 +247,7 @@ public static class PlainFile
         _ => string.Empty,
     };
 
-    private static IOException TooLarge(string path, int maxBytes) => new(string.Create(CultureInfo.InvariantCulture, $"\"{path}\" is larger than {maxBytes} bytes"));
+    private static FileTooLargeException TooLarge(string path, int maxBytes) => new(string.Create(CultureInfo.InvariantCulture, $"\"{path}\" is larger than {maxBytes} bytes"));
 
     private static IOException LinkRefused(string path) => new($"\"{path}\" is a symbolic link; the game only opens its own files");
 
@@ -345,6 +346,9 @@ public static class PlainFile
         public static extern int StatX(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
     }
 }
+
+/// <summary>A file larger than its reader's bound: not one the game wrote.</summary>
+public sealed class FileTooLargeException(string message) : IOException(message);
 
 /// <summary>What a name in the file system is.</summary>
 public enum FileKind

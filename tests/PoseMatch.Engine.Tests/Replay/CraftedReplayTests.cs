@@ -197,6 +197,30 @@ public class CraftedReplayTests
         }
     }
 
+    [Fact]
+    public void A_file_larger_than_any_replay_is_refused_by_its_size_before_a_byte_is_read()
+    {
+        string folder = Directory.CreateTempSubdirectory("posematch-crafted-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, "huge.pmreplay");
+            using (var huge = new FileStream(path, FileMode.CreateNew))
+            {
+                // Sparse: the size is there, the disk is not used.
+                huge.SetLength(ReplayFile.MaxFileBytes + 1);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var ex = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(path));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+            Assert.Contains("more than any replay this game writes", ex.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int MakeFifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 }
