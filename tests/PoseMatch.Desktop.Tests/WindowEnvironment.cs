@@ -42,8 +42,10 @@ internal static class WindowEnvironment
         }
 
         string? xvfbPath = FindOnPath("Xvfb");
-        if (xvfbPath != null && StartXvfb(xvfbPath) is string started)
+        if (xvfbPath != null && StartXvfb(xvfbPath, noReset: true) is (Process p, string started))
         {
+            xvfb = p;
+            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
             return (started, null);
         }
 
@@ -62,7 +64,7 @@ internal static class WindowEnvironment
     /// Starts a private Xvfb on a display number it picks itself; it prints the number once it accepts
     /// clients, so there is no guessing at free numbers or polling for sockets.
     /// </summary>
-    private static string? StartXvfb(string path)
+    private static (Process Server, string Display)? StartXvfb(string path, bool noReset)
     {
         var start = new ProcessStartInfo(path)
         {
@@ -72,9 +74,14 @@ internal static class WindowEnvironment
         };
         // -noreset: by default the server resets when its last client leaves, and a game that connects during
         // the reset (right after its own display check closed the only connection) fails to open the display.
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
+        }
+
+        if (noReset)
+        {
+            start.ArgumentList.Add("-noreset");
         }
 
         Process p = Process.Start(start)!;
@@ -82,15 +89,20 @@ internal static class WindowEnvironment
         Task<string?> line = p.StandardOutput.ReadLineAsync();
         if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
         {
-            xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
-            return ":" + number.ToString(CultureInfo.InvariantCulture);
+            return (p, ":" + number.ToString(CultureInfo.InvariantCulture));
         }
 
         Stop(p);
         p.Dispose();
         return null;
     }
+
+    /// <summary>
+    /// A server of a test's own that resets whenever its last client leaves, as Xvfb does by default (and as a
+    /// player's own Xvfb would); null when there is no Xvfb. Stop it with <see cref="Stop(Process)"/>.
+    /// </summary>
+    internal static (Process Server, string Display)? StartResettingXvfb() =>
+        OperatingSystem.IsLinux() && FindOnPath("Xvfb") is string path ? StartXvfb(path, noReset: false) : null;
 
     private static void Stop()
     {
@@ -101,7 +113,7 @@ internal static class WindowEnvironment
     }
 
     /// <summary>Asks the server to quit (SIGTERM) so it removes its lock file and socket; kills it if it will not.</summary>
-    private static void Stop(Process p)
+    internal static void Stop(Process p)
     {
         if (p.HasExited)
         {

@@ -6,10 +6,20 @@ namespace PoseMatch.Desktop.Diagnostics;
 /// The window library takes the process down when it cannot reach a display or OpenGL, so the program looks
 /// first and exits with a clear message instead. Its Linux build talks to X11 only, so a Wayland session needs
 /// XWayland (which sets DISPLAY).
+/// <para>
+/// The check's connection is kept open until the window is (<see cref="LetGo"/>). An X server with no client left
+/// resets itself (Xvfb does by default), and one still resetting when the window library connects gives it no GL:
+/// the library then calls GL through null pointers while opening the window and the process dies of a segmentation
+/// fault. A slow machine makes the reset slow, so this hit one start in a few under load. Held open, the check's
+/// connection keeps the server from resetting between the check and the window.
+/// </para>
 /// </summary>
 internal static class DisplayCheck
 {
     public const int NoDisplayExitCode = 2;
+
+    private static IntPtr heldLibrary;
+    private static IntPtr heldConnection;
 
     private const string XvfbHint =
         "On a headless machine, run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet PoseMatch.dll";
@@ -44,7 +54,24 @@ internal static class DisplayCheck
         return probe(display);
     }
 
-    /// <summary>Connects to the X server once (and checks OpenGL is installed), as the window library is about to.</summary>
+    /// <summary>Closes the check's connection to the X server, once the window holds its own (or the run ends without one).</summary>
+    public static unsafe void LetGo()
+    {
+        if (heldConnection == IntPtr.Zero)
+        {
+            return;
+        }
+
+        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(heldLibrary, "XCloseDisplay");
+        _ = close(heldConnection);
+        NativeLibrary.Free(heldLibrary);
+        (heldLibrary, heldConnection) = (IntPtr.Zero, IntPtr.Zero);
+    }
+
+    /// <summary>
+    /// Connects to the X server (and checks OpenGL is installed), as the window library is about to; the connection
+    /// stays open until <see cref="LetGo"/>.
+    /// </summary>
     private static unsafe string? ProbeX11(string display)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11))
@@ -52,23 +79,27 @@ internal static class DisplayCheck
             return "PoseMatch: libX11.so.6 is missing; " + LibraryHint + ".";
         }
 
+        IntPtr connection = IntPtr.Zero;
         try
         {
             var open = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
 
             // A null name makes the library read DISPLAY itself, exactly as the window library will.
-            IntPtr connection = open(null);
+            connection = open(null);
             if (connection == IntPtr.Zero)
             {
                 return $"PoseMatch: cannot connect to the X display '{display}' (DISPLAY). Is its X server running, and may this user use it? " + XvfbHint;
             }
 
-            close(connection);
+            LetGo();
+            (heldLibrary, heldConnection) = (x11, connection);
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            if (connection == IntPtr.Zero)
+            {
+                NativeLibrary.Free(x11);
+            }
         }
 
         foreach (string gl in new[] { "libGLX.so.0", "libGL.so.1" })

@@ -193,6 +193,9 @@ internal static class DesktopGame
         string knownRenderer = KeyValueStore.Shared.GetString(DesktopWindow.RendererKey, string.Empty);
         var building = FirstSceneStart.Begin(options, loop, scene, replay, dataDir);
         DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer);
+
+        // The window holds its own connections to the display now: the check's may go (see DisplayCheck).
+        DisplayCheck.LetGo();
         using DesktopWindow? window = opened;
         FirstScene first = building.Finish();
         if (window == null)
