@@ -21,6 +21,7 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
     private byte* musicData;
     private bool musicLoaded;
     private bool paused;
+    private float effectsVolume = 1f;
     private int soundsPlayed;
     private string? musicName;
 
@@ -95,12 +96,24 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             return;
         }
 
-        Sound voice = set.Next();
-        SetSoundVolume(voice, volume);
+        Sound voice = set.Next(volume);
+        SetSoundVolume(voice, volume * effectsVolume);
         SetSoundPitch(voice, pitch);
         SetSoundPan(voice, LibraryPan(pan));
         PlaySound(voice);
         soundsPlayed++;
+    }
+
+    public void SetEffectsVolume(float volume)
+    {
+        effectsVolume = volume;
+        foreach (Voices set in voices.Values)
+        {
+            for (int i = 0; i < set.All.Length; i++)
+            {
+                SetSoundVolume(set.All[i], set.Volumes[i] * volume);
+            }
+        }
     }
 
     public void StartMusic(SoundClip clip, float volume)
@@ -146,6 +159,14 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         if (musicLoaded)
         {
             Raylib.SetMusicVolume(music, volume);
+        }
+    }
+
+    public void SetMusicPitch(float pitch)
+    {
+        if (musicLoaded)
+        {
+            Raylib.SetMusicPitch(music, pitch);
         }
     }
 
@@ -261,22 +282,26 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 
         public Sound[] All { get; } = all;
 
-        /// <summary>A voice that is free, else the one that started longest ago.</summary>
-        public Sound Next()
+        /// <summary>Each voice's last play's own volume, before the effects volume.</summary>
+        public float[] Volumes { get; } = new float[all.Length];
+
+        /// <summary>A voice that is free, else the one that started longest ago, taken for a play at <paramref name="volume"/>.</summary>
+        public Sound Next(float volume)
         {
+            int k = next;
             for (int i = 0; i < All.Length; i++)
             {
-                int k = (next + i) % All.Length;
-                if (!IsSoundPlaying(All[k]))
+                int free = (next + i) % All.Length;
+                if (!IsSoundPlaying(All[free]))
                 {
-                    next = (k + 1) % All.Length;
-                    return All[k];
+                    k = free;
+                    break;
                 }
             }
 
-            Sound oldest = All[next];
-            next = (next + 1) % All.Length;
-            return oldest;
+            next = (k + 1) % All.Length;
+            Volumes[k] = volume;
+            return All[k];
         }
     }
 }
