@@ -148,9 +148,31 @@ public static class GameSounds
     /// <summary>Makes every sound from <paramref name="seed"/>.</summary>
     public static IReadOnlyList<SoundClip> Build(uint seed)
     {
-        // Each sound follows from its own seed alone, so they are made side by side (the music loop is the most).
+        // The music loop costs about as much as all the effects: it is made on a worker meanwhile. Each sound
+        // follows from its own seed alone, so what ran first changes nothing.
         var clips = new SoundClip[Designs.Count];
-        Parallel.For(0, clips.Length, i => clips[i] = Make(Designs[i], seed));
+        var loops = new Dictionary<int, Task<SoundClip>>();
+        for (int i = 0; i < clips.Length; i++)
+        {
+            if (Designs[i].Loops)
+            {
+                SoundDesign loop = Designs[i];
+                loops.Add(i, Task.Run(() => Make(loop, seed)));
+            }
+        }
+
+        for (int i = 0; i < clips.Length; i++)
+        {
+            if (!Designs[i].Loops)
+            {
+                clips[i] = Make(Designs[i], seed);
+            }
+        }
+
+        foreach ((int i, Task<SoundClip> loop) in loops)
+        {
+            clips[i] = loop.GetAwaiter().GetResult();
+        }
 
         return clips;
     }
@@ -393,38 +415,16 @@ public static class GameSounds
     /// </summary>
     private static void Tune(Synth s, float[] o)
     {
-        // Each bar is made on its own, from its own seed, by as many workers as there are; they are then mixed in
-        // bar order, so the loop comes out the same whatever ran first.
-        // A chord's pad sounds the same in every bar it comes in (it has no noise): it is made once.
-        var pads = new Dictionary<(int[] Chord, bool Lift), Lazy<float[]>>();
-        foreach (Bar bar in MusicBars)
+        // Played as a sampler would: each distinct note is made once and mixed in wherever it comes, the drums
+        // from a few takes of each hit, so 32 s of music costs little more to make than its notes.
+        var kit = new Sampler(s);
+        for (int i = 0; i < MusicBars.Length; i++)
         {
-            (int[], bool) key = (bar.Chord, bar.Groove == Groove.Lift);
-            if (!pads.ContainsKey(key))
-            {
-                pads.Add(key, new Lazy<float[]>(() => Pad(s.Fork(0), key.Item1, key.Item2)));
-            }
-        }
-
-        var bars = new float[MusicBars.Length][];
-        Parallel.For(0, MusicBars.Length, i =>
-        {
-            Synth own = s.Fork((uint)i + 1);
-            Bar bar = MusicBars[i];
-            bars[i] = new float[own.Samples((4 * Beat) + BarTail)];
-            Synth.Mix(bars[i], 0, pads[(bar.Chord, bar.Groove == Groove.Lift)].Value);
-            PlayBar(own, bars[i], bar);
-        });
-        for (int i = 0; i < bars.Length; i++)
-        {
-            Synth.Mix(o, s.Samples(i * 4 * Beat), bars[i], wrap: true);
+            PlayBar(kit, o, s.Samples(i * 4 * Beat), MusicBars[i]);
         }
     }
 
     private const double Beat = 0.5;
-
-    // The longest a bar's notes ring past its end (the pad's hold and release).
-    private const double BarTail = 2.2;
 
     private enum Groove
     {
@@ -432,6 +432,15 @@ public static class GameSounds
         Busy,
         Lift,
         Fill,
+    }
+
+    private enum Hit
+    {
+        Kick,
+        KickClick,
+        Snare,
+        Hat,
+        OpenHat,
     }
 
     private readonly record struct Bar(int[] Chord, int Root, (double Beat, int Step, double Beats)[] Tune, Groove Groove);
@@ -470,112 +479,169 @@ public static class GameSounds
         new(F, -28, [(0, 0, 0.5), (0.5, 3, 0.5), (1, 8, 1), (2, 10, 0.5), (2.5, 12, 0.5), (3, 14, 1)], Groove.Fill),
     ];
 
-    // Into a buffer of its own: the bar starts at its first sample.
-    private static void PlayBar(Synth s, float[] o, Bar bar)
+    private static void PlayBar(Sampler kit, float[] o, int start, Bar bar)
     {
+        Synth s = kit.Synth;
         bool lift = bar.Groove == Groove.Lift;
+        int At(double beats) => start + s.Samples(beats * Beat);
+
+        // A soft pad of the chord held through the bar, brighter in the lift.
+        var padEnvelope = new Envelope(0.08f, 0.3f, 0.6f, 0.3f);
+        foreach (int step in bar.Chord)
+        {
+            Synth.Mix(o, start, kit.Note(Waveform.Triangle, 1.8, padEnvelope, Synth.Hz(step), lift ? 2400 : 1500), lift ? 0.15f : 0.12f, wrap: true);
+        }
 
         // The bass walks eighths: root and octave, or in the lift root, fifth and octave.
         int[] lifted = [0, 0, 12, 0, 7, 0, 12, 7];
         for (int eighth = 0; eighth < 8; eighth++)
         {
-            double at = eighth * Beat / 2;
             int up = lift ? lifted[eighth] : eighth % 2 == 1 ? 12 : 0;
-            double hz = Synth.Hz(bar.Root + up);
-            Synth.Mix(o, s.Samples(at), s.Note(Waveform.Triangle, 0.2, Envelope.Strike(0.005f, 0.22f, 1.5f), hz, hz, 0.35f));
+            float[] note = kit.Note(Waveform.Triangle, 0.2, Envelope.Strike(0.005f, 0.22f, 1.5f), Synth.Hz(bar.Root + up));
+            Synth.Mix(o, At(eighth / 2.0), note, 0.35f, wrap: true);
         }
 
-        Hats(s, o, bar.Groove);
+        // Hats on the eighths (sixteenths when busy, open on the off-beats in the lift).
+        int perBeat = bar.Groove == Groove.Busy ? 4 : 2;
+        for (int k = 0; k < 4 * perBeat; k++)
+        {
+            bool offBeat = k % perBeat != 0;
+            bool open = lift && k % 2 == 1;
+            float gain = bar.Groove == Groove.Busy ? (k % 4 == 2 ? 0.16f : 0.07f) : offBeat ? 0.16f : 0.07f;
+            Synth.Mix(o, At((double)k / perBeat), kit.Drum(open ? Hit.OpenHat : Hit.Hat), gain, wrap: true);
+        }
+
+        // Kick on one and three (and a push before three in the lift), snare on two and four, a roll to end on.
         for (int b = 0; b < 4; b++)
         {
-            double at = b * Beat;
             if (b % 2 == 0)
             {
-                Drum(s, o, at, snare: false, 1f);
+                Kick(kit, o, At(b), 1f);
                 if (lift && b == 2)
                 {
-                    Drum(s, o, at + (Beat * 0.75), snare: false, 0.6f);
+                    Kick(kit, o, At(b + 0.75), 0.6f);
                 }
             }
             else if (bar.Groove == Groove.Fill && b == 3)
             {
                 for (int k = 0; k < 4; k++)
                 {
-                    Drum(s, o, at + (k * Beat / 4), snare: true, 0.5f + (k * 0.17f));
+                    Synth.Mix(o, At(b + (k / 4.0)), kit.Drum(Hit.Snare), 0.5f + (k * 0.17f), wrap: true);
                 }
             }
             else
             {
-                Drum(s, o, at, snare: true, 1f);
+                Synth.Mix(o, At(b), kit.Drum(Hit.Snare), 1f, wrap: true);
             }
         }
 
         foreach ((double b, int step, double beats) in bar.Tune)
         {
             double hz = Synth.Hz(step);
-            int at = s.Samples(b * Beat);
             if (lift)
             {
                 // A softer lead for the lift: a triangle with a quiet octave, held.
                 var env = new Envelope(0.02f, 0.3f, 0.5f, 0.2f);
-                Synth.Mix(o, at, s.Note(Waveform.Triangle, (beats * Beat) - 0.05, env, hz, hz, 0.3f));
-                Synth.Mix(o, at, s.Note(Waveform.Sine, (beats * Beat) - 0.05, env, hz * 2, hz * 2, 0.08f));
+                Synth.Mix(o, At(b), kit.Note(Waveform.Triangle, (beats * Beat) - 0.05, env, hz), 0.3f, wrap: true);
+                Synth.Mix(o, At(b), kit.Note(Waveform.Sine, (beats * Beat) - 0.05, env, hz * 2), 0.08f, wrap: true);
             }
             else
             {
-                float[] pluck = s.Note(Waveform.Square, (beats * Beat) - 0.03, new Envelope(0.004f, 0.15f, 0.35f, 0.08f), hz, hz, 0.18f);
-                s.LowPass(pluck, 2400);
-                Synth.Mix(o, at, pluck);
+                float[] pluck = kit.Note(Waveform.Square, (beats * Beat) - 0.03, new Envelope(0.004f, 0.15f, 0.35f, 0.08f), hz, 2400);
+                Synth.Mix(o, At(b), pluck, 0.18f, wrap: true);
             }
         }
     }
 
-    // A soft pad of the chord held through the bar, brighter in the lift.
-    private static float[] Pad(Synth s, int[] chord, bool lift)
+    private static void Kick(Sampler kit, float[] o, int at, float gain)
     {
-        var env = new Envelope(0.08f, 0.3f, 0.6f, 0.3f);
-        float[] pad = s.Buffer(1.8 + env.Release);
-        foreach (int step in chord)
-        {
-            double hz = Synth.Hz(step);
-            Synth.Mix(pad, 0, s.Note(Waveform.Triangle, 1.8, env, hz, hz, lift ? 0.15f : 0.12f));
-        }
-
-        s.LowPass(pad, lift ? 2400 : 1500);
-        return pad;
+        Synth.Mix(o, at, kit.Drum(Hit.Kick), 0.6f * gain, wrap: true);
+        Synth.Mix(o, at, kit.Drum(Hit.KickClick), 0.15f * gain, wrap: true);
     }
 
-    private static void Hats(Synth s, float[] o, Groove groove)
+    /// <summary>
+    /// The music's notes and drums, each made once at full level and handed out again: tones come out the same
+    /// every time, so one take serves; noisy hits rotate through <see cref="Takes"/> takes so they do not sound
+    /// stamped out.
+    /// </summary>
+    private sealed class Sampler(Synth synth)
     {
-        int perBeat = groove == Groove.Busy ? 4 : 2;
-        for (int k = 0; k < 4 * perBeat; k++)
-        {
-            bool offBeat = k % perBeat != 0;
-            bool open = groove == Groove.Lift && k % 2 == 1;
-            float gain = groove == Groove.Busy ? (k % 4 == 2 ? 0.16f : 0.07f) : offBeat ? 0.16f : 0.07f;
-            float length = open ? 0.09f : 0.03f;
-            float[] hat = s.Note(Waveform.Noise, length, Envelope.Strike(0.0005f, length), 0, 0, gain);
-            s.HighPass(hat, 6000);
-            Synth.Mix(o, s.Samples(k * Beat / perBeat), hat);
-        }
-    }
+        private const int Takes = 4;
 
-    // A kick (a falling sine with a click that small speakers can give) or a snare (noise over a short tone).
-    private static void Drum(Synth s, float[] o, double at, bool snare, float gain)
-    {
-        int start = s.Samples(at);
-        if (snare)
+        private readonly Dictionary<(Waveform, double, Envelope, double, double), float[]> notes = [];
+        private readonly Dictionary<Hit, float[][]> hits = [];
+        private readonly Dictionary<Hit, int> used = [];
+
+        public Synth Synth => synth;
+
+        /// <summary>A steady note at full level, low-passed at <paramref name="lowPassHz"/> (0: not).</summary>
+        public float[] Note(Waveform wave, double held, Envelope envelope, double hz, double lowPassHz = 0)
         {
-            float[] rattle = s.Note(Waveform.Noise, 0.12, Envelope.Strike(0.001f, 0.12f, 2f), 0, 0, 0.3f * gain);
-            s.BandPass(rattle, 3500, 2500, 0.8);
-            Synth.Mix(o, start, rattle);
-            Synth.Mix(o, start, s.Note(Waveform.Triangle, 0.06, Envelope.Strike(0.001f, 0.06f), 200, 160, 0.2f * gain));
-            return;
+            var key = (wave, held, envelope, hz, lowPassHz);
+            if (!notes.TryGetValue(key, out float[]? note))
+            {
+                note = synth.Note(wave, held, envelope, hz, hz, 1f);
+                if (lowPassHz > 0)
+                {
+                    synth.LowPass(note, lowPassHz);
+                }
+
+                notes.Add(key, note);
+            }
+
+            return note;
         }
 
-        Synth.Mix(o, start, s.Note(Waveform.Sine, 0.18, Envelope.Strike(0.002f, 0.18f, 2f), 140, 45, 0.6f * gain));
-        float[] click = s.Note(Waveform.Noise, 0.008, Envelope.Strike(0.0003f, 0.008f), 0, 0, 0.15f * gain);
-        s.BandPass(click, 1800, 1200, 1.0);
-        Synth.Mix(o, start, click);
+        /// <summary>The next take of a drum hit.</summary>
+        public float[] Drum(Hit hit)
+        {
+            if (!hits.TryGetValue(hit, out float[][]? takes))
+            {
+                takes = new float[Takes][];
+                for (int i = 0; i < Takes; i++)
+                {
+                    takes[i] = Make(hit);
+                }
+
+                hits.Add(hit, takes);
+            }
+
+            int n = used.GetValueOrDefault(hit);
+            used[hit] = n + 1;
+            return takes[n % Takes];
+        }
+
+        private float[] Make(Hit hit)
+        {
+            switch (hit)
+            {
+                case Hit.Kick:
+                    return synth.Note(Waveform.Sine, 0.18, Envelope.Strike(0.002f, 0.18f, 2f), 140, 45, 1f);
+                case Hit.KickClick:
+                {
+                    // The kick's click: what small speakers give of it.
+                    float[] click = synth.Note(Waveform.Noise, 0.008, Envelope.Strike(0.0003f, 0.008f), 0, 0, 1f);
+                    synth.BandPass(click, 1800, 1200, 1.0);
+                    return click;
+                }
+
+                case Hit.Snare:
+                {
+                    // A rattle of band-passed noise over a short falling tone.
+                    float[] snare = synth.Note(Waveform.Noise, 0.12, Envelope.Strike(0.001f, 0.12f, 2f), 0, 0, 0.3f);
+                    synth.BandPass(snare, 3500, 2500, 0.8);
+                    Synth.Mix(snare, 0, synth.Note(Waveform.Triangle, 0.06, Envelope.Strike(0.001f, 0.06f), 200, 160, 0.2f));
+                    return snare;
+                }
+
+                default:
+                {
+                    float length = hit == Hit.OpenHat ? 0.09f : 0.03f;
+                    float[] hat = synth.Note(Waveform.Noise, length, Envelope.Strike(0.0005f, length), 0, 0, 1f);
+                    synth.HighPass(hat, 6000);
+                    return hat;
+                }
+            }
+        }
     }
 }

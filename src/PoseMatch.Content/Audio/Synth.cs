@@ -22,6 +22,8 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     /// <summary>A struck sound: a short attack and a fall to silence over <paramref name="decay"/> seconds.</summary>
     public static Envelope Strike(float attack, float decay, float curve = 2f) => new(attack, decay, 0f, 0.005f, curve);
 
+    // Inlined into the synthesiser's sample loops.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float At(double t, double held)
     {
         if (t < 0)
@@ -49,6 +51,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private double Held(double t)
     {
         if (t < Attack)
@@ -77,11 +80,6 @@ public sealed class Synth
 
     public int SampleRate { get; }
 
-    /// <summary>
-    /// A synthesiser of its own for a part made apart (on another worker): its noise follows from this one's state
-    /// and <paramref name="part"/>, and this one's noise is left as it was.
-    /// </summary>
-    public Synth Fork(uint part) => new(SampleRate, noiseState ^ ((part + 1) * 0x9E3779B9u));
 
     /// <summary>The number of samples in <paramref name="seconds"/>.</summary>
     public int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
@@ -108,7 +106,11 @@ public sealed class Synth
         {
             double before = phase;
             phase += hz * dt;
-            phase -= Math.Floor(phase);
+            if (phase >= 1.0)
+            {
+                phase -= Math.Floor(phase);
+            }
+
             hz *= ratio;
             float s;
             if (wave == Waveform.Noise)
@@ -340,6 +342,7 @@ public sealed class Synth
     /// <summary>The frequency of a note counted in semitones from A4 (440 Hz).</summary>
     public static double Hz(int semitonesFromA4) => 440.0 * Math.Pow(2.0, semitonesFromA4 / 12.0);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Oscillator(Waveform wave, double phase) => wave switch
     {
         Waveform.Sine => MathF.Sin((float)(phase * 2 * Math.PI)),

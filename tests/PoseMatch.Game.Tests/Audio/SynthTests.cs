@@ -56,7 +56,7 @@ public class SynthTests
         Assert.NotEqual(GameSounds.Make(noisy, 7).Samples, GameSounds.Make(noisy, 8).Samples);
         Assert.Equal(GameSounds.Make(noisy, GameSounds.Seed).Samples, GameSounds.All.Single(c => c.Name == noisy.Name).Samples);
 
-        // The music's bars are made side by side on workers: however they ran, the loop is the same.
+        // The music reuses takes of its notes and hits: made again, it is the same loop.
         SoundDesign music = GameSounds.Designs.Single(d => d.Name == GameSounds.Music);
         Assert.Equal(GameSounds.Make(music, GameSounds.Seed).Samples, GameSounds.All.Single(c => c.Name == music.Name).Samples);
     }
