@@ -69,6 +69,29 @@ public class AudioWindowTests
     }
 
     [Fact]
+    public void A_volume_change_reaches_the_voices_already_sounding_and_a_pitch_change_keeps_the_music_going()
+    {
+        NullAlsaDevice.EnsureDefault();
+        var log = new LogBook();
+        using DesktopAudio audio = DesktopAudio.Open(log) ?? throw new InvalidOperationException($"no audio device with a null default: {string.Join("; ", log.Entries)}");
+        var beep = new SoundClip("beep", 44100, Tone(60f));
+        audio.Prepare(beep);
+        audio.SetEffectsVolume(0.8f);
+        audio.Play(beep, 0.5f, 1f, 0f);
+        audio.Play(beep, 1f, 1f, 0f);
+        audio.StartMusic(new SoundClip("hum", 44100, Tone(2f), AudioBus.Music), 1f);
+        Assert.Equal([0.4f, 0.8f], audio.SoundingLevels(beep).Order());
+
+        audio.SetEffectsVolume(0.25f);
+        audio.SetMusicPitch(1.12f);
+        audio.Update();
+        Assert.Equal([0.125f, 0.25f], audio.SoundingLevels(beep).Order());
+        Assert.Equal(2, audio.SoundingVoices);
+        Assert.True(audio.MusicSounding);
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void Export_writes_every_sound_as_a_wav_file_a_player_can_open()
     {
         using var temp = new TempFolder();

@@ -264,6 +264,24 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>The level each sounding voice of <paramref name="clip"/> plays at now (its play's own volume times the effects volume).</summary>
+    internal List<float> SoundingLevels(SoundClip clip)
+    {
+        var levels = new List<float>();
+        if (voices.TryGetValue(clip, out Voices? set))
+        {
+            for (int i = 0; i < set.All.Length; i++)
+            {
+                if (IsSoundPlaying(set.All[i]))
+                {
+                    levels.Add(set.Volumes[i] * effectsVolume);
+                }
+            }
+        }
+
+        return levels;
+    }
+
     /// <summary>The library's pan runs from 1 (left) through 0.5 (centre) to 0 (right).</summary>
     internal static float LibraryPan(float pan) => 0.5f - (Math.Clamp(pan, -1f, 1f) * 0.5f);
 
