@@ -78,7 +78,7 @@ public static class GameSounds
     /// <summary>Ground hits of a flailing ragdoll: at most one in this many seconds, so a flail thuds instead of rattling.</summary>
     public const float RagdollHitInterval = 0.12f;
 
-    /// <summary>No sound is scaled past this peak (full scale is 1): a played pitch or two voices at once still leave room.</summary>
+    /// <summary>No sound is scaled past this peak (full scale is 1): headroom for the device's own resampling.</summary>
     public const float PeakLimit = 0.95f;
 
     /// <summary>Below the peak by this much a sound has died away: its tail is cut there.</summary>
