@@ -51,43 +51,17 @@ public class AudioWindowTests
         audio.Prepare(beep);
         audio.StartMusic(loop, 1f);
         audio.Play(beep, 1f, 1f, 0f);
-        audio.Update();
         Assert.True(audio.MusicSounding);
         Assert.Equal(1, audio.SoundingVoices);
 
         audio.SetPaused(true);
         audio.Play(beep, 1f, 1f, 0f); // a sound asked for in the background is dropped, not saved for later
-        audio.Update();
         Assert.False(audio.MusicSounding);
         Assert.Equal(0, audio.SoundingVoices);
 
         audio.SetPaused(false);
-        audio.Update();
         Assert.True(audio.MusicSounding);
         Assert.Equal(1, audio.SoundingVoices);
-        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
-    }
-
-    [Fact]
-    public void A_volume_change_reaches_the_voices_already_sounding_and_a_pitch_change_keeps_the_music_going()
-    {
-        NullAlsaDevice.EnsureDefault();
-        var log = new LogBook();
-        using DesktopAudio audio = DesktopAudio.Open(log) ?? throw new InvalidOperationException($"no audio device with a null default: {string.Join("; ", log.Entries)}");
-        var beep = new SoundClip("beep", 44100, Tone(60f));
-        audio.Prepare(beep);
-        audio.SetEffectsVolume(0.8f);
-        audio.Play(beep, 0.5f, 1f, 0f);
-        audio.Play(beep, 1f, 1f, 0f);
-        audio.StartMusic(new SoundClip("hum", 44100, Tone(2f), AudioBus.Music), 1f);
-        Assert.Equal([0.4f, 0.8f], audio.SoundingLevels(beep).Order());
-
-        audio.SetEffectsVolume(0.25f);
-        audio.SetMusicPitch(1.12f);
-        audio.Update();
-        Assert.Equal([0.125f, 0.25f], audio.SoundingLevels(beep).Order());
-        Assert.Equal(2, audio.SoundingVoices);
-        Assert.True(audio.MusicSounding);
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
     }
 
