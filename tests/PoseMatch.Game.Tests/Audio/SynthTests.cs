@@ -126,15 +126,16 @@ public class SynthTests
     [Fact]
     public void Sounding_loudness_leaves_out_the_silence_after_a_sound()
     {
-        var buf = new float[44100];
-        for (int i = 0; i < 4410; i++)
+        // A tenth of a second of sound in a second at 8 kHz.
+        var buf = new float[8000];
+        for (int i = 0; i < 800; i++)
         {
             buf[i] = i % 2 == 0 ? 0.5f : -0.5f;
         }
 
-        Assert.Equal(0.5f, SoundLevels.SoundingRms(buf, 44100), 1e-4f);
+        Assert.Equal(0.5f, SoundLevels.SoundingRms(buf, 8000), 1e-4f);
         Assert.Equal(0.5f / MathF.Sqrt(10f), SoundLevels.Rms(buf), 1e-4f);
-        Assert.Equal(0f, SoundLevels.SoundingRms(new float[100], 44100));
+        Assert.Equal(0f, SoundLevels.SoundingRms(new float[100], 8000));
     }
 
     [Fact]
