@@ -46,7 +46,8 @@ internal sealed class DesktopWindow : IDisposable
     public static DesktopWindow? Open(DesktopOptions options, string scratch, WindowSizing sizing, string knownRenderer)
     {
         var held = new List<string>();
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // High-DPI: on a dense display the window keeps its size in the system's units and draws at full density.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
 
         // Asking the display costs a whole GL start (a third of a second on a software renderer), so the answer of
         // the last window is kept and the probe runs only on a machine's first start.
@@ -168,9 +169,11 @@ internal sealed class DesktopWindow : IDisposable
             return null;
         }
 
+        // The monitor reports pixels; the window's size is in the system's units.
         int monitor = GetCurrentMonitor();
-        int mw = GetMonitorWidth(monitor);
-        int mh = GetMonitorHeight(monitor);
+        float scale = WindowPixels.Scale;
+        int mw = (int)(GetMonitorWidth(monitor) / scale);
+        int mh = (int)(GetMonitorHeight(monitor) / scale);
         (int w, int h) = sizing == WindowSizing.FitMonitor
             ? WindowFit.Default(mw, mh, (options.Width, options.Height))
             : WindowFit.Clamp(options.Width, options.Height, mw, mh);
@@ -181,9 +184,9 @@ internal sealed class DesktopWindow : IDisposable
 
         // Below the usual minimum only on a monitor too small for it.
         SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
-        SetWindowSize(w, h);
+        WindowPixels.SetSize(w, h);
         Vector2 origin = GetMonitorPosition(monitor);
-        SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
+        SetWindowPosition((int)origin.X + (int)((mw - w) * scale / 2f), (int)origin.Y + (int)((mh - h) * scale / 2f));
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}");
     }
 
