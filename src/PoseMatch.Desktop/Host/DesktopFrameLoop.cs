@@ -519,13 +519,14 @@ internal sealed class DesktopFrameLoop : IDisposable
     private static FrameSample Sample() =>
         new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
 
-    /// <summary>A player's window opens next time at the size it was left at (fullscreen says nothing about that).</summary>
+    /// <summary>A player's window opens next time at the size and place it was left at (fullscreen says nothing about that).</summary>
     private void SaveWindowSize()
     {
         if (autoPause && !DesktopWindow.IsFullscreen && GetScreenWidth() > 0 && GetScreenHeight() > 0)
         {
             KeyValueStore.Shared.SetString(DesktopGame.WidthKey, GetScreenWidth().ToString(CultureInfo.InvariantCulture));
             KeyValueStore.Shared.SetString(DesktopGame.HeightKey, GetScreenHeight().ToString(CultureInfo.InvariantCulture));
+            DesktopWindow.RememberPlace(KeyValueStore.Shared);
         }
     }
 

@@ -43,7 +43,7 @@ internal sealed class DesktopWindow : IDisposable
     /// </para>
     /// </summary>
     /// <returns>The window, or null when the library could not open one (its own warning says why).</returns>
-    public static DesktopWindow? Open(DesktopOptions options, string scratch, WindowSizing sizing, string knownRenderer)
+    public static DesktopWindow? Open(DesktopOptions options, string scratch, WindowSizing sizing, string knownRenderer, WindowPlace? place = null)
     {
         var held = new List<string>();
         // High-DPI: on a dense display the window keeps its size in the system's units and draws at full density.
@@ -93,6 +93,11 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         SetWindowMinSize(MinWidth, MinHeight);
+        if (sizing != WindowSizing.AsGiven && place is WindowPlace saved && GoBack(saved) is string back)
+        {
+            held.Add(back);
+        }
+
         if (FitToMonitor(options, sizing) is string fitted)
         {
             held.Add(fitted);
@@ -157,6 +162,33 @@ internal sealed class DesktopWindow : IDisposable
 
     /// <summary>Whether the window asked for multisample antialiasing.</summary>
     public bool Multisampled { get; private init; }
+
+    /// <summary>Puts the window back where it was left if that monitor is still there; the log line that says what happened.</summary>
+    private static string GoBack(WindowPlace saved)
+    {
+        var monitors = new List<MonitorArea>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            Vector2 origin = GetMonitorPosition(i);
+            monitors.Add(new MonitorArea(GetMonitorName_(i), (int)origin.X, (int)origin.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+
+        if (saved.On(monitors) is not (int x, int y))
+        {
+            return $"The window's last place on monitor \"{saved.Monitor}\" is not there now; it opens on this one";
+        }
+
+        SetWindowPosition(x, y);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window back at ({x}, {y}) on monitor \"{saved.Monitor}\"");
+    }
+
+    /// <summary>Keeps where the window is, and on which monitor, for <see cref="GoBack"/> at the next start.</summary>
+    public static void RememberPlace(KeyValueStore prefs)
+    {
+        int monitor = GetCurrentMonitor();
+        Vector2 at = GetWindowPosition();
+        new WindowPlace((int)at.X, (int)at.Y, GetMonitorName_(monitor), monitor).Save(prefs);
+    }
 
     /// <summary>
     /// The monitor is known only once the window is open: resize and centre it there if it must change. Returns
