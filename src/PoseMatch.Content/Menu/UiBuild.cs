@@ -2,6 +2,7 @@ using PoseMatch.Content.Audio;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.ScreenUtilities;
@@ -201,7 +202,8 @@ public sealed class SceneLinkButton : Component
 
     public void Open()
     {
-        // A lane run under way ends properly first, so its waves do not go on in the next scene.
+        // A lane run under way ends properly first, so its waves do not go on in the next scene; its record says why.
+        Game.Progress.PlayExit.Leaving(PlayEnd.Menu);
         if (App.InstanceOrNull is { isGameRunning: true } app)
         {
             app.StopGame();

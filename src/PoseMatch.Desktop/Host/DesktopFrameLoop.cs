@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseMatch.Content;
-using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Input;
@@ -43,7 +42,6 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly bool autoplayFromMenu;
     private readonly FrameDiagnostics diagnostics;
     private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
-    private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
     private readonly SessionRecording? recording;
     private readonly ReplayDriver? replay;
@@ -101,10 +99,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     }
 
     /// <summary>Syncs the screen with the open window and makes what drawing needs; <paramref name="first"/> is loaded.</summary>
-    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, FirstScene first, DesktopWindow window, DesktopAudio? audio = null)
+    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, FirstScene first, DesktopWindow window)
     {
         this.options = options;
-        this.audio = audio;
         this.loop = loop;
         this.window = window;
         (replay, recording, startProblem) = (first.Replay, first.Recording, first.StartProblem);
@@ -139,7 +136,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             window.ToggleFullscreen();
         }
 
-        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && window.Multisampled, options.Stats);
+        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && window.Multisampled, options.Stats, Environment.CpuUsage.TotalTime);
     }
 
     /// <summary>Runs frames until the window closes or the scripted run ends; returns the program's exit code.</summary>
@@ -176,7 +173,6 @@ internal sealed class DesktopFrameLoop : IDisposable
                 }
             }
 
-            audio?.Update();
             CapFrameRate();
             bool last = IsLastFrame();
             BeginDrawing();
@@ -191,6 +187,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             }
 
             Diagnose();
+            FaultDrill.AfterFrame(loop, diagnostics.Drawn);
             if (screenshotFailed)
             {
                 return 1;
@@ -515,9 +512,9 @@ internal sealed class DesktopFrameLoop : IDisposable
         diagnostics.ReportingAllocated(GC.GetTotalAllocatedBytes(precise: true) - before);
     }
 
-    /// <summary>The process after this frame: the clock, what every thread has allocated, and the collections so far.</summary>
+    /// <summary>The process after this frame: the clock, what every thread has allocated, the collections and the CPU time so far.</summary>
     private static FrameSample Sample() =>
-        new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), Environment.CpuUsage.TotalTime);
 
     /// <summary>A player's window opens next time at the size and place it was left at (fullscreen says nothing about that).</summary>
     private void SaveWindowSize()
