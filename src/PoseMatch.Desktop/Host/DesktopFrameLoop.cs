@@ -318,6 +318,7 @@ internal sealed class DesktopFrameLoop : IDisposable
     /// </summary>
     private void SyncScreen()
     {
+
         int w = WindowPixels.Width;
         int h = WindowPixels.Height;
         if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height))
@@ -519,10 +520,10 @@ internal sealed class DesktopFrameLoop : IDisposable
     /// <summary>A player's window opens next time at the size and place it was left at (fullscreen says nothing about that).</summary>
     private void SaveWindowSize()
     {
-        if (autoPause && !DesktopWindow.IsFullscreen && GetScreenWidth() > 0 && GetScreenHeight() > 0)
+        if (autoPause && !DesktopWindow.IsFullscreen && WindowPixels.UnitWidth > 0 && WindowPixels.UnitHeight > 0)
         {
-            KeyValueStore.Shared.SetString(DesktopGame.WidthKey, GetScreenWidth().ToString(CultureInfo.InvariantCulture));
-            KeyValueStore.Shared.SetString(DesktopGame.HeightKey, GetScreenHeight().ToString(CultureInfo.InvariantCulture));
+            KeyValueStore.Shared.SetString(DesktopGame.WidthKey, WindowPixels.UnitWidth.ToString(CultureInfo.InvariantCulture));
+            KeyValueStore.Shared.SetString(DesktopGame.HeightKey, WindowPixels.UnitHeight.ToString(CultureInfo.InvariantCulture));
             DesktopWindow.RememberPlace(KeyValueStore.Shared);
         }
     }

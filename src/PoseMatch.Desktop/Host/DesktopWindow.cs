@@ -109,7 +109,7 @@ internal sealed class DesktopWindow : IDisposable
         // From here on the library's warnings are ours to check (shaders, fonts) or the failed F12 writes above.
         SetTraceLogLevel(TraceLogLevel.Error);
         Vector2 at = GetWindowPosition();
-        held.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
+        held.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {WindowPixels.UnitWidth}x{WindowPixels.UnitHeight} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
         return new DesktopWindow { Multisampled = multisample, held = held, known = known, decide = decide, hidden = options.Hidden };
     }
 
@@ -209,7 +209,7 @@ internal sealed class DesktopWindow : IDisposable
         (int w, int h) = sizing == WindowSizing.FitMonitor
             ? WindowFit.Default(mw, mh, (options.Width, options.Height))
             : WindowFit.Clamp(options.Width, options.Height, mw, mh);
-        if (w == GetScreenWidth() && h == GetScreenHeight())
+        if (w == WindowPixels.UnitWidth && h == WindowPixels.UnitHeight)
         {
             return null;
         }

@@ -10,12 +10,22 @@ namespace PoseMatch.Desktop.Host;
 /// </summary>
 internal static class WindowPixels
 {
-    // From the window's size and the density, which the library keeps up to date on every resize.
-    public static int Width => (int)MathF.Round(GetScreenWidth() * Scale);
+    // The framebuffer's own size: the library's window size is in the system's units when the window opens but
+    // in pixels after a resize on some systems, so only the framebuffer's is the same either way.
+    public static int Width => GetRenderWidth();
 
-    public static int Height => (int)MathF.Round(GetScreenHeight() * Scale);
+    public static int Height => GetRenderHeight();
 
-    /// <summary>Framebuffer pixels per window unit (1 on an ordinary display, 2 on a 200 % one).</summary>
+    /// <summary>The window's width in the system's units (what a saved size and the window library's opening size count in).</summary>
+    public static int UnitWidth => (int)MathF.Round(Width / Scale);
+
+    /// <summary>The window's height in the system's units.</summary>
+    public static int UnitHeight => (int)MathF.Round(Height / Scale);
+
+    /// <summary>
+    /// Framebuffer pixels per window unit (1 on an ordinary display, 2 on a 200 % one); the library reports the
+    /// pointer in pixels divided by it.
+    /// </summary>
     public static float Scale => Density;
 
     /// <summary>
