@@ -45,6 +45,8 @@ public static class SettingsPanel
         screen.fullscreenText = Row(rows, less, ToggleRow(p, row++, "Fullscreen", screen.ToggleFullscreen));
         screen.antialiasingNote = RowNote(p, row, "Antialiasing");
         screen.antialiasingText = Row(rows, less, ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing));
+        screen.smoothEdgesNote = RowNote(p, row, "Smooth edges");
+        screen.smoothEdgesText = Row(rows, less, ToggleRow(p, row++, "Smooth edges", screen.ToggleSmoothEdges));
         screen.reducedMotionText = Row(rows, less, ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion));
         screen.analyticsText = Row(rows, less, ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics));
         NoteLines(p, RowY(row) + 6f, "Records level starts and wins and allows ad tracking;", "no personal data, kept only in the game's data folder.");

@@ -3,7 +3,9 @@ using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Settings;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -12,7 +14,8 @@ namespace PoseMatch.Desktop.Rendering;
 /// <summary>
 /// Draws one frame of the current scene: a sky graded from the main camera's background colour, the
 /// ground with soft shadows, the scene's shapes lit from above through the camera's own view and projection
-/// (so UI placed at a world-to-screen point sits on its node), then the UI on top. Reads the scene only.
+/// (so UI placed at a world-to-screen point sits on its node), then the UI on top. Without multisampling the world
+/// goes through <see cref="EdgeSmoothing"/> while the player's setting has it on. Reads the scene only.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
@@ -30,13 +33,26 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<ShapeRenderer> translucent = [];
     private readonly LayerHandOff layers = new(RendererProbe.OfCurrentContext());
     private readonly SkyShader? sky = SkyShader.TryLoad();
+    private readonly EdgeSmoothing? smoothing;
     private Vec3 viewEye;
     private Vec3 viewForward;
     private float pixelsPerUnitAtDepthOne;
 
-    public WorldRenderer(TextDrawer text, bool lighting = true)
+    /// <param name="text">Draws the UI's text.</param>
+    /// <param name="lighting">Whether shapes are lit (off: --flat-shading).</param>
+    /// <param name="smoothEdges">Whether the edge-smoothing pass may run (the window is not multisampled).</param>
+    public WorldRenderer(TextDrawer text, bool lighting = true, bool smoothEdges = false)
     {
         shapes = new ShapeDrawer(lighting);
+        if (smoothEdges)
+        {
+            smoothing = EdgeSmoothing.TryLoad();
+            if (smoothing == null)
+            {
+                Log.Info("The GPU refused the edge-smoothing shader; edges are drawn as they fall");
+            }
+        }
+
         if (!lighting)
         {
             Log.Info("Drawing shapes in flat colour (--flat-shading)");
@@ -71,8 +87,10 @@ internal sealed class WorldRenderer : IDisposable
         Rgba background = camera?.Background ?? DefaultBackground;
         Color horizon = HorizonOf(background);
 
-        ClearBackground(horizon);
         int w = GetScreenWidth();
+        EdgeSmoothing? smooth = smoothing != null && PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, true) ? smoothing : null;
+        smooth?.Begin(w, GetScreenHeight());
+        ClearBackground(horizon);
         int skyBottom = camera == null ? GetScreenHeight() : HorizonRow(camera, GetScreenHeight());
         if (skyBottom > 0)
         {
@@ -123,6 +141,7 @@ internal sealed class WorldRenderer : IDisposable
             layers.HandOff();
         }
 
+        smooth?.End();
         ui.Draw(loop.FindSystem<UISystem>());
     }
 
@@ -155,6 +174,7 @@ internal sealed class WorldRenderer : IDisposable
         shapes.Dispose();
         particles.Dispose();
         sky?.Dispose();
+        smoothing?.Dispose();
     }
 
     private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Color horizon)
