@@ -1,63 +1,70 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace PoseMatch.Desktop.Rendering;
 
 /// <summary>
-/// Smooth edges without multisampling: the world is drawn into a texture the window's size, then copied to the
-/// window through a cheap edge filter. Where a pixel's four neighbours differ little in brightness it is copied
-/// as it is (most of the picture, at the cost of five reads); across an edge it is read half a pixel towards the
-/// steeper neighbour, blended by how far it stands out, which softens the stairs along a shape's outline. The UI
-/// is drawn over it afterwards, so text stays sharp. Null from <see cref="TryLoad"/> when the GPU refuses it.
+/// Smooth edges without multisampling: once the world is drawn, the part of the window the shapes cover is copied
+/// into a texture and drawn back through a cheap edge filter; the sky and the ground, soft gradients, are left
+/// alone, and so is the UI drawn afterwards, so text stays sharp. Where a pixel's neighbours differ little
+/// in brightness it stays as it is (most pixels, at the cost of three unfiltered reads); across an edge it is
+/// blended towards the steeper neighbour by how far it stands out, which softens the stairs along a shape's
+/// outline. Null from <see cref="TryLoad"/> when the GPU refuses it.
 /// </summary>
-internal sealed class EdgeSmoothing : IDisposable
+internal sealed partial class EdgeSmoothing : IDisposable
 {
     private const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec2 texel;
         out vec4 finalColor;
         const vec3 toLuma = vec3(0.299, 0.587, 0.114);
         void main()
         {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
+            // Whole texels, read without filtering: the window's pixel and its four neighbours.
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            vec3 n = texelFetch(texture0, min(p + ivec2(0, 1), last), 0).rgb;
+            vec3 e = texelFetch(texture0, min(p + ivec2(1, 0), last), 0).rgb;
             float lm = dot(m, toLuma);
-            float ln = dot(textureOffset(texture0, fragTexCoord, ivec2(0, 1)).rgb, toLuma);
-            float ls = dot(textureOffset(texture0, fragTexCoord, ivec2(0, -1)).rgb, toLuma);
-            float le = dot(textureOffset(texture0, fragTexCoord, ivec2(1, 0)).rgb, toLuma);
-            float lw = dot(textureOffset(texture0, fragTexCoord, ivec2(-1, 0)).rgb, toLuma);
-            float lo = min(lm, min(min(ln, ls), min(le, lw)));
-            float hi = max(lm, max(max(ln, ls), max(le, lw)));
-            float range = hi - lo;
-            if (range < max(0.04, hi * 0.125))
+            float ln = dot(n, toLuma);
+            float le = dot(e, toLuma);
+
+            // Most pixels differ little from the ones above and to the right: they stay as they are, after three
+            // reads. An edge there or at the two other neighbours is caught by those neighbours' own tests.
+            if (max(abs(ln - lm), abs(le - lm)) < max(0.04, max(lm, max(ln, le)) * 0.125))
             {
                 finalColor = vec4(m, 1.0);
                 return;
             }
 
-            // The edge runs across the axis whose second difference is the larger; step towards its steeper side.
+            vec3 s = texelFetch(texture0, max(p - ivec2(0, 1), ivec2(0)), 0).rgb;
+            vec3 w = texelFetch(texture0, max(p - ivec2(1, 0), ivec2(0)), 0).rgb;
+            float ls = dot(s, toLuma);
+            float lw = dot(w, toLuma);
+            float range = max(lm, max(max(ln, ls), max(le, lw))) - min(lm, min(min(ln, ls), min(le, lw)));
+
+            // The edge runs across the axis whose second difference is the larger: blend towards that axis's
+            // steeper neighbour, by how far the pixel stands out from the four.
             bool across = abs(ln + ls - 2.0 * lm) >= abs(le + lw - 2.0 * lm);
-            float a = across ? ln : le;
-            float b = across ? ls : lw;
-            float side = abs(a - lm) >= abs(b - lm) ? 1.0 : -1.0;
+            float la = across ? ln : le;
+            float lb = across ? ls : lw;
+            vec3 toward = abs(la - lm) >= abs(lb - lm) ? (across ? n : e) : (across ? s : w);
             float stand = clamp(abs(((ln + ls + le + lw) * 0.25) - lm) / range, 0.0, 1.0);
-            float amount = stand * stand * (3.0 - 2.0 * stand) * 0.75;
-            vec2 step = across ? vec2(0.0, texel.y) : vec2(texel.x, 0.0);
-            finalColor = vec4(texture(texture0, fragTexCoord + step * (side * amount)).rgb, 1.0);
+            finalColor = vec4(mix(m, toward, stand * stand * (3.0 - 2.0 * stand) * 0.375), 1.0);
         }
         """;
 
-    private readonly Shader shader;
-    private readonly int texelLoc;
-    private RenderTexture2D target;
-    private bool drawing;
+    private const uint Framebuffer = 0x8D40;
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const int ColorBufferBit = 0x4000;
 
-    private EdgeSmoothing(Shader shader)
-    {
-        this.shader = shader;
-        texelLoc = GetShaderLocation(shader, "texel");
-    }
+    private readonly Shader shader;
+    private RenderTexture2D target;
+
+    private EdgeSmoothing(Shader shader) => this.shader = shader;
 
     public static EdgeSmoothing? TryLoad()
     {
@@ -65,8 +72,11 @@ internal sealed class EdgeSmoothing : IDisposable
         return IsShaderValid(shader) ? new EdgeSmoothing(shader) : null;
     }
 
-    /// <summary>From here the world is drawn into the texture (made again when the window's size changed).</summary>
-    public void Begin(int width, int height)
+    /// <summary>
+    /// Filters the window's pixels from column <paramref name="x0"/> to <paramref name="x1"/> and row
+    /// <paramref name="y0"/> to <paramref name="y1"/> (exclusive ends; rows from the bottom, as the GPU counts).
+    /// </summary>
+    public void Apply(int x0, int y0, int x1, int y1, int width, int height)
     {
         if (target.Texture.Width != width || target.Texture.Height != height)
         {
@@ -76,30 +86,33 @@ internal sealed class EdgeSmoothing : IDisposable
             }
 
             target = LoadRenderTexture(width, height);
-            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            SetShaderValue(shader, texelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         }
 
-        BeginTextureMode(target);
-        drawing = true;
-    }
-
-    /// <summary>Copies the world to the window through the filter (nothing if <see cref="Begin"/> was not called).</summary>
-    public void End()
-    {
-        if (!drawing)
+        x0 = Math.Max(x0, 0);
+        y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, width);
+        y1 = Math.Min(y1, height);
+        if (x1 <= x0 || y1 <= y0)
         {
             return;
         }
 
-        drawing = false;
-        EndTextureMode();
+        // The copy takes a pixel more on each side: the filter reads each pixel's neighbours.
+        int cx0 = Math.Max(x0 - 1, 0);
+        int cy0 = Math.Max(y0 - 1, 0);
+        int cx1 = Math.Min(x1 + 1, width);
+        int cy1 = Math.Min(y1 + 1, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
+        BlitFramebuffer(cx0, cy0, cx1 - cx0, cy1 - cy0, cx0, cy0, cx1 - cx0, cy1 - cy0, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+
         Rlgl.DisableColorBlend();
         BeginShaderMode(shader);
 
-        // The texture's rows run bottom-up: a negative height reads it the window's way up.
-        DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, Color.White);
+        // The shader reads the texel under each window pixel; the quad only has to cover the pixels.
+        DrawTextureRec(target.Texture, new Rectangle(x0, y0, x1 - x0, y1 - y0), new Vector2(x0, height - y1), Color.White);
         EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -114,4 +127,8 @@ internal sealed class EdgeSmoothing : IDisposable
 
         UnloadShader(shader);
     }
+
+    // The drawing library's own call, which its C# binding gives without arguments.
+    [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 }

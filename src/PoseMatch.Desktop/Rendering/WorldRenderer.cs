@@ -37,6 +37,13 @@ internal sealed class WorldRenderer : IDisposable
     private Vec3 viewEye;
     private Vec3 viewForward;
     private float pixelsPerUnitAtDepthOne;
+    private Camera? viewCamera;
+
+    // The window pixels this frame's shapes may cover (columns from the left, rows from the top).
+    private float shapesLeft;
+    private float shapesRight;
+    private float shapesTop;
+    private float shapesBottom;
 
     /// <param name="text">Draws the UI's text.</param>
     /// <param name="lighting">Whether shapes are lit (off: --flat-shading).</param>
@@ -88,8 +95,6 @@ internal sealed class WorldRenderer : IDisposable
         Color horizon = HorizonOf(background);
 
         int w = GetScreenWidth();
-        EdgeSmoothing? smooth = smoothing != null && PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, true) ? smoothing : null;
-        smooth?.Begin(w, GetScreenHeight());
         ClearBackground(horizon);
         int skyBottom = camera == null ? GetScreenHeight() : HorizonRow(camera, GetScreenHeight());
         if (skyBottom > 0)
@@ -123,6 +128,7 @@ internal sealed class WorldRenderer : IDisposable
             Vec3 eye = camera.Eye;
             viewEye = eye;
             viewForward = camera.Node.Forward;
+            viewCamera = camera;
             pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
 
@@ -141,7 +147,14 @@ internal sealed class WorldRenderer : IDisposable
             layers.HandOff();
         }
 
-        smooth?.End();
+        if (smoothing != null && camera != null && PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, true))
+        {
+            // Rows of the shapes' bounds count from the top here; the filter counts them from the bottom.
+            int h = GetScreenHeight();
+            smoothing.Apply((int)shapesLeft - 2, h - (int)shapesBottom - 2, (int)shapesRight + 3, h - (int)shapesTop + 3, w, h);
+            layers.HandOff();
+        }
+
         ui.Draw(loop.FindSystem<UISystem>());
     }
 
@@ -190,6 +203,8 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawShapes(IReadOnlyList<ShapeRenderer> list)
     {
         translucent.Clear();
+        shapesLeft = shapesTop = float.MaxValue;
+        shapesRight = shapesBottom = float.MinValue;
         for (int i = 0; i < list.Count; i++)
         {
             ShapeRenderer s = list[i];
@@ -233,6 +248,32 @@ internal sealed class WorldRenderer : IDisposable
     {
         Matrix4x4 world = s.ShapeToWorld;
         shapes.Shape(s.Kind, s.Size, world, Palette.ToColor(s.Color), seeThrough, DetailOnScreen(s, world));
+        if (!seeThrough && smoothing != null)
+        {
+            Cover(s, world.Translation);
+        }
+    }
+
+    /// <summary>Widens the shapes' window bounds by a circle round the shape that holds all of it.</summary>
+    private void Cover(ShapeRenderer s, Vec3 center)
+    {
+        float reach = (s.Size * s.Node.LossyScale).Length() * 0.5f;
+        Vec3 at = viewCamera!.WorldToScreen(center);
+        float depth = Vec3.Dot(center - viewEye, viewForward);
+        if (depth <= reach || !float.IsFinite(at.X) || !float.IsFinite(at.Y))
+        {
+            // Round the eye or behind it: it may cover any pixel.
+            shapesLeft = shapesTop = float.MinValue / 2;
+            shapesRight = shapesBottom = float.MaxValue / 2;
+            return;
+        }
+
+        float r = reach * pixelsPerUnitAtDepthOne / (depth - reach);
+        float y = GetScreenHeight() - at.Y;
+        shapesLeft = MathF.Min(shapesLeft, at.X - r);
+        shapesRight = MathF.Max(shapesRight, at.X + r);
+        shapesTop = MathF.Min(shapesTop, y - r);
+        shapesBottom = MathF.Max(shapesBottom, y + r);
     }
 
     /// <summary>The mesh detail for the pixels the shape's radius covers (<see cref="ShapeMeshes.CoarseBelowPixels"/>, <see cref="ShapeMeshes.TinyBelowPixels"/>).</summary>
