@@ -105,7 +105,7 @@ internal sealed partial class EdgeSmoothing : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         Rlgl.BindFramebuffer(DrawFramebuffer, target.Id);
-        BlitFramebuffer(cx0, cy0, cx1 - cx0, cy1 - cy0, cx0, cy0, cx1 - cx0, cy1 - cy0, ColorBufferBit);
+        BlitFramebuffer(cx0, cy0, cx1, cy1, cx0, cy0, cx1, cy1, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
 
         Rlgl.DisableColorBlend();
@@ -128,7 +128,8 @@ internal sealed partial class EdgeSmoothing : IDisposable
         UnloadShader(shader);
     }
 
-    // The drawing library's own call, which its C# binding gives without arguments.
+    // The drawing library's own call, which its C# binding gives without arguments. It hands its numbers to
+    // glBlitFramebuffer as they are: the corners of each rectangle (first pixel, one past the last), not sizes.
     [LibraryImport("raylib", EntryPoint = "rlBlitFramebuffer")]
-    private static partial void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 }

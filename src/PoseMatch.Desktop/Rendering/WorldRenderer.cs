@@ -147,7 +147,7 @@ internal sealed class WorldRenderer : IDisposable
             layers.HandOff();
         }
 
-        if (smoothing != null && camera != null && PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, true))
+        if (smoothing != null && camera != null && PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, SettingsScreen.SmoothEdgesByDefault))
         {
             // Rows of the shapes' bounds count from the top here; the filter counts them from the bottom.
             int h = GetScreenHeight();

@@ -138,7 +138,7 @@ public sealed class SettingsScreen : Component
         AudioSystem audio = Audio;
         return $"master {Percent(audio.GetVolume(AudioBus.Master))}, music {Percent(audio.GetVolume(AudioBus.Music))}, "
             + $"effects {Percent(audio.GetVolume(AudioBus.Effects))}, fullscreen {OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false))}, "
-            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, smooth edges {OnOff(PlayerPreferences.GetBool(SmoothEdgesKey, true))}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
+            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, smooth edges {OnOff(PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault))}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
             + $"analytics {OnOff(AnalyticsConsent.Given)}";
     }
 
@@ -166,20 +166,26 @@ public sealed class SettingsScreen : Component
     public const string NotOnThisRenderer = "not on this renderer";
 
     /// <summary>
-    /// "1" or "0": a cheap smoothing of the world's edges where the window has no multisampling (on unless set;
+    /// "1" or "0": a cheap smoothing of the world's edges where the window has no multisampling (off unless set;
     /// it takes effect at once).
     /// </summary>
     public const string SmoothEdgesKey = "settings.smoothEdges";
+
+    /// <summary>
+    /// Off: on a software renderer, where multisampling is off, the pass costs more frames than it is worth by
+    /// default; a player who wants the smoother picture switches it on.
+    /// </summary>
+    public const bool SmoothEdgesByDefault = false;
 
     /// <summary>The note beside the smooth-edges switch when the window is multisampled.</summary>
     public const string MultisamplingDoesIt = "antialiasing does it";
 
     public void ToggleSmoothEdges()
     {
-        Toggle(SmoothEdgesKey, true);
-        SetMessage(Loop.Screen.Multisampled == true && PlayerPreferences.GetBool(SmoothEdgesKey, true)
+        Toggle(SmoothEdgesKey, SmoothEdgesByDefault);
+        SetMessage(Loop.Screen.Multisampled == true && PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault)
             ? "Antialiasing smooths the edges already"
-            : PlayerPreferences.GetBool(SmoothEdgesKey, true) ? "Edges smoothed" : "Edges drawn as they fall");
+            : PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault) ? "Edges smoothed" : "Edges drawn as they fall");
     }
 
     public void ToggleAntialiasing()
@@ -273,7 +279,7 @@ public sealed class SettingsScreen : Component
 
         // The stored choice stays as the player set it; the note tells when this window goes without it all the same.
         antialiasingNote?.Text = antialiasing && Loop.Screen.Multisampled == false ? NotOnThisRenderer : string.Empty;
-        bool smooth = PlayerPreferences.GetBool(SmoothEdgesKey, true);
+        bool smooth = PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault);
         smoothEdgesText?.Text = OnOff(smooth);
         smoothEdgesNote?.Text = smooth && Loop.Screen.Multisampled == true ? MultisamplingDoesIt : string.Empty;
         reducedMotionText?.Text = OnOff(PlayerPreferences.ReducedMotion);

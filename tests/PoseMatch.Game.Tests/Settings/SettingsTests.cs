@@ -70,7 +70,7 @@ public sealed class SettingsTests : IDisposable
         using (HeadlessHost host = Menu())
         {
             SettingsScreen screen = OpenSettings(host);
-            Assert.Equal(["100%", "70%", "90%", "On", "Off", "Off", "On", "On", "J", "Right arrow, D"],
+            Assert.Equal(["100%", "70%", "90%", "On", "Off", "On", "On", "On", "J", "Right arrow, D"],
                 [screen.masterText!.Text, screen.musicText!.Text, screen.effectsText!.Text, screen.fullscreenText!.Text, screen.antialiasingText!.Text,
                  screen.smoothEdgesText!.Text, screen.reducedMotionText!.Text, screen.analyticsText!.Text, screen.leftKeyText!.Text, screen.rightKeyText!.Text]);
             Assert.Equal(0.7f, host.Loop.GetSystem<AudioSystem>().GetVolume(AudioBus.Music), 3);
@@ -103,25 +103,26 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(multisampled == false ? "This renderer draws without antialiasing, for speed" : "Antialiasing changes when the game next starts", screen.Message);
     }
 
-    /// <summary>Smooth edges are on unless switched off, take effect at once, and a multisampled window says it needs none.</summary>
+    /// <summary>Smooth edges are off unless switched on, take effect at once, and a multisampled window says it needs none.</summary>
     [Theory]
     [InlineData(true, SettingsScreen.MultisamplingDoesIt, "Antialiasing smooths the edges already")]
     [InlineData(false, "", "Edges smoothed")]
     [InlineData(null, "", "Edges smoothed")]
-    public void The_smooth_edges_row_is_on_by_default_and_tells_when_multisampling_does_the_work(bool? multisampled, string note, string message)
+    public void The_smooth_edges_row_is_off_by_default_and_tells_when_multisampling_does_the_work(bool? multisampled, string note, string message)
     {
         using HeadlessHost host = Menu();
         host.Loop.Screen.Multisampled = multisampled;
         SettingsScreen screen = OpenSettings(host);
-        Assert.Equal(("On", note), (screen.smoothEdgesText!.Text, screen.smoothEdgesNote!.Text));
+        Assert.Equal(("Off", ""), (screen.smoothEdgesText!.Text, screen.smoothEdgesNote!.Text));
+        Assert.Contains("smooth edges Off", screen.Summary(), StringComparison.Ordinal);
+
+        screen.ToggleSmoothEdges();
+        Assert.Equal(("On", note, message), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
+        Assert.True(PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, false));
 
         screen.ToggleSmoothEdges();
         Assert.Equal(("Off", "", "Edges drawn as they fall"), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
         Assert.False(PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, true));
-
-        screen.ToggleSmoothEdges();
-        Assert.Equal(("On", note, message), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
-        Assert.Contains("smooth edges On", screen.Summary(), StringComparison.Ordinal);
     }
 
     [Fact]
