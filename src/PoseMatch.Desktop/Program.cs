@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Startup;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Storage;
@@ -21,6 +22,7 @@ internal static class Program
             return DesktopCommandLine.Parse(args, Console.Out, Console.Error).ExitCode;
         }
 
+        CrashReports.Install();
         // Loading the engine's types and readying the preferences' reader cost the main thread some milliseconds
         // before the window can open; a worker takes them while it parses the command line. The loop made here is
         // thrown away: the game makes its own.
@@ -35,6 +37,14 @@ internal static class Program
             return parsed.ExitCode;
         }
 
-        return DesktopGame.Run(parsed.Options);
+        try
+        {
+            return DesktopGame.Run(parsed.Options);
+        }
+        catch (Exception ex) when (CrashReports.Process.Report(ex, "main thread"))
+        {
+            // The report was written while the log was still open, before the stack unwound.
+            return CrashReports.CrashExitCode;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Host;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
@@ -94,9 +95,9 @@ internal sealed class WorldRenderer : IDisposable
         Rgba background = camera?.Background ?? DefaultBackground;
         Color horizon = HorizonOf(background);
 
-        int w = GetScreenWidth();
         ClearBackground(horizon);
-        int skyBottom = camera == null ? GetScreenHeight() : HorizonRow(camera, GetScreenHeight());
+        int w = WindowPixels.Width;
+        int skyBottom = camera == null ? WindowPixels.Height : HorizonRow(camera, WindowPixels.Height);
         if (skyBottom > 0)
         {
             Color zenith = ZenithOf(background);
@@ -129,7 +130,7 @@ internal sealed class WorldRenderer : IDisposable
             viewEye = eye;
             viewForward = camera.Node.Forward;
             viewCamera = camera;
-            pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            pixelsPerUnitAtDepthOne = WindowPixels.Height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
 
             // Opaque shapes and the ground cover what is behind them: no blending, which on a software
@@ -144,13 +145,16 @@ internal sealed class WorldRenderer : IDisposable
             DrawTranslucent();
             particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
             EndMode3D();
+
+            // The library goes back to scaling window units to pixels; the UI that follows is in pixels.
+            Rlgl.LoadIdentity();
             layers.HandOff();
         }
 
         if (smoothing != null && camera != null && PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, SettingsScreen.SmoothEdgesByDefault))
         {
             // Rows of the shapes' bounds count from the top here; the filter counts them from the bottom.
-            int h = GetScreenHeight();
+            int h = WindowPixels.Height;
             smoothing.Apply((int)shapesLeft - 2, h - (int)shapesBottom - 2, (int)shapesRight + 3, h - (int)shapesTop + 3, w, h);
             layers.HandOff();
         }
@@ -269,7 +273,7 @@ internal sealed class WorldRenderer : IDisposable
         }
 
         float r = reach * pixelsPerUnitAtDepthOne / (depth - reach);
-        float y = GetScreenHeight() - at.Y;
+        float y = WindowPixels.Height - at.Y;
         shapesLeft = MathF.Min(shapesLeft, at.X - r);
         shapesRight = MathF.Max(shapesRight, at.X + r);
         shapesTop = MathF.Min(shapesTop, y - r);

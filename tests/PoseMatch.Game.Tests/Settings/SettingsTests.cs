@@ -105,7 +105,7 @@ public sealed class SettingsTests : IDisposable
 
     /// <summary>Smooth edges are off unless switched on, take effect at once, and a multisampled window says it needs none.</summary>
     [Theory]
-    [InlineData(true, SettingsScreen.MultisamplingDoesIt, "Antialiasing smooths the edges already")]
+    [InlineData(true, "antialiasing does it", "Antialiasing smooths the edges already")]
     [InlineData(false, "", "Edges smoothed")]
     [InlineData(null, "", "Edges smoothed")]
     public void The_smooth_edges_row_is_off_by_default_and_tells_when_multisampling_does_the_work(bool? multisampled, string note, string message)
@@ -295,6 +295,7 @@ public sealed class SettingsTests : IDisposable
 
         host.PressKey(Key.GamepadDown);
         Assert.Equal((plain, 1), (first.Color, screen.Focus));
+        host.PressKey(Key.Down);
         host.PressKey(Key.Left);
         host.PressKey(Key.Left);
         host.PressKey(Key.GamepadRight);
@@ -307,7 +308,7 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         Assert.Equal("On", screen.fullscreenText.Text);
 
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < 6; i++)
         {
             host.PressKey(Key.Down);
         }
