@@ -48,6 +48,8 @@ public static class SettingsPanel
         screen.frameRateText = Row(rows, less, CycleRow(p, row++, "Frame rate", 150f, screen.NextFrameRate));
         screen.antialiasingNote = RowNote(p, row, "Antialiasing");
         screen.antialiasingText = Row(rows, less, ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing));
+        screen.smoothEdgesNote = RowNote(p, row, "Smooth edges");
+        screen.smoothEdgesText = Row(rows, less, ToggleRow(p, row++, "Smooth edges", screen.ToggleSmoothEdges));
         screen.reducedMotionText = Row(rows, less, ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion));
         screen.analyticsText = Row(rows, less, ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics));
         NoteLines(p, RowY(row) + 6f, Strings.Get("settings.analyticsNote"));
@@ -97,6 +99,7 @@ public static class SettingsPanel
         "Fullscreen" => "settings.fullscreen",
         "Frame rate" => "settings.frameRate",
         "Antialiasing" => "settings.antialiasing",
+        "Smooth edges" => "settings.smoothEdges",
         "Reduced motion" => "settings.reducedMotion",
         "Analytics reporting" => "settings.analytics",
         "Runner left" => "settings.runnerLeft",

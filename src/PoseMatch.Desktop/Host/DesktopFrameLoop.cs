@@ -113,7 +113,7 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
 
         text = TextDrawer.Load(FontFiles.Candidates());
-        renderer = new WorldRenderer(text, lighting: !options.FlatShading);
+        renderer = new WorldRenderer(text, lighting: !options.FlatShading, smoothEdges: !window.Multisampled);
         authoring = new AuthoringSession(FontFiles.Candidates().Find(File.Exists));
         OpenAuthoring();
 

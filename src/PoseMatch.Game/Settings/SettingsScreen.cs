@@ -14,7 +14,7 @@ using PoseMatch.Game.Progress;
 namespace PoseMatch.Game.Settings;
 
 /// <summary>
-/// The settings panel: three volumes, fullscreen, antialiasing, reduced motion, analytics reporting, the runner's
+/// The settings panel: three volumes, fullscreen, antialiasing, smooth edges, reduced motion, analytics reporting, the runner's
 /// two keys and "Reset progress" behind a confirmation. Every change is written to the preferences at once, where
 /// the systems that use it read it, and so is saved at the end of that frame. The panel opens over whatever screen
 /// holds it and hides <see cref="hideWhileOpen"/> meanwhile (so that screen's buttons and keys stay out of reach).
@@ -49,6 +49,14 @@ public sealed class SettingsScreen : Component
     /// <summary>Beside the antialiasing switch: says when the window draws without it though the switch is on.</summary>
     [Setting]
     public UIText? antialiasingNote;
+
+    /// <summary>The smooth-edges switch's value; none: the panel has no such row.</summary>
+    [Setting]
+    public UIText? smoothEdgesText;
+
+    /// <summary>Beside the smooth-edges switch: says when multisampling does the work instead.</summary>
+    [Setting]
+    public UIText? smoothEdgesNote;
 
     [Setting]
     public UIText? reducedMotionText;
@@ -137,7 +145,7 @@ public sealed class SettingsScreen : Component
         AudioSystem audio = Audio;
         return $"master {Percent(audio.GetVolume(AudioBus.Master))}, music {Percent(audio.GetVolume(AudioBus.Music))}, "
             + $"effects {Percent(audio.GetVolume(AudioBus.Effects))}, fullscreen {OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false))}, "
-            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
+            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, smooth edges {OnOff(PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault))}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
             + $"analytics {OnOff(AnalyticsConsent.Given)}";
     }
 
@@ -163,6 +171,25 @@ public sealed class SettingsScreen : Component
 
     /// <summary>The note beside the antialiasing switch when this renderer goes without it.</summary>
     public const string NotOnThisRenderer = "not on this renderer";
+
+    /// <summary>
+    /// "1" or "0": a cheap smoothing of the world's edges where the window has no multisampling (off unless set;
+    /// it takes effect at once).
+    /// </summary>
+    public const string SmoothEdgesKey = "settings.smoothEdges";
+
+    /// <summary>
+    /// Off: on a software renderer, where multisampling is off, the pass costs more frames than it is worth by
+    /// default; a player who wants the smoother picture switches it on.
+    /// </summary>
+    public const bool SmoothEdgesByDefault = false;
+
+    public void ToggleSmoothEdges()
+    {
+        Toggle(SmoothEdgesKey, SmoothEdgesByDefault);
+        bool on = PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault);
+        SetMessage(Strings.Get(!on ? "settings.smoothEdgesOff" : Loop.Screen.Multisampled == true ? "settings.smoothEdgesAlready" : "settings.smoothEdgesOn"));
+    }
 
     public void ToggleAntialiasing()
     {
@@ -286,6 +313,9 @@ public sealed class SettingsScreen : Component
 
         // The stored choice stays as the player set it; the note tells when this window goes without it all the same.
         antialiasingNote?.Text = antialiasing && Loop.Screen.Multisampled == false ? Strings.Get("settings.notOnThisRenderer") : string.Empty;
+        bool smooth = PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault);
+        smoothEdgesText?.Text = ShownOnOff(smooth);
+        smoothEdgesNote?.Text = smooth && Loop.Screen.Multisampled == true ? Strings.Get("settings.smoothEdgesByAntialiasing") : string.Empty;
         reducedMotionText?.Text = ShownOnOff(PlayerPreferences.ReducedMotion);
         analyticsText?.Text = ShownOnOff(AnalyticsConsent.Given);
         languageText?.Text = Strings.Get("language.name");
