@@ -204,7 +204,7 @@ internal static class DesktopGame
             $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
         try
         {
-            using var frames = new DesktopFrameLoop(options, loop, first, window, audio);
+            using var frames = new DesktopFrameLoop(options, loop, first, window);
             exitCode = frames.Run();
             return null;
         }

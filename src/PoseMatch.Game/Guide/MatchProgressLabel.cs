@@ -11,7 +11,7 @@ namespace PoseMatch.Game.Guide;
 /// </summary>
 public sealed class MatchProgressLabel : Component
 {
-    private static readonly string[] Counts = ["", "1 of 5 parts in place", "2 of 5 parts in place", "3 of 5 parts in place", "4 of 5 parts in place", "All 5 in place!"];
+    private const int Parts = 5;
 
     [Setting]
     public UIRect? PipsPanel { get; set; }
@@ -50,11 +50,13 @@ public sealed class MatchProgressLabel : Component
             }
         }
 
-        done = Math.Min(done, Counts.Length - 1);
+        done = Math.Min(done, Parts);
         if (done != shown)
         {
             shown = done;
-            text.Text = done == 0 ? Hint : Counts[done];
+            text.Text = done == 0 ? Hint
+                : done == Parts ? Strings.Get("level.allInPlace")
+                : Strings.Format("level.partsInPlace", "count", ((char)('0' + done)).ToString());
         }
     }
 }

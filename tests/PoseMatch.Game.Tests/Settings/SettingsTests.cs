@@ -272,6 +272,7 @@ public sealed class SettingsTests : IDisposable
 
         host.PressKey(Key.GamepadDown);
         Assert.Equal((plain, 1), (first.Color, screen.Focus));
+        host.PressKey(Key.Down);
         host.PressKey(Key.Left);
         host.PressKey(Key.Left);
         host.PressKey(Key.GamepadRight);
@@ -284,7 +285,7 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         Assert.Equal("On", screen.fullscreenText.Text);
 
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
             host.PressKey(Key.Down);
         }
