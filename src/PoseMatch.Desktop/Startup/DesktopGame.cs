@@ -158,7 +158,14 @@ internal static class DesktopGame
         CrashReports.Process.Attach(logOutput, logs);
         try
         {
-            return PlayLogged(options, replay, loop, (scene, seed, dataDir, leftovers.Scratch), logs, out exitCode);
+            string? refused = PlayLogged(options, replay, loop, (scene, seed, dataDir, leftovers.Scratch), logs, out exitCode);
+            if (refused != null)
+            {
+                // A Windows build has no stderr to say it on: the log file keeps it too.
+                logOutput.WriteToFilesOnly("[Error] " + refused);
+            }
+
+            return refused;
         }
         finally
         {
