@@ -13,6 +13,7 @@ namespace PoseMatch.Engine.Replay;
 /// frame  = 'F', varint length, payload, u32 CRC-32 of the payload
 ///          payload = [f32 frame time, only without a fixed frame time], varint event count, event*
 ///          event   = u8 kind, then: pointer f32 x, f32 y | key u8 key | screen varint w, varint h, 4 x f32 safe area
+///                    | axis u8 axis, f32 value
 /// end    = 'E', u32 frame count
 /// </code>
 /// Each record is written whole and flushed, so a run cut short (a crash, a kill) leaves every frame before the
@@ -82,6 +83,10 @@ internal static class ReplayCodec
                     payload.VarInt(e.Width);
                     payload.VarInt(e.Height);
                     payload.Rect(e.SafeArea);
+                    break;
+                case ReplayEventKind.Axis:
+                    payload.U8((byte)e.Width);
+                    payload.F32(e.Position.X);
                     break;
             }
         }
@@ -252,6 +257,7 @@ internal static class ReplayCodec
                     ReplayEventKind.KeyDown or ReplayEventKind.KeyUp => new ReplayEvent(kind, default, CheckedKey(r.U8(), number, name), 0, 0, default),
                     ReplayEventKind.Pause or ReplayEventKind.Resume => new ReplayEvent(kind, default, Key.None, 0, 0, default),
                     ReplayEventKind.ScreenSize => ReplayEvent.Screen(r.VarInt(), r.VarInt(), r.Rect()),
+                    ReplayEventKind.Axis => CheckedAxis(r.U8(), r.F32(), number, name),
                     _ => throw new ReplayFormatException($"{name} is damaged: frame {number} holds an event of unknown kind {(byte)kind}"),
                 });
             }
@@ -268,6 +274,11 @@ internal static class ReplayCodec
             throw new ReplayFormatException($"{name} is damaged: frame {number} ends inside an event");
         }
     }
+
+    private static ReplayEvent CheckedAxis(byte axis, float value, int number, string name) =>
+        axis < PlatformInput.AxisCount && value >= -1f && value <= 1f
+            ? ReplayEvent.OfAxis((PadAxis)axis, value)
+            : throw new ReplayFormatException($"{name} is damaged: frame {number} holds an axis event no game writes");
 
     private static Key CheckedKey(byte value, int number, string name) =>
         Enum.IsDefined((Key)value) ? (Key)value : throw new ReplayFormatException($"{name} is damaged: frame {number} names key {value}, which this game does not have");

@@ -33,7 +33,11 @@ public sealed class UISystem : EngineSystem
     {
         hitTester = new UIHitTester(canvases);
         gesture = new PointerGesture(hitTester);
+        DeviceDrag = new DeviceDrag(() => gesture.Phase == PointerGesturePhase.Dragging);
     }
+
+    /// <summary>Drags driven by keys or a gamepad, through the same receivers as the pointer's.</summary>
+    public DeviceDrag DeviceDrag { get; }
 
     /// <summary>Pixels the pointer must move after a press before a drag begins; 0 (default) begins at the press.</summary>
     public float DragThreshold
@@ -78,6 +82,7 @@ public sealed class UISystem : EngineSystem
         canvases.FollowScreen();
 
         gesture.CheckTarget();
+        DeviceDrag.Check();
         ListView<Key> pressed = Loop.Input.PressedThisFrame;
         for (int i = 0; i < pressed.Count; i++)
         {
@@ -91,6 +96,8 @@ public sealed class UISystem : EngineSystem
             switch (e.Kind)
             {
                 case PointerEventKind.Down:
+                    // The pointer has the first claim on what is dragged.
+                    DeviceDrag.End();
                     gesture.Down(e.Position);
                     break;
                 case PointerEventKind.Move:
@@ -103,11 +110,16 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    protected internal override void OnSceneUnloading() => gesture.Clear();
+    protected internal override void OnSceneUnloading()
+    {
+        gesture.Clear();
+        DeviceDrag.Clear();
+    }
 
     protected internal override void OnShutdown()
     {
         gesture.Clear();
+        DeviceDrag.Clear();
         canvases.Clear();
     }
 }

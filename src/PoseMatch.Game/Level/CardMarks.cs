@@ -1,0 +1,132 @@
+using PoseMatch.Engine;
+using PoseMatch.Engine.Animation;
+using PoseMatch.Engine.Rendering;
+using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.UI;
+using PoseMatch.Game.Posing;
+
+namespace PoseMatch.Game.Level;
+
+/// <summary>
+/// Puts on the card's copy of the target pose the same marks the dots carry: at each hand and foot, and at the
+/// hips, a small dot in the part's colour with its glyph (<see cref="PartGlyphs"/>), so the card says which dot
+/// goes where without colour. Paints the copy's limbs in the palette the player chose. The marks live on a UI
+/// layer of their own and follow the copy's bones on screen while the card shows.
+/// </summary>
+public sealed class CardMarks : Component
+{
+    private const int Parts = 5;
+
+    // Marks are built at one size and scaled to the card, so their letters scale with them.
+    private const float MarkUnits = 32f;
+
+    /// <summary>The UI layer the marks are made under (a rectangle filling the canvas).</summary>
+    [Setting]
+    internal SceneNode layer = null!;
+
+    /// <summary>A mark's diameter as a share of the on-screen distance from the copy's hips to its head.</summary>
+    [Setting]
+    internal float sizeShare = 0.5f;
+
+    /// <summary>The smallest and largest mark, in screen pixels.</summary>
+    [Setting]
+    internal float minPixels = 18f;
+
+    [Setting]
+    internal float maxPixels = 40f;
+
+    private readonly SceneNode?[] marks = new SceneNode?[Parts];
+    private readonly UIImage?[] dots = new UIImage?[Parts];
+    private LevelScene? level;
+    private HumanoidRig? rig;
+    private bool paintedFriendly;
+
+    /// <summary>The mark of each part (hips, left hand, right hand, left foot, right foot), or null before the card shows.</summary>
+    public SceneNode? MarkOf(PosedPart part) => part == PosedPart.None ? null : marks[(int)part];
+
+    /// <summary>The card's copy of the pose whose limbs carry the marks, or null.</summary>
+    public HumanoidRig? Copy => rig;
+
+    protected override void OnAfterAnimation()
+    {
+        LevelScene? current = LevelScene.Instance;
+        bool shows = current is { IsAlive: true, Stage: >= LevelStage.Matching and < LevelStage.Ending } && current.PreviewPanel is { IsActiveInHierarchy: true };
+        if (!shows || Camera.Main is not Camera camera)
+        {
+            layer.Active = false;
+            return;
+        }
+
+        if (current != level || rig is not { IsAlive: true })
+        {
+            level = current;
+            rig = FindCopy(current!);
+            if (rig == null)
+            {
+                layer.Active = false;
+                return;
+            }
+
+            paintedFriendly = !PartMarks.FriendlyColours;
+        }
+
+        layer.Active = true;
+        bool friendly = PartMarks.FriendlyColours;
+        if (friendly != paintedFriendly || marks[0] == null)
+        {
+            paintedFriendly = friendly;
+            PartMarks.PaintLimbs(rig, friendly);
+            Build(friendly);
+        }
+
+        Vec3 hips = camera.WorldToScreen(rig.GetBone(HumanoidBone.Hips).WorldPosition);
+        Vec3 head = camera.WorldToScreen(rig.GetBone(HumanoidBone.Head).WorldPosition);
+        float pixels = Math.Clamp(sizeShare * Vec2.Distance(new Vec2(hips.X, hips.Y), new Vec2(head.X, head.Y)), minPixels, maxPixels);
+        float units = pixels / MathF.Max(layer.Get<UIRect>()?.ScreenScale ?? 1f, 1e-4f);
+        for (int i = 0; i < Parts; i++)
+        {
+            SceneNode mark = marks[i]!;
+            Vec3 at = i == 0 ? hips : camera.WorldToScreen(rig.GetBone(PartMarks.BoneOf((PosedPart)i)).WorldPosition);
+            float scale = units / MarkUnits;
+            mark.LocalScale = new Vec3(scale, scale, 1f);
+            mark.WorldPosition = new Vec3(at.X, at.Y, 0f);
+        }
+    }
+
+    private static HumanoidRig? FindCopy(LevelScene level)
+    {
+        foreach (SceneNode child in level.PreviewPanel.Children)
+        {
+            if (child.Get<PoseToMatchEntity>() is { } copy && copy.GetIKController() is { } ik)
+            {
+                return ik.Node.Get<HumanoidRig>();
+            }
+        }
+
+        return null;
+    }
+
+    // One dot per part, in the chosen palette, with its glyph; made again when the palette changes.
+    private void Build(bool friendly)
+    {
+        for (int i = 0; i < Parts; i++)
+        {
+            if (marks[i] is { IsAlive: true } old)
+            {
+                old.Destroy();
+            }
+
+            var part = (PosedPart)i;
+            Rgba color = PartMarks.ColorOf(part, friendly);
+            var node = new SceneNode("Mark " + PartMarks.NameOf(part), layer);
+            node.Add<UIRect>().SizeDelta = new Vec2(MarkUnits, MarkUnits);
+            UIImage dot = node.Add<UIImage>();
+            dot.Shape = UIShape.Circle;
+            dot.Color = color;
+            dot.RaycastTarget = false;
+            PartGlyphs.Build(node, part, MarkUnits, color);
+            marks[i] = node;
+            dots[i] = dot;
+        }
+    }
+}
