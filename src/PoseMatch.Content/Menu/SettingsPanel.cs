@@ -15,7 +15,9 @@ public static class SettingsPanel
 {
     public const string Title = "Settings";
 
-    private const float RowHeight = 58f;
+    public const string FriendlyColoursLabel = "Colour-blind friendly colours";
+
+    private const float RowHeight = 54f;
     private const float FirstRow = -112f;
     private static readonly Rgba LabelColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Rgba NoteColor = new(1f, 1f, 1f, 0.7f);
@@ -46,6 +48,7 @@ public static class SettingsPanel
         screen.antialiasingNote = RowNote(p, row, "Antialiasing");
         screen.antialiasingText = Row(rows, less, ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing));
         screen.reducedMotionText = Row(rows, less, ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion));
+        screen.friendlyColoursText = Row(rows, less, ToggleRow(p, row++, FriendlyColoursLabel, screen.ToggleFriendlyColours));
         screen.analyticsText = Row(rows, less, ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics));
         NoteLines(p, RowY(row) + 6f, "Records level starts and wins and allows ad tracking;", "no personal data, kept only in the game's data folder.");
         row++;
@@ -80,7 +83,9 @@ public static class SettingsPanel
 
     private static void Label(SceneNode p, int row, string text)
     {
-        UIText label = UiBuild.Text(p, text, new Vec2(0f, 1f), new Vec2(24f, RowY(row)), new Vec2(260f, RowHeight), text, 24f, LabelColor);
+        // A long label takes the room up to its button, in a smaller size.
+        bool longLabel = text.Length > 20;
+        UIText label = UiBuild.Text(p, text, new Vec2(0f, 1f), new Vec2(24f, RowY(row)), new Vec2(longLabel ? 370f : 260f, RowHeight), text, longLabel ? 21f : 24f, LabelColor);
         label.Alignment = TextAlignment.Left;
     }
 

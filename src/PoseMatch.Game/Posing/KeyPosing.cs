@@ -1,7 +1,9 @@
+using System.Globalization;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Level;
@@ -197,7 +199,10 @@ public sealed class KeyPosing : Component
             if (drag.Target != pip)
             {
                 Vec3 at = pip.Node.WorldPosition;
-                drag.Begin(pip, new Vec2(at.X, at.Y));
+                if (drag.Begin(pip, new Vec2(at.X, at.Y)))
+                {
+                    Report("picked up at", pip);
+                }
             }
 
             if (drag.Target == pip)
@@ -207,8 +212,19 @@ public sealed class KeyPosing : Component
         }
         else if (drag.Target == pip && (restedSeconds += dt) >= restSeconds && !Held(input))
         {
-            drag.End();
+            EndDrag();
         }
+    }
+
+    /// <summary>The start of the log line of a key or pad drag: the dot's place in window pixels (y down), then its node's in the world.</summary>
+    public const string LogPrefix = "Posing keys: the ";
+
+    private void Report(string what, IKControlPip pip)
+    {
+        Vec3 at = pip.Node.WorldPosition;
+        Vec3 node = pip.ControlObject?.WorldPosition ?? Vec3.Zero;
+        string part = PartMarks.NameOf(FocusedPart);
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LogPrefix}{part} dot {what} ({at.X:F0}, {Screen.Height - at.Y:F0}); its node at ({node.X:F3}, {node.Y:F3}, {node.Z:F3})"));
     }
 
     protected override void OnAfterAnimation()
@@ -454,6 +470,11 @@ public sealed class KeyPosing : Component
     {
         if (Loop.FindSystem<UISystem>() is { } ui && ui.DeviceDrag.IsDragging)
         {
+            if (ui.DeviceDrag.Target is IKControlPip { IsAlive: true } pip && pip == FocusedPip)
+            {
+                Report("rests at", pip);
+            }
+
             ui.DeviceDrag.End();
         }
 

@@ -9,12 +9,13 @@ using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Posing;
 using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Game.Settings;
 
 /// <summary>
-/// The settings panel: three volumes, fullscreen, antialiasing, reduced motion, analytics reporting, the runner's
+/// The settings panel: three volumes, fullscreen, antialiasing, reduced motion, colour-blind friendly colours, analytics reporting, the runner's
 /// two keys and "Reset progress" behind a confirmation. Every change is written to the preferences at once, where
 /// the systems that use it read it, and so is saved at the end of that frame. The panel opens over whatever screen
 /// holds it and hides <see cref="hideWhileOpen"/> meanwhile (so that screen's buttons and keys stay out of reach).
@@ -52,6 +53,10 @@ public sealed class SettingsScreen : Component
 
     [Setting]
     public UIText? reducedMotionText;
+
+    /// <summary>The "Colour-blind friendly colours" switch's value.</summary>
+    [Setting]
+    public UIText? friendlyColoursText;
 
     [Setting]
     public UIText? analyticsText;
@@ -167,6 +172,14 @@ public sealed class SettingsScreen : Component
 
     public void ToggleReducedMotion() => PlayerPreferencesToggle(() => PlayerPreferences.ReducedMotion = !PlayerPreferences.ReducedMotion);
 
+    /// <summary>Switches the dots and the card to the palette chosen for colour-blind players, or back.</summary>
+    public void ToggleFriendlyColours()
+    {
+        PartMarks.FriendlyColours = !PartMarks.FriendlyColours;
+        Refresh();
+        Log.Info("Settings: colour-blind friendly colours " + OnOff(PartMarks.FriendlyColours).ToLowerInvariant());
+    }
+
     public void ToggleAnalytics() => PlayerPreferencesToggle(() => AnalyticsConsent.Set(!AnalyticsConsent.Given));
 
     /// <summary>Waits for the next key press to become <paramref name="action"/>'s key; Escape gives up.</summary>
@@ -249,6 +262,7 @@ public sealed class SettingsScreen : Component
         // The stored choice stays as the player set it; the note tells when this window goes without it all the same.
         antialiasingNote?.Text = antialiasing && Loop.Screen.Multisampled == false ? NotOnThisRenderer : string.Empty;
         reducedMotionText?.Text = OnOff(PlayerPreferences.ReducedMotion);
+        friendlyColoursText?.Text = OnOff(PartMarks.FriendlyColours);
         analyticsText?.Text = OnOff(AnalyticsConsent.Given);
         InputActionMap? map = RunnerMap();
         if (map != null)

@@ -284,7 +284,8 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         Assert.Equal("On", screen.fullscreenText.Text);
 
-        for (int i = 0; i < 4; i++)
+        // Antialiasing, reduced motion, colour-blind friendly colours and analytics lie between.
+        for (int i = 0; i < 5; i++)
         {
             host.PressKey(Key.Down);
         }
