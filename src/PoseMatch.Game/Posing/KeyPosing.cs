@@ -166,6 +166,11 @@ public sealed class KeyPosing : Component
         // A matched dot passes the pick on; the keys that moved it move nothing until they are let go.
         if (focus is >= 0 and < DotCount && !Open(focus))
         {
+            if (Exists(pips[focus]) && pips[focus]!.isDisabled)
+            {
+                Log.Info(LogPrefix + PartMarks.NameOf((PosedPart)focus) + " dot is in place");
+            }
+
             EndDrag();
             SetFocus(Step(focus, 1));
             waitForRelease = true;

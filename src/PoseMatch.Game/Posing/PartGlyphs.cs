@@ -76,18 +76,16 @@ public static class PartGlyphs
         Letter(palm.Node, PartMarks.LetterOf(left ? PosedPart.LeftHand : PosedPart.RightHand), 0.33f * d, dotColor);
     }
 
-    // A sole with five toes, the big toe on the side towards the body; the letter on the sole.
+    // A footprint: a sole with five toes in an arc over it, the big toe on the side towards the body; the letter on the sole.
     private static void Foot(SceneNode root, float d, Rgba ink, Rgba dotColor, bool left)
     {
-        UIImage sole = Piece(root, "Sole", new Vec2(0.5f, 0.4f), new Vec2(0.36f, 0.48f), UIShape.Circle, 0f, ink);
-        for (int i = 0; i < 5; i++)
+        UIImage sole = Piece(root, "Sole", new Vec2(0.5f, 0.37f), new Vec2(0.36f, 0.46f), UIShape.Circle, 0f, ink);
+        ReadOnlySpan<(float X, float Y, float Size)> toes = [(-0.1f, 0.7f, 0.15f), (0.0f, 0.72f, 0.105f), (0.075f, 0.705f, 0.09f), (0.135f, 0.675f, 0.08f), (0.18f, 0.63f, 0.07f)];
+        float side = left ? 1f : -1f;
+        for (int i = 0; i < toes.Length; i++)
         {
-            // Toes from the big one (inside) outwards.
-            float side = left ? -1f : 1f;
-            float x = 0.5f + (side * (-0.13f + (i * 0.07f)));
-            float size = i == 0 ? 0.12f : 0.085f - (i * 0.006f);
-            float y = 0.72f - (i * 0.025f);
-            Piece(root, "Toe" + i, new Vec2(x, y), new Vec2(size, size), UIShape.Circle, 0f, ink);
+            (float x, float y, float size) = toes[i];
+            Piece(root, "Toe" + i, new Vec2(0.5f + (side * x), y), new Vec2(size, size), UIShape.Circle, 0f, ink);
         }
 
         Letter(sole.Node, PartMarks.LetterOf(left ? PosedPart.LeftFoot : PosedPart.RightFoot), 0.33f * d, dotColor);
