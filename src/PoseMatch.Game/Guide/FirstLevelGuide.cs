@@ -231,8 +231,8 @@ public sealed class FirstLevelGuide : Component
     private string LineFor(int part, InputKind input) => part == 0
         ? KeyHints.Pick(input, HipsLine, KeyHints.KeysHipsLine, KeyHints.PadHipsLine)
         : part == firstLimb
-            ? KeyHints.Pick(input, DragLine, KeyHints.KeysHint, KeyHints.PadHint)
-            : KeyHints.Pick(input, NudgeLine, KeyHints.KeysNudgeLine, KeyHints.PadNudgeLine);
+            ? KeyHints.Pick(input, DragLine, KeyHints.KeysPickLine((PosedPart)part), KeyHints.PadPickLine((PosedPart)part))
+            : KeyHints.Pick(input, NudgeLine, KeyHints.KeysNudgeFor((PosedPart)part), KeyHints.PadNudgeLine);
 
     // Outside the lesson the hand never shows: only the ring, once the hips alone are left and the player rests.
     private void LateHipsCue(LevelScene current)

@@ -234,4 +234,18 @@ public class KeyPosingTests
         host.RunFrames(2);
         Assert.Equal("menu", host.Loop.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void The_first_level_guide_names_the_key_of_the_dot_it_shows_once_a_key_was_used()
+    {
+        using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.A with { First = true }), guide: true);
+        HeadlessHost host = game.Host;
+        host.RunFrames(3);
+        UIText line = host.Loop.Scenes.FindNode("GuideLine")!.FindAllInSubtree<UIText>().Single();
+        Assert.Equal(PoseMatch.Game.Guide.FirstLevelGuide.DragLine, line.Text);
+
+        host.PressKey(Key.Shift);
+        host.RunFrames(1);
+        Assert.Matches("^Press [2-5] to pick the (left|right) (hand|foot) dot, then the arrow keys move it$", line.Text);
+    }
 }
