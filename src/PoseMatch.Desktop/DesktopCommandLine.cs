@@ -21,6 +21,12 @@ internal static class DesktopCommandLine
     /// <summary>Shortest fixed frame time: a millisecond is already far finer than any display shows.</summary>
     public const float MinFixedDt = 0.001f;
 
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine => $"PoseMatch {GameVersion.Text}";
+
+    /// <summary>The command line asks for the help text (which is all such a run does).</summary>
+    public static bool AsksForHelp(string[] args) => Array.Exists(args, a => a is "--help" or "-h" or "-?" or "/?" or "/h");
+
     public static CommandLineOutcome Parse(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -352,7 +358,7 @@ internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCo
 {
     public override int Invoke(ParseResult parseResult)
     {
-        parseResult.InvocationConfiguration.Output.WriteLine($"PoseMatch {GameVersion.Text}");
+        parseResult.InvocationConfiguration.Output.WriteLine(DesktopCommandLine.VersionLine);
         return 0;
     }
 }

@@ -51,18 +51,15 @@ public class AudioWindowTests
         audio.Prepare(beep);
         audio.StartMusic(loop, 1f);
         audio.Play(beep, 1f, 1f, 0f);
-        audio.Update();
         Assert.True(audio.MusicSounding);
         Assert.Equal(1, audio.SoundingVoices);
 
         audio.SetPaused(true);
         audio.Play(beep, 1f, 1f, 0f); // a sound asked for in the background is dropped, not saved for later
-        audio.Update();
         Assert.False(audio.MusicSounding);
         Assert.Equal(0, audio.SoundingVoices);
 
         audio.SetPaused(false);
-        audio.Update();
         Assert.True(audio.MusicSounding);
         Assert.Equal(1, audio.SoundingVoices);
         Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);

@@ -23,7 +23,8 @@ public sealed record SoundDesign(string Name, float Seconds, float Peak, float M
 /// </summary>
 public static class GameSounds
 {
-    public const int SampleRate = 44100;
+    /// <summary>The rate sounds are made and mixed at: the one most devices run at, so the device takes the mix as it is.</summary>
+    public const int SampleRate = 48000;
 
     /// <summary>The seed every run's sounds are made from.</summary>
     public const uint Seed = 16;

@@ -136,7 +136,9 @@ public static class LevelTemplates
         level.twoStarSeconds = file.StarTimes.TwoStarSeconds;
         level.reducedMotionGlideRate = ReducedMotionGlideRate;
         level.framingMargin = EndShotMargin;
+        level.levelDigest = file.Digest;
         root.Add<PartProximityHint>().level = level;
+        root.Add<Game.Progress.LevelPlayRecord>().level = level;
         PayoffEffects.AddTo(root, level, level.enemy);
         return root;
     }

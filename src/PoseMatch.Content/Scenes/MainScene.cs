@@ -37,8 +37,9 @@ public static class MainScene
     public static readonly Rgba CaptionColor = Rgba.FromBytes(46, 56, 104);
     public static readonly Rgba ButtonColor = Rgba.FromBytes(255, 176, 46);
 
-    public const string RestartLabel = "Next pose";
-    public const string HintText = "Drag the dots to copy the pose on the card";
+    public static string RestartLabel => Strings.Get("level.next");
+
+    public static string HintText => Strings.Get("level.hint");
 
     /// <summary>The UI's layout size; the canvas scales it to the window.</summary>
     public static readonly Vec2 ReferenceSize = new(540f, 960f);
@@ -75,8 +76,9 @@ public static class MainScene
         ground.Add<BoxCollider>().Size = new Vec3(80f, 1f, 80f);
         Scenery();
 
-        SceneNode result = BuildUI(out KeyPosing keys);
+        SceneNode result = BuildUI(out KeyPosing keys, out CardMarks marks);
         keys.pauseMenu = PauseMenuPanel.AddWithSettings(MenuScene.Name, result);
+        marks.pauseMenu = keys.pauseMenu;
     }
 
     // A few shapes on the horizon, so the ground reads as a place.
@@ -100,7 +102,7 @@ public static class MainScene
     }
 
     /// <summary>Builds the scene's UI; returns the end-of-level result panel.</summary>
-    private static SceneNode BuildUI(out KeyPosing keys)
+    private static SceneNode BuildUI(out KeyPosing keys, out CardMarks marks)
     {
         var ui = new SceneNode("UI");
         Canvas canvas = ui.Add<Canvas>();
@@ -124,7 +126,7 @@ public static class MainScene
         captionImage.CornerRadius = 24f;
         captionImage.RaycastTarget = false;
 
-        UIText poseText = Text(caption, "PoseText", "Match pose A!", 44f, new Vec2(0f, 14f), new Vec2(0f, 60f));
+        UIText poseText = Text(caption, "PoseText", App.PoseLabel(0), 44f, new Vec2(0f, 14f), new Vec2(0f, 60f));
         UIText hint = Text(caption, "Hint", HintText, 20f, new Vec2(0f, -30f), new Vec2(0f, 30f));
         hint.Color = new Rgba(1f, 1f, 1f, 0.8f);
         MatchProgressLabel progress = hint.Node.Add<MatchProgressLabel>();
@@ -169,7 +171,7 @@ public static class MainScene
         UIButton menu = UiBuild.MenuButton(safe, Vec2.Zero);
 
         // The card's marks: under the pips, which stay in reach over them.
-        CardMarks marks = ui.Add<CardMarks>();
+        marks = ui.Add<CardMarks>();
         marks.layer = UiBuild.Fill(ui, "CardMarks").Node;
 
         // The pips come last: drawn over the caption and the buttons, they take the press there, so a pip
@@ -273,8 +275,8 @@ public static class MainScene
         LevelResultPanel result = ui.Add<LevelResultPanel>();
         result.panel = panel;
         var top = new Vec2(0.5f, 1f);
-        result.timeText = UiBuild.Text(panel, "Time", top, new Vec2(0f, -14f), new Vec2(340f, 44f), "Time", 34f);
-        result.bestText = UiBuild.Text(panel, "Best", top, new Vec2(0f, -58f), new Vec2(340f, 34f), "Best", 26f, new Rgba(1f, 1f, 1f, 0.85f));
+        result.timeText = UiBuild.Text(panel, "Time", top, new Vec2(0f, -14f), new Vec2(340f, 44f), Strings.Format("level.time", "time", string.Empty).Trim(), 34f);
+        result.bestText = UiBuild.Text(panel, "Best", top, new Vec2(0f, -58f), new Vec2(340f, 34f), Strings.Format("level.best", "time", string.Empty).Trim(), 26f, new Rgba(1f, 1f, 1f, 0.85f));
         var starRow = new UIImage[3];
         for (int i = 0; i < starRow.Length; i++)
         {
@@ -286,7 +288,7 @@ public static class MainScene
         }
 
         result.stars = starRow;
-        UIText cue = UiBuild.Text(panel, "NewBest", new Vec2(0.5f, 0f), new Vec2(0f, 4f), new Vec2(340f, 34f), "New best!", 28f, LevelResultPanel.StarOnColor);
+        UIText cue = UiBuild.Text(panel, "NewBest", new Vec2(0.5f, 0f), new Vec2(0f, 4f), new Vec2(340f, 34f), Strings.Get("level.newBest"), 28f, LevelResultPanel.StarOnColor);
         result.newBestCue = cue.Node;
         return panel;
     }

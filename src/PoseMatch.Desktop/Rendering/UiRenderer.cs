@@ -21,6 +21,8 @@ internal sealed class UiRenderer(TextDrawer text)
             return;
         }
 
+        // Texts too wide for their place are drawn smaller: measured in the font they are drawn in.
+        system.TextMeasure = text;
         system.BuildDrawList(items);
         float screenHeight = GetScreenHeight();
         for (int i = 0; i < items.Count; i++)

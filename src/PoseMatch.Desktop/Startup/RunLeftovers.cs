@@ -1,10 +1,11 @@
+using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Host;
 
 namespace PoseMatch.Desktop.Startup;
 
 /// <summary>
 /// What a run makes on the way to its first frame and removes again when it ends, however it ends: the replay's own
-/// data folder, the window's scratch folder, and a data folder the run made, when it was refused and left it empty.
+/// data folder, the window's scratch folder, and a data folder the run made, when it was refused (with the run's log).
 /// Disposed once, at the run's one exit.
 /// </summary>
 internal sealed class RunLeftovers : IDisposable
@@ -30,6 +31,8 @@ internal sealed class RunLeftovers : IDisposable
 
         if (Refused && NewDataFolder != null)
         {
+            // A folder the refused run made holds at most the run's own log: it goes with it.
+            WindowScratch.Remove(Path.Combine(NewDataFolder, RotatingLogFile.FolderName));
             WindowScratch.RemoveIfEmpty(NewDataFolder);
         }
 

@@ -50,8 +50,12 @@ public readonly record struct ReplayEvent(ReplayEventKind Kind, Vec2 Position, K
     public PadAxis PadAxis => (PadAxis)Width;
 }
 
-/// <summary>One recorded frame: its frame time and its events, a range of the replay's event list.</summary>
-public readonly record struct ReplayFrame(float FrameTime, int FirstEvent, int EventCount);
+/// <summary>One recorded frame: its frame time and how many events it holds (<see cref="ReplayFile.EventsOf"/> reads them).</summary>
+public readonly record struct ReplayFrame(float FrameTime, int EventCount)
+{
+    /// <summary>Where the frame's events start in its file's bytes.</summary>
+    internal int EventsAt { get; init; }
+}
 
 /// <summary>A replay file that cannot be played: not a replay, a newer format, damaged, or made for other content.</summary>
 public sealed class ReplayFormatException(string message) : IOException(message);

@@ -27,9 +27,8 @@ public sealed class ReplayPlayback(ReplayFile replay)
         }
 
         ReplayFrame frame = Replay.Frames[Frame++];
-        for (int i = frame.FirstEvent; i < frame.FirstEvent + frame.EventCount; i++)
+        foreach (ReplayEvent e in Replay.EventsOf(frame))
         {
-            ReplayEvent e = Replay.Events[i];
             switch (e.Kind)
             {
                 case ReplayEventKind.PointerDown:

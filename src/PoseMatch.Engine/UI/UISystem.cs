@@ -39,6 +39,12 @@ public sealed class UISystem : EngineSystem
     /// <summary>Drags driven by keys or a gamepad, through the same receivers as the pointer's.</summary>
     public DeviceDrag DeviceDrag { get; }
 
+    /// <summary>
+    /// The host's text measure, with which texts that would run wider than their rectangle are drawn smaller
+    /// (<see cref="UIText.FitWidth"/>); null (headless, by default) leaves every text at its size.
+    /// </summary>
+    public ITextMeasure? TextMeasure { get; set; }
+
     /// <summary>Pixels the pointer must move after a press before a drag begins; 0 (default) begins at the press.</summary>
     public float DragThreshold
     {
@@ -71,7 +77,7 @@ public sealed class UISystem : EngineSystem
     public SceneNode? HitTest(Vec2 screenPoint) => hitTester.Hit(screenPoint, out _);
 
     /// <summary>Fills <paramref name="items"/> (cleared first) with what the UI shows now, in draw order.</summary>
-    public void BuildDrawList(List<UIDrawItem> items) => UIDrawListBuilder.Build(canvases, items);
+    public void BuildDrawList(List<UIDrawItem> items) => UIDrawListBuilder.Build(canvases, items, TextMeasure);
 
     internal void AddCanvas(Canvas canvas) => canvases.Add(canvas);
 

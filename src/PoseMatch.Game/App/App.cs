@@ -223,8 +223,8 @@ public sealed class App : AppCore, IInitialize, IUpdate
     /// <summary>The level the next draw takes, or -1 for a random one.</summary>
     public int PickedLevel => pickedLevel;
 
-    /// <summary>The label of a level: "Match pose " and the level's letter (A for index 0), then "!".</summary>
-    public static string PoseLabel(int levelIndex) => "Match pose " + PoseLetter(levelIndex) + "!";
+    /// <summary>The label of a level: in English "Match pose " and the level's letter (A for index 0), then "!".</summary>
+    public static string PoseLabel(int levelIndex) => Strings.Format("level.caption", "letter", PoseLetter(levelIndex).ToString());
 
     private static char PoseLetter(int levelIndex) => LevelLetter.FromIndex(levelIndex).Char;
 

@@ -27,11 +27,11 @@ public sealed class FirstLevelGuide : Component
     /// <summary>Preference set to "1" once the first level has been won.</summary>
     public const string LearnedKey = LevelRecords.FirstLevelWonKey;
 
-    public const string DragLine = "Drag the dots to copy the pose on the card";
+    public static string DragLine => Strings.Get("guide.drag");
 
-    public const string HipsLine = "Now drag the yellow hips dot into the ring";
+    public static string HipsLine => Strings.Get("guide.hips");
 
-    public const string NudgeLine = "Drag this dot where the hand goes";
+    public static string NudgeLine => Strings.Get("guide.nudge");
 
     /// <summary>The start of the log line that says where the hand drags: from the dot to its place, in window pixels, y down.</summary>
     public const string LogPrefix = "Guide: drag the ";
@@ -131,7 +131,7 @@ public sealed class FirstLevelGuide : Component
     }
 
     /// <summary>The caption's line on the first level.</summary>
-    public static string LetterLine(char letter) => $"Make the letter {letter} with your body!";
+    public static string LetterLine(char letter) => Strings.Format("guide.letter", "letter", letter.ToString());
 
     /// <summary>The part the hand shows now (0 hips, 1 left hand, 2 right hand, 3 left foot, 4 right foot), or -1.</summary>
     public int ShownPart => shownPart;

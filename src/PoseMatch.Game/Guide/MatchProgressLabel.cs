@@ -11,7 +11,7 @@ namespace PoseMatch.Game.Guide;
 /// </summary>
 public sealed class MatchProgressLabel : Component
 {
-    private static readonly string[] Counts = ["", "1 of 5 parts in place", "2 of 5 parts in place", "3 of 5 parts in place", "4 of 5 parts in place", "All 5 in place!"];
+    private const int Parts = 5;
 
     [Setting]
     public UIRect? PipsPanel { get; set; }
@@ -85,13 +85,15 @@ public sealed class MatchProgressLabel : Component
             }
         }
 
-        done = Math.Min(done, Counts.Length - 1);
+        done = Math.Min(done, Parts);
         InputKind input = KeyPosing.LastInput;
         if (done != shown || (done == 0 && input != shownInput))
         {
             shown = done;
             shownInput = input;
-            text.Text = done == 0 ? KeyHints.Pick(input, hint, keysHint, padHint) : Counts[done];
+            text.Text = done == 0 ? KeyHints.Pick(input, hint, keysHint, padHint)
+                : done == Parts ? Strings.Get("level.allInPlace")
+                : Strings.Format("level.partsInPlace", "count", ((char)('0' + done)).ToString());
         }
     }
 }

@@ -3,15 +3,17 @@ using PoseMatch.Engine.Animation;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
 using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Game.Level;
 
 /// <summary>
-/// Puts on the card's copy of the target pose the same marks the dots carry: at each hand and foot, and at the
-/// hips, a small dot in the part's colour with its glyph (<see cref="PartGlyphs"/>), so the card says which dot
-/// goes where without colour. Paints the copy's limbs in the palette the player chose. The marks live on a UI
-/// layer of their own and follow the copy's bones on screen while the card shows.
+/// Puts on the card's copy of the target pose the marks of the dots: at each hand and foot a small dot in the
+/// part's colour with its side's letter, large, and at the hips one with the ring (<see cref="PartGlyphs"/>), so
+/// the card says which dot goes where without colour (the limb itself says arm or leg). Paints the copy's limbs
+/// in the palette the player chose. The marks live on a UI layer of their own and follow the copy's bones on
+/// screen while the card shows; marks that would overlap are pushed apart.
 /// </summary>
 public sealed class CardMarks : Component
 {
@@ -35,6 +37,10 @@ public sealed class CardMarks : Component
     [Setting]
     internal float maxPixels = 40f;
 
+    /// <summary>While this menu is open the marks hide: the card is behind the menu's backdrop, the marks would be over it.</summary>
+    [Setting]
+    internal PauseMenu? pauseMenu;
+
     private readonly SceneNode?[] marks = new SceneNode?[Parts];
     private readonly UIImage?[] dots = new UIImage?[Parts];
     private LevelScene? level;
@@ -51,7 +57,7 @@ public sealed class CardMarks : Component
     {
         LevelScene? current = LevelScene.Instance;
         bool shows = current is { IsAlive: true, Stage: >= LevelStage.Matching and < LevelStage.Ending } && current.PreviewPanel is { IsActiveInHierarchy: true };
-        if (!shows || Camera.Main is not Camera camera)
+        if (!shows || pauseMenu is { IsAlive: true, IsOpen: true } || Camera.Main is not Camera camera)
         {
             layer.Active = false;
             return;
@@ -83,13 +89,46 @@ public sealed class CardMarks : Component
         Vec3 head = camera.WorldToScreen(rig.GetBone(HumanoidBone.Head).WorldPosition);
         float pixels = Math.Clamp(sizeShare * Vec2.Distance(new Vec2(hips.X, hips.Y), new Vec2(head.X, head.Y)), minPixels, maxPixels);
         float units = pixels / MathF.Max(layer.Get<UIRect>()?.ScreenScale ?? 1f, 1e-4f);
+        Span<Vec2> at = stackalloc Vec2[Parts];
+        for (int i = 0; i < Parts; i++)
+        {
+            Vec3 p = i == 0 ? hips : camera.WorldToScreen(rig.GetBone(PartMarks.BoneOf((PosedPart)i)).WorldPosition);
+            at[i] = new Vec2(p.X, p.Y);
+        }
+
+        SpreadApart(at, pixels);
+        float scale = units / MarkUnits;
         for (int i = 0; i < Parts; i++)
         {
             SceneNode mark = marks[i]!;
-            Vec3 at = i == 0 ? hips : camera.WorldToScreen(rig.GetBone(PartMarks.BoneOf((PosedPart)i)).WorldPosition);
-            float scale = units / MarkUnits;
             mark.LocalScale = new Vec3(scale, scale, 1f);
-            mark.WorldPosition = new Vec3(at.X, at.Y, 0f);
+            mark.WorldPosition = new Vec3(at[i].X, at[i].Y, 0f);
+        }
+    }
+
+    /// <summary>Pushes marks closer than <paramref name="diameter"/> apart along the line between them, each half the way.</summary>
+    internal static void SpreadApart(Span<Vec2> at, float diameter)
+    {
+        for (int round = 0; round < 4; round++)
+        {
+            for (int i = 0; i < at.Length; i++)
+            {
+                for (int j = i + 1; j < at.Length; j++)
+                {
+                    Vec2 d = at[j] - at[i];
+                    float length = d.Length();
+                    if (length >= diameter)
+                    {
+                        continue;
+                    }
+
+                    // Marks on one spot part sideways, the later one to the right.
+                    Vec2 away = length > 1e-3f ? d / length : Vec2.UnitX;
+                    Vec2 push = away * ((diameter - length) * 0.5f);
+                    at[i] -= push;
+                    at[j] += push;
+                }
+            }
         }
     }
 
@@ -124,7 +163,7 @@ public sealed class CardMarks : Component
             dot.Shape = UIShape.Circle;
             dot.Color = color;
             dot.RaycastTarget = false;
-            PartGlyphs.Build(node, part, MarkUnits, color);
+            PartGlyphs.Build(node, part, MarkUnits, color, letterOnly: true);
             marks[i] = node;
             dots[i] = dot;
         }

@@ -166,6 +166,10 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [Setting]
     internal float framingEaseRate = 4f;
 
+    /// <summary>The digest of the level file this level was built from (the play record names it); empty when built otherwise.</summary>
+    [Setting]
+    internal string levelDigest = string.Empty;
+
     private LevelStage stage;
     private bool cameraArrived;
     private EndShotFraming framing;
@@ -212,6 +216,18 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     /// <summary>Game seconds from the start of the game to the successful match check; NaN before the match.</summary>
     public float PlaySeconds => (float)(matchedAt - startedAt);
+
+    /// <summary>Game seconds since the game started: to the match once matched; 0 before the start.</summary>
+    public double SecondsPlayed => double.IsNaN(startedAt) ? 0.0 : (double.IsNaN(matchedAt) ? Time.Elapsed : matchedAt) - startedAt;
+
+    /// <summary>The digest of the level's file.</summary>
+    public string LevelDigest => levelDigest;
+
+    /// <summary>
+    /// What the player posed with last, for the play record: the pointer unless the posing code says otherwise (keys
+    /// or a pad set it when they move a handle).
+    /// </summary>
+    public PlayInput LastInputKind { get; set; } = PlayInput.Pointer;
 
     /// <summary>Drags the player started in this level, up to now.</summary>
     public int Drags => player is { IsAlive: true } p ? p.DragCount : 0;

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace PoseMatch.Game.Posing;
 
 /// <summary>What a player last posed with: the hints speak of that device's controls.</summary>
@@ -10,29 +8,27 @@ public enum InputKind
     Pad,
 }
 
-/// <summary>The hint lines of pose matching, in the words of the device the player last used.</summary>
+/// <summary>The hint lines of pose matching, in the words of the device the player last used, from the text catalogue.</summary>
 public static class KeyHints
 {
-    public const string KeysHint = "Tab picks a dot, the arrow keys move it";
+    public static string KeysHint => Strings.Get("keys.hint");
 
-    public const string PadHint = "The shoulder buttons pick a dot, the stick moves it";
+    public static string PadHint => Strings.Get("pad.hint");
 
-    public const string KeysHipsLine = "Now press 1 and move the yellow hips dot into the ring";
+    public static string KeysHipsLine => Strings.Get("guide.keys.hips");
 
-    public const string PadHipsLine = "Now pick the yellow hips dot and move it into the ring";
+    public static string PadHipsLine => Strings.Get("guide.pad.hips");
 
-    public const string PadNudgeLine = "Move this dot with the stick where the hand goes";
+    public static string PadNudgeLine => Strings.Get("guide.pad.nudge");
 
-    /// <summary>The guide's first line for the keys: which number picks the dot it shows, and what moves it.</summary>
-    public static string KeysPickLine(PosedPart part) =>
-        string.Create(CultureInfo.InvariantCulture, $"Press {(int)part + 1} to pick the {PartMarks.NameOf(part)} dot, then the arrow keys move it");
+    /// <summary>The guide's first line for the keys: which number picks the limb's dot, and what moves it.</summary>
+    public static string KeysPickLine(PosedPart part) => Strings.Get(LimbKey("guide.keys.pick.", part));
 
     /// <summary>The guide's first line for a pad.</summary>
-    public static string PadPickLine(PosedPart part) => $"The shoulder buttons pick the {PartMarks.NameOf(part)} dot, the stick moves it";
+    public static string PadPickLine(PosedPart part) => Strings.Get(LimbKey("guide.pad.pick.", part));
 
-    /// <summary>The guide's nudge for the keys: the number of the dot it shows.</summary>
-    public static string KeysNudgeFor(PosedPart part) =>
-        string.Create(CultureInfo.InvariantCulture, $"Press {(int)part + 1} and move this dot with the arrow keys where it goes");
+    /// <summary>The guide's nudge for the keys: the number of the limb's dot.</summary>
+    public static string KeysNudgeFor(PosedPart part) => Strings.Get(LimbKey("guide.keys.nudge.", part));
 
     /// <summary>The line for <paramref name="input"/>: <paramref name="pointer"/> for the pointer, else the keys' or the pad's.</summary>
     public static string Pick(InputKind input, string pointer, string keys, string pad) => input switch
@@ -40,5 +36,14 @@ public static class KeyHints
         InputKind.Keys => keys,
         InputKind.Pad => pad,
         _ => pointer,
+    };
+
+    // One whole sentence per limb, so a translation never has to fit a part's name into someone else's sentence.
+    private static string LimbKey(string prefix, PosedPart part) => prefix + part switch
+    {
+        PosedPart.LeftHand => "leftHand",
+        PosedPart.RightHand => "rightHand",
+        PosedPart.LeftFoot => "leftFoot",
+        _ => "rightFoot",
     };
 }

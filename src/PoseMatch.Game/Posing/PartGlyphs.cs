@@ -11,8 +11,12 @@ namespace PoseMatch.Game.Posing;
 /// </summary>
 public static class PartGlyphs
 {
-    /// <summary>The glyph's root node ("Glyph"), filling <paramref name="dot"/>, for a dot of <paramref name="diameter"/> units.</summary>
-    public static SceneNode Build(SceneNode dot, PosedPart part, float diameter, Rgba dotColor)
+    /// <summary>
+    /// The glyph's root node ("Glyph"), filling <paramref name="dot"/>, for a dot of <paramref name="diameter"/> units.
+    /// With <paramref name="letterOnly"/> a hand or foot shows its letter alone, large: for a mark too small for the
+    /// shape, on a figure whose limb already says whether it is an arm or a leg.
+    /// </summary>
+    public static SceneNode Build(SceneNode dot, PosedPart part, float diameter, Rgba dotColor, bool letterOnly = false)
     {
         ArgumentNullException.ThrowIfNull(dot);
         var root = new SceneNode("Glyph", dot);
@@ -21,6 +25,12 @@ public static class PartGlyphs
         fill.AnchorMax = Vec2.One;
         fill.SizeDelta = Vec2.Zero;
         Rgba ink = PartMarks.InkOn(dotColor);
+        if (letterOnly && PartMarks.GlyphOf(part) != PartGlyphKind.Ring)
+        {
+            Letter(root, PartMarks.LetterOf(part), 0.7f * diameter, ink);
+            return root;
+        }
+
         switch (PartMarks.GlyphOf(part))
         {
             case PartGlyphKind.Hand:
@@ -47,6 +57,12 @@ public static class PartGlyphs
             if (piece.Get<UIImage>() is { } image)
             {
                 image.Color = ink.WithAlpha(image.Color.A);
+            }
+
+            // A letter alone on the dot is drawn in ink; one on a palm or sole in the dot's colour.
+            if (piece.Get<UIText>() is { } alone)
+            {
+                alone.Color = ink.WithAlpha(alone.Color.A);
             }
 
             foreach (SceneNode inner in piece.Children)

@@ -94,18 +94,18 @@ public static class PartMarks
         _ => PartGlyphKind.Ring,
     };
 
-    /// <summary>"L" or "R" for a hand or foot, empty for the hips.</summary>
+    /// <summary>The side's letter for a hand or foot ("L" or "R" in English), empty for the hips.</summary>
     public static string LetterOf(PosedPart part) => part switch
     {
-        PosedPart.LeftHand or PosedPart.LeftFoot => "L",
-        PosedPart.RightHand or PosedPart.RightFoot => "R",
+        PosedPart.LeftHand or PosedPart.LeftFoot => Strings.Get("marks.left"),
+        PosedPart.RightHand or PosedPart.RightFoot => Strings.Get("marks.right"),
         _ => string.Empty,
     };
 
     /// <summary>The ink that stands out on <paramref name="dot"/>: dark on light colours, white on dark ones.</summary>
     public static Rgba InkOn(Rgba dot) => RelativeLuminance(dot) > 0.3f ? DarkInk : LightInk;
 
-    /// <summary>The part's name as the key hints say it.</summary>
+    /// <summary>The part's name in the game's own log lines.</summary>
     public static string NameOf(PosedPart part) => part switch
     {
         PosedPart.Hips => "hips",

@@ -61,6 +61,13 @@ public sealed class SettingsScreen : Component
     [Setting]
     public UIText? analyticsText;
 
+    /// <summary>The language row's button label: the language's own name.</summary>
+    [Setting]
+    public UIText? languageText;
+
+    [Setting]
+    public UIText? frameRateText;
+
     [Setting]
     public UIText? leftKeyText;
 
@@ -166,8 +173,32 @@ public sealed class SettingsScreen : Component
     {
         Toggle(PlayerPreferences.AntialiasingKey, true);
         SetMessage(Loop.Screen.Multisampled == false && PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true)
-            ? "This renderer draws without antialiasing, for speed"
-            : "Antialiasing changes when the game next starts");
+            ? Strings.Get("settings.antialiasingNoRenderer")
+            : Strings.Get("settings.antialiasingNextStart"));
+    }
+
+    /// <summary>Switches to the next shipped language; every text on screen follows at once.</summary>
+    public void NextLanguage()
+    {
+        List<string> shipped = Strings.ShippedLanguages();
+        string next = shipped[(shipped.IndexOf(Strings.Language) + 1) % shipped.Count];
+        Strings.SetLanguage(next);
+        SetMessage(string.Empty);
+        Refresh();
+        Log.Info($"Settings: language {next}");
+    }
+
+    /// <summary>Steps the frame rate: match the display, 60, unlimited, and round again.</summary>
+    public void NextFrameRate()
+    {
+        PlayerPreferences.FrameRate = PlayerPreferences.FrameRate switch
+        {
+            FrameRateChoice.MatchDisplay => FrameRateChoice.Sixty,
+            FrameRateChoice.Sixty => FrameRateChoice.Unlimited,
+            _ => FrameRateChoice.MatchDisplay,
+        };
+        Refresh();
+        Log.Info($"Settings: frame rate {KeyValueStore.Shared.GetString(PlayerPreferences.FrameRateKey, string.Empty)}");
     }
 
     public void ToggleReducedMotion() => PlayerPreferencesToggle(() => PlayerPreferences.ReducedMotion = !PlayerPreferences.ReducedMotion);
@@ -188,7 +219,7 @@ public sealed class SettingsScreen : Component
         _ = RunnerKeys.PreferenceKey(action);
         capturing = action;
         captureFrame = Time.FrameCount;
-        SetMessage($"Press a key for {action} (Esc to keep it)");
+        SetMessage(Strings.Format("settings.pressKey", "action", RunnerKeys.ActionName(action)));
     }
 
     /// <summary>Makes <paramref name="key"/> the key of the action waiting for one; false, with a message, when refused.</summary>
@@ -203,7 +234,7 @@ public sealed class SettingsScreen : Component
         if (key == Key.Escape)
         {
             capturing = null;
-            SetMessage("Key unchanged");
+            SetMessage(Strings.Get("settings.keyUnchanged"));
             return false;
         }
 
@@ -211,7 +242,7 @@ public sealed class SettingsScreen : Component
         if (map == null)
         {
             capturing = null;
-            SetMessage("Keys can be changed once the game has started");
+            SetMessage(Strings.Get("settings.keysLater"));
             return false;
         }
 
@@ -219,11 +250,11 @@ public sealed class SettingsScreen : Component
         if (problem != null)
         {
             // Still waiting: the player can try another key at once.
-            SetMessage(problem + "; try another");
+            SetMessage(Strings.Format("settings.keyRefused", "problem", problem));
             return false;
         }
 
-        SetMessage($"{capturing} is now {RunnerKeys.Name(key)}");
+        SetMessage(Strings.Format("settings.keyNow", "action", RunnerKeys.ActionName(capturing), "key", RunnerKeys.Name(key)));
         capturing = null;
         Refresh();
         return true;
@@ -232,7 +263,7 @@ public sealed class SettingsScreen : Component
     public void AskReset()
     {
         confirmReset?.Active = true;
-        SetMessage("Forget every level's record?");
+        SetMessage(Strings.Get("settings.askReset"));
     }
 
     public void CancelReset()
@@ -245,7 +276,7 @@ public sealed class SettingsScreen : Component
     {
         LevelRecords.ResetAll(Loop.Data.Preferences);
         confirmReset?.Active = false;
-        SetMessage("Progress reset: every level is new again");
+        SetMessage(Strings.Get("settings.resetDone"));
     }
 
     /// <summary>Shows the stored values.</summary>
@@ -255,15 +286,22 @@ public sealed class SettingsScreen : Component
         masterText?.Text = Percent(audio.GetVolume(AudioBus.Master));
         musicText?.Text = Percent(audio.GetVolume(AudioBus.Music));
         effectsText?.Text = Percent(audio.GetVolume(AudioBus.Effects));
-        fullscreenText?.Text = OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false));
+        fullscreenText?.Text = ShownOnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false));
         bool antialiasing = PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true);
-        antialiasingText?.Text = OnOff(antialiasing);
+        antialiasingText?.Text = ShownOnOff(antialiasing);
 
         // The stored choice stays as the player set it; the note tells when this window goes without it all the same.
-        antialiasingNote?.Text = antialiasing && Loop.Screen.Multisampled == false ? NotOnThisRenderer : string.Empty;
-        reducedMotionText?.Text = OnOff(PlayerPreferences.ReducedMotion);
-        friendlyColoursText?.Text = OnOff(PartMarks.FriendlyColours);
-        analyticsText?.Text = OnOff(AnalyticsConsent.Given);
+        antialiasingNote?.Text = antialiasing && Loop.Screen.Multisampled == false ? Strings.Get("settings.notOnThisRenderer") : string.Empty;
+        reducedMotionText?.Text = ShownOnOff(PlayerPreferences.ReducedMotion);
+        friendlyColoursText?.Text = ShownOnOff(PartMarks.FriendlyColours);
+        analyticsText?.Text = ShownOnOff(AnalyticsConsent.Given);
+        languageText?.Text = Strings.Get("language.name");
+        frameRateText?.Text = Strings.Get(PlayerPreferences.FrameRate switch
+        {
+            FrameRateChoice.Sixty => "settings.frameRate.60",
+            FrameRateChoice.Unlimited => "settings.frameRate.unlimited",
+            _ => "settings.frameRate.display",
+        });
         InputActionMap? map = RunnerMap();
         if (map != null)
         {
@@ -399,7 +437,10 @@ public sealed class SettingsScreen : Component
 
     private static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
+    // The log's summary stays in English; the rows show the player's language.
     private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private static string ShownOnOff(bool on) => Strings.Get(on ? "settings.on" : "settings.off");
 
     private AudioSystem Audio => Loop.GetSystem<AudioSystem>();
 

@@ -112,7 +112,7 @@ public class ReplayFileTests
             ReplayFile cut = ReplayFile.Decode(whole.AsSpan(0, (int)four.Length + 12));
             Assert.True(cut.TornTail);
             Assert.Equal(4, cut.Frames.Count);
-            Assert.Equal(killed.Events.Take(cut.Events.Count), cut.Events);
+            Assert.Equal(killed.AllEvents().Take(cut.AllEvents().Count), cut.AllEvents());
             file.Dispose();
             fourFrames.Dispose();
         }
@@ -163,7 +163,7 @@ public class ReplayFileTests
 
         ReplayFile replay = ReplayFile.Decode(late.ToArray());
         Assert.True(replay.Complete);
-        Assert.Equal([ReplayEvent.KeyDown(Key.A), ReplayEvent.KeyUp(Key.A)], replay.Events);
+        Assert.Equal([ReplayEvent.KeyDown(Key.A), ReplayEvent.KeyUp(Key.A)], replay.AllEvents());
     }
 
     /// <summary>A long session's memory spans many blocks: a stream attached late still gets every byte, in order.</summary>

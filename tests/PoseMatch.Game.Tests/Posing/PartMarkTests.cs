@@ -45,16 +45,38 @@ public class PartMarkTests
         CardMarks card = game.Host.Loop.Scenes.FindNode("UI")!.Get<CardMarks>()!;
         HumanoidRig copy = card.Copy!;
         Assert.Equal(PartMarks.DefaultPalette[1], LimbColour(copy, HumanoidBone.LeftLowerArm));
+        // Each mark sits on its bone, or as near as keeps it clear of the others (level A's hands meet over the head).
         Camera camera = Camera.Main!;
+        var centres = new List<Vec2>();
         for (int i = 0; i < 5; i++)
         {
-            SceneNode mark = card.MarkOf((PosedPart)i)!;
+            Rect r = card.MarkOf((PosedPart)i)!.Get<UIRect>()!.ScreenRect;
             Vec3 bone = camera.WorldToScreen(copy.GetBone(PartMarks.BoneOf((PosedPart)i)).WorldPosition);
-            Vec2 centre = mark.Get<UIRect>()!.ScreenRect.Center;
-            Assert.Equal(bone.X, centre.X, 2);
-            Assert.Equal(bone.Y, centre.Y, 2);
-            Assert.InRange(mark.Get<UIRect>()!.ScreenRect.Width, card.minPixels, card.maxPixels);
+            Assert.InRange(r.Width, card.minPixels, card.maxPixels);
+            Assert.True(Vec2.Distance(r.Center, new Vec2(bone.X, bone.Y)) <= r.Width, $"{(PosedPart)i}'s mark strays from its bone");
+            centres.Add(r.Center);
         }
+
+        float width = card.MarkOf(PosedPart.Hips)!.Get<UIRect>()!.ScreenRect.Width;
+        for (int i = 0; i < 5; i++)
+        {
+            for (int j = i + 1; j < 5; j++)
+            {
+                Assert.True(Vec2.Distance(centres[i], centres[j]) >= width - 0.5f, $"the marks of {(PosedPart)i} and {(PosedPart)j} overlap");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0f)]
+    [InlineData(3f, 4f, 3f, 4f)]
+    public void Marks_on_one_spot_or_too_close_are_pushed_apart_and_far_ones_stay(float x, float y, float x2, float y2)
+    {
+        Span<Vec2> at = [new Vec2(x, y), new Vec2(x2, y2), new Vec2(100f, 100f)];
+        CardMarks.SpreadApart(at, 20f);
+        Assert.Equal(20f, Vec2.Distance(at[0], at[1]), 2);
+        Assert.Equal(new Vec2(100f, 100f), at[2]);
+        Assert.Equal(new Vec2(x + x2, y + y2) * 0.5f, (at[0] + at[1]) * 0.5f);
     }
 
     [Fact]

@@ -134,6 +134,7 @@ public class ReplayRunTests
     private static Session Finish(HeadlessHost host, int frames)
     {
         var reports = new List<string>();
+        host.Loop.Analytics.Flush();
         foreach (string service in new[] { AnalyticsServices.ProgressionService, AnalyticsServices.EventService, AnalyticsServices.SocialService })
         {
             string path = AnalyticsServices.FilePath(host.DataFolderPath, service);

@@ -272,6 +272,7 @@ public sealed class SettingsTests : IDisposable
 
         host.PressKey(Key.GamepadDown);
         Assert.Equal((plain, 1), (first.Color, screen.Focus));
+        host.PressKey(Key.Down);
         host.PressKey(Key.Left);
         host.PressKey(Key.Left);
         host.PressKey(Key.GamepadRight);
@@ -284,8 +285,8 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         Assert.Equal("On", screen.fullscreenText.Text);
 
-        // Antialiasing, reduced motion, colour-blind friendly colours and analytics lie between.
-        for (int i = 0; i < 5; i++)
+        // Frame rate, antialiasing, reduced motion, colour-blind friendly colours and analytics lie between.
+        for (int i = 0; i < 6; i++)
         {
             host.PressKey(Key.Down);
         }
