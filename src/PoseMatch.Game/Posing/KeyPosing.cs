@@ -109,8 +109,6 @@ public sealed class KeyPosing : Component
     /// <summary>The picked button ("Next pose" or Menu), or null.</summary>
     public UIButton? FocusedButton => focus == MenuFocus ? menuButton : focus == NextFocus ? level?.RestartButton : null;
 
-    public InputKind Input => lastInput;
-
     /// <summary>The picked dot's pip, or null.</summary>
     public IKControlPip? FocusedPip => focus is >= 0 and < DotCount && Open(focus) ? pips[focus] : null;
 
