@@ -67,7 +67,7 @@ internal sealed class DeviceInput
         if (raw != null)
         {
             Vector2 at = GetWindowPosition();
-            raw.Read(rawButtons, ((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight()), IsWindowFocused());
+            raw.Read(rawButtons, ((int)at.X, (int)at.Y, Host.WindowPixels.Width, Host.WindowPixels.Height), IsWindowFocused());
         }
 
         Array.Clear(tappedKeys);
@@ -93,8 +93,9 @@ internal sealed class DeviceInput
     {
         if (pointerAllowed)
         {
-            Vec2 mouse = GetMousePosition();
-            pointer.Update(input, mouse, GetScreenHeight(), IsMouseButtonDown(MouseButton.Left), rawButtons);
+            // The library reports the pointer in window units; the game counts in pixels.
+            Vec2 mouse = GetMousePosition() * Host.WindowPixels.Scale;
+            pointer.Update(input, mouse, Host.WindowPixels.Height, IsMouseButtonDown(MouseButton.Left), rawButtons);
         }
         else
         {

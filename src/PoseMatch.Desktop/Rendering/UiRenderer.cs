@@ -24,7 +24,7 @@ internal sealed class UiRenderer(TextDrawer text)
         // Texts too wide for their place are drawn smaller: measured in the font they are drawn in.
         system.TextMeasure = text;
         system.BuildDrawList(items);
-        float screenHeight = GetScreenHeight();
+        float screenHeight = Host.WindowPixels.Height;
         for (int i = 0; i < items.Count; i++)
         {
             UIDrawItem item = items[i];

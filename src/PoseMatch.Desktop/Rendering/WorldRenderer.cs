@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Host;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
@@ -72,8 +73,8 @@ internal sealed class WorldRenderer : IDisposable
         Color horizon = HorizonOf(background);
 
         ClearBackground(horizon);
-        int w = GetScreenWidth();
-        int skyBottom = camera == null ? GetScreenHeight() : HorizonRow(camera, GetScreenHeight());
+        int w = WindowPixels.Width;
+        int skyBottom = camera == null ? WindowPixels.Height : HorizonRow(camera, WindowPixels.Height);
         if (skyBottom > 0)
         {
             Color zenith = ZenithOf(background);
@@ -105,7 +106,7 @@ internal sealed class WorldRenderer : IDisposable
             Vec3 eye = camera.Eye;
             viewEye = eye;
             viewForward = camera.Node.Forward;
-            pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            pixelsPerUnitAtDepthOne = WindowPixels.Height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
 
             // Opaque shapes and the ground cover what is behind them: no blending, which on a software
@@ -120,6 +121,9 @@ internal sealed class WorldRenderer : IDisposable
             DrawTranslucent();
             particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
             EndMode3D();
+
+            // The library goes back to scaling window units to pixels; the UI that follows is in pixels.
+            Rlgl.LoadIdentity();
             layers.HandOff();
         }
 

@@ -9,6 +9,7 @@ using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.Text;
 
 namespace PoseMatch.Desktop.Startup;
 
@@ -91,6 +92,7 @@ internal static class DesktopGame
         });
         int seed = options.Seed ?? Random.Shared.Next();
         options = options with { Seed = seed };
+        Strings.SystemLanguage = SystemLanguage.Read;
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
@@ -178,7 +180,8 @@ internal static class DesktopGame
         (options, WindowSizing sizing) = ChooseWindowSize(options);
         string knownRenderer = KeyValueStore.Shared.GetString(DesktopWindow.RendererKey, string.Empty);
         var building = FirstSceneStart.Begin(options, loop, scene, replay, dataDir);
-        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer);
+        WindowPlace? place = WindowPlace.Read(KeyValueStore.Shared);
+        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer, place);
         using DesktopWindow? window = opened;
         FirstScene first = building.Finish();
         if (window == null)

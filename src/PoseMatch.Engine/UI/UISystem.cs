@@ -45,12 +45,12 @@ public sealed class UISystem : EngineSystem
     /// </summary>
     public ITextMeasure? TextMeasure { get; set; }
 
-    /// <summary>Pixels the pointer must move after a press before a drag begins; 0 (default) begins at the press.</summary>
-    public float DragThreshold
-    {
-        get => gesture.DragThreshold;
-        set => gesture.DragThreshold = value;
-    }
+    /// <summary>
+    /// How far the pointer must move after a press before a drag begins, in layout units (pixels times the screen's
+    /// <see cref="ScreenState.UIScale"/>, so a finger's wobble counts the same on a dense display); 0 (default)
+    /// begins at the press.
+    /// </summary>
+    public float DragThreshold { get; set; }
 
     /// <summary>A drag is in progress.</summary>
     public bool IsDragging => gesture.Phase == PointerGesturePhase.Dragging;
@@ -86,6 +86,7 @@ public sealed class UISystem : EngineSystem
     protected internal override void OnPlatformEvents()
     {
         canvases.FollowScreen();
+        gesture.DragThreshold = DragThreshold * Loop.Screen.UIScale;
 
         gesture.CheckTarget();
         DeviceDrag.Check();

@@ -183,6 +183,13 @@ public sealed class SettingsScreen : Component
         List<string> shipped = Strings.ShippedLanguages();
         string next = shipped[(shipped.IndexOf(Strings.Language) + 1) % shipped.Count];
         Strings.SetLanguage(next);
+
+        // The caption is filled from a placeholder, so it is written again; plain texts follow by themselves.
+        if (AppCore.AppCoreInstance is App { IsAlive: true } app)
+        {
+            app.RelabelPose();
+        }
+
         SetMessage(string.Empty);
         Refresh();
         Log.Info($"Settings: language {next}");
