@@ -30,12 +30,12 @@ public sealed class CardMarks : Component
     [Setting]
     internal float sizeShare = 0.5f;
 
-    /// <summary>The smallest and largest mark, in screen pixels.</summary>
+    /// <summary>The smallest and largest mark, in the layer's UI units (so they keep their size with the UI's).</summary>
     [Setting]
-    internal float minPixels = 18f;
+    internal float minUnits = 27f;
 
     [Setting]
-    internal float maxPixels = 40f;
+    internal float maxUnits = 44f;
 
     /// <summary>While this menu is open the marks hide: the card is behind the menu's backdrop, the marks would be over it.</summary>
     [Setting]
@@ -87,8 +87,9 @@ public sealed class CardMarks : Component
 
         Vec3 hips = camera.WorldToScreen(rig.GetBone(HumanoidBone.Hips).WorldPosition);
         Vec3 head = camera.WorldToScreen(rig.GetBone(HumanoidBone.Head).WorldPosition);
-        float pixels = Math.Clamp(sizeShare * Vec2.Distance(new Vec2(hips.X, hips.Y), new Vec2(head.X, head.Y)), minPixels, maxPixels);
-        float units = pixels / MathF.Max(layer.Get<UIRect>()?.ScreenScale ?? 1f, 1e-4f);
+        float unit = MathF.Max(layer.Get<UIRect>()?.ScreenScale ?? 1f, 1e-4f);
+        float pixels = Math.Clamp(sizeShare * Vec2.Distance(new Vec2(hips.X, hips.Y), new Vec2(head.X, head.Y)), minUnits * unit, maxUnits * unit);
+        float units = pixels / unit;
         Span<Vec2> at = stackalloc Vec2[Parts];
         for (int i = 0; i < Parts; i++)
         {

@@ -52,7 +52,7 @@ public class PartMarkTests
         {
             Rect r = card.MarkOf((PosedPart)i)!.Get<UIRect>()!.ScreenRect;
             Vec3 bone = camera.WorldToScreen(copy.GetBone(PartMarks.BoneOf((PosedPart)i)).WorldPosition);
-            Assert.InRange(r.Width, card.minPixels, card.maxPixels);
+            Assert.InRange(r.Width, card.minUnits - 0.01f, card.maxUnits + 0.01f);
             Assert.True(Vec2.Distance(r.Center, new Vec2(bone.X, bone.Y)) <= r.Width, $"{(PosedPart)i}'s mark strays from its bone");
             centres.Add(r.Center);
         }
