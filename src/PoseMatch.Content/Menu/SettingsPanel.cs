@@ -15,7 +15,7 @@ public static class SettingsPanel
 {
     public const string Title = "Settings";
 
-    private const float RowHeight = 50f;
+    private const float RowHeight = 47f;
     private const float FirstRow = -112f;
     private static readonly Rgba LabelColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Rgba NoteColor = new(1f, 1f, 1f, 0.7f);
