@@ -6,8 +6,10 @@ namespace PoseMatch.Report;
 /// <summary>The per-level table as a bar chart: plays and wins side by side, the win bar labelled with the win rate.</summary>
 internal static class LevelChart
 {
-    public const int Width = 1000;
     public const int Height = 560;
+
+    /// <summary>Wide enough for each level's two bars and its label: 1000 pixels, more past 18 levels.</summary>
+    public static int WidthFor(int levels) => Math.Max(1000, 120 + (levels * 56));
 
     public static byte[] Png(List<LevelRow> rows)
     {
@@ -30,12 +32,15 @@ internal static class LevelChart
         series.ValueLabelStyle.FontSize = 10;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual([.. ticks]);
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
-        plot.Axes.Margins(bottom: 0);
+        plot.Axes.Bottom.TickLabelStyle.FontSize = 11;
+
+        // Head room for the rate labels and the legend over the tallest bars.
+        plot.Axes.Margins(bottom: 0, top: 0.18);
         plot.Title("Level plays and wins (win rate over each level's bars, median time to win under its letter)");
         plot.YLabel("plays");
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "plays", FillColor = played });
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "wins", FillColor = won });
-        plot.ShowLegend(Alignment.UpperRight);
-        return plot.GetImageBytes(Width, Height, ImageFormat.Png);
+        plot.ShowLegend(Alignment.UpperLeft);
+        return plot.GetImageBytes(WidthFor(rows.Count), Height, ImageFormat.Png);
     }
 }

@@ -36,6 +36,9 @@ public static class RunnerScene
     /// <summary>Seconds the crash that ends a run shows before the game-over panel covers it.</summary>
     public const float CrashPanelHold = 0.7f;
 
+    /// <summary>How far the music rises as the pace reaches its top, in semitones (0: it stays as made).</summary>
+    public const float MusicRiseSemitones = 2f;
+
     public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.95f);
     public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
     public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
@@ -68,6 +71,9 @@ public static class RunnerScene
         factory.alsoClearedTag = RunnerTemplates.OrbTag;
         factoryNode.Add<ObstacleFactoryNexus>();
         RunnerPace pace = factoryNode.Add<RunnerPace>();
+
+        // The music climbs a whole tone (and plays an eighth faster) as the pace climbs to its top.
+        factoryNode.Add<RunnerMusic>().riseSemitones = MusicRiseSemitones;
 
         RunnerScreen screen = BuildUI(runner.Get<PlayerEntity>()!, pace);
         BuildCrash(runner.Get<PlayerEntity>()!, screen);

@@ -9,6 +9,7 @@ using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.Text;
 
 namespace PoseMatch.Desktop.Startup;
 
@@ -40,6 +41,8 @@ internal static class DesktopGame
             return done;
         }
 
+        // A replay killed mid-play leaves its folder behind; the next start of any run clears those.
+        _ = ReplaySetup.RemoveLeftovers(Path.GetTempPath(), WindowScratch.IsRunning);
         using var leftovers = new RunLeftovers();
         string? problem;
         ReplayFile? replay = null;
@@ -64,7 +67,7 @@ internal static class DesktopGame
         }
 
         leftovers.Refused = true;
-        Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
+        Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) || problem == DataFolderLock.HeldMessage ? problem : "PoseMatch: " + problem);
         return DesktopCommandLine.UsageExitCode;
     }
 
@@ -91,6 +94,7 @@ internal static class DesktopGame
         });
         int seed = options.Seed ?? Random.Shared.Next();
         options = options with { Seed = seed };
+        Strings.SystemLanguage = SystemLanguage.Read;
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
@@ -106,6 +110,18 @@ internal static class DesktopGame
         try
         {
             dataDir = loop.Data.Ensure();
+
+            // One game per data folder, checked before this run writes anything there. A replay plays in a folder of
+            // its own, so it takes none.
+            if (options.ReplayPath == null)
+            {
+                leftovers.FolderLock = DataFolderLock.TryTake(dataDir);
+                if (leftovers.FolderLock == null)
+                {
+                    return DataFolderLock.HeldMessage;
+                }
+            }
+
             leftovers.Scratch = WindowScratch.Prepare(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
@@ -185,7 +201,8 @@ internal static class DesktopGame
         (options, WindowSizing sizing) = ChooseWindowSize(options);
         string knownRenderer = KeyValueStore.Shared.GetString(DesktopWindow.RendererKey, string.Empty);
         var building = FirstSceneStart.Begin(options, loop, scene, replay, dataDir);
-        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer);
+        WindowPlace? place = WindowPlace.Read(KeyValueStore.Shared);
+        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer, place);
         using DesktopWindow? window = opened;
         FirstScene first = building.Finish();
         if (window == null)

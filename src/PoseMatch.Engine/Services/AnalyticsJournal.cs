@@ -41,6 +41,7 @@ public sealed class AnalyticsJournal : IDisposable
     private readonly Utf8JsonWriter json;
     private Stream? file;
     private bool tailChecked;
+    private bool unsynced;
     private bool failureReported;
     private bool dropReported;
 
@@ -153,6 +154,12 @@ public sealed class AnalyticsJournal : IDisposable
     {
         lock (gate)
         {
+            if (!unsynced)
+            {
+                return;
+            }
+
+            unsynced = false;
             try
             {
                 if (file is FileStream fs)
@@ -202,8 +209,16 @@ public sealed class AnalyticsJournal : IDisposable
                     while (pending.Count > 0)
                     {
                         (byte[] data, int length) = pending.Peek();
-                        stream.Write(data, 0, length);
+                        if (openForAppend == null)
+                        {
+                            AppendWrite.Line(stream, data, length);
+                        }
+                        else
+                        {
+                            stream.Write(data, 0, length);
+                        }
                         wrote = true;
+                        unsynced = true;
                         pending.Dequeue();
                         writer.Return(data);
                     }

@@ -25,7 +25,8 @@ public sealed class JournalWriter : IDisposable
     private readonly Slot[] ring;
     private readonly List<AnalyticsJournal> journals = [];
 
-    // Line buffers travel ring -> journal -> back here once written, so neither side allocates in steady play.
+    // The ring's slots keep their buffers, so a record allocates nothing once its slot has been used. The thread copies
+    // each line into a buffer of its own, which comes back here once written.
     private readonly Stack<byte[]> spare = new();
     private readonly LogBook log;
     private readonly TimeProvider clock;
@@ -108,14 +109,9 @@ public sealed class JournalWriter : IDisposable
             }
 
             ref Slot slot = ref ring[(head + count) % ring.Length];
-            if (slot.Data == null && spare.Count > 0)
-            {
-                slot.Data = spare.Pop();
-            }
-
             if (slot.Data == null || slot.Data.Length < line.Length)
             {
-                slot.Data = new byte[Math.Max(256, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)line.Length))];
+                slot.Data = new byte[SizeFor(line.Length)];
             }
 
             line.CopyTo(slot.Data);
@@ -203,9 +199,10 @@ public sealed class JournalWriter : IDisposable
                 while (count > 0)
                 {
                     ref Slot slot = ref ring[head];
-                    taken.Add((slot.Journal!, slot.Data!, slot.Length));
+                    byte[] copy = spare.Count > 0 && spare.Peek().Length >= slot.Length ? spare.Pop() : new byte[SizeFor(slot.Length)];
+                    Buffer.BlockCopy(slot.Data!, 0, copy, 0, slot.Length);
+                    taken.Add((slot.Journal!, copy, slot.Length));
                     slot.Journal = null;
-                    slot.Data = null;
                     head = (head + 1) % ring.Length;
                     count--;
                 }
@@ -289,6 +286,8 @@ public sealed class JournalWriter : IDisposable
             }
         }
     }
+
+    private static int SizeFor(int length) => Math.Max(512, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length));
 
     private static bool Took(List<(AnalyticsJournal Journal, byte[] Data, int Length)> taken, AnalyticsJournal journal)
     {

@@ -91,6 +91,37 @@ public sealed class JournalWriterTests : IDisposable
     }
 
     [Fact]
+    public void A_record_allocates_nothing_on_the_calling_thread_once_the_buffers_have_come_round()
+    {
+        using var writer = new JournalWriter(capacity: 64);
+        var journal = new AnalyticsJournal("progression", FilePath, "run-a", writer: writer);
+        var plays = new PlayJournal(new AnalyticsJournal(PlayJournal.ServiceName, Path.Combine(folder, "plays.jsonl"), "run-a", writer: writer));
+        var play = new LevelPlay("C", "ab", DateTimeOffset.UnixEpoch, 1.5, 2, 3, PlayEnd.Won, false, PlayInput.Pointer, SizeClass.Compact);
+        for (int warm = 0; warm < 3; warm++)
+        {
+            Record(20);
+            writer.Flush();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Record(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        writer.Flush();
+        Assert.Equal((80, 80), (File.ReadAllLines(FilePath).Length, File.ReadAllLines(Path.Combine(folder, "plays.jsonl")).Length));
+
+        void Record(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                journal.Record("NewProgressionEvent", i, static (w, k) => w.WriteNumber("n"u8, k));
+                plays.Level(play);
+            }
+        }
+    }
+
+    [Fact]
     public void Closing_writes_and_syncs_everything_and_later_records_are_written_by_the_caller()
     {
         using var writer = new JournalWriter();

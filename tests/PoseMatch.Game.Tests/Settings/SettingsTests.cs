@@ -57,6 +57,7 @@ public sealed class SettingsTests : IDisposable
             screen.StepVolume(AudioBus.Master, SettingsScreen.VolumeStep);
             screen.ToggleFullscreen();
             screen.ToggleAntialiasing();
+            screen.ToggleSmoothEdges();
             screen.ToggleReducedMotion();
             screen.ToggleAnalytics();
             screen.BeginRebind(RunnerKeys.LeftAction);
@@ -69,9 +70,9 @@ public sealed class SettingsTests : IDisposable
         using (HeadlessHost host = Menu())
         {
             SettingsScreen screen = OpenSettings(host);
-            Assert.Equal(["100%", "70%", "90%", "On", "Off", "On", "On", "J", "Right arrow, D"],
+            Assert.Equal(["100%", "70%", "90%", "On", "Off", "On", "On", "On", "J", "Right arrow, D"],
                 [screen.masterText!.Text, screen.musicText!.Text, screen.effectsText!.Text, screen.fullscreenText!.Text, screen.antialiasingText!.Text,
-                 screen.reducedMotionText!.Text, screen.analyticsText!.Text, screen.leftKeyText!.Text, screen.rightKeyText!.Text]);
+                 screen.smoothEdgesText!.Text, screen.reducedMotionText!.Text, screen.analyticsText!.Text, screen.leftKeyText!.Text, screen.rightKeyText!.Text]);
             Assert.Equal(0.7f, host.Loop.GetSystem<AudioSystem>().GetVolume(AudioBus.Music), 3);
             Assert.Contains(InputBinding.OfKey(Key.GamepadLeft), Map.Find("Left")!.Bindings);
         }
@@ -100,6 +101,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(("On", note), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
         Assert.True(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, false));
         Assert.Equal(multisampled == false ? "This renderer draws without antialiasing, for speed" : "Antialiasing changes when the game next starts", screen.Message);
+    }
+
+    /// <summary>Smooth edges are off unless switched on, take effect at once, and a multisampled window says it needs none.</summary>
+    [Theory]
+    [InlineData(true, "antialiasing does it", "Antialiasing smooths the edges already")]
+    [InlineData(false, "", "Edges smoothed")]
+    [InlineData(null, "", "Edges smoothed")]
+    public void The_smooth_edges_row_is_off_by_default_and_tells_when_multisampling_does_the_work(bool? multisampled, string note, string message)
+    {
+        using HeadlessHost host = Menu();
+        host.Loop.Screen.Multisampled = multisampled;
+        SettingsScreen screen = OpenSettings(host);
+        Assert.Equal(("Off", ""), (screen.smoothEdgesText!.Text, screen.smoothEdgesNote!.Text));
+        Assert.Contains("smooth edges Off", screen.Summary(), StringComparison.Ordinal);
+
+        screen.ToggleSmoothEdges();
+        Assert.Equal(("On", note, message), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
+        Assert.True(PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, false));
+
+        screen.ToggleSmoothEdges();
+        Assert.Equal(("Off", "", "Edges drawn as they fall"), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
+        Assert.False(PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, true));
     }
 
     [Fact]
@@ -285,7 +308,8 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         Assert.Equal("On", screen.fullscreenText.Text);
 
-        for (int i = 0; i < 5; i++)
+        // Frame rate, antialiasing, smooth edges, reduced motion, colour-blind friendly colours and analytics lie between.
+        for (int i = 0; i < 7; i++)
         {
             host.PressKey(Key.Down);
         }
