@@ -154,6 +154,9 @@ public static class CharacterTemplates
         root.Add<SetForwardToCamera>();
         IKControl ik = BuildCharacter(root, PoseBodyColor, pose ?? RestPose, out HumanoidAnimator animator);
         PaintLimbsByHandle(ik.Node.Get<HumanoidRig>()!);
+
+        // Its copy on the card draws the limbs over the body, so none hides behind it.
+        root.Add<CardLimbs>();
         figure.playerAnimator = animator;
         figure.iKController = ik;
         figure.modelContainer = ik.Node;

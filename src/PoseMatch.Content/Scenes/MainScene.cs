@@ -67,6 +67,9 @@ public static class MainScene
         orientation.landscapeVertical = CameraFieldOfView;
         cameraNode.Add<TrueFOV>();
 
+        // The figure keeps clear of the card: the camera stands where the play fits beside it.
+        cameraNode.Add<PlayFraming>().CardAspect = LevelTemplates.CardAspect;
+
         new SceneNode("Spawner").Add<scenespawner>();
 
         var ground = new SceneNode("Ground") { LocalPosition = new Vec3(0f, -0.5f, 0f) };
