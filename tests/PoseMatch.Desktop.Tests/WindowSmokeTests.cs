@@ -174,7 +174,7 @@ public partial class WindowInputTests
         }
 
         _ = RunAndQuit("Window open: 700x800");
-        _ = RunAndQuit("Window open: 600x960", "--width", "600");
+        _ = RunAndQuit("Window open: 600x800", "--width", "600", "--height", "800");
         Assert.Contains("\"window.width\": \"600\"", File.ReadAllText(prefs), StringComparison.Ordinal);
 
         // Left at a size this monitor cannot hold: opened shrunk to fit it, its shape kept.

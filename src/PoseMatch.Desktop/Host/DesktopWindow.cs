@@ -16,7 +16,7 @@ internal enum WindowSizing
     /// <summary>The largest portrait window that fits the monitor (<see cref="WindowFit.Default"/>).</summary>
     FitMonitor,
 
-    /// <summary>The size asked for (a saved one), shrunk if the monitor cannot hold it (<see cref="WindowFit.Clamp"/>).</summary>
+    /// <summary>The size asked for (a saved one, or the command line's), shrunk if the monitor cannot hold it (<see cref="WindowFit.Clamp"/>).</summary>
     ClampToMonitor,
 }
 
@@ -184,7 +184,8 @@ internal sealed class DesktopWindow : IDisposable
         SetWindowSize(w, h);
         Vector2 origin = GetMonitorPosition(monitor);
         SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}");
+        string asked = sizing == WindowSizing.ClampToMonitor ? $" (asked for {options.Width}x{options.Height})" : string.Empty;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}{asked}");
     }
 
     public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
