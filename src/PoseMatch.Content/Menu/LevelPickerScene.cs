@@ -78,6 +78,9 @@ public static class LevelPickerScene
         picker.poseScene = MenuScene.PoseSceneName;
         UiBuild.MenuButton(safe, new Vec2(0.5f, 0f));
         picker.pauseMenu = PauseMenuPanel.AddWithSettings(MenuScene.Name);
+
+        // Esc steps back to the menu, as it does out of a panel; the pause menu still opens when the window loses focus.
+        picker.pauseMenu.backScene = MenuScene.Name;
     }
 
     // One cell at its full size times k: the ring, the button, the letter, three stars and the best time.

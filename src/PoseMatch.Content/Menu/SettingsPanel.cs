@@ -15,6 +15,14 @@ public static class SettingsPanel
 {
     public const string Title = "Settings";
 
+    /// <summary>What the analytics switch records, where it is kept, and that it also covers ad tracking.</summary>
+    public const string AnalyticsNote = "Records level starts and wins, kept in the game's data folder;";
+
+    public const string AnalyticsNoteAds = "the same switch allows ad tracking in those records.";
+
+    /// <summary>The rows' column: no wider than the portrait layout, so labels stay beside their controls.</summary>
+    public const float ColumnWidth = 540f;
+
     private const float RowHeight = 58f;
     private const float FirstRow = -112f;
     private static readonly Rgba LabelColor = new(1f, 1f, 1f, 0.92f);
@@ -32,7 +40,13 @@ public static class SettingsPanel
         SettingsScreen screen = safeArea.Add<SettingsScreen>();
         screen.panel = card.Node;
         screen.hideWhileOpen = hideWhileOpen;
-        SceneNode p = card.Node;
+
+        // The rows keep to a column, so on a wide screen each label stays beside its control.
+        UIRect column = new SceneNode("Column", card.Node).Add<UIRect>();
+        column.AnchorMin = Vec2.Zero;
+        column.AnchorMax = Vec2.One;
+        column.Node.Add<WidthCap>().MaxWidth = ColumnWidth;
+        SceneNode p = column.Node;
         var top = new Vec2(0.5f, 1f);
         UiBuild.Text(p, "Title", top, new Vec2(0f, -28f), new Vec2(480f, 60f), Title, 46f);
 
@@ -42,12 +56,14 @@ public static class SettingsPanel
         screen.masterText = VolumeRow(p, row++, "Master volume", screen, AudioBus.Master, rows, less);
         screen.musicText = VolumeRow(p, row++, "Music volume", screen, AudioBus.Music, rows, less);
         screen.effectsText = VolumeRow(p, row++, "Effects volume", screen, AudioBus.Effects, rows, less);
+        screen.volumeUp = [.. rows];
+        screen.volumeDown = [.. less];
         screen.fullscreenText = Row(rows, less, ToggleRow(p, row++, "Fullscreen", screen.ToggleFullscreen));
         screen.antialiasingNote = RowNote(p, row, "Antialiasing");
         screen.antialiasingText = Row(rows, less, ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing));
         screen.reducedMotionText = Row(rows, less, ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion));
         screen.analyticsText = Row(rows, less, ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics));
-        NoteLines(p, RowY(row) + 6f, "Records level starts and wins and allows ad tracking;", "no personal data, kept only in the game's data folder.");
+        NoteLines(p, RowY(row) + 6f, AnalyticsNote, AnalyticsNoteAds);
         row++;
         screen.leftKeyText = KeyRow(p, row++, "Runner left", () => screen.BeginRebind(RunnerKeys.LeftAction), rows, less);
         screen.rightKeyText = KeyRow(p, row++, "Runner right", () => screen.BeginRebind(RunnerKeys.RightAction), rows, less);
@@ -58,7 +74,8 @@ public static class SettingsPanel
         UIRect confirm = UiBuild.Rect(p, "ConfirmReset", top, new Vec2(0f, RowY(row)), new Vec2(500f, RowHeight));
         UiBuild.Text(confirm.Node, "Ask", new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(240f, 44f), "Forget all records?", 22f).Alignment = TextAlignment.Left;
         Row(rows, less, RowButton(confirm.Node, "Yes", 0, 130f, "Yes, reset", 22f, screen.ConfirmReset, new Vec2(-120f, 0f), confirmRow: true));
-        Row(rows, less, RowButton(confirm.Node, "No", 0, 100f, "Keep", 22f, screen.CancelReset, Vec2.Zero, confirmRow: true));
+        UIText keep = Row(rows, less, RowButton(confirm.Node, "No", 0, 100f, "Keep", 22f, screen.CancelReset, Vec2.Zero, confirmRow: true));
+        screen.keepButton = keep.Node.Parent!.Get<UIButton>();
         screen.confirmReset = confirm.Node;
         row++;
 
