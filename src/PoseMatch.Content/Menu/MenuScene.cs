@@ -61,6 +61,7 @@ public static class MenuScene
         SceneNode safe = UiBuild.SafeCanvas("UI");
         var top = new Vec2(0.5f, 1f);
         var bottom = new Vec2(0.5f, 0f);
+        UiBuild.TitlePlate(safe, 30f, new Vec2(460f, 152f));
         UiBuild.Text(safe, "Title", top, new Vec2(0f, -40f), new Vec2(500f, 90f), Title, 72f, new Rgba(0.2f, 0.14f, 0.3f));
         UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -128f), new Vec2(500f, 44f), "Choose a game", 30f, new Rgba(0.3f, 0.22f, 0.36f));
 
