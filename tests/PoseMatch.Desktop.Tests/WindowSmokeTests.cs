@@ -103,12 +103,13 @@ public partial class WindowInputTests
     {
         using var temp = new TempFolder();
         string data = temp.File("data");
-        using var game = WindowSession.Start(temp, ["--scene", "demo", "--width", "540", "--height", "960", "--data-dir", data, "--fixed-dt", FrameTime, "--seed", "7"]);
+        // A size the test display holds whole: a larger one asked for would be fitted to it.
+        using var game = WindowSession.Start(temp, ["--scene", "demo", "--width", "480", "--height", "860", "--data-dir", data, "--fixed-dt", FrameTime, "--seed", "7"]);
 
         // The handle stays over the ball, which stays put until dragged.
-        Vec2 handle = HandleAfterFrames(2);
+        Vec2 handle = HandleAfterFrames(2, 480, 860);
         int hx = (int)MathF.Round(handle.X);
-        int hy = 960 - (int)MathF.Round(handle.Y);
+        int hy = 860 - (int)MathF.Round(handle.Y);
         game.Drag(hx, hy, hx + 60, hy - 72, steps: 6);
         string shot = game.Screenshot();
         GameRun run = game.Quit();
@@ -200,9 +201,9 @@ public partial class WindowInputTests
         game.Quit();
     }
 
-    private static Vec2 HandleAfterFrames(int frames)
+    private static Vec2 HandleAfterFrames(int frames, int width = 540, int height = 960)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = 540, ScreenHeight = 960, Seed = 7 });
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = width, ScreenHeight = height, Seed = 7 });
         ContentScenes.RegisterAll(host.Loop.Scenes);
         host.LoadScene(DemoScene.Name);
         host.RunFrames(frames);

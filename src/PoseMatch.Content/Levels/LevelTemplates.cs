@@ -33,10 +33,13 @@ public static class LevelTemplates
     public const float EndShotMargin = 0.08f;
 
     /// <summary>
-    /// Share of the screen's height the end panel takes at the bottom (the result panel's top, 362 of the UI's 960
-    /// units, and a margin): the end shot keeps both figures above it.
+    /// Shares of the screen's height the end's panels take: the restart button at the bottom (to 152 of the UI's
+    /// 960 units, and a margin), the result at the top (to 210 units down, and a margin). The end shot keeps both
+    /// figures between them.
     /// </summary>
-    public const float EndPanelCover = 0.39f;
+    public const float EndPanelBottomCover = 0.175f;
+
+    public const float EndPanelTopCover = 0.235f;
 
     /// <summary>How far the end shot may back off from a level's camera goal: with the end panel's share kept clear, further than the scene's default.</summary>
     public const float EndShotMaxBackOff = 6f;
@@ -161,7 +164,8 @@ public static class LevelTemplates
         level.twoStarSeconds = file.StarTimes.TwoStarSeconds;
         level.reducedMotionGlideRate = ReducedMotionGlideRate;
         level.framingMargin = EndShotMargin;
-        level.framingBottomCover = EndPanelCover;
+        level.framingBottomCover = EndPanelBottomCover;
+        level.framingTopCover = EndPanelTopCover;
         level.framingMaxBackOff = EndShotMaxBackOff;
         level.framingEaseRate = EndShotEaseRate;
         level.holdPoseSeconds = HoldPoseSeconds;

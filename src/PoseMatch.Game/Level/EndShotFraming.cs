@@ -42,21 +42,24 @@ internal struct EndShotFraming
     /// <paramref name="margin"/> (share of each side), starting from <paramref name="previous"/>: the camera
     /// never comes back in (a flailing figure must not pump the view) and keeps its sideways shift where it
     /// still fits. <paramref name="keep"/>, when it is on screen from the goal itself, is kept on screen too
-    /// if that needs no more than <paramref name="maxBack"/>. <paramref name="bottomCover"/> is the share of the
-    /// screen's height a panel takes at the bottom: it counts as off screen for <paramref name="must"/>.
+    /// if that needs no more than <paramref name="maxBack"/>. <paramref name="bottomCover"/> and
+    /// <paramref name="topCover"/> are the shares of the screen's height panels take at the bottom and the top:
+    /// they count as off screen for <paramref name="must"/> (in place of the margin there, where they are larger).
     /// </summary>
     public static Vec3 Fit(
         Vec3 goalPosition, Quat goalRotation, float tanHalfFov, float aspect, float margin,
-        ReadOnlySpan<Vec3> must, Vec3? keep, Vec3 previous, float maxBack, float bottomCover = 0f)
+        ReadOnlySpan<Vec3> must, Vec3? keep, Vec3 previous, float maxBack, float bottomCover = 0f, float topCover = 0f)
     {
         Vec3 right = Vec3.Transform(-Vec3.UnitX, goalRotation);
         Vec3 up = Vec3.Transform(Vec3.UnitY, goalRotation);
         Vec3 forward = Vec3.Transform(Vec3.UnitZ, goalRotation);
         float limit = MathF.Max(0.05f, 1f - (2f * margin));
 
-        float low = MathF.Max(0.05f, limit - (2f * Math.Clamp(bottomCover, 0f, 0.9f)));
+        float low = MathF.Max(0.05f, 1f - (2f * Math.Clamp(MathF.Max(margin, bottomCover), 0f, 0.45f)));
+        float high = MathF.Max(0.05f, 1f - (2f * Math.Clamp(MathF.Max(margin, topCover), 0f, 0.45f)));
         Span<Vec3> local = stackalloc Vec3[MaxPoints];
         Span<float> share = stackalloc float[MaxPoints];
+        Span<float> above = stackalloc float[MaxPoints];
         Span<float> below = stackalloc float[MaxPoints];
         int n = 0;
         foreach (Vec3 p in must)
@@ -69,6 +72,7 @@ internal struct EndShotFraming
 
             local[n] = InAxes(p - goalPosition, right, up, forward);
             below[n] = low;
+            above[n] = high;
             share[n++] = limit;
         }
 
@@ -77,7 +81,7 @@ internal struct EndShotFraming
             return previous;
         }
 
-        float hardBack = NeededBack(local[..n], share[..n], below[..n], tanHalfFov, aspect);
+        float hardBack = NeededBack(local[..n], share[..n], above[..n], below[..n], tanHalfFov, aspect);
         if (keep is { } k)
         {
             Vec3 kl = InAxes(k - goalPosition, right, up, forward);
@@ -88,8 +92,9 @@ internal struct EndShotFraming
             {
                 local[n] = kl;
                 share[n] = 1f;
+                above[n] = 1f;
                 below[n] = 1f;
-                float withKeep = NeededBack(local[..(n + 1)], share[..(n + 1)], below[..(n + 1)], tanHalfFov, aspect);
+                float withKeep = NeededBack(local[..(n + 1)], share[..(n + 1)], above[..(n + 1)], below[..(n + 1)], tanHalfFov, aspect);
                 if (withKeep <= MathF.Max(maxBack, previous.Z))
                 {
                     n++;
@@ -100,7 +105,7 @@ internal struct EndShotFraming
 
         float back = Math.Clamp(MathF.Max(previous.Z, hardBack), 0f, MathF.Max(maxBack, previous.Z));
         float x = Shift(local[..n], share[..n], share[..n], tanHalfFov * aspect, back, previous.X, horizontal: true);
-        float y = Shift(local[..n], share[..n], below[..n], tanHalfFov, back, previous.Y, horizontal: false);
+        float y = Shift(local[..n], above[..n], below[..n], tanHalfFov, back, previous.Y, horizontal: false);
         return new Vec3(x, y, back);
     }
 
@@ -110,9 +115,9 @@ internal struct EndShotFraming
     /// </summary>
     public void Step(
         Vec3 goalPosition, Quat goalRotation, float tanHalfFov, float aspect, float margin,
-        ReadOnlySpan<Vec3> must, Vec3? keep, float maxBack, float rate, float deltaTime, float bottomCover = 0f)
+        ReadOnlySpan<Vec3> must, Vec3? keep, float maxBack, float rate, float deltaTime, float bottomCover = 0f, float topCover = 0f)
     {
-        target = Fit(goalPosition, goalRotation, tanHalfFov, aspect, margin, must, keep, target, maxBack, bottomCover);
+        target = Fit(goalPosition, goalRotation, tanHalfFov, aspect, margin, must, keep, target, maxBack, bottomCover, topCover);
         if (!started)
         {
             started = true;
@@ -128,9 +133,9 @@ internal struct EndShotFraming
         new(Vec3.Dot(d, right), Vec3.Dot(d, up), Vec3.Dot(d, forward));
 
     // Backing off by b widens each point's allowed sideways window by its share × tan × b; the windows of every
-    // pair must overlap, for both screen axes, and every point must stay in front of the eye. Up the screen a
-    // point has its share, down it the share left above a bottom panel.
-    private static float NeededBack(ReadOnlySpan<Vec3> local, ReadOnlySpan<float> share, ReadOnlySpan<float> below, float tanHalfFov, float aspect)
+    // pair must overlap, for both screen axes, and every point must stay in front of the eye. Across the screen
+    // a point has its share either way; up and down it the shares left by the panels there.
+    private static float NeededBack(ReadOnlySpan<Vec3> local, ReadOnlySpan<float> share, ReadOnlySpan<float> above, ReadOnlySpan<float> below, float tanHalfFov, float aspect)
     {
         float need = 0f;
         for (int i = 0; i < local.Length; i++)
@@ -139,7 +144,7 @@ internal struct EndShotFraming
             for (int j = 0; j < local.Length; j++)
             {
                 need = MathF.Max(need, PairBack(local[i].X, local[i].Z, share[i], local[j].X, local[j].Z, share[j], tanHalfFov * aspect));
-                need = MathF.Max(need, PairBack(local[i].Y, local[i].Z, share[i], local[j].Y, local[j].Z, below[j], tanHalfFov));
+                need = MathF.Max(need, PairBack(local[i].Y, local[i].Z, above[i], local[j].Y, local[j].Z, below[j], tanHalfFov));
             }
         }
 

@@ -171,11 +171,15 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     internal float framingEaseRate = 4f;
 
     /// <summary>
-    /// Share of the screen's height the end panel (result and restart button) takes at the bottom: the end shot
-    /// frames the figures above it, as if it were off screen. 0 frames them on the whole screen.
+    /// Shares of the screen's height the end's panels take at the bottom (the restart button) and at the top (the
+    /// result): the end shot frames the figures between them, as if they were off screen. 0 frames them on the
+    /// whole screen.
     /// </summary>
     [Setting]
     internal float framingBottomCover;
+
+    [Setting]
+    internal float framingTopCover;
 
     /// <summary>
     /// Seconds the player's figure keeps the matched pose after the knock-over, before it plays into its catch:
@@ -401,7 +405,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     {
         Vec3 goal = cameraGoal.WorldPosition;
         Quat rotation = cameraGoal.WorldRotation;
-        Span<Vec3> points = stackalloc Vec3[3];
+        Span<Vec3> points = stackalloc Vec3[6];
         int n = 0;
         if (enemy.modelContainer.Get<HumanoidRig>() is { } rig)
         {
@@ -410,8 +414,17 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         }
 
         points[n++] = player.GetCenter();
+
+        // With a panel to keep clear of, the player's whole figure counts: its head and feet too.
+        if (framingBottomCover > 0f || framingTopCover > 0f)
+        {
+            HumanoidAnimator body = player.GetIKController().Animator;
+            points[n++] = body.GetBone(HumanoidBone.Head).WorldPosition;
+            points[n++] = body.GetBone(HumanoidBone.LeftFoot).WorldPosition;
+            points[n++] = body.GetBone(HumanoidBone.RightFoot).WorldPosition;
+        }
         float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
-        framing.Step(goal, rotation, tan, cam.Aspect, framingMargin, points[..n], toFootballTarget.WorldPosition, framingMaxBackOff, framingEaseRate, Time.DeltaTime, framingBottomCover);
+        framing.Step(goal, rotation, tan, cam.Aspect, framingMargin, points[..n], toFootballTarget.WorldPosition, framingMaxBackOff, framingEaseRate, Time.DeltaTime, framingBottomCover, framingTopCover);
         return EndShotFraming.Place(goal, rotation, framing.Applied);
     }
     [SuppressMessage("Style", "IDE1006", Justification = "Routines are started by this name.")]
