@@ -24,7 +24,7 @@ namespace PoseMatch.Game.Tests.Level;
 /// </summary>
 public class PlayLayoutTests(ITestOutputHelper output)
 {
-    public static TheoryData<int, int> Sizes => new() { { 367, 652 }, { 540, 960 }, { 800, 600 }, { 1280, 720 }, { 1920, 1080 } };
+    public static TheoryData<int, int> Sizes => new() { { 367, 652 }, { 540, 960 }, { 800, 600 }, { 1280, 720 }, { 1920, 1080 }, { 360, 640 }, { 640, 360 }, { 1440, 2560 }, { 2560, 1440 }, { 700, 800 }, { 1000, 900 } };
 
     [Theory]
     [MemberData(nameof(Sizes))]
