@@ -42,9 +42,7 @@ public static class SettingsPanel
         screen.hideWhileOpen = hideWhileOpen;
 
         // The rows keep to a column, so on a wide screen each label stays beside its control.
-        UIRect column = new SceneNode("Column", card.Node).Add<UIRect>();
-        column.AnchorMin = Vec2.Zero;
-        column.AnchorMax = Vec2.One;
+        UIRect column = UiBuild.Fill(card.Node, "Column");
         column.Node.Add<WidthCap>().MaxWidth = ColumnWidth;
         SceneNode p = column.Node;
         var top = new Vec2(0.5f, 1f);

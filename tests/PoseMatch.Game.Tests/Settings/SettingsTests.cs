@@ -63,6 +63,13 @@ public sealed class SettingsTests : IDisposable
             Assert.True(button.XMax - label.X <= (Content.Menu.SettingsPanel.ColumnWidth * unit) + 1f, $"{row}: label at {label.X:F0}, its control ends at {button.XMax:F0} on a {width} px screen");
             Assert.True(label.X >= 0f && button.XMax <= width, $"{row} leaves the {width} px screen");
         }
+
+        // Top to bottom, the title and Back stay on the screen too.
+        foreach (string end in (ReadOnlySpan<string>)["Title", "Back"])
+        {
+            Rect r = screen.panel!.FindInSubtree(end)!.Get<UIRect>()!.ScreenRect;
+            Assert.True(r.Y >= 0f && r.YMax <= height, $"{end} at {r.Y:F0}..{r.YMax:F0} leaves the {height} px screen");
+        }
     }
 
     [Fact]
