@@ -150,7 +150,7 @@ internal static class CommandOptions
             PoseModeRefusal = "--record records a game session; pose mode is not one",
         },
         FilePath(Replay, "Play a replay file back: the same run, frame for frame (Space pauses, 1, 2 and 4 set the speed, Esc ends it)", (o, v) => o with { ReplayPath = v }),
-        new CommandOption("--report", OptionValueKind.Paths, "Print how each level plays from the analytics of data folders (default: the data folder), draw it as a chart there, and quit",
+        new CommandOption("--report", OptionValueKind.Paths, "Moved: the level report is the designers' tool (dotnet run --project tools/PoseMatch.Report -- DIR ...); this prints that and quits",
             (o, v) => o with { ReportDirs = (IReadOnlyList<string>?)v }) { ValueName = "DIR" },
     ];
 

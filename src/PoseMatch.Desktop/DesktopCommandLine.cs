@@ -21,6 +21,12 @@ internal static class DesktopCommandLine
     /// <summary>Shortest fixed frame time: a millisecond is already far finer than any display shows.</summary>
     public const float MinFixedDt = 0.001f;
 
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine => $"PoseMatch {GameVersion.Text}";
+
+    /// <summary>The command line asks for the help text (which is all such a run does).</summary>
+    public static bool AsksForHelp(string[] args) => Array.Exists(args, a => a is "--help" or "-h" or "-?" or "/?" or "/h");
+
     public static CommandLineOutcome Parse(string[] args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -65,7 +71,8 @@ internal static class DesktopCommandLine
             }
         });
 
-        ParseResult result = root.Parse(args);
+        // No response files: "@name" would read any file, a device or a pipe included, into the command line.
+        ParseResult result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             foreach (ParseError e in result.Errors)
@@ -352,7 +359,7 @@ internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCo
 {
     public override int Invoke(ParseResult parseResult)
     {
-        parseResult.InvocationConfiguration.Output.WriteLine($"PoseMatch {GameVersion.Text}");
+        parseResult.InvocationConfiguration.Output.WriteLine(DesktopCommandLine.VersionLine);
         return 0;
     }
 }

@@ -115,7 +115,7 @@ internal sealed record DesktopOptions
     /// <summary>Play this replay file back instead of a new session.</summary>
     public string? ReplayPath { get; init; }
 
-    /// <summary>Print the per-level table of these data folders' analytics and draw its chart, then quit; empty means the data folder.</summary>
+    /// <summary>The old report option: says where the report went (the designers' tool) and quits.</summary>
     public IReadOnlyList<string>? ReportDirs { get; init; }
 }
 

@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Startup;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Storage;
@@ -8,6 +9,20 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // The version is one line: no parser, no warm-up.
+        if (args is ["--version"])
+        {
+            Console.Out.WriteLine(DesktopCommandLine.VersionLine);
+            return 0;
+        }
+
+        // --help only prints; the warm-up would start threads for nothing.
+        if (DesktopCommandLine.AsksForHelp(args))
+        {
+            return DesktopCommandLine.Parse(args, Console.Out, Console.Error).ExitCode;
+        }
+
+        CrashReports.Install();
         // Loading the engine's types and readying the preferences' reader cost the main thread some milliseconds
         // before the window can open; a worker takes them while it parses the command line. The loop made here is
         // thrown away: the game makes its own.
@@ -22,6 +37,14 @@ internal static class Program
             return parsed.ExitCode;
         }
 
-        return DesktopGame.Run(parsed.Options);
+        try
+        {
+            return DesktopGame.Run(parsed.Options);
+        }
+        catch (Exception ex) when (CrashReports.Process.Report(ex, "main thread"))
+        {
+            // The report was written while the log was still open, before the stack unwound.
+            return CrashReports.CrashExitCode;
+        }
     }
 }

@@ -4,6 +4,7 @@ using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.Text;
 
 namespace PoseMatch.Desktop;
 
@@ -188,5 +189,5 @@ internal sealed class ReplayDriver(ReplayFile replay)
     }
 
     /// <summary>The badge's text: "Replay", with the speed or the pause.</summary>
-    public string Badge() => Paused ? "Replay  paused" : Speed == 1 ? "Replay" : string.Create(CultureInfo.InvariantCulture, $"Replay  {Speed}x");
+    public string Badge() => Paused ? Strings.Get("replay.paused") : Speed == 1 ? Strings.Get("replay.badge") : Strings.Format("replay.speed", "speed", Speed.ToString(CultureInfo.InvariantCulture));
 }

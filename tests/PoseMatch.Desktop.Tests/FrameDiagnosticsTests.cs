@@ -75,11 +75,11 @@ public class FrameDiagnosticsTests
     }
 
     [Theory]
-    [InlineData(1, new[] { "Drew 1 frames in 0.04 s (25.0 fps)" })]
+    [InlineData(1, new[] { "Drew 1 frames in 0.04 s (25.0 fps), CPU 0.00 s/s" })]
     // The steady window starts after frame 60: only frames from 61 on count, and only once there are any.
-    [InlineData(FrameDiagnostics.SteadyFrom, new[] { "Drew 60 frames in 2.40 s (25.0 fps)" })]
-    [InlineData(FrameDiagnostics.SteadyFrom + 1, new[] { "Drew 61 frames in 2.44 s (25.0 fps)", "Steady frames 61..61 allocated 10 bytes on all threads; collections gen0 0, gen1 0, gen2 0; longest frame 40.0 ms (frame 61)" })]
-    [InlineData(100, new[] { "Drew 100 frames in 4.00 s (25.0 fps)", "Steady frames 61..100 allocated 400 bytes on all threads; collections gen0 0, gen1 0, gen2 0; longest frame 40.0 ms (frame 61)" })]
+    [InlineData(FrameDiagnostics.SteadyFrom, new[] { "Drew 60 frames in 2.40 s (25.0 fps), CPU 0.00 s/s" })]
+    [InlineData(FrameDiagnostics.SteadyFrom + 1, new[] { "Drew 61 frames in 2.44 s (25.0 fps), CPU 0.00 s/s", "Steady frames 61..61 allocated 10 bytes on all threads; collections gen0 0, gen1 0, gen2 0; longest frame 40.0 ms (frame 61)" })]
+    [InlineData(100, new[] { "Drew 100 frames in 4.00 s (25.0 fps), CPU 0.00 s/s", "Steady frames 61..100 allocated 400 bytes on all threads; collections gen0 0, gen1 0, gen2 0; longest frame 40.0 ms (frame 61)" })]
     public void The_summary_gives_frames_rate_and_what_the_steady_frames_allocated(int frames, string[] expected)
     {
         var diagnostics = new FrameDiagnostics(0, TicksPerSecond, watchSlowDrawing: true);
@@ -132,16 +132,39 @@ public class FrameDiagnosticsTests
         Assert.Equal(
             [
                 // Frames 2..85 fill the first second (t 10..1010), 86..169 the next; a tenth of them took 30 ms.
-                "Stats: 84 fps, frame p50 10.0 ms, p99 30.0 ms, allocated 672 bytes, collections 1/0/0",
-                "Stats: 84 fps, frame p50 10.0 ms, p99 30.0 ms, allocated 672 bytes, collections 0/0/0",
+                "Stats: 84 fps, frame p50 10.0 ms, p99 30.0 ms, allocated 672 bytes, collections 1/0/0, CPU 0.00 s/s",
+                "Stats: 84 fps, frame p50 10.0 ms, p99 30.0 ms, allocated 672 bytes, collections 0/0/0, CPU 0.00 s/s",
             ],
             lines);
+    }
+
+    [Fact]
+    public void Cpu_time_is_given_per_second_of_the_run_and_of_each_stats_window_counting_every_thread()
+    {
+        // Start-up used 5 s of CPU before the first frame; then 0.3 s of CPU per second, with 1.2 s more in the second second.
+        var diagnostics = new FrameDiagnostics(0, TicksPerSecond, watchSlowDrawing: false, statsEverySecond: true, startedCpu: TimeSpan.FromSeconds(5));
+        var lines = new List<string>();
+        for (int k = 1; k <= 201; k++)
+        {
+            double cpu = 5 + (k * 0.003) + (k > 150 ? 1.2 : 0);
+            var sample = new FrameSample(k * 10L, 0, 0, 0, 0, TimeSpan.FromSeconds(cpu));
+            diagnostics.FrameDrawn(sample, paused: false, 0);
+            if (diagnostics.StatsLine(sample) is string line)
+            {
+                lines.Add(line);
+            }
+        }
+
+        Assert.Equal(2, lines.Count);
+        Assert.EndsWith(", CPU 0.30 s/s", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(", CPU 1.50 s/s", lines[1], StringComparison.Ordinal);
+        Assert.Equal("Drew 201 frames in 2.01 s (100.0 fps), CPU 0.90 s/s", diagnostics.Summary(new FrameSample(2010, 0, 0, 0, 0, TimeSpan.FromSeconds(6.803))).First());
     }
 
     [Fact]
     public void A_run_that_took_no_measurable_time_reports_no_rate_rather_than_infinity()
     {
         var diagnostics = new FrameDiagnostics(500, TicksPerSecond, watchSlowDrawing: true);
-        Assert.Equal(["Drew 0 frames in 0.00 s (0.0 fps)"], diagnostics.Summary(At(500)));
+        Assert.Equal(["Drew 0 frames in 0.00 s (0.0 fps), CPU 0.00 s/s"], diagnostics.Summary(At(500)));
     }
 }

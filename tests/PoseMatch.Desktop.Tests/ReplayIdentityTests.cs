@@ -37,6 +37,14 @@ public class ReplayIdentityTests
         }
     }
 
-    private static ReplayFile Recorded(HeadlessHost host) =>
-        new(ReplayIdentity.HeaderFor(host.Loop, seed: 1, fixedFrameTime: 1f / 60f, scene: "pose"), [], [], Complete: true, TornTail: false);
+    private static ReplayFile Recorded(HeadlessHost host)
+    {
+        var file = new MemoryStream();
+        using (var recorder = new ReplayRecorder(ReplayIdentity.HeaderFor(host.Loop, seed: 1, fixedFrameTime: 1f / 60f, scene: "pose"), keepInMemory: false))
+        {
+            recorder.Attach(file);
+        }
+
+        return ReplayFile.Decode(file.ToArray());
+    }
 }

@@ -32,7 +32,7 @@ public class SessionRecordingTests
         string[] saved = Directory.GetFiles(Path.Combine(host.DataFolderPath, ReplayIdentity.FolderName), "*" + ReplayFile.Extension);
         ReplayFile replay = ReplayFile.Read(Assert.Single(saved));
         Assert.True(replay.Complete);
-        Assert.Equal([ReplayEvent.KeyDown(Key.A), ReplayEvent.KeyDown(Key.B), ReplayEvent.KeyDown(Key.C)], replay.Events);
+        Assert.Equal([ReplayEvent.KeyDown(Key.A), ReplayEvent.KeyDown(Key.B), ReplayEvent.KeyDown(Key.C)], replay.AllEvents());
         Assert.Equal(3, replay.Frames.Count);
 
         // A second recording never writes over the first.

@@ -78,6 +78,62 @@ public class WindowSmokeTests
         Assert.True(PngPixels.Near(box, new Raylib_cs.Color(94, 186, 170, 255), 2), $"plinth pixel {box}");
     }
 
+    [WindowFact]
+    public void Smooth_edges_change_only_pixels_on_an_outline_and_off_by_default_the_picture_is_left_as_drawn()
+    {
+        using var temp = new TempFolder();
+        PngPixels Shoot(string name, string? prefs)
+        {
+            string data = temp.File("data-" + name);
+            if (prefs != null)
+            {
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "prefs.json"), prefs);
+            }
+
+            string shot = temp.File(name + ".png");
+            GameRun run = RunGame(temp, "--scene", "demo", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data-dir", data, "--seed", "7", "--no-msaa");
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            return new PngPixels(shot);
+        }
+
+        PngPixels smooth = Shoot("on", "{ \"settings.smoothEdges\": \"1\" }");
+        PngPixels plain = Shoot("default", null);
+        PngPixels again = Shoot("off", "{ \"settings.smoothEdges\": \"0\" }");
+        Assert.Equal(0, PngPixels.Differing(plain, again));
+
+        int changed = 0;
+        var offOutline = new List<(int, int)>();
+        for (int y = 1; y < plain.Height - 1; y++)
+        {
+            for (int x = 1; x < plain.Width - 1; x++)
+            {
+                if (!PngPixels.Near(smooth.At(x, y), plain.At(x, y), 0))
+                {
+                    changed++;
+                    if (!OnOutline(plain, x, y))
+                    {
+                        offOutline.Add((x, y));
+                    }
+                }
+            }
+        }
+
+        // The see-through UI drawn over the world afterwards (the handle's glow) hides a few outlines it mixes with.
+        Assert.InRange(changed, 50, plain.Width * plain.Height / 20);
+        Assert.True(offOutline.Count <= changed / 100, $"{offOutline.Count} of {changed} changed pixels are off an outline, the first at {offOutline.FirstOrDefault()}");
+
+        // A pixel is on an outline when a neighbour's brightness differs from its own by a few levels.
+        static bool OnOutline(PngPixels p, int x, int y)
+        {
+            static float Luma(Raylib_cs.Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
+            float m = Luma(p.At(x, y));
+            return Math.Abs(Luma(p.At(x + 1, y)) - m) >= 8f || Math.Abs(Luma(p.At(x - 1, y)) - m) >= 8f
+                || Math.Abs(Luma(p.At(x, y + 1)) - m) >= 8f || Math.Abs(Luma(p.At(x, y - 1)) - m) >= 8f;
+        }
+    }
+
     /// <summary>Screen positions (pixels from the bottom-left) of the ball handle and the plinth's centre after the same frames.</summary>
     private static (Vec3 Handle, Vec3 Plinth) HeadlessPositions()
     {

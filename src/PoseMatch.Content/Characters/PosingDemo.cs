@@ -22,7 +22,7 @@ public static class PosingDemo
 {
     public const string Name = "posing";
 
-    public const string CaptionText = "Drag the handles into the pose!";
+    public static string CaptionText => Strings.Get("demo.caption");
 
     /// <summary>The demo's target: right hand high, left hand out, left knee raised.</summary>
     public static readonly CharacterPose TargetPose = CharacterTemplates.RestPose with

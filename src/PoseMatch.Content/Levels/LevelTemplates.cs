@@ -169,7 +169,9 @@ public static class LevelTemplates
         level.framingMaxBackOff = EndShotMaxBackOff;
         level.framingEaseRate = EndShotEaseRate;
         level.holdPoseSeconds = HoldPoseSeconds;
+        level.levelDigest = file.Digest;
         root.Add<PartProximityHint>().level = level;
+        root.Add<Game.Progress.LevelPlayRecord>().level = level;
         PayoffEffects.AddTo(root, level, level.enemy);
         return root;
     }

@@ -55,8 +55,8 @@ public static class LevelPickerScene
         SceneNode safe = UiBuild.SafeCanvas("UI");
         var top = new Vec2(0.5f, 1f);
         UiBuild.TitlePlate(safe, 28f, new Vec2(440f, 130f));
-        UiBuild.Text(safe, "Title", top, new Vec2(0f, -36f), new Vec2(500f, 80f), Title, 60f, new Rgba(0.2f, 0.14f, 0.3f));
-        UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -112f), new Vec2(500f, 36f), "Pick any letter to play it", 24f, new Rgba(0.3f, 0.22f, 0.36f));
+        UiBuild.Text(safe, "Title", top, new Vec2(0f, -36f), new Vec2(500f, 80f), Strings.Get("levels.title"), 60f, new Rgba(0.2f, 0.14f, 0.3f));
+        UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -112f), new Vec2(500f, 36f), Strings.Get("levels.subtitle"), 24f, new Rgba(0.3f, 0.22f, 0.36f));
 
         int count = app.levels?.Length ?? 0;
         var cells = new LevelPickerCell[count];

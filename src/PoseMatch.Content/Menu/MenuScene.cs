@@ -63,15 +63,15 @@ public static class MenuScene
         var bottom = new Vec2(0.5f, 0f);
         UiBuild.TitlePlate(safe, 30f, new Vec2(460f, 152f));
         UiBuild.Text(safe, "Title", top, new Vec2(0f, -40f), new Vec2(500f, 90f), Title, 72f, new Rgba(0.2f, 0.14f, 0.3f));
-        UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -128f), new Vec2(500f, 44f), "Choose a game", 30f, new Rgba(0.3f, 0.22f, 0.36f));
+        UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -128f), new Vec2(500f, 44f), Strings.Get("menu.subtitle"), 30f, new Rgba(0.3f, 0.22f, 0.36f));
 
         // The menu's own controls sit under one node, which the settings panel hides while it is open.
         UIRect controls = UiBuild.Fill(safe, "Controls");
         SceneNode c = controls.Node;
-        UIButton pose = UiBuild.Button(c, "PoseButton", bottom, new Vec2(0f, 330f), new Vec2(340f, 84f), "Pose match  (P)", 34f, Key.P, Key.GamepadSouth);
-        UIButton levels = UiBuild.Button(c, "LevelsButton", bottom, new Vec2(0f, 230f), new Vec2(340f, 84f), "Levels  (L)", 34f, Key.L);
-        UIButton runner = UiBuild.Button(c, "RunnerButton", bottom, new Vec2(0f, 130f), new Vec2(340f, 84f), "Lane runner  (R)", 34f, Key.R, Key.GamepadStart);
-        UIButton settings = UiBuild.Button(c, "SettingsButton", bottom, new Vec2(0f, 36f), new Vec2(240f, 64f), "Settings  (S)", 28f, Key.S);
+        UIButton pose = UiBuild.Button(c, "PoseButton", bottom, new Vec2(0f, 330f), new Vec2(340f, 84f), Strings.Get("menu.pose"), 34f, Key.P, Key.GamepadSouth);
+        UIButton levels = UiBuild.Button(c, "LevelsButton", bottom, new Vec2(0f, 230f), new Vec2(340f, 84f), Strings.Get("menu.levels"), 34f, Key.L);
+        UIButton runner = UiBuild.Button(c, "RunnerButton", bottom, new Vec2(0f, 130f), new Vec2(340f, 84f), Strings.Get("menu.runner"), 34f, Key.R, Key.GamepadStart);
+        UIButton settings = UiBuild.Button(c, "SettingsButton", bottom, new Vec2(0f, 36f), new Vec2(240f, 64f), Strings.Get("menu.settings"), 28f, Key.S);
         SceneLinkButton levelsLink = levels.Node.Add<SceneLinkButton>();
         levelsLink.button = levels;
         levelsLink.scene = LevelPickerScene.Name;

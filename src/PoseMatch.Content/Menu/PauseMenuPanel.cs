@@ -35,10 +35,10 @@ public static class PauseMenuPanel
     /// </summary>
     public static List<(string Name, string Label)> DefaultRows() =>
     [
-        ("ResumeButton", "Resume"),
-        (SoundRow, "Sound"),
-        ("MainMenuButton", "Main menu"),
-        ("QuitButton", "Quit"),
+        ("ResumeButton", Strings.Get("pause.resume")),
+        (SoundRow, Strings.Get("pause.sound")),
+        ("MainMenuButton", Strings.Get("pause.mainMenu")),
+        ("QuitButton", Strings.Get("pause.quit")),
     ];
 
     /// <summary>
@@ -51,7 +51,7 @@ public static class PauseMenuPanel
     public static PauseMenu AddWithSettings(string? mainMenuScene, params SceneNode[] covered)
     {
         List<(string Name, string Label)> rows = DefaultRows();
-        rows.Insert(1, (SettingsRow, SettingsPanel.Title));
+        rows.Insert(1, (SettingsRow, Strings.Get("pause.settings")));
         return Add(mainMenuScene, rows, covered);
     }
 
@@ -90,7 +90,7 @@ public static class PauseMenuPanel
         float height = TitleBand + (rows.Count * (ButtonHeight + ButtonGap)) + ButtonGap;
         var centre = new Vec2(0.5f, 0.5f);
         SceneNode box = UiBuild.Panel(safe, "PausePanel", centre, Vec2.Zero, new Vec2(400f, height), UiBuild.PanelColor).Node;
-        UiBuild.Text(box, "Title", new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(360f, 64f), Title, 50f);
+        UiBuild.Text(box, "Title", new Vec2(0.5f, 1f), new Vec2(0f, -24f), new Vec2(360f, 64f), Strings.Get("pause.title"), 50f);
 
         var menu = root.Add<PauseMenu>();
         menu.panel = shown.Node;

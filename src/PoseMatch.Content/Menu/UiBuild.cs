@@ -2,6 +2,7 @@ using PoseMatch.Content.Audio;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Input;
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Services;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.ScreenUtilities;
@@ -72,7 +73,7 @@ public static class UiBuild
     {
         Vec2 anchor = corner ?? new Vec2(0f, 1f);
         var offset = new Vec2(anchor.X < 0.5f ? 16f : anchor.X > 0.5f ? -16f : 0f, anchor.Y > 0.5f ? -16f : 16f);
-        UIButton button = Button(parent, "MenuButton", anchor, offset, new Vec2(110f, 52f), "Menu", 26f, Key.Backspace);
+        UIButton button = Button(parent, "MenuButton", anchor, offset, new Vec2(110f, 52f), Strings.Get("common.menu"), 26f, Key.Backspace);
         SceneLinkButton link = button.Node.Add<SceneLinkButton>();
         link.button = button;
         link.scene = MenuScene.Name;
@@ -212,7 +213,8 @@ public sealed class SceneLinkButton : Component
 
     public void Open()
     {
-        // A lane run under way ends properly first, so its waves do not go on in the next scene.
+        // A lane run under way ends properly first, so its waves do not go on in the next scene; its record says why.
+        Game.Progress.PlayExit.Leaving(PlayEnd.Menu);
         if (App.InstanceOrNull is { isGameRunning: true } app)
         {
             app.StopGame();

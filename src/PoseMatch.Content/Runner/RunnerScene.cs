@@ -36,6 +36,9 @@ public static class RunnerScene
     /// <summary>Seconds the crash that ends a run shows before the game-over panel covers it.</summary>
     public const float CrashPanelHold = 0.7f;
 
+    /// <summary>How far the music rises as the pace reaches its top, in semitones (0: it stays as made).</summary>
+    public const float MusicRiseSemitones = 2f;
+
     public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.95f);
     public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
     public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
@@ -68,6 +71,9 @@ public static class RunnerScene
         factory.alsoClearedTag = RunnerTemplates.OrbTag;
         factoryNode.Add<ObstacleFactoryNexus>();
         RunnerPace pace = factoryNode.Add<RunnerPace>();
+
+        // The music climbs a whole tone (and plays an eighth faster) as the pace climbs to its top.
+        factoryNode.Add<RunnerMusic>().riseSemitones = MusicRiseSemitones;
 
         RunnerScreen screen = BuildUI(runner.Get<PlayerEntity>()!, pace);
         BuildCrash(runner.Get<PlayerEntity>()!, screen);
@@ -150,16 +156,16 @@ public static class RunnerScene
         UiBuild.MenuButton(safe);
 
         SceneNode start = UiBuild.Panel(safe, "StartPanel", centre, new Vec2(0f, 40f), new Vec2(470f, 400f), UiBuild.PanelColor).Node;
-        UiBuild.Text(start, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), "Lane Runner", 46f);
+        UiBuild.Text(start, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), Strings.Get("runner.title"), 46f);
         UiBuild.Text(start, "Hint", top, new Vec2(0f, -100f), new Vec2(440f, 150f),
-            "Dodge the red X barriers\nwith the arrow keys,\nor hold the mouse on a lane.\nGrab green orbs for points.", 25f);
-        UIButton startButton = UiBuild.Button(start, "StartButton", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(240f, 76f), "Start", 36f, Key.Space, Key.Enter, Key.GamepadSouth, Key.GamepadStart);
+            Strings.Get("runner.hint"), 25f);
+        UIButton startButton = UiBuild.Button(start, "StartButton", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(240f, 76f), Strings.Get("runner.start"), 36f, Key.Space, Key.Enter, Key.GamepadSouth, Key.GamepadStart);
 
         SceneNode over = UiBuild.Panel(safe, "GameOverPanel", centre, new Vec2(0f, 40f), new Vec2(470f, 400f), UiBuild.PanelColor).Node;
-        UiBuild.Text(over, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), "Game over", 48f);
+        UiBuild.Text(over, "Title", top, new Vec2(0f, -24f), new Vec2(440f, 60f), Strings.Get("runner.gameOver"), 48f);
         UIText result = UiBuild.Text(over, "Result", top, new Vec2(0f, -96f), new Vec2(440f, 90f), string.Empty, 32f);
         UIText best = UiBuild.Text(over, "Best", top, new Vec2(0f, -196f), new Vec2(440f, 50f), string.Empty, 36f);
-        UIButton restart = UiBuild.Button(over, "RestartButton", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(240f, 76f), "Restart", 36f, Key.Space, Key.Enter, Key.R, Key.GamepadSouth, Key.GamepadStart);
+        UIButton restart = UiBuild.Button(over, "RestartButton", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(240f, 76f), Strings.Get("runner.restart"), 36f, Key.Space, Key.Enter, Key.R, Key.GamepadSouth, Key.GamepadStart);
 
         RunnerScreen screen = safe.Add<RunnerScreen>();
         screen.startButton = startButton;

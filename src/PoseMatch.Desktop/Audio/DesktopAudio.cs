@@ -1,4 +1,7 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using PoseMatch.Content.Audio;
 using PoseMatch.Engine.Audio;
 using PoseMatch.Engine.Services;
 using Raylib_cs;
@@ -7,24 +10,24 @@ using static Raylib_cs.Raylib;
 namespace PoseMatch.Desktop.Audio;
 
 /// <summary>
-/// The loop's sounds on the machine's audio device. Each clip gets a few voices so quick repeats overlap; the
-/// music streams from a WAV image kept in native memory (the library reads it while playing). Without a
-/// device nothing is opened and the game plays silent.
+/// The loop's sounds on the machine's audio device. The game mixes every sound and the music itself
+/// (<see cref="SoundMixer"/>) into one stream at <see cref="GameSounds.SampleRate"/>, which the device thread
+/// pulls through a callback, paced (<see cref="StreamPacer"/>) so a device that plays into nothing does not spin
+/// it; the game thread never takes the audio library's lock while a frame runs. Without a device nothing is
+/// opened and the game plays silent.
 /// </summary>
 internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 {
-    private const int VoicesPerClip = 4;
+    private const int Channels = 2;
 
-    private readonly Dictionary<SoundClip, Voices> voices = [];
-    private readonly List<Sound> heldByPause = [];
-    private Music music;
-    private byte* musicData;
-    private bool musicLoaded;
-    private bool paused;
-    private int soundsPlayed;
-    private string? musicName;
+    /// <summary>The one open output the device thread's callback feeds from (the library takes a plain function).</summary>
+    private static volatile DesktopAudio? feeding;
 
+    private readonly SoundMixer mixer = new(GameSounds.SampleRate);
+    private readonly StreamPacer pacer = new(GameSounds.SampleRate);
     private readonly LogBook log;
+    private AudioStream stream;
+    private string? musicName;
 
     private DesktopAudio(LogBook log) => this.log = log;
 
@@ -47,174 +50,47 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
             return null;
         }
 
+        var audio = new DesktopAudio(log);
+        audio.stream = LoadAudioStream(GameSounds.SampleRate, 32, Channels);
+        feeding = audio;
+        SetAudioStreamCallback(audio.stream, &Feed);
+        PlayAudioStream(audio.stream);
         log.Info("Audio device ready");
-        return new DesktopAudio(log);
+        return audio;
     }
 
     public void Prepare(SoundClip clip)
     {
-        if (voices.ContainsKey(clip) || clip.Bus == AudioBus.Music)
+        if (clip.Bus != AudioBus.Music && !mixer.IsPrepared(clip))
         {
-            return;
+            mixer.Prepare(clip);
         }
-
-        Sound first;
-        fixed (float* data = clip.Samples)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)clip.Samples.Length, // the library reads this as the frame count
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = data,
-            };
-            first = LoadSoundFromWave(wave);
-        }
-
-        if (!IsSoundValid(first))
-        {
-            log.Warning($"Sound \"{clip.Name}\" could not be loaded on the audio device");
-            return;
-        }
-
-        var set = new Sound[VoicesPerClip];
-        set[0] = first;
-        for (int i = 1; i < set.Length; i++)
-        {
-            set[i] = LoadSoundAlias(first);
-        }
-
-        voices.Add(clip, new Voices(set));
     }
 
-    public void Play(SoundClip clip, float volume, float pitch, float pan)
-    {
-        if (paused || !voices.TryGetValue(clip, out Voices? set))
-        {
-            return;
-        }
-
-        Sound voice = set.Next();
-        SetSoundVolume(voice, volume);
-        SetSoundPitch(voice, pitch);
-        SetSoundPan(voice, LibraryPan(pan));
-        PlaySound(voice);
-        soundsPlayed++;
-    }
+    public void Play(SoundClip clip, float volume, float pitch, float pan) => mixer.Play(clip, volume, pitch, pan);
 
     public void StartMusic(SoundClip clip, float volume)
     {
-        StopMusic();
-        byte[] wav = WavFile.Encode(clip);
-        musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        wav.CopyTo(new Span<byte>(musicData, wav.Length));
-        using var type = ".wav".ToAnsiBuffer();
-        music = LoadMusicStreamFromMemory(type.AsPointer(), musicData, wav.Length);
-        if (!IsMusicValid(music))
-        {
-            log.Warning($"Music \"{clip.Name}\" could not be loaded on the audio device");
-            FreeMusicData();
-            return;
-        }
-
-        musicLoaded = true;
+        mixer.StartMusic(clip, volume);
         musicName = clip.Name;
-        music.Looping = true;
-        Raylib.SetMusicVolume(music, volume);
-        PlayMusicStream(music);
-        if (paused)
-        {
-            PauseMusicStream(music);
-        }
     }
 
-    public void StopMusic()
-    {
-        if (musicLoaded)
-        {
-            StopMusicStream(music);
-            UnloadMusicStream(music);
-            musicLoaded = false;
-        }
+    public void StopMusic() => mixer.StopMusic();
 
-        FreeMusicData();
-    }
+    public void SetMusicVolume(float volume) => mixer.SetMusicVolume(volume);
 
-    public void SetMusicVolume(float volume)
-    {
-        if (musicLoaded)
-        {
-            Raylib.SetMusicVolume(music, volume);
-        }
-    }
+    public void SetEffectsVolume(float volume) => mixer.SetEffectsVolume(volume);
 
-    public void SetPaused(bool paused)
-    {
-        if (paused == this.paused)
-        {
-            return;
-        }
+    public void SetMusicPitch(float pitch) => mixer.SetMusicPitch(pitch);
 
-        this.paused = paused;
-        if (paused)
-        {
-            foreach (Voices set in voices.Values)
-            {
-                foreach (Sound s in set.All)
-                {
-                    if (IsSoundPlaying(s))
-                    {
-                        PauseSound(s);
-                        heldByPause.Add(s);
-                    }
-                }
-            }
-
-            if (musicLoaded)
-            {
-                PauseMusicStream(music);
-            }
-        }
-        else
-        {
-            foreach (Sound s in heldByPause)
-            {
-                ResumeSound(s);
-            }
-
-            heldByPause.Clear();
-            if (musicLoaded)
-            {
-                ResumeMusicStream(music);
-            }
-        }
-    }
-
-    /// <summary>Every drawn frame, paused or not: keeps the music stream fed.</summary>
-    public void Update()
-    {
-        if (musicLoaded)
-        {
-            UpdateMusicStream(music);
-        }
-    }
+    public void SetPaused(bool paused) => mixer.SetPaused(paused);
 
     public void Dispose()
     {
-        log.Info(musicName == null ? $"Audio: {soundsPlayed} sounds played" : $"Audio: {soundsPlayed} sounds played, music {musicName}");
-        StopMusic();
-        foreach (Voices set in voices.Values)
-        {
-            for (int i = set.All.Length - 1; i >= 1; i--)
-            {
-                UnloadSoundAlias(set.All[i]);
-            }
-
-            UnloadSound(set.All[0]);
-        }
-
-        voices.Clear();
+        log.Info(musicName == null ? $"Audio: {mixer.SoundsPlayed} sounds played" : $"Audio: {mixer.SoundsPlayed} sounds played, music {musicName}");
+        feeding = null;
+        StopAudioStream(stream);
+        UnloadAudioStream(stream);
         StderrSilencer.Run(() =>
         {
             CloseAudioDevice();
@@ -222,61 +98,30 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
         });
     }
 
-    /// <summary>The music stream is playing (not stopped, not held).</summary>
-    internal bool MusicSounding => musicLoaded && IsMusicStreamPlaying(music);
+    /// <summary>The music is playing (not stopped, not held).</summary>
+    internal bool MusicSounding => mixer.MusicSounding;
 
     /// <summary>How many voices are sounding now.</summary>
-    internal int SoundingVoices
+    internal int SoundingVoices => mixer.SoundingVoices;
+
+    /// <summary>On the device thread: the next frames of the mix, after a pause if the device is running ahead of the clock.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Feed(void* buffer, uint frames)
     {
-        get
+        var output = new Span<float>(buffer, (int)frames * Channels);
+        DesktopAudio? audio = feeding;
+        if (audio == null)
         {
-            int n = 0;
-            foreach (Voices set in voices.Values)
-            {
-                foreach (Sound s in set.All)
-                {
-                    n += IsSoundPlaying(s) ? 1 : 0;
-                }
-            }
-
-            return n;
+            output.Clear();
+            return;
         }
-    }
 
-    /// <summary>The library's pan runs from 1 (left) through 0.5 (centre) to 0 (right).</summary>
-    internal static float LibraryPan(float pan) => 0.5f - (Math.Clamp(pan, -1f, 1f) * 0.5f);
-
-    private void FreeMusicData()
-    {
-        if (musicData != null)
+        double sleep = audio.pacer.Ask(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency, (int)frames);
+        if (sleep > 0)
         {
-            NativeMemory.Free(musicData);
-            musicData = null;
+            Thread.Sleep(TimeSpan.FromSeconds(sleep));
         }
-    }
 
-    private sealed class Voices(Sound[] all)
-    {
-        private int next;
-
-        public Sound[] All { get; } = all;
-
-        /// <summary>A voice that is free, else the one that started longest ago.</summary>
-        public Sound Next()
-        {
-            for (int i = 0; i < All.Length; i++)
-            {
-                int k = (next + i) % All.Length;
-                if (!IsSoundPlaying(All[k]))
-                {
-                    next = (k + 1) % All.Length;
-                    return All[k];
-                }
-            }
-
-            Sound oldest = All[next];
-            next = (next + 1) % All.Length;
-            return oldest;
-        }
+        audio.mixer.Mix(output);
     }
 }

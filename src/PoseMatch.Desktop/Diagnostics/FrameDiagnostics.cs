@@ -8,12 +8,13 @@ namespace PoseMatch.Desktop.Diagnostics;
 /// <param name="Gen0">Collections of generation 0 so far (each gen-1 or gen-2 collection counts here too).</param>
 /// <param name="Gen1">Collections of generation 1 so far.</param>
 /// <param name="Gen2">Collections of generation 2 so far.</param>
-internal readonly record struct FrameSample(long Timestamp, long AllocatedBytes, int Gen0, int Gen1, int Gen2);
+/// <param name="CpuTime">The process's CPU time so far, all threads, user and system.</param>
+internal readonly record struct FrameSample(long Timestamp, long AllocatedBytes, int Gen0, int Gen1, int Gen2, TimeSpan CpuTime = default);
 
 /// <summary>
 /// What the desktop program says about its own drawing: a hint when the renderer cannot keep up, with --stats a
-/// line each second (frame rate, frame time p50/p99, allocation), and at the end how many frames were drawn, how
-/// fast, what the steady frames allocated on all threads, the collections they saw and the longest frame.
+/// line each second (frame rate, frame time p50/p99, allocation, CPU seconds per second), and at the end how many
+/// frames were drawn, how fast, with how much CPU, what the steady frames allocated on all threads, the collections they saw and the longest frame.
 /// Figures come in as <see cref="FrameSample"/>s (the host reads the stopwatch and the collector), and what the
 /// host's own reporting allocated is handed back through <see cref="ReportingAllocated"/> and left out, so a
 /// steady game that allocates nothing reads 0. Lines come back as text for the host to log.
@@ -23,7 +24,8 @@ internal readonly record struct FrameSample(long Timestamp, long AllocatedBytes,
 /// <param name="watchSlowDrawing">Off when the run asked for speed or plain drawing itself (uncapped, no
 /// antialiasing): the hint would tell it nothing new.</param>
 /// <param name="statsEverySecond">Whether <see cref="StatsLine"/> gives a line each second (--stats).</param>
-internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecond, bool watchSlowDrawing, bool statsEverySecond = false)
+/// <param name="startedCpu">The process's CPU time when the first frame started.</param>
+internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecond, bool watchSlowDrawing, bool statsEverySecond = false, TimeSpan startedCpu = default)
 {
     /// <summary>The frame from which allocation and speed are watched: start-up (fonts, first shapes, first layout) is past.</summary>
     public const int SteadyFrom = 60;
@@ -95,7 +97,8 @@ internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecon
 
     /// <summary>
     /// With --stats, once a second has passed since the last line (or the first frame): frames per second,
-    /// the p50 and p99 frame times of that second, and what it allocated. Null otherwise.
+    /// the p50 and p99 frame times of that second, what it allocated, and the process's CPU seconds per second
+    /// (all threads: above 1 is more than one core). Null otherwise.
     /// </summary>
     public string? StatsLine(in FrameSample sample)
     {
@@ -108,7 +111,7 @@ internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecon
         long allocated = sample.AllocatedBytes - window.AllocatedBytes - windowReporting;
         string line = string.Create(
             CultureInfo.InvariantCulture,
-            $"Stats: {windowFrames / seconds:F0} fps, frame p50 {Percentile(0.50):F1} ms, p99 {Percentile(0.99):F1} ms, allocated {allocated} bytes, collections {sample.Gen0 - window.Gen0}/{sample.Gen1 - window.Gen1}/{sample.Gen2 - window.Gen2}");
+            $"Stats: {windowFrames / seconds:F0} fps, frame p50 {Percentile(0.50):F1} ms, p99 {Percentile(0.99):F1} ms, allocated {allocated} bytes, collections {sample.Gen0 - window.Gen0}/{sample.Gen1 - window.Gen1}/{sample.Gen2 - window.Gen2}, CPU {(sample.CpuTime - window.CpuTime).TotalSeconds / seconds:F2} s/s");
         Array.Clear(buckets);
         windowFrames = 0;
         windowReporting = 0;
@@ -123,11 +126,11 @@ internal sealed class FrameDiagnostics(long startedTimestamp, long ticksPerSecon
         windowReporting += bytes;
     }
 
-    /// <summary>The end-of-run lines: frames and rate, then, once steady frames were drawn, their allocation, collections and longest frame.</summary>
+    /// <summary>The end-of-run lines: frames, rate and CPU seconds per second, then, once steady frames were drawn, their allocation, collections and longest frame.</summary>
     public IEnumerable<string> Summary(FrameSample end)
     {
         double seconds = Seconds(started, end.Timestamp);
-        yield return string.Create(CultureInfo.InvariantCulture, $"Drew {Drawn} frames in {seconds:F2} s ({(seconds > 0 ? Drawn / seconds : 0):F1} fps)");
+        yield return string.Create(CultureInfo.InvariantCulture, $"Drew {Drawn} frames in {seconds:F2} s ({(seconds > 0 ? Drawn / seconds : 0):F1} fps), CPU {(seconds > 0 ? (end.CpuTime - startedCpu).TotalSeconds / seconds : 0):F2} s/s");
         if (Drawn > SteadyFrom)
         {
             yield return string.Create(

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using PoseMatch.Content;
-using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Authoring;
 using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Input;
@@ -11,6 +10,7 @@ using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.Text;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
@@ -42,7 +42,6 @@ internal sealed class DesktopFrameLoop : IDisposable
     private readonly bool autoplayFromMenu;
     private readonly FrameDiagnostics diagnostics;
     private readonly LevelChangeWatch levelChanges = new(Stopwatch.Frequency);
-    private readonly DesktopAudio? audio;
     private readonly X11RawButtons? rawButtons;
     private readonly SessionRecording? recording;
     private readonly ReplayDriver? replay;
@@ -58,6 +57,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     private bool fullscreenAsked;
     private int targetFrameRate;
     private int appliedFrameRate = int.MinValue;
+
+    // The window opens with vsync asked for unless the command line said --uncapped.
+    private bool appliedVSync = true;
 
     /// <summary>
     /// Loads <paramref name="scene"/> and starts the session's recording or the replay's playback. It touches no
@@ -97,10 +99,9 @@ internal sealed class DesktopFrameLoop : IDisposable
     }
 
     /// <summary>Syncs the screen with the open window and makes what drawing needs; <paramref name="first"/> is loaded.</summary>
-    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, FirstScene first, DesktopWindow window, DesktopAudio? audio = null)
+    public DesktopFrameLoop(DesktopOptions options, GameLoop loop, FirstScene first, DesktopWindow window)
     {
         this.options = options;
-        this.audio = audio;
         this.loop = loop;
         this.window = window;
         (replay, recording, startProblem) = (first.Replay, first.Recording, first.StartProblem);
@@ -108,11 +109,11 @@ internal sealed class DesktopFrameLoop : IDisposable
         Screen.SetRefreshRate(refreshRate);
         if (replay == null)
         {
-            Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
+            Screen.SetSize(WindowPixels.Width, WindowPixels.Height, options.SafeAreaFor(WindowPixels.Width, WindowPixels.Height));
         }
 
         text = TextDrawer.Load(FontFiles.Candidates());
-        renderer = new WorldRenderer(text, lighting: !options.FlatShading);
+        renderer = new WorldRenderer(text, lighting: !options.FlatShading, smoothEdges: !window.Multisampled);
         authoring = new AuthoringSession(FontFiles.Candidates().Find(File.Exists));
         OpenAuthoring();
 
@@ -135,7 +136,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             window.ToggleFullscreen();
         }
 
-        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && window.Multisampled, options.Stats);
+        diagnostics = new FrameDiagnostics(Stopwatch.GetTimestamp(), Stopwatch.Frequency, watchSlowDrawing: !options.Uncapped && window.Multisampled, options.Stats, Environment.CpuUsage.TotalTime);
     }
 
     /// <summary>Runs frames until the window closes or the scripted run ends; returns the program's exit code.</summary>
@@ -172,10 +173,10 @@ internal sealed class DesktopFrameLoop : IDisposable
                 }
             }
 
-            audio?.Update();
             CapFrameRate();
             bool last = IsLastFrame();
             BeginDrawing();
+            WindowPixels.DrawInPixels();
             Draw();
             bool screenshotFailed = !TakeScreenshots(last);
             DrawReplayBadge();
@@ -186,6 +187,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             }
 
             Diagnose();
+            FaultDrill.AfterFrame(loop, diagnostics.Drawn);
             if (screenshotFailed)
             {
                 return 1;
@@ -310,15 +312,21 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
     }
 
-    /// <summary>A resized window resizes the engine's screen (a minimised one reports 0 and is left alone).</summary>
+    /// <summary>
+    /// A resized window resizes the engine's screen (a minimised one reports 0 and is left alone), in pixels; the
+    /// display's density (the window may have moved to another monitor) sets the UI's scale.
+    /// </summary>
     private void SyncScreen()
     {
-        int w = GetScreenWidth();
-        int h = GetScreenHeight();
+
+        int w = WindowPixels.Width;
+        int h = WindowPixels.Height;
         if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height))
         {
             Screen.SetSize(w, h, options.SafeAreaFor(w, h));
         }
+
+        Screen.SetUIScale(WindowPixels.Density);
     }
 
     /// <summary>The game pauses while its window is in the background or minimised, and lets go of held input.</summary>
@@ -398,9 +406,10 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
 
         driver.RunFrames(loop);
-        if (!DesktopWindow.IsFullscreen && (GetScreenWidth() != Screen.Width || GetScreenHeight() != Screen.Height))
+        if (!DesktopWindow.IsFullscreen && (WindowPixels.Width != Screen.Width || WindowPixels.Height != Screen.Height))
         {
-            SetWindowSize(Screen.Width, Screen.Height);
+            float scale = WindowPixels.Scale;
+            WindowPixels.SetSize((int)MathF.Round(Screen.Width / scale), (int)MathF.Round(Screen.Height / scale));
         }
     }
 
@@ -413,21 +422,35 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
 
         string label = replay.Badge();
-        float size = Math.Clamp(GetScreenHeight() * 0.025f, 14f, 28f);
+        float size = Math.Clamp(WindowPixels.Height * 0.025f, 14f * WindowPixels.Scale, 28f * WindowPixels.Scale);
         Vector2 measured = text.Measure(label, size);
         float pad = size * 0.4f;
         DrawRectangle(8, 8, (int)(measured.X + (pad * 2f)), (int)(measured.Y + pad), Palette.PauseDim);
         text.Draw(label, new Vector2(8f + pad, 8f + (pad * 0.5f)), size, Palette.PauseText);
     }
 
-    /// <summary>The frame cap: none when uncapped, slow while paused, else what the game asks for or the display's rate.</summary>
+    /// <summary>The frame cap and vsync (<see cref="FramePace"/>): the command line's, slow while paused, else the player's choice.</summary>
     private void CapFrameRate()
     {
-        targetFrameRate = options.Uncapped ? 0 : paused ? PausedFrameRate : (Screen.TargetFrameRate > 0 ? Screen.TargetFrameRate : refreshRate);
+        bool vsync;
+        (targetFrameRate, vsync) = FramePace.For(options.Uncapped, paused, PausedFrameRate, PlayerPreferences.FrameRate, Screen.TargetFrameRate, refreshRate);
         if (targetFrameRate != appliedFrameRate)
         {
             appliedFrameRate = targetFrameRate;
             SetTargetFPS(targetFrameRate);
+        }
+
+        if (vsync != appliedVSync && !options.Uncapped)
+        {
+            appliedVSync = vsync;
+            if (vsync)
+            {
+                SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                ClearWindowState(ConfigFlags.VSyncHint);
+            }
         }
     }
 
@@ -490,17 +513,18 @@ internal sealed class DesktopFrameLoop : IDisposable
         diagnostics.ReportingAllocated(GC.GetTotalAllocatedBytes(precise: true) - before);
     }
 
-    /// <summary>The process after this frame: the clock, what every thread has allocated, and the collections so far.</summary>
+    /// <summary>The process after this frame: the clock, what every thread has allocated, the collections and the CPU time so far.</summary>
     private static FrameSample Sample() =>
-        new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), Environment.CpuUsage.TotalTime);
 
-    /// <summary>A player's window opens next time at the size it was left at (fullscreen says nothing about that).</summary>
+    /// <summary>A player's window opens next time at the size and place it was left at (fullscreen says nothing about that).</summary>
     private void SaveWindowSize()
     {
-        if (autoPause && !DesktopWindow.IsFullscreen && GetScreenWidth() > 0 && GetScreenHeight() > 0)
+        if (autoPause && !DesktopWindow.IsFullscreen && WindowPixels.UnitWidth > 0 && WindowPixels.UnitHeight > 0)
         {
-            KeyValueStore.Shared.SetString(DesktopGame.WidthKey, GetScreenWidth().ToString(CultureInfo.InvariantCulture));
-            KeyValueStore.Shared.SetString(DesktopGame.HeightKey, GetScreenHeight().ToString(CultureInfo.InvariantCulture));
+            KeyValueStore.Shared.SetString(DesktopGame.WidthKey, WindowPixels.UnitWidth.ToString(CultureInfo.InvariantCulture));
+            KeyValueStore.Shared.SetString(DesktopGame.HeightKey, WindowPixels.UnitHeight.ToString(CultureInfo.InvariantCulture));
+            DesktopWindow.RememberPlace(KeyValueStore.Shared);
         }
     }
 
@@ -551,11 +575,11 @@ internal sealed class DesktopFrameLoop : IDisposable
 
     private void DrawPausedNotice()
     {
-        int w = GetScreenWidth();
-        int h = GetScreenHeight();
+        int w = WindowPixels.Width;
+        int h = WindowPixels.Height;
         DrawRectangle(0, 0, w, h, Palette.PauseDim);
-        const string label = "Paused";
-        const string hint = "Click the window to play on";
+        string label = Strings.Get("pause.windowPaused");
+        string hint = Strings.Get("pause.clickToPlay");
         float size = Math.Clamp(h * 0.06f, 24f, 72f);
         float hintSize = size * 0.42f;
         Vector2 measured = text.Measure(label, size);

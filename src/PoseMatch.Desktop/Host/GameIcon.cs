@@ -1,15 +1,12 @@
-using System.Globalization;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
-
 namespace PoseMatch.Desktop.Host;
 
 /// <summary>
 /// The game's icon, drawn by code at any size so no image file has to ship: a figure on a night-blue disc,
 /// one arm up reaching for a yellow ball, the other out, legs apart. Shapes are measured as distances, so every
-/// edge is smooth at 16 pixels as at 512; a limb never gets thinner than about a pixel.
+/// edge is smooth at 16 pixels as at 512; a limb never gets thinner than about a pixel. This part draws only (no window
+/// library), so the build's icon writer compiles it too.
 /// </summary>
-internal static class GameIcon
+internal static partial class GameIcon
 {
     /// <summary>The sizes a desktop's icon theme asks for.</summary>
     public static readonly int[] ThemeSizes = [16, 24, 32, 48, 64, 128, 256, 512];
@@ -62,51 +59,6 @@ internal static class GameIcon
         }
 
         return rgba;
-    }
-
-    /// <summary>Writes posematch-N.png for every theme size into <paramref name="folder"/>; returns the exit code.</summary>
-    public static int Export(string folder, TextWriter output, TextWriter error)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            SetTraceLogLevel(TraceLogLevel.Warning);
-            foreach (int size in ThemeSizes)
-            {
-                string path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"posematch-{size}.png"));
-                if (!WithImage(size, image => (bool)ExportImage(image, path)))
-                {
-                    error.WriteLine($"PoseMatch: cannot write the icon to {path}");
-                    return 1;
-                }
-
-                output.WriteLine(path);
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"PoseMatch: cannot write the icons to {folder}: {ex.Message}");
-            return 1;
-        }
-
-        return 0;
-    }
-
-    /// <summary>Gives the open window the icon.</summary>
-    public static void SetOnWindow() => WithImage(64, image =>
-    {
-        SetWindowIcon(image);
-        return true;
-    });
-
-    private static unsafe bool WithImage(int size, Func<Image, bool> use)
-    {
-        byte[] pixels = Pixels(size);
-        fixed (byte* data = pixels)
-        {
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return use(image);
-        }
     }
 
     // How much of a pixel a shape covers, from the signed distance (in drawing units) of its centre to the edge.

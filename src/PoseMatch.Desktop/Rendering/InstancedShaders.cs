@@ -49,6 +49,45 @@ internal sealed unsafe class InstancedShaders : IDisposable
         }
         """;
 
+    // The ground is lit per vertex, on a disc of rings round the eye (UnitMesh.GroundDisc): it faces up
+    // everywhere, so its light and fog change only with distance and bearing from the eye, smoothly enough for
+    // the rings to carry them, and its pixels, half the window, only pass on a colour.
+    private static readonly string GroundVertexSource = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec4 groundColor;
+        {{LitShader.LightingSource}}
+        void main()
+        {
+            mat4 m = instanceTransform;
+            float rgb = m[0][3];
+            vec4 base = vec4(floor(rgb / 65536.0), mod(floor(rgb / 256.0), 256.0), mod(rgb, 256.0), 0.0) / 255.0;
+            base.a = m[1][3];
+            m[0][3] = 0.0;
+            m[1][3] = 0.0;
+            m[2][3] = 0.0;
+            m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            vec3 v = viewPos - world.xyz;
+            float d2 = max(dot(v, v), 1e-12);
+            float inv = inversesqrt(d2);
+            groundColor = shade(colDiffuse * base, vec3(0.0, 1.0, 0.0), max(toLight.y, 0.0), skyAmbient, v * inv, d2 * inv);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string GroundFragmentSource = """
+        #version 330
+        in vec4 groundColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = groundColor;
+        }
+        """;
+
     private const string FlatFragmentSource = """
         #version 330
         flat in vec4 shapeColor;
@@ -87,7 +126,7 @@ internal sealed unsafe class InstancedShaders : IDisposable
     /// <summary>Shapes lit as <see cref="LitShader"/> lights them; its view and fog are set the same way.</summary>
     public LitShader Lit { get; }
 
-    /// <summary>The ground slab, lit as a shape's upward face is, for less work per pixel.</summary>
+    /// <summary>The ground disc, lit per vertex as a shape's upward face is per pixel.</summary>
     public LitShader Ground { get; }
 
     /// <summary>Shapes in their plain colour.</summary>
@@ -100,7 +139,7 @@ internal sealed unsafe class InstancedShaders : IDisposable
     public static InstancedShaders? TryLoad()
     {
         Shader lit = LoadShaderFromMemory(VertexSource, LitShader.FragmentSource(flatColour: true));
-        Shader ground = LoadShaderFromMemory(VertexSource, LitShader.GroundFragmentSource(flatColour: true));
+        Shader ground = LoadShaderFromMemory(GroundVertexSource, GroundFragmentSource);
         Shader flat = LoadShaderFromMemory(VertexSource, FlatFragmentSource);
         Shader shadow = LoadShaderFromMemory(VertexSource, ShadowFragmentSource);
         if (!Bind(ref lit) || !Bind(ref ground) || !Bind(ref flat) || !Bind(ref shadow))

@@ -32,7 +32,7 @@ internal sealed class LitShader : IDisposable
     // The lighting itself, shared by the instanced shapes' shader. A software rasteriser runs this for every
     // pixel, so powers are multiplications, the light's direction and the fog's scale come ready from the CPU,
     // and one inverse square root gives both the view direction and the distance.
-    private const string LightingSource = """
+    internal const string LightingSource = """
         uniform vec4 colDiffuse;
         uniform vec3 toLight;
         uniform vec3 skyAmbient;
@@ -40,7 +40,6 @@ internal sealed class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        out vec4 finalColor;
         const vec3 lightColor = vec3(0.52, 0.50, 0.46);
         // Rim and highlight from the normal and the unit vector to the eye, then the fog at distance d.
         vec4 shade(vec4 base, vec3 n, float diffuse, vec3 ambient, vec3 toView, float d)
@@ -72,29 +71,15 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    // The ground faces straight up everywhere, so its normal, diffuse and ambient terms are constants.
-    private const string GroundMainSource = """
-        void main()
-        {
-            vec4 base = colDiffuse * shapeColor;
-            vec3 v = viewPos - worldPos;
-            float d2 = max(dot(v, v), 1e-12);
-            float inv = inversesqrt(d2);
-            finalColor = shade(base, vec3(0.0, 1.0, 0.0), max(toLight.y, 0.0), skyAmbient, v * inv, d2 * inv);
-        }
-        """;
-
     /// <summary>The fragment shader that lights shapes; <paramref name="flatColour"/> when each draw's colour is one per shape (instanced), so it need not be interpolated.</summary>
     internal static string FragmentSource(bool flatColour) => Fragment(flatColour, ShapeMainSource);
-
-    /// <summary>The cheaper fragment shader for the flat ground, lit the same way as a shape's upward face.</summary>
-    internal static string GroundFragmentSource(bool flatColour) => Fragment(flatColour, GroundMainSource);
 
     private static string Fragment(bool flatColour, string main) => $"""
         #version 330
         in vec3 worldPos;
         in vec3 worldNormal;
         {(flatColour ? "flat " : "")}in vec4 shapeColor;
+        out vec4 finalColor;
         {LightingSource}
         {main}
         """;

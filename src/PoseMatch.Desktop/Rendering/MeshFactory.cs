@@ -65,6 +65,25 @@ internal static class MeshFactory
     /// <summary>A flat disc of radius 1 on the XZ plane, facing up.</summary>
     public static MeshData Disc() => Lathe([[new ProfilePoint(0f, 0f, 0f, 1f), new ProfilePoint(1f, 0f, 0f, 1f)]], segments: 32);
 
+    /// <summary>
+    /// The ground: a flat disc of radius 1 facing up, in rings that widen outwards (each <paramref name="growth"/>
+    /// times the last from <paramref name="innermost"/>, then one ring out to the rim from <paramref name="lastInner"/>).
+    /// Its shading is worked out per vertex: seen from the centre, where the eye is, each ring is a step in
+    /// distance the light and the fog change little across.
+    /// </summary>
+    public static MeshData GroundDisc(float innermost, float growth, float lastInner, int segments)
+    {
+        var profile = new List<ProfilePoint> { new(0f, 0f, 0f, 1f) };
+        for (float r = innermost; r < lastInner; r *= growth)
+        {
+            profile.Add(new ProfilePoint(r, 0f, 0f, 1f));
+        }
+
+        profile.Add(new ProfilePoint(lastInner, 0f, 0f, 1f));
+        profile.Add(new ProfilePoint(1f, 0f, 0f, 1f));
+        return Lathe([[.. profile]], segments);
+    }
+
     /// <summary>A square from −1 to 1 on the XZ plane, facing up: two triangles where a disc needs dozens.</summary>
     public static MeshData Square() => new(
         [new Vector3(-1f, 0f, 1f), new Vector3(1f, 0f, 1f), new Vector3(1f, 0f, -1f), new Vector3(-1f, 0f, -1f)],

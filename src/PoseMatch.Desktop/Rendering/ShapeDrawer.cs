@@ -140,19 +140,22 @@ internal sealed unsafe class ShapeDrawer : IDisposable
     }
 
     /// <summary>
-    /// Draws at once a thin lit slab whose top face is the XZ plane through <paramref name="center"/>. Drawn
-    /// after the opaque shapes, the ground's pixels behind them fail the depth test before they are shaded.
+    /// Draws at once the lit ground on the XZ plane through <paramref name="center"/> (the point under the eye):
+    /// where the GPU places shapes, a disc lit per vertex (<see cref="ShapeMeshes.Ground"/>); elsewhere a thin
+    /// slab <paramref name="size"/> across. Drawn after the opaque shapes, the ground's pixels behind them fail
+    /// the depth test before they are shaded.
     /// </summary>
     public void Ground(Vector3 center, float size, Color color)
     {
-        Matrix4x4 world = Matrix4x4.CreateScale(size, 0.02f, size) * Matrix4x4.CreateTranslation(center - new Vector3(0f, 0.01f, 0f));
         if (instanced != null)
         {
-            groundInstance.Add(world, color);
-            Draw(groundInstance, UnitMesh.Cube, groundLit);
+            float r = ShapeMeshes.GroundRadius;
+            groundInstance.Add(Matrix4x4.CreateScale(r, 1f, r) * Matrix4x4.CreateTranslation(center), color);
+            Draw(groundInstance, UnitMesh.GroundDisc, groundLit);
         }
         else
         {
+            Matrix4x4 world = Matrix4x4.CreateScale(size, 0.02f, size) * Matrix4x4.CreateTranslation(center - new Vector3(0f, 0.01f, 0f));
             opaque!.Add(meshes.Cube, world, color, lit);
             opaque.Flush(lit);
         }

@@ -15,6 +15,9 @@ internal enum UnitMesh
 
     /// <summary>The square a soft ground shadow is drawn on, its round edge made by the shadow shader.</summary>
     ShadowSquare,
+
+    /// <summary>The ground, lit per vertex (<see cref="ShapeMeshes.Ground"/>).</summary>
+    GroundDisc,
 }
 
 /// <summary>How finely a shape is drawn, by its size on screen.</summary>
@@ -64,6 +67,16 @@ internal sealed class ShapeMeshes
 
     public MeshData ShadowSquare { get; } = MeshFactory.Square();
 
+    /// <summary>
+    /// The ground disc, radius 1 for <see cref="GroundRadius"/> in the world: rings from 0.2 world units out,
+    /// each 1.3 times the last, to the end of the fog, then one ring to the rim. Past the fog's end the ground
+    /// is the horizon colour the window is cleared to.
+    /// </summary>
+    public MeshData Ground { get; } = MeshFactory.GroundDisc(0.2f / GroundRadius, 1.3f, 75f / GroundRadius, segments: 48);
+
+    /// <summary>The ground disc's radius in the world.</summary>
+    public const float GroundRadius = 200f;
+
     /// <summary>The capsule of half-body 1 that <see cref="TryPlace"/> stretches to any length (and shrinks to a sphere).</summary>
     public MeshData StretchCapsule { get; } = MeshFactory.Capsule(1f);
 
@@ -83,6 +96,7 @@ internal sealed class ShapeMeshes
         UnitMesh.CoarseCylinder => coarseCylinder,
         UnitMesh.Disc => Disc,
         UnitMesh.ShadowSquare => ShadowSquare,
+        UnitMesh.GroundDisc => Ground,
         _ => Cube,
     };
 

@@ -1,5 +1,7 @@
 using System.Text;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Text;
+using PoseMatch.Engine.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -11,7 +13,7 @@ namespace PoseMatch.Desktop.Rendering;
 /// even when it changes every frame (a timer). Without a usable font file, the library's built-in font is used
 /// and the log says so.
 /// </summary>
-internal sealed unsafe class TextDrawer : IDisposable
+internal sealed unsafe class TextDrawer : IDisposable, ITextMeasure
 {
     private static readonly int[] AtlasSizes = [20, 40, 80];
 
@@ -31,7 +33,6 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     // The library's own padding around each glyph in a TrueType atlas.
     private const int GlyphPadding = 4;
-    private const int GlyphCount = 256;
 
     private static Task<Prepared?>? preparing;
 
@@ -65,10 +66,10 @@ internal sealed unsafe class TextDrawer : IDisposable
 
             var loaded = new Font[AtlasSizes.Length];
             bool ok = true;
+            int[] codepoints = Strings.Codepoints();
             for (int i = 0; i < AtlasSizes.Length && ok; i++)
             {
-                // Latin-1 as well as ASCII, so names and punctuation like "é" or "×" show.
-                loaded[i] = LoadFontEx(path, AtlasSizes[i], null, 256);
+                loaded[i] = LoadFontEx(path, AtlasSizes[i], codepoints, codepoints.Length);
                 ok = IsFontValid(loaded[i]);
                 if (ok)
                 {
@@ -129,12 +130,16 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
 
         var prepared = new Prepared(path, new Font[AtlasSizes.Length], new Image[AtlasSizes.Length]);
+
+        // Every character of every shipped language, so a language chosen later needs no new atlas.
+        int[] codepoints = Strings.Codepoints();
+        int glyphCount = codepoints.Length;
         fixed (byte* file = data)
+        fixed (int* wanted = codepoints)
         {
             for (int i = 0; i < AtlasSizes.Length; i++)
             {
-                // Latin-1 as well as ASCII, so names and punctuation like "é" or "×" show.
-                GlyphInfo* glyphs = LoadFontData(file, data.Length, AtlasSizes[i], null, GlyphCount, FontType.Default);
+                GlyphInfo* glyphs = LoadFontData(file, data.Length, AtlasSizes[i], wanted, glyphCount, FontType.Default);
                 if (glyphs == null)
                 {
                     prepared.Free();
@@ -142,14 +147,14 @@ internal sealed unsafe class TextDrawer : IDisposable
                 }
 
                 Rectangle* recs;
-                Image atlas = GenImageFontAtlas(glyphs, &recs, GlyphCount, AtlasSizes[i], GlyphPadding, 0);
-                for (int g = 0; g < GlyphCount; g++)
+                Image atlas = GenImageFontAtlas(glyphs, &recs, glyphCount, AtlasSizes[i], GlyphPadding, 0);
+                for (int g = 0; g < glyphCount; g++)
                 {
                     UnloadImage(glyphs[g].Image);
                     glyphs[g].Image = ImageFromImage(atlas, recs[g]);
                 }
 
-                prepared.Fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = GlyphCount, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+                prepared.Fonts[i] = new Font { BaseSize = AtlasSizes[i], GlyphCount = glyphCount, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
                 prepared.Atlases[i] = atlas;
             }
         }
@@ -234,7 +239,8 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
-    private static float Spacing(float size) => MathF.Max(size * 0.02f, 0f);
+    /// <summary>The gap between letters at a size.</summary>
+    public static float Spacing(float size) => MathF.Max(size * 0.02f, 0f);
 
     private Font Pick(float size)
     {

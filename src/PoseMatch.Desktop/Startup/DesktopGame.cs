@@ -9,6 +9,7 @@ using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.Text;
 
 namespace PoseMatch.Desktop.Startup;
 
@@ -40,6 +41,8 @@ internal static class DesktopGame
             return done;
         }
 
+        // A replay killed mid-play leaves its folder behind; the next start of any run clears those.
+        _ = ReplaySetup.RemoveLeftovers(Path.GetTempPath(), WindowScratch.IsRunning);
         using var leftovers = new RunLeftovers();
         string? problem;
         ReplayFile? replay = null;
@@ -64,7 +67,7 @@ internal static class DesktopGame
         }
 
         leftovers.Refused = true;
-        Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
+        Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) || problem == DataFolderLock.HeldMessage ? problem : "PoseMatch: " + problem);
         return DesktopCommandLine.UsageExitCode;
     }
 
@@ -91,6 +94,7 @@ internal static class DesktopGame
         });
         int seed = options.Seed ?? Random.Shared.Next();
         options = options with { Seed = seed };
+        Strings.SystemLanguage = SystemLanguage.Read;
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
@@ -100,11 +104,24 @@ internal static class DesktopGame
             return problem;
         }
 
+        string? moved = options.DataDir == null && OperatingSystem.IsMacOS() ? MoveEarlierMacFolder(loop) : null;
         string dataDir;
         bool newDataFolder = !Directory.Exists(loop.Data.Path);
         try
         {
             dataDir = loop.Data.Ensure();
+
+            // One game per data folder, checked before this run writes anything there. A replay plays in a folder of
+            // its own, so it takes none.
+            if (options.ReplayPath == null)
+            {
+                leftovers.FolderLock = DataFolderLock.TryTake(dataDir);
+                if (leftovers.FolderLock == null)
+                {
+                    return DataFolderLock.HeldMessage;
+                }
+            }
+
             leftovers.Scratch = WindowScratch.Prepare(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
@@ -115,6 +132,11 @@ internal static class DesktopGame
         leftovers.NewDataFolder = newDataFolder ? dataDir : null;
         using LogOutput logOutput = LogOutput.Open(options.LogPath, Console.Error);
         problem = logOutput.Problem;
+        if (moved != null)
+        {
+            Log.Info(moved);
+        }
+
         if (problem == null && options.ScreenshotPath is string shot && Path.GetDirectoryName(shot) is string shotDir)
         {
             problem = RunChecks.EnsureOptionFolder("--screenshot", shotDir);
@@ -130,9 +152,40 @@ internal static class DesktopGame
             return problem;
         }
 
+        // The run is on: from here its log is kept in the data folder, and a crash leaves a report beside it.
+        logOutput.AttachDataFolder(dataDir);
+        string logs = Path.Combine(dataDir, RotatingLogFile.FolderName);
+        CrashReports.Process.Attach(logOutput, logs);
+        try
+        {
+            string? refused = PlayLogged(options, replay, loop, (scene, seed, dataDir, leftovers.Scratch), logs, out exitCode);
+            if (refused != null)
+            {
+                // A Windows build has no stderr to say it on: the log file keeps it too.
+                logOutput.WriteToFilesOnly("[Error] " + refused);
+            }
+
+            return refused;
+        }
+        finally
+        {
+            CrashReports.Process.Detach();
+        }
+    }
+
+    /// <summary>The run from the log's start in the data folder to its last frame.</summary>
+    private static string? PlayLogged(DesktopOptions options, ReplayFile? replay, GameLoop loop, (string Scene, int Seed, string DataDir, string Scratch) run, string logs, out int exitCode)
+    {
+        exitCode = 0;
+        (string scene, int seed, string dataDir, string scratch) = run;
         TextDrawer.StartPreparing(FontFiles.Candidates());
 
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"PoseMatch {GameVersion.Text} starting: scene {scene}, seed {seed}, data folder {dataDir}"));
+        if (CrashReports.TakePending(logs) is string lastCrash)
+        {
+            Log.Warning(lastCrash);
+        }
+
         if (replay != null)
         {
             ReplaySetup.Announce(replay, options);
@@ -148,7 +201,8 @@ internal static class DesktopGame
         (options, WindowSizing sizing) = ChooseWindowSize(options);
         string knownRenderer = KeyValueStore.Shared.GetString(DesktopWindow.RendererKey, string.Empty);
         var building = FirstSceneStart.Begin(options, loop, scene, replay, dataDir);
-        DesktopWindow? opened = DesktopWindow.Open(options, leftovers.Scratch, sizing, knownRenderer);
+        WindowPlace? place = WindowPlace.Read(KeyValueStore.Shared);
+        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer, place);
         using DesktopWindow? window = opened;
         FirstScene first = building.Finish();
         if (window == null)
@@ -157,6 +211,7 @@ internal static class DesktopGame
         }
 
         window.Show();
+        CrashReports.Process.Renderer = RendererProbe.OfCurrentContext() ?? "not reported by the driver";
 
         // The settings screen tells when the renderer left it out though the player's switch is on.
         loop.Screen.Multisampled = flagChoseMultisampling ? null : window.Multisampled;
@@ -166,7 +221,7 @@ internal static class DesktopGame
             $"Sounds: {GameSounds.All.Count} made in {making.TotalMilliseconds:0} ms while the window opened (waited {waited.TotalMilliseconds:0} ms for them)"));
         try
         {
-            using var frames = new DesktopFrameLoop(options, loop, first, window, audio);
+            using var frames = new DesktopFrameLoop(options, loop, first, window);
             exitCode = frames.Run();
             return null;
         }
@@ -174,6 +229,27 @@ internal static class DesktopGame
         {
             HostSetup.StopLoop(loop);
         }
+    }
+
+    /// <summary>
+    /// Earlier macOS builds kept the data folder where Linux does: the first start of this one moves it to the
+    /// system's place (the preferences, records and levels go with it), or uses it where it is if it cannot.
+    /// </summary>
+    private static string? MoveEarlierMacFolder(GameLoop loop)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (DataFolder.EarlierMacPath(home, Environment.GetEnvironmentVariable("XDG_DATA_HOME")) is not string earlier)
+        {
+            return null;
+        }
+
+        (string folder, string? said) = DataFolder.MoveOnce(earlier, loop.Data.Path);
+        if (folder != loop.Data.Path)
+        {
+            loop.Data.Set(folder);
+        }
+
+        return said;
     }
 
     /// <summary>

@@ -1,10 +1,9 @@
 using PoseMatch.Desktop.Audio;
 using PoseMatch.Desktop.Host;
-using PoseMatch.Desktop.Reports;
 
 namespace PoseMatch.Desktop.Startup;
 
-/// <summary>The runs that do one job and quit without a window: icons, sounds, the level report.</summary>
+/// <summary>The runs that do one job and quit without a window: icons, sounds, and the pointer to the level report's tool.</summary>
 internal static class SubCommands
 {
     /// <summary>Runs the sub-command the options name and gives its exit code; null when they name none.</summary>
@@ -22,9 +21,20 @@ internal static class SubCommands
 
         if (options.ReportDirs is { } reportDirs)
         {
-            return LevelReport.Run(reportDirs, options.DataDir, Console.Out, Console.Error);
+            return ReportMoved(reportDirs, Console.Error);
         }
 
         return null;
+    }
+
+    /// <summary>The text <c>--report</c> prints: the report is a tool of its own, out of the players' download.</summary>
+    internal static string ReportMovedText(IReadOnlyList<string> folders) =>
+        "PoseMatch: --report moved to the designers' tool; run: dotnet run --project tools/PoseMatch.Report -- "
+        + (folders.Count > 0 ? string.Join(' ', folders) : "DATA-FOLDER");
+
+    internal static int ReportMoved(IReadOnlyList<string> folders, TextWriter error)
+    {
+        error.WriteLine(ReportMovedText(folders));
+        return DesktopCommandLine.UsageExitCode;
     }
 }

@@ -1,4 +1,5 @@
 using PoseMatch.Engine.Scene;
+using PoseMatch.Engine.Text;
 using PoseMatch.Engine.UI;
 
 namespace PoseMatch.Engine.Audio;
@@ -15,8 +16,13 @@ public sealed class MuteButton : Component
     [Setting]
     public UIText Label { get; set; } = null!;
 
+    /// <summary>The catalogue entry the label shows while sound plays.</summary>
     [Setting]
-    public string Caption { get; set; } = "Sound";
+    public string OnTextKey { get; set; } = "audio.soundOn";
+
+    /// <summary>The catalogue entry the label shows while muted.</summary>
+    [Setting]
+    public string OffTextKey { get; set; } = "audio.soundOff";
 
     /// <summary>
     /// Played after the switch, so it is heard when sound comes on and not when it goes off (give the button
@@ -56,7 +62,7 @@ public sealed class MuteButton : Component
     {
         if (Exists(Label) && Loop.FindSystem<AudioSystem>() is AudioSystem audio)
         {
-            Label.Text = audio.Muted ? $"{Caption}: off" : $"{Caption}: on";
+            Label.Text = Strings.Get(audio.Muted ? OffTextKey : OnTextKey);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Hashing;
 using System.Text;
 using PoseMatch.Engine.Input;
@@ -13,6 +14,7 @@ namespace PoseMatch.Engine.Replay;
 /// frame  = 'F', varint length, payload, u32 CRC-32 of the payload
 ///          payload = [f32 frame time, only without a fixed frame time], varint event count, event*
 ///          event   = u8 kind, then: pointer f32 x, f32 y | key u8 key | screen varint w, varint h, 4 x f32 safe area
+///                    | axis u8 axis, f32 value
 /// end    = 'E', u32 frame count
 /// </code>
 /// Each record is written whole and flushed, so a run cut short (a crash, a kill) leaves every frame before the
@@ -83,6 +85,10 @@ internal static class ReplayCodec
                     payload.VarInt(e.Height);
                     payload.Rect(e.SafeArea);
                     break;
+                case ReplayEventKind.Axis:
+                    payload.U8((byte)e.Width);
+                    payload.F32(e.Position.X);
+                    break;
             }
         }
 
@@ -101,10 +107,15 @@ internal static class ReplayCodec
         return b.Span.ToArray();
     }
 
-    /// <summary>Reads a whole replay file; every problem is a <see cref="ReplayFormatException"/> naming <paramref name="name"/>.</summary>
-    public static ReplayFile Decode(ReadOnlySpan<byte> data, string name)
+    /// <summary>
+    /// Reads a whole replay file; every problem is a <see cref="ReplayFormatException"/> naming <paramref name="name"/>.
+    /// Every value is checked against <paramref name="limits"/>. The events stay in <paramref name="data"/> as the
+    /// file holds them (a pause is one byte there, and one byte here): the file keeps its array, and each frame costs
+    /// its frame time, its event count and where its events start.
+    /// </summary>
+    public static ReplayFile Decode(byte[] data, string name, ReplayLimits limits)
     {
-        if (data.Length < Mark.Length || !data[..Mark.Length].SequenceEqual(Mark))
+        if (data.Length < Mark.Length || !data.AsSpan(0, Mark.Length).SequenceEqual(Mark))
         {
             throw new ReplayFormatException($"{name} is not a replay file: it does not start with the replay mark");
         }
@@ -135,9 +146,11 @@ internal static class ReplayCodec
             throw new ReplayFormatException($"{name} is damaged: its header does not match its checksum");
         }
 
-        ReplayHeader header = DecodeHeader(body, name);
-        var frames = new List<ReplayFrame>();
-        var events = new List<ReplayEvent>();
+        ReplayHeader header = DecodeHeader(body, name, limits);
+
+        // Sized once: a list that doubles as it goes would take three times the frames' share at its last growth.
+        var frames = new List<ReplayFrame>(Math.Min(CountFrames(data, r.Position), limits.MaxFrames));
+        long events = 0;
         bool withFrameTime = header.FixedFrameTime == null;
         while (!r.AtEnd)
         {
@@ -147,7 +160,7 @@ internal static class ReplayCodec
             {
                 if (!r.TryU32(out uint count))
                 {
-                    return new ReplayFile(header, frames, events, Complete: false, TornTail: true);
+                    return new ReplayFile(header, frames, data, events, complete: false, tornTail: true);
                 }
 
                 if (count != frames.Count || !r.AtEnd)
@@ -155,7 +168,7 @@ internal static class ReplayCodec
                     throw new ReplayFormatException($"{name} is damaged: its end record does not close its {frames.Count} frames");
                 }
 
-                return new ReplayFile(header, frames, events, Complete: true, TornTail: false);
+                return new ReplayFile(header, frames, data, events, complete: true, tornTail: false);
             }
 
             if (tag != FrameTag)
@@ -167,16 +180,17 @@ internal static class ReplayCodec
             {
                 if (r.AtEnd)
                 {
-                    return new ReplayFile(header, frames, events, Complete: false, TornTail: true);
+                    return new ReplayFile(header, frames, data, events, complete: false, tornTail: true);
                 }
 
                 throw new ReplayFormatException($"{name} is damaged at byte {at}: frame {frames.Count + 1} has no sound length");
             }
 
+            int payloadAt = r.Position;
             if (!r.TrySlice(length, out ReadOnlySpan<byte> payload) || !r.TryU32(out uint crc))
             {
                 // Cut in the middle of its last frame: a run that was killed while writing. The frames before it play.
-                return new ReplayFile(header, frames, events, Complete: false, TornTail: true);
+                return new ReplayFile(header, frames, data, events, complete: false, tornTail: true);
             }
 
             if (Crc32.HashToUInt32(payload) != crc)
@@ -184,13 +198,51 @@ internal static class ReplayCodec
                 throw new ReplayFormatException($"{name} is damaged: frame {frames.Count + 1} does not match its checksum");
             }
 
-            frames.Add(DecodeFrame(payload, withFrameTime, events, frames.Count + 1, name));
+            if (frames.Count == limits.MaxFrames)
+            {
+                throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture, $"{name} holds more than {limits.MaxFrames} frames, more than any replay this game plays"));
+            }
+
+            ReplayFrame frame = DecodeFrame(payload, payloadAt, withFrameTime, header, limits, frames.Count + 1, name);
+            events += frame.EventCount;
+            frames.Add(frame);
         }
 
-        return new ReplayFile(header, frames, events, Complete: false, TornTail: false);
+        return new ReplayFile(header, frames, data, events, complete: false, tornTail: false);
     }
 
-    private static ReplayHeader DecodeHeader(ReadOnlySpan<byte> body, string name)
+    /// <summary>How many frame records follow <paramref name="at"/>, by their lengths alone (the checks come after).</summary>
+    private static int CountFrames(byte[] data, int at)
+    {
+        var r = new SpanReader(data, at);
+        int count = 0;
+        while (!r.AtEnd && r.U8() == FrameTag && r.TryVarInt(out int length) && r.TrySlice(length, out _) && r.TryU32(out _))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    /// <summary>The event at <paramref name="at"/> in a file <see cref="Decode"/> checked; moves past it.</summary>
+    internal static ReplayEvent ReadEvent(byte[] data, ref int at)
+    {
+        var r = new SpanReader(data, at);
+        var kind = (ReplayEventKind)r.U8();
+        ReplayEvent e = kind switch
+        {
+            ReplayEventKind.PointerDown or ReplayEventKind.PointerMove or ReplayEventKind.PointerUp =>
+                new ReplayEvent(kind, new Vec2(r.F32(), r.F32()), Key.None, 0, 0, default),
+            ReplayEventKind.KeyDown or ReplayEventKind.KeyUp => new ReplayEvent(kind, default, (Key)r.U8(), 0, 0, default),
+            ReplayEventKind.ScreenSize => ReplayEvent.Screen(r.VarInt(), r.VarInt(), r.Rect()),
+            ReplayEventKind.Axis => ReplayEvent.OfAxis((PadAxis)r.U8(), r.F32()),
+            _ => new ReplayEvent(kind, default, Key.None, 0, 0, default),
+        };
+        at = r.Position;
+        return e;
+    }
+
+    private static ReplayHeader DecodeHeader(ReadOnlySpan<byte> body, string name, ReplayLimits limits)
     {
         var r = new SpanReader(body, 0);
         try
@@ -210,9 +262,20 @@ internal static class ReplayCodec
                 prefs.Add(new(r.String(), r.String()));
             }
 
-            if (!r.AtEnd || w <= 0 || h <= 0 || !(fixedDt >= 0f && fixedDt <= 1f))
+            if (!r.AtEnd)
             {
                 throw new ReplayFormatException($"{name} is damaged: its header holds values no game writes");
+            }
+
+            if (fixedDt != 0f && !(fixedDt >= limits.MinFixedFrameTime && fixedDt <= limits.MaxFrameTime))
+            {
+                throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture,
+                    $"{name} is damaged: its header's frame time {fixedDt} s is not between {limits.MinFixedFrameTime} and {limits.MaxFrameTime} s"));
+            }
+
+            if (ScreenProblem(w, h, safe, limits) is string problem)
+            {
+                throw new ReplayFormatException($"{name} is damaged: its header's {problem}");
             }
 
             return new ReplayHeader
@@ -234,39 +297,101 @@ internal static class ReplayCodec
         }
     }
 
-    private static ReplayFrame DecodeFrame(ReadOnlySpan<byte> payload, bool withFrameTime, List<ReplayEvent> events, int number, string name)
+    /// <summary>Checks one frame's payload, which starts at <paramref name="payloadAt"/> in the file.</summary>
+    private static ReplayFrame DecodeFrame(ReadOnlySpan<byte> payload, int payloadAt, bool withFrameTime, ReplayHeader header, ReplayLimits limits, int number, string name)
     {
         var r = new SpanReader(payload, 0);
-        int first = events.Count;
         try
         {
             float dt = withFrameTime ? r.F32() : 0f;
+            if (!(dt >= 0f && dt <= limits.MaxFrameTime))
+            {
+                throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture,
+                    $"{name} is damaged: frame {number} has a frame time of {dt} s, not between 0 and {limits.MaxFrameTime} s"));
+            }
+
             int count = r.VarInt();
+            if (count > limits.MaxEventsPerFrame)
+            {
+                throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture,
+                    $"{name} is damaged: frame {number} holds {count} events, more than the {limits.MaxEventsPerFrame} a frame can have"));
+            }
+
+            int eventsAt = payloadAt + r.Position;
             for (int i = 0; i < count; i++)
             {
                 var kind = (ReplayEventKind)r.U8();
-                events.Add(kind switch
+                switch (kind)
                 {
-                    ReplayEventKind.PointerDown or ReplayEventKind.PointerMove or ReplayEventKind.PointerUp =>
-                        new ReplayEvent(kind, new Vec2(r.F32(), r.F32()), Key.None, 0, 0, default),
-                    ReplayEventKind.KeyDown or ReplayEventKind.KeyUp => new ReplayEvent(kind, default, CheckedKey(r.U8(), number, name), 0, 0, default),
-                    ReplayEventKind.Pause or ReplayEventKind.Resume => new ReplayEvent(kind, default, Key.None, 0, 0, default),
-                    ReplayEventKind.ScreenSize => ReplayEvent.Screen(r.VarInt(), r.VarInt(), r.Rect()),
-                    _ => throw new ReplayFormatException($"{name} is damaged: frame {number} holds an event of unknown kind {(byte)kind}"),
-                });
+                    case ReplayEventKind.PointerDown or ReplayEventKind.PointerMove or ReplayEventKind.PointerUp:
+                        float x = r.F32();
+                        float y = r.F32();
+                        if (!(Math.Abs(x) <= limits.MaxPointerReach && Math.Abs(y) <= limits.MaxPointerReach))
+                        {
+                            throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture, $"{name} is damaged: frame {number} has a pointer at ({x}, {y})"));
+                        }
+
+                        break;
+                    case ReplayEventKind.KeyDown or ReplayEventKind.KeyUp:
+                        _ = CheckedKey(r.U8(), number, name);
+                        break;
+                    case ReplayEventKind.Pause or ReplayEventKind.Resume:
+                        break;
+                    case ReplayEventKind.Axis:
+                        CheckAxis(r.U8(), r.F32(), number, name);
+                        break;
+                    case ReplayEventKind.ScreenSize:
+                        if (ScreenProblem(r.VarInt(), r.VarInt(), r.Rect(), limits) is string problem)
+                        {
+                            throw new ReplayFormatException($"{name} is damaged: frame {number} has a {problem}");
+                        }
+
+                        break;
+                    default:
+                        throw new ReplayFormatException($"{name} is damaged: frame {number} holds an event of unknown kind {(byte)kind}");
+                }
             }
 
-            if (!r.AtEnd || !(dt >= 0f && dt <= 1f))
+            if (!r.AtEnd)
             {
                 throw new ReplayFormatException($"{name} is damaged: frame {number} holds values no game writes");
             }
 
-            return new ReplayFrame(dt, first, count);
+            return new ReplayFrame(dt, count) { EventsAt = eventsAt };
         }
         catch (EndOfStreamException)
         {
             throw new ReplayFormatException($"{name} is damaged: frame {number} ends inside an event");
         }
+    }
+
+    private static void CheckAxis(byte axis, float value, int number, string name)
+    {
+        if (!(axis < PlatformInput.AxisCount && value >= -1f && value <= 1f))
+        {
+            throw new ReplayFormatException($"{name} is damaged: frame {number} holds an axis event no game writes");
+        }
+    }
+
+    /// <summary>
+    /// What is wrong with a recorded screen, or null: its size must be one a window can be given, its safe area
+    /// finite, at least a pixel each way, and inside it (a hair of rounding allowed).
+    /// </summary>
+    private static string? ScreenProblem(int w, int h, Rect safe, ReplayLimits limits)
+    {
+        if (w < limits.MinScreenWidth || w > limits.MaxScreenWidth || h < limits.MinScreenHeight || h > limits.MaxScreenHeight)
+        {
+            return string.Create(CultureInfo.InvariantCulture,
+                $"screen of {w}x{h} pixels, outside {limits.MinScreenWidth}x{limits.MinScreenHeight} to {limits.MaxScreenWidth}x{limits.MaxScreenHeight}");
+        }
+
+        const float rounding = 0.01f;
+        bool inside = float.IsFinite(safe.X) && float.IsFinite(safe.Y) && float.IsFinite(safe.Width) && float.IsFinite(safe.Height)
+            && safe.X >= 0f && safe.Y >= 0f && safe.Width >= 1f && safe.Height >= 1f
+            && safe.X + safe.Width <= w + rounding && safe.Y + safe.Height <= h + rounding;
+        return inside
+            ? null
+            : string.Create(CultureInfo.InvariantCulture, $"safe area {safe.X},{safe.Y},{safe.Width},{safe.Height}, which does not lie inside its {w}x{h} screen");
     }
 
     private static Key CheckedKey(byte value, int number, string name) =>

@@ -27,9 +27,8 @@ public sealed class ReplayPlayback(ReplayFile replay)
         }
 
         ReplayFrame frame = Replay.Frames[Frame++];
-        for (int i = frame.FirstEvent; i < frame.FirstEvent + frame.EventCount; i++)
+        foreach (ReplayEvent e in Replay.EventsOf(frame))
         {
-            ReplayEvent e = Replay.Events[i];
             switch (e.Kind)
             {
                 case ReplayEventKind.PointerDown:
@@ -43,6 +42,9 @@ public sealed class ReplayPlayback(ReplayFile replay)
                     break;
                 case ReplayEventKind.KeyDown:
                     loop.Input.QueueKeyDown(e.Key);
+                    break;
+                case ReplayEventKind.Axis:
+                    loop.Input.QueueAxis(e.PadAxis, e.Position.X);
                     break;
                 case ReplayEventKind.KeyUp:
                     loop.Input.QueueKeyUp(e.Key);

@@ -130,6 +130,9 @@ public sealed class GameLoop
 
     public bool IsPaused { get; private set; }
 
+    /// <summary>True from the start of <see cref="Shutdown"/>: nodes destroyed now go with the program, not a scene load.</summary>
+    public bool IsShuttingDown => shutDown;
+
     /// <summary>Game code asked to end the program (a Quit control); the host closes its window at the next frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -327,6 +330,9 @@ public sealed class GameLoop
         Scenes.DestroyRoots(keptToo: true);
 
         RunSystems(systems, null, static s => s.OnShutdown());
+
+        // Last, so the records the destroy hooks made (a level left mid-play) are written too.
+        State.Analytics.Close();
         State.Leave();
     }
 

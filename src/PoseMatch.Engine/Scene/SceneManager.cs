@@ -20,6 +20,9 @@ public sealed class SceneManager
     /// <summary>True while a scene load, or the loop's shutdown, destroys the nodes of the scene that is going.</summary>
     public bool IsUnloading { get; private set; }
 
+    /// <summary>The scene a load under way is building, from the old scene's teardown on; null between loads.</summary>
+    public string? Loading { get; private set; }
+
     /// <summary>The live root nodes, kept ones included (a struct view: <c>foreach</c> allocates nothing).</summary>
     public ListView<SceneNode> Roots => new(roots);
 
@@ -137,8 +140,16 @@ public sealed class SceneManager
     {
         EnsureKnown(name);
         PendingLoad = null;
+        Loading = name;
         loop.NotifySceneUnloading();
-        DestroyRoots(keptToo: false);
+        try
+        {
+            DestroyRoots(keptToo: false);
+        }
+        finally
+        {
+            Loading = null;
+        }
 
         ActiveSceneName = name;
         using (loop.BuildBatch())

@@ -4,8 +4,8 @@ namespace PoseMatch.Engine.Services;
 
 /// <summary>
 /// One loop's three analytics services. Until the program installs them, and whenever reporting is off, they
-/// are silent stand-ins. This build records locally: one JSON-lines file per service in the data folder's
-/// analytics folder (see <see cref="AnalyticsServices"/>).
+/// are silent stand-ins. This build records locally: one JSON-lines file per service, and the designers' play record, in the data
+/// folder's analytics folder, all written by one background <see cref="JournalWriter"/> (see <see cref="AnalyticsServices"/>).
 /// </summary>
 public sealed class AnalyticsHub
 {
@@ -15,6 +15,8 @@ public sealed class AnalyticsHub
     private IProgressionAnalytics progression;
     private IEventAnalytics events;
     private ISocialAppEvents social;
+    private PlayJournal? plays;
+    private JournalWriter? writer;
     private bool recorders;
 
     internal AnalyticsHub(LogBook log, DataFiles data)
@@ -47,6 +49,24 @@ public sealed class AnalyticsHub
     /// <summary>True while the local recorders are installed and the player's consent lets them record.</summary>
     public bool IsRecording => recorders && Consent;
 
+    /// <summary>The designers' play record; null unless <see cref="IsRecording"/>.</summary>
+    public PlayJournal? Plays => IsRecording ? plays : null;
+
+    /// <summary>The wall clock of the records (the one the recorders were installed with).</summary>
+    public TimeProvider Clock { get; private set; } = TimeProvider.System;
+
+    /// <summary>
+    /// The end of the run: the journals' writer writes and syncs what is left and stops. Records after this are
+    /// written by the caller.
+    /// </summary>
+    public void Close()
+    {
+        writer?.Dispose();
+    }
+
+    /// <summary>Waits until everything recorded so far is in the journals' files (tools and tests read them).</summary>
+    public void Flush() => writer?.Flush();
+
     /// <summary>Installs given services (another backend, or test doubles).</summary>
     public void Use(IProgressionAnalytics progression, IEventAnalytics events, ISocialAppEvents social)
     {
@@ -56,6 +76,7 @@ public sealed class AnalyticsHub
         this.progression = progression;
         this.events = events;
         this.social = social;
+        plays = null;
         recorders = false;
     }
 
@@ -74,16 +95,21 @@ public sealed class AnalyticsHub
             return;
         }
 
+        // One background writer for all of a run's journals; an earlier one writes out what it holds first.
+        writer?.Dispose();
+        writer = new JournalWriter(log: log, clock: clock);
+        Clock = clock ?? TimeProvider.System;
         progression = new LocalProgressionAnalytics(Journal(AnalyticsServices.ProgressionService));
         events = new LocalEventAnalytics(Journal(AnalyticsServices.EventService), new EventAnalyticsApp(settings.Events.AppId, settings.Events.ProjectId));
         social = new LocalSocialAppEvents(Journal(AnalyticsServices.SocialService), settings.Social.AppId);
+        plays = new PlayJournal(Journal(PlayJournal.ServiceName));
         recorders = true;
         string folder = Path.Combine(dataFolder, AnalyticsServices.FolderName);
         log.Info(Consent ? "Analytics: recording reports in " + folder : "Analytics: the player has not allowed reporting; nothing is recorded in " + folder + " unless the settings allow it");
 
         // The journals carry this loop's log: the event service's dependency check may record from a worker thread.
         AnalyticsJournal Journal(string service) =>
-            new(service, AnalyticsServices.FilePath(dataFolder, service), SessionId, clock, log: log);
+            new(service, AnalyticsServices.FilePath(dataFolder, service), SessionId, clock, log: log, writer: writer);
     }
 
     /// <summary>

@@ -8,16 +8,16 @@ namespace PoseMatch.Engine.Services;
 
 /// <summary>
 /// Append-only JSON-lines file of what one analytics service was sent. Each call becomes one whole line
-/// (UTC time, session id, the game's version, service, operation, then the operation's names and values), written in one
-/// piece and flushed to disk before the call returns, so a crash never leaves a half-written record
-/// behind the last complete one.
+/// (UTC time, session id, the game's version, service, operation, then the operation's names and values). The call
+/// only formats the line and hands it to a <see cref="JournalWriter"/>, whose thread appends it with one write
+/// (O_APPEND, so several processes sharing the file never tear each other's lines) and syncs it within half a second.
 /// <para>
 /// A journal never throws into the game. When the file cannot be written, the failure is logged once and
-/// the lines stay in memory; the next record writes them all, oldest first.
+/// the lines stay in memory; the next pass writes them all, oldest first.
 /// </para>
 /// Thread-safe: the event service's dependency check may finish on a worker thread.
 /// </summary>
-public sealed class AnalyticsJournal
+public sealed class AnalyticsJournal : IDisposable
 {
     /// <summary>Most lines kept in memory while the file cannot be written; older ones are dropped past this.</summary>
     public const int MaxPendingLines = 10_000;
@@ -25,26 +25,36 @@ public sealed class AnalyticsJournal
     /// <summary>No record is longer than this: a tail without a newline that is longer was not torn from one.</summary>
     public const int MaxRecordBytes = 64 * 1024;
 
-    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false };
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = false, SkipValidation = false };
 
+    // Formatting (any thread that records) and the file (the writer's thread) have a lock each, so a record never
+    // waits for a write.
+    private readonly object formatGate = new();
     private readonly object gate = new();
-    private readonly Queue<byte[]> pending = new();
-    private readonly Func<string, Stream> openForAppend;
+    private readonly Queue<(byte[] Data, int Length)> pending = new();
+    private readonly Func<string, Stream>? openForAppend;
     private readonly TimeProvider clock;
     private readonly LogBook log;
+    private readonly JournalWriter writer;
+    private readonly bool ownsWriter;
     private readonly ArrayBufferWriter<byte> buffer = new(256);
+    private readonly Utf8JsonWriter json;
+    private Stream? file;
     private bool tailChecked;
+    private bool unsynced;
     private bool failureReported;
     private bool dropReported;
 
-    /// <param name="service">Service name written into every line ("progression", "events", "social").</param>
+    /// <param name="service">Service name written into every line ("progression", "events", "social", "plays").</param>
     /// <param name="filePath">The .jsonl file; its folder is created on the first write.</param>
     /// <param name="sessionId">Random id of this program run, shared by the journals of one run.</param>
     /// <param name="clock">Source of the UTC time stamps.</param>
     /// <param name="openForAppend">Opens the file for appending; a seam for fault injection in tests.</param>
     /// <param name="log">Where write problems are reported, from whichever thread records (by default the log of the
     /// loop running where the journal is made).</param>
-    public AnalyticsJournal(string service, string filePath, string sessionId, TimeProvider? clock = null, Func<string, Stream>? openForAppend = null, LogBook? log = null)
+    /// <param name="writer">The background writer shared by a run's journals; null gives the journal one of its own,
+    /// stopped by <see cref="Dispose"/>.</param>
+    public AnalyticsJournal(string service, string filePath, string sessionId, TimeProvider? clock = null, Func<string, Stream>? openForAppend = null, LogBook? log = null, JournalWriter? writer = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(service);
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
@@ -53,8 +63,12 @@ public sealed class AnalyticsJournal
         FilePath = Path.GetFullPath(filePath);
         SessionId = sessionId;
         this.clock = clock ?? TimeProvider.System;
-        this.openForAppend = openForAppend ?? OpenFile;
+        this.openForAppend = openForAppend;
         this.log = log ?? EngineState.Ambient.Log;
+        json = new Utf8JsonWriter(buffer, WriterOptions);
+        ownsWriter = writer == null;
+        this.writer = writer ?? new JournalWriter(log: this.log);
+        this.writer.Add(this);
     }
 
     public string Service { get; }
@@ -63,7 +77,10 @@ public sealed class AnalyticsJournal
 
     public string SessionId { get; }
 
-    /// <summary>Lines recorded but not yet on disk.</summary>
+    /// <summary>The writer this journal's lines go through.</summary>
+    public JournalWriter Writer => writer;
+
+    /// <summary>Lines taken by the writer but not yet on disk (the file could not be written).</summary>
     public int PendingCount
     {
         get
@@ -77,83 +94,137 @@ public sealed class AnalyticsJournal
 
     /// <summary>Records one call. <paramref name="writeFields"/> adds the operation's own properties.</summary>
     public void Record<TState>(string operation, TState state, Action<Utf8JsonWriter, TState>? writeFields)
+        where TState : allows ref struct
     {
-        lock (gate)
+        lock (formatGate)
         {
-            byte[] line;
             try
             {
-                line = Format(operation, state, writeFields);
+                Format(operation, state, writeFields);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 // A value that cannot be written as JSON is a fault in the caller; the game goes on.
+                json.Reset(buffer);
                 log.Error($"Analytics ({Service}): could not record {operation}: {ex.Message}");
                 return;
             }
 
-            Enqueue(line);
-            Flush();
+            writer.Enqueue(this, buffer.WrittenSpan);
         }
     }
 
     /// <summary>Records a call that carries no values.</summary>
     public void Record(string operation) => Record<object?>(operation, null, null);
 
-    /// <summary>Tries again to write the lines kept in memory.</summary>
-    public void Flush()
+    /// <summary>Waits until the lines recorded so far have been written, or kept in memory after a failed write.</summary>
+    public void Flush() => writer.Flush();
+
+    /// <summary>Writes what is left; a journal with a writer of its own stops it.</summary>
+    public void Dispose()
+    {
+        if (ownsWriter)
+        {
+            writer.Dispose();
+        }
+        else
+        {
+            writer.Flush(sync: true);
+        }
+    }
+
+    /// <summary>The writer's thread: a line taken from the ring, in a buffer of the writer's that goes back once written.</summary>
+    internal void Accept(byte[] data, int length)
+    {
+        lock (gate)
+        {
+            Enqueue(data, length);
+        }
+    }
+
+    /// <summary>A record after the writer stopped (the run is ending): written by the caller.</summary>
+    internal void WriteNow(ReadOnlySpan<byte> line)
+    {
+        Accept(line.ToArray(), line.Length);
+        WritePending();
+        SyncToDisk();
+    }
+
+    internal void SyncToDisk()
+    {
+        lock (gate)
+        {
+            if (!unsynced)
+            {
+                return;
+            }
+
+            unsynced = false;
+            try
+            {
+                if (file is FileStream fs)
+                {
+                    fs.Flush(flushToDisk: true);
+                }
+                else
+                {
+                    file?.Flush();
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                log.Warning($"Analytics ({Service}): could not sync {FilePath}: {ex.Message}");
+            }
+        }
+    }
+
+    internal void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+
+    /// <summary>Writes the lines kept in memory, one write each; true when any reached the file.</summary>
+    internal bool WritePending()
     {
         lock (gate)
         {
             if (pending.Count == 0)
             {
-                return;
+                return false;
             }
 
+            bool wrote = false;
             try
             {
-                string? folder = Path.GetDirectoryName(FilePath);
-                if (!string.IsNullOrEmpty(folder))
+                Stream stream = file ??= Open();
+
+                // Shared with other writers, exclusive of a tail check: a check never sees a line half written.
+                using (FileLock.Shared(stream))
                 {
-                    DataFolder.EnsureFolder(folder);
-                    if (PlainFile.IsLink(folder))
-                    {
-                        throw new IOException($"the folder {folder} is a symbolic link; records are only written into the game's own folder");
-                    }
-                }
-
-                Stream stream = openForAppend(FilePath);
-                try
-                {
-                    if (!tailChecked && !RepairTornTail(stream))
-                    {
-                        stream.Dispose();
-                        if (!KeepAside())
-                        {
-                            throw new IOException($"{FilePath} does not end in a record and could not be kept aside");
-                        }
-
-                        stream = openForAppend(FilePath);
-                    }
-                    else if (tailChecked && stream.CanSeek)
-                    {
-                        stream.Seek(0, SeekOrigin.End);
-                    }
-
-                    tailChecked = true;
-
-                    // Lines leave memory only once flushed, so a failure halfway keeps the rest for next time.
+                    // Lines leave memory only once written, so a failure halfway keeps the rest for next time.
                     while (pending.Count > 0)
                     {
-                        byte[] line = pending.Peek();
-                        stream.Write(line);
-                        FlushToDisk(stream);
+                        (byte[] data, int length) = pending.Peek();
+                        if (openForAppend == null)
+                        {
+                            AppendWrite.Line(stream, data, length);
+                        }
+                        else
+                        {
+                            stream.Write(data, 0, length);
+                        }
+                        wrote = true;
+                        unsynced = true;
                         pending.Dequeue();
+                        writer.Return(data);
                     }
-                }
-                finally
-                {
-                    stream.Dispose();
+
+                    // To the system now (a no-op for the unbuffered file), to the disk at the next sync.
+                    stream.Flush();
                 }
 
                 if (failureReported)
@@ -165,6 +236,8 @@ public sealed class AnalyticsJournal
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
             {
                 // The failed write may have left part of a line; check the tail again on the next open.
+                file?.Dispose();
+                file = null;
                 tailChecked = false;
                 if (!failureReported)
                 {
@@ -172,22 +245,73 @@ public sealed class AnalyticsJournal
                     log.Warning($"Analytics ({Service}): could not write {FilePath}: {ex.Message}; keeping {pending.Count.ToString(CultureInfo.InvariantCulture)} event(s) in memory for the next write");
                 }
             }
+
+            return wrote;
         }
     }
 
-    // User-only, like everything in the data folder; read-write so a torn tail can be cut; never through a link.
-    private static Stream OpenFile(string path) => PlainFile.Open(path, FileAccess.ReadWrite, create: true);
-
-    private static void FlushToDisk(Stream stream)
+    /// <summary>Opens the file to append, its tail checked first: a torn last line is mended before anything follows it.</summary>
+    private Stream Open()
     {
-        if (stream is FileStream fs)
+        string? folder = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(folder))
         {
-            fs.Flush(flushToDisk: true);
+            DataFolder.EnsureFolder(folder);
+            if (PlainFile.IsLink(folder))
+            {
+                throw new IOException($"the folder {folder} is a symbolic link; records are only written into the game's own folder");
+            }
         }
-        else
+
+        if (openForAppend != null)
         {
-            stream.Flush();
+            // The seam's stream does both: the check, then the appends at its end.
+            Stream stream = openForAppend(FilePath);
+            try
+            {
+                if (!tailChecked && !RepairTornTail(stream))
+                {
+                    stream.Dispose();
+                    if (!KeepAside())
+                    {
+                        throw new IOException($"{FilePath} does not end in a record and could not be kept aside");
+                    }
+
+                    stream = openForAppend(FilePath);
+                }
+                else if (stream.CanSeek)
+                {
+                    stream.Seek(0, SeekOrigin.End);
+                }
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
+            }
+
+            tailChecked = true;
+            return stream;
         }
+
+        if (!tailChecked)
+        {
+            bool whole;
+            using (FileStream check = PlainFile.Open(FilePath, FileAccess.ReadWrite, create: true))
+            using (FileLock.Exclusive(check))
+            {
+                whole = RepairTornTail(check);
+            }
+
+            if (!whole && !KeepAside())
+            {
+                throw new IOException($"{FilePath} does not end in a record and could not be kept aside");
+            }
+
+            tailChecked = true;
+        }
+
+        return PlainFile.OpenAppend(FilePath);
     }
 
     /// <summary>
@@ -281,11 +405,11 @@ public sealed class AnalyticsJournal
         return false;
     }
 
-    private void Enqueue(byte[] line)
+    private void Enqueue(byte[] data, int length)
     {
         if (pending.Count >= MaxPendingLines)
         {
-            pending.Dequeue();
+            writer.Return(pending.Dequeue().Data);
             if (!dropReported)
             {
                 dropReported = true;
@@ -293,27 +417,26 @@ public sealed class AnalyticsJournal
             }
         }
 
-        pending.Enqueue(line);
+        pending.Enqueue((data, length));
     }
 
-    private byte[] Format<TState>(string operation, TState state, Action<Utf8JsonWriter, TState>? writeFields)
+    private void Format<TState>(string operation, TState state, Action<Utf8JsonWriter, TState>? writeFields)
+        where TState : allows ref struct
     {
         buffer.ResetWrittenCount();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("utc", clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-            w.WriteString("session", SessionId);
-            w.WriteString("version", GameVersion.Number);
-            w.WriteString("service", Service);
-            w.WriteString("operation", operation);
-            writeFields?.Invoke(w, state);
-            w.WriteEndObject();
-        }
-
-        byte[] line = new byte[buffer.WrittenCount + 1];
-        buffer.WrittenSpan.CopyTo(line);
-        line[^1] = (byte)'\n';
-        return line;
+        json.Reset(buffer);
+        Span<byte> utc = stackalloc byte[32];
+        clock.GetUtcNow().UtcDateTime.TryFormat(utc, out int utcLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        json.WriteStartObject();
+        json.WriteString("utc"u8, utc[..utcLength]);
+        json.WriteString("session"u8, SessionId);
+        json.WriteString("version"u8, GameVersion.Number);
+        json.WriteString("service"u8, Service);
+        json.WriteString("operation"u8, operation);
+        writeFields?.Invoke(json, state);
+        json.WriteEndObject();
+        json.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
     }
 }

@@ -22,6 +22,12 @@ public static class AnalyticsServices
 
     public static ISocialAppEvents Social => Hub.Social;
 
+    /// <inheritdoc cref="AnalyticsHub.Plays"/>
+    public static PlayJournal? Plays => Hub.Plays;
+
+    /// <inheritdoc cref="AnalyticsHub.Clock"/>
+    public static TimeProvider Clock => Hub.Clock;
+
     /// <inheritdoc cref="AnalyticsHub.SessionId"/>
     public static string SessionId => Hub.SessionId;
 
@@ -52,6 +58,9 @@ public static class AnalyticsServices
     /// <inheritdoc cref="AnalyticsHub.StartFromSettingsFile"/>
     public static void StartFromSettingsFile(string? dataFolder = null, string? settingsPath = null) =>
         Hub.StartFromSettingsFile(dataFolder, settingsPath);
+
+    /// <inheritdoc cref="AnalyticsHub.Flush"/>
+    public static void Flush() => Hub.Flush();
 
     /// <inheritdoc cref="AnalyticsHub.TurnOff"/>
     public static void TurnOff() => Hub.TurnOff();

@@ -33,21 +33,25 @@ public sealed class LocalEventAnalytics(AnalyticsJournal journal, EventAnalytics
         return Task.FromResult(DependencyStatus.Available);
     }
 
-    public void LogEvent(string name, params ReadOnlySpan<EventParameter> parameters)
-    {
-        // Copied because a span cannot travel into the writer callback.
-        EventParameter[] copy = parameters.ToArray();
-        Journal.Record("LogEvent", (name, copy), static (w, s) =>
+    public void LogEvent(string name, params ReadOnlySpan<EventParameter> parameters) =>
+        Journal.Record("LogEvent", new NamedEvent(name, parameters), static (w, s) =>
         {
-            w.WriteString("event", s.name);
+            w.WriteString("event", s.Name);
             w.WriteStartObject("parameters");
-            foreach (EventParameter p in s.copy)
+            foreach (EventParameter p in s.Parameters)
             {
                 w.WriteString(p.Name, p.Value);
             }
 
             w.WriteEndObject();
         });
+
+    // The span travels into the writer callback as it is: the line is formatted before the call returns.
+    private readonly ref struct NamedEvent(string name, ReadOnlySpan<EventParameter> parameters)
+    {
+        public string Name { get; } = name;
+
+        public ReadOnlySpan<EventParameter> Parameters { get; } = parameters;
     }
 }
 

@@ -48,10 +48,24 @@ public sealed class LogBook
     public void Exception(Exception ex, string context) =>
         Write(new LogEntry(LogLevel.Error, $"{context}: {ex.GetType().Name}: {ex.Message}", ex));
 
-    public void AddSink(Action<LogEntry> sink)
+    public void AddSink(Action<LogEntry> sink) => AddSink(sink, withKept: false);
+
+    /// <summary>
+    /// Adds <paramref name="sink"/>; with <paramref name="withKept"/> it is handed the lines kept so far first, with
+    /// no line written meanwhile lost or seen twice (a log file opened late still holds the run from its start).
+    /// </summary>
+    public void AddSink(Action<LogEntry> sink, bool withKept)
     {
         lock (gate)
         {
+            if (withKept)
+            {
+                foreach (LogEntry e in kept)
+                {
+                    sink(e);
+                }
+            }
+
             sinks.Add(sink);
         }
     }

@@ -3,8 +3,8 @@ using PoseMatch.Engine.Runtime;
 namespace PoseMatch.Engine.Storage;
 
 /// <summary>
-/// The per-user folder the game writes to: the preferences, the local analytics records. By default it is
-/// <c>$XDG_DATA_HOME/PoseMatch</c> (or <c>~/.local/share/PoseMatch</c>); the host may point it elsewhere
+/// The per-user folder the game writes to: the preferences, the local analytics records, the logs. By default it is
+/// the system's place for an application's data (<see cref="DefaultPath"/>); the host may point it elsewhere
 /// (<c>--data-dir</c>). The folder is created user-only (0700) on first use and files in it are created 0600.
 /// Nothing is ever written into the install folder. Each loop has its own (<see cref="DataFiles"/>); the static
 /// members here use the one of the loop running in the calling flow.
@@ -24,31 +24,92 @@ public static class DataFolder
     public static string Path => Files.Path;
 
     /// <summary>
-    /// The user's default data folder: <c>$XDG_DATA_HOME/PoseMatch</c> when that variable holds an absolute path,
-    /// else <c>~/.local/share/PoseMatch</c> (on Windows, the local application data folder).
+    /// The user's default data folder on this system: <c>$XDG_DATA_HOME/PoseMatch</c> when that variable holds an
+    /// absolute path, else <c>~/.local/share/PoseMatch</c>; on Windows <c>%LOCALAPPDATA%\PoseMatch</c>; on macOS
+    /// <c>~/Library/Application Support/PoseMatch</c>.
     /// </summary>
     public static string DefaultPath()
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        DataFolderSystem system = OperatingSystem.IsWindows() ? DataFolderSystem.Windows : OperatingSystem.IsMacOS() ? DataFolderSystem.MacOS : DataFolderSystem.Unix;
+        return DefaultPathFor(
+            system,
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+            system == DataFolderSystem.Windows ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData) : null);
+    }
 
-        // A relative XDG_DATA_HOME is invalid and must be ignored.
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathFullyQualified(xdg))
+    /// <summary>The default data folder of <paramref name="system"/> for a user with these folders.</summary>
+    /// <exception cref="InvalidOperationException">The folder the system's default is made from is not known.</exception>
+    public static string DefaultPathFor(DataFolderSystem system, string? home, string? xdgDataHome, string? localAppData)
+    {
+        if (system == DataFolderSystem.Windows)
         {
-            return System.IO.Path.Combine(xdg, AppFolderName);
+            // Wine hands a Windows program the Unix variables too: only the Windows folder counts there.
+            return !string.IsNullOrEmpty(localAppData)
+                ? System.IO.Path.Combine(localAppData, AppFolderName)
+                : throw new InvalidOperationException("Cannot find the local application data folder for the data folder; pass --data-dir");
         }
 
-        if (OperatingSystem.IsWindows())
+        if (system == DataFolderSystem.Unix && !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathFullyQualified(xdgDataHome))
         {
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+            // A relative XDG_DATA_HOME is invalid and must be ignored.
+            return System.IO.Path.Combine(xdgDataHome, AppFolderName);
         }
 
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home))
         {
             throw new InvalidOperationException("Cannot find the user's home folder for the data folder; set XDG_DATA_HOME or pass --data-dir");
         }
 
-        return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
+        return system == DataFolderSystem.MacOS
+            ? System.IO.Path.Combine(home, "Library", "Application Support", AppFolderName)
+            : System.IO.Path.Combine(home, ".local", "share", AppFolderName);
+    }
+
+    /// <summary>
+    /// Where the game kept its data on macOS before it used the system's own place: the Unix default for the same
+    /// user. Null when that is not known.
+    /// </summary>
+    public static string? EarlierMacPath(string? home, string? xdgDataHome)
+    {
+        try
+        {
+            return DefaultPathFor(DataFolderSystem.Unix, home, xdgDataHome, null);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Moves the folder <paramref name="from"/> to <paramref name="to"/> once: only when <paramref name="from"/> is a
+    /// real folder and <paramref name="to"/> does not exist yet. Returns the folder to use: <paramref name="to"/>, or
+    /// <paramref name="from"/> when the move failed (it is left as it was), with the line for the log (null when
+    /// nothing was to be moved).
+    /// </summary>
+    public static (string Folder, string? Said) MoveOnce(string from, string to)
+    {
+        var old = new DirectoryInfo(from);
+        if (!old.Exists || old.LinkTarget != null || Directory.Exists(to) || File.Exists(to))
+        {
+            return (to, null);
+        }
+
+        try
+        {
+            if (System.IO.Path.GetDirectoryName(to) is string parent && parent.Length > 0)
+            {
+                EnsureFolder(parent);
+            }
+
+            Directory.Move(from, to);
+            return (to, $"The data folder moved from {from} to {to}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (from, $"The data folder could not be moved from {from} to {to} ({ex.Message}); it is used where it is");
+        }
     }
 
     /// <inheritdoc cref="DataFiles.Set"/>
@@ -133,4 +194,13 @@ public static class DataFolder
 
         return name;
     }
+}
+
+/// <summary>The kinds of system whose default data folders differ.</summary>
+public enum DataFolderSystem
+{
+    /// <summary>Linux and other Unix desktops: the XDG data folder.</summary>
+    Unix,
+    Windows,
+    MacOS,
 }

@@ -28,6 +28,12 @@ public sealed class KeyValueStore
     /// <summary>Files larger than this are not preferences a player could have made; they count as corrupt.</summary>
     public const int MaxFileBytes = 1 << 20;
 
+    /// <summary>
+    /// Files kept aside as <c>prefs.json.corrupt-1</c> to <c>-N</c>, at most: past that the oldest number is reused, so
+    /// the newest few are kept and a folder full of them never stops the saves.
+    /// </summary>
+    public const int MaxKeptAside = 8;
+
     private const string TempSuffix = ".tmp";
 
     private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
@@ -230,7 +236,7 @@ public sealed class KeyValueStore
     private void Load()
     {
         RemoveStrayTempFiles();
-        if (!File.Exists(FilePath))
+        if (!IsThere(FilePath))
         {
             return;
         }
@@ -245,7 +251,7 @@ public sealed class KeyValueStore
         MoveCorruptAside(problem);
         string kept = KeptAsidePath ?? FilePath;
         string? backupProblem = null;
-        if (File.Exists(BackupPath) && TryRead(BackupPath, out loaded, out backupProblem))
+        if (IsThere(BackupPath) && TryRead(BackupPath, out loaded, out backupProblem))
         {
             CopyIn(loaded);
             log.Error($"Preferences file \"{FilePath}\" could not be read ({problem}); kept it as \"{kept}\" and started from the backup \"{BackupPath}\"");
@@ -332,38 +338,62 @@ public sealed class KeyValueStore
         }
     }
 
+    /// <summary>
+    /// Whether anything is at <paramref name="path"/>: a file, a folder, a link (even a dangling one), a pipe. Whatever
+    /// it is, it stands where the preferences go.
+    /// </summary>
+    private static bool IsThere(string path) => PlainFile.KindOf(path, followLink: false) != FileKind.Missing;
+
     private void MoveCorruptAside(string problem)
     {
-        for (int n = 1; n < 1000; n++)
+        string aside = NextAsideName();
+        try
+        {
+            // Whatever stands at the name goes aside as it is: a folder or a pipe left there would stop every save.
+            if (PlainFile.KindOf(FilePath, followLink: false) == FileKind.Folder)
+            {
+                File.Delete(aside);
+                Directory.Move(FilePath, aside);
+            }
+            else
+            {
+                File.Move(FilePath, aside, overwrite: true);
+            }
+
+            KeptAsidePath = aside;
+            corruptFileInPlace = false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: {ex.Message}; it is left in place and will not be written over");
+            corruptFileInPlace = IsThere(FilePath);
+        }
+    }
+
+    /// <summary>
+    /// The first <c>.corrupt-N</c> up to <see cref="MaxKeptAside"/> that holds no kept file; when all do, the oldest of
+    /// them, written over. (Something else standing at a name, a folder, makes that move fail: it is not the game's.)
+    /// </summary>
+    private string NextAsideName()
+    {
+        string oldest = string.Empty;
+        DateTime oldestTime = DateTime.MaxValue;
+        for (int n = 1; n <= MaxKeptAside; n++)
         {
             string aside = string.Create(CultureInfo.InvariantCulture, $"{FilePath}.corrupt-{n}");
-            if (File.Exists(aside))
+            if (!File.Exists(aside) && !PlainFile.IsLink(aside))
             {
-                continue;
+                return aside;
             }
 
-            try
+            DateTime written = File.GetLastWriteTimeUtc(aside);
+            if (written < oldestTime)
             {
-                File.Move(FilePath, aside, overwrite: false);
-                KeptAsidePath = aside;
-                corruptFileInPlace = false;
-                return;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                if (File.Exists(aside))
-                {
-                    continue;
-                }
-
-                log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: {ex.Message}; it is left in place and will not be written over");
-                corruptFileInPlace = File.Exists(FilePath);
-                return;
+                (oldest, oldestTime) = (aside, written);
             }
         }
 
-        log.Error($"Preferences file \"{FilePath}\" ({problem}) could not be moved aside: too many kept files; it is left in place and will not be written over");
-        corruptFileInPlace = true;
+        return oldest;
     }
 
     private void RemoveStrayTempFiles()
@@ -407,7 +437,7 @@ public sealed class KeyValueStore
 
             BeforeReplace?.Invoke(temp);
 
-            if (File.Exists(FilePath))
+            if (IsThere(FilePath))
             {
                 File.Replace(temp, FilePath, BackupPath, ignoreMetadataErrors: true);
             }

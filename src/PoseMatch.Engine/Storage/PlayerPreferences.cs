@@ -1,5 +1,18 @@
 namespace PoseMatch.Engine.Storage;
 
+/// <summary>How fast the window draws, as the player chose it.</summary>
+public enum FrameRateChoice
+{
+    /// <summary>What the game asks for (a whole fraction of the display's rate), in step with the display.</summary>
+    MatchDisplay,
+
+    /// <summary>At most 60 frames a second, in step with the display.</summary>
+    Sixty,
+
+    /// <summary>As fast as it can, not waiting for the display.</summary>
+    Unlimited,
+}
+
 /// <summary>
 /// The player's settings as typed values over the loop's <see cref="KeyValueStore.Shared"/> preferences: every
 /// read goes to the store, so a change made on the settings screen is seen by the next frame of any system, and
@@ -19,6 +32,33 @@ public static class PlayerPreferences
 
     /// <summary>"1" or "0": antialiasing of the window's drawing (on unless set; it takes effect when the window opens).</summary>
     public const string AntialiasingKey = "settings.antialiasing";
+
+    /// <summary>"display", "60" or "unlimited": the window's frame rate (<see cref="FrameRateChoice"/>); the desktop program follows a change at once.</summary>
+    public const string FrameRateKey = "settings.frameRate";
+
+    /// <summary>The frame rate the player chose; <see cref="FrameRateChoice.MatchDisplay"/> unless set.</summary>
+    public static FrameRateChoice FrameRate
+    {
+        get => FrameRateOf(KeyValueStore.Shared);
+        set => KeyValueStore.Shared.SetString(FrameRateKey, value switch
+        {
+            FrameRateChoice.Sixty => "60",
+            FrameRateChoice.Unlimited => "unlimited",
+            _ => "display",
+        });
+    }
+
+    /// <inheritdoc cref="FrameRate"/>
+    public static FrameRateChoice FrameRateOf(KeyValueStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return store.GetString(FrameRateKey, string.Empty) switch
+        {
+            "60" => FrameRateChoice.Sixty,
+            "unlimited" => FrameRateChoice.Unlimited,
+            _ => FrameRateChoice.MatchDisplay,
+        };
+    }
 
     /// <summary>Whether the player asked for reduced motion (off unless set).</summary>
     public static bool ReducedMotion

@@ -10,7 +10,7 @@ namespace PoseMatch.Engine.UI;
 internal static class UIDrawListBuilder
 {
     /// <summary>Fills <paramref name="items"/> (cleared first) with what the canvases show now, in draw order.</summary>
-    public static void Build(CanvasList canvases, List<UIDrawItem> items)
+    public static void Build(CanvasList canvases, List<UIDrawItem> items, ITextMeasure? measure = null)
     {
         items.Clear();
         List<Canvas> ordered = canvases.InDrawOrder;
@@ -19,14 +19,32 @@ internal static class UIDrawListBuilder
             Canvas c = ordered[i];
             if (c.IsSwitchedOn)
             {
-                Walk(c.Node, Rgba.White, items);
+                Walk(c.Node, Rgba.White, items, measure);
             }
         }
     }
 
     private static Rgba Multiply(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
-    private static void Walk(SceneNode node, Rgba tint, List<UIDrawItem> items)
+    /// <summary>The size a text draws at: its own, or smaller where it would run wider than its rectangle.</summary>
+    public static float FittedSize(UIText text, float size, float width, ITextMeasure? measure)
+    {
+        if (measure == null || !text.FitWidth || width <= 0f || size <= 0f)
+        {
+            return size;
+        }
+
+        float measured = measure.Measure(text.Text, size).X;
+        if (measured <= width)
+        {
+            return size;
+        }
+
+        // Spacing scales with the size, so the width does too: one division finds the size that fits.
+        return size * Math.Max(width / measured, Math.Clamp(text.MinFitScale, 0f, 1f));
+    }
+
+    private static void Walk(SceneNode node, Rgba tint, List<UIDrawItem> items, ITextMeasure? measure)
     {
         if (!node.Active)
         {
@@ -60,14 +78,16 @@ internal static class UIDrawListBuilder
 
             if (showsText)
             {
-                items.Add(new UIDrawItem(node, UIDrawKind.Text, screen, Multiply(text!.Color, tint), UIShape.Rectangle, 0f, text.Text, text.Size * scale, text.Alignment));
+                UIText shown = text!;
+                float size = FittedSize(shown, shown.Size * scale, screen.Width, measure);
+                items.Add(new UIDrawItem(node, UIDrawKind.Text, screen, Multiply(shown.Color, tint), UIShape.Rectangle, 0f, shown.Text, size, shown.Alignment));
             }
         }
 
         ListView<SceneNode> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], tint, items);
+            Walk(children[i], tint, items, measure);
         }
     }
 }

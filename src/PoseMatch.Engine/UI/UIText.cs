@@ -40,6 +40,18 @@ public sealed class UIText : Component
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
     /// <summary>
+    /// Whether a text too wide for its rectangle is drawn smaller until it fits, down to <see cref="MinFitScale"/>
+    /// of its size (a longer word in another language, say). Default true; a text that fits is drawn at its size
+    /// either way. Needs the host's <see cref="UISystem.TextMeasure"/>.
+    /// </summary>
+    [Setting]
+    public bool FitWidth { get; set; } = true;
+
+    /// <summary>The smallest share of <see cref="Size"/> that fitting may go to. Default 0.6.</summary>
+    [Setting]
+    public float MinFitScale { get; set; } = 0.6f;
+
+    /// <summary>
     /// Whether the text catches the pointer. Default false, so captions never block the drags and clicks of
     /// what lies under them; a button's label passes its hits to the button either way.
     /// </summary>

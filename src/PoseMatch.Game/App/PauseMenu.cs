@@ -143,6 +143,7 @@ public sealed class PauseMenu : Component
     public void OpenMainMenu()
     {
         Close();
+        Progress.PlayExit.Leaving(PlayEnd.Menu);
         if (App.InstanceOrNull is { isGameRunning: true } app)
         {
             app.StopGame();
@@ -154,6 +155,7 @@ public sealed class PauseMenu : Component
     public void Quit()
     {
         Log.Info("Quit from the pause menu");
+        Progress.PlayExit.Leaving(PlayEnd.Quit);
         Loop.RequestQuit();
     }
 

@@ -28,11 +28,11 @@ public sealed class FirstLevelGuide : Component
     /// <summary>Preference set to "1" once the first level has been won.</summary>
     public const string LearnedKey = LevelRecords.FirstLevelWonKey;
 
-    public const string DragLine = "Drag the dots to copy the pose on the card";
+    public static string DragLine => Strings.Get("guide.drag");
 
-    public const string HipsLine = "First drag the yellow hips dot into the ring";
+    public static string HipsLine => Strings.Get("guide.hips");
 
-    public const string NudgeLine = "Follow the pointer: drag this dot into the ring";
+    public static string NudgeLine => Strings.Get("guide.nudge");
 
     /// <summary>The start of the log line that says where the hand drags: from the dot to its place, in window pixels, y down.</summary>
     public const string LogPrefix = "Guide: drag the ";
@@ -84,9 +84,13 @@ public sealed class FirstLevelGuide : Component
     private readonly List<UIImage> ringDots = [];
     private LevelScene? level;
     private int shownPart = -1;
+
+    // The first limb the pointer showed, after the hips; -1 before.
+    private int firstLimb = -1;
     private float cycle;
     private float idle;
     private int dragsSeen;
+    private InputKind shownInput;
     private int boundFrames;
 
     /// <summary>True once the first level has been won (in these preferences).</summary>
@@ -126,7 +130,7 @@ public sealed class FirstLevelGuide : Component
     }
 
     /// <summary>The caption's line on the first level.</summary>
-    public static string LetterLine(char letter) => $"Make the letter {letter} with your body!";
+    public static string LetterLine(char letter) => Strings.Format("guide.letter", "letter", letter.ToString());
 
     /// <summary>The part the hand shows now (0 hips, 1 left hand, 2 right hand, 3 left foot, 4 right foot), or -1.</summary>
     public int ShownPart => shownPart;
@@ -199,11 +203,24 @@ public sealed class FirstLevelGuide : Component
         IKControlPip pip = pips[part]!;
         Vec3 from = pip.Node.WorldPosition;
         Vec3 to = camera.WorldToScreen(ScriptedPlayer.GoalOf(current, pip));
+        InputKind input = KeyPosing.LastInput;
+        if (part == shownPart && input != shownInput)
+        {
+            shownInput = input;
+            line.Text = LineFor(part, input);
+        }
+
         if (part != shownPart)
         {
             shownPart = part;
+            shownInput = input;
             cycle = 0f;
-            line.Text = part == 0 ? HipsLine : NudgeLine;
+            if (part != 0 && firstLimb < 0)
+            {
+                firstLimb = part;
+            }
+
+            line.Text = LineFor(part, input);
             int height = Screen.Height;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LogPrefix}{PartNames[part]} dot from ({from.X:F0}, {height - from.Y:F0}) to ({to.X:F0}, {height - to.Y:F0})"));
         }
@@ -213,6 +230,14 @@ public sealed class FirstLevelGuide : Component
         Show(true);
         Animate(pip, new Vec2(from.X, from.Y), new Vec2(to.X, to.Y));
     }
+
+    // The line in the words of the device the player last used; keys and pads learn how to pick a part on the
+    // first limb taught.
+    private string LineFor(int part, InputKind input) => part == 0
+        ? KeyHints.Pick(input, HipsLine, KeyHints.KeysHipsLine, KeyHints.PadHipsLine)
+        : part == firstLimb
+            ? KeyHints.Pick(input, NudgeLine, KeyHints.KeysPickLine((PosedPart)part), KeyHints.PadPickLine((PosedPart)part))
+            : KeyHints.Pick(input, NudgeLine, KeyHints.KeysNudgeFor((PosedPart)part), KeyHints.PadNudgeLine);
 
     // Outside the lesson the hand never shows: only the ring, once the hips alone are left and the player rests.
     private void LateHipsCue(LevelScene current)
@@ -272,10 +297,11 @@ public sealed class FirstLevelGuide : Component
         shownPart = -1;
         idle = 0f;
         dragsSeen = current.Drags;
+        firstLimb = -1;
         Array.Clear(pips);
         if (progress != null)
         {
-            progress.Hint = LetterLine(LevelLetter.FromIndex(App.Instance.LevelToLoad).Char);
+            progress.SetHintForEveryDevice(LetterLine(LevelLetter.FromIndex(App.Instance.LevelToLoad).Char));
         }
     }
 

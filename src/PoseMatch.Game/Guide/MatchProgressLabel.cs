@@ -11,7 +11,7 @@ namespace PoseMatch.Game.Guide;
 /// </summary>
 public sealed class MatchProgressLabel : Component
 {
-    private static readonly string[] Counts = ["", "1 of 5 parts in place", "2 of 5 parts in place", "3 of 5 parts in place", "4 of 5 parts in place", "All 5 in place!"];
+    private const int Parts = 5;
 
     [Setting]
     public UIRect? PipsPanel { get; set; }
@@ -28,7 +28,42 @@ public sealed class MatchProgressLabel : Component
         }
     }
 
+    /// <summary>The line before any part is in place when the player last used the keys.</summary>
+    [Setting]
+    public string KeysHint
+    {
+        get => keysHint;
+        set
+        {
+            keysHint = value;
+            shown = -1;
+        }
+    }
+
+    /// <summary>The line before any part is in place when the player last used a gamepad.</summary>
+    [Setting]
+    public string PadHint
+    {
+        get => padHint;
+        set
+        {
+            padHint = value;
+            shown = -1;
+        }
+    }
+
+    /// <summary>One line before any part is in place, whatever the player plays with.</summary>
+    public void SetHintForEveryDevice(string line)
+    {
+        Hint = line;
+        KeysHint = line;
+        PadHint = line;
+    }
+
     private string hint = "";
+    private string keysHint = "";
+    private string padHint = "";
+    private InputKind shownInput;
 
     private UIText? text;
     private int shown = -1;
@@ -50,11 +85,15 @@ public sealed class MatchProgressLabel : Component
             }
         }
 
-        done = Math.Min(done, Counts.Length - 1);
-        if (done != shown)
+        done = Math.Min(done, Parts);
+        InputKind input = KeyPosing.LastInput;
+        if (done != shown || (done == 0 && input != shownInput))
         {
             shown = done;
-            text.Text = done == 0 ? Hint : Counts[done];
+            shownInput = input;
+            text.Text = done == 0 ? KeyHints.Pick(input, hint, keysHint, padHint)
+                : done == Parts ? Strings.Get("level.allInPlace")
+                : Strings.Format("level.partsInPlace", "count", ((char)('0' + done)).ToString());
         }
     }
 }

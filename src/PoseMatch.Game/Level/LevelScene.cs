@@ -189,6 +189,10 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [Setting]
     internal float holdPoseSeconds;
 
+    /// <summary>The digest of the level file this level was built from (the play record names it); empty when built otherwise.</summary>
+    [Setting]
+    internal string levelDigest = string.Empty;
+
     private LevelStage stage;
     private bool cameraArrived;
     private EndShotFraming framing;
@@ -221,6 +225,9 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     internal UIButton RestartButton => restartButton;
 
+    /// <summary>Parent of the card's copies of the enemy and the pose.</summary>
+    internal SceneNode PreviewPanel => previewPanel;
+
     /// <summary>The glide is over: the camera is at its goal, or at the goal's framed placement.</summary>
     internal bool CameraArrived => cameraArrived;
 
@@ -232,6 +239,18 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     /// <summary>Game seconds from the start of the game to the successful match check; NaN before the match.</summary>
     public float PlaySeconds => (float)(matchedAt - startedAt);
+
+    /// <summary>Game seconds since the game started: to the match once matched; 0 before the start.</summary>
+    public double SecondsPlayed => double.IsNaN(startedAt) ? 0.0 : (double.IsNaN(matchedAt) ? Time.Elapsed : matchedAt) - startedAt;
+
+    /// <summary>The digest of the level's file.</summary>
+    public string LevelDigest => levelDigest;
+
+    /// <summary>
+    /// What the player posed with last, for the play record: the pointer unless the posing code says otherwise (keys
+    /// or a pad set it when they move a handle).
+    /// </summary>
+    public PlayInput LastInputKind { get; set; } = PlayInput.Pointer;
 
     /// <summary>Drags the player started in this level, up to now.</summary>
     public int Drags => player is { IsAlive: true } p ? p.DragCount : 0;

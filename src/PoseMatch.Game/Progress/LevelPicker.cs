@@ -154,7 +154,7 @@ public sealed class LevelPicker : Component
     {
         int stars = times.StarsFor(record);
         cell.letterText.Text = cell.Letter.ToString();
-        cell.bestText.Text = record.HasTime ? LevelResultPanel.FormatSeconds(record.BestSeconds) : record.Won ? "Won" : "New";
+        cell.bestText.Text = record.HasTime ? LevelResultPanel.FormatSeconds(record.BestSeconds) : record.Won ? Strings.Get("levels.won") : Strings.Get("levels.new");
         cell.background.Color = record.Won ? WonColor : NewColor;
         for (int s = 0; s < cell.stars.Length; s++)
         {

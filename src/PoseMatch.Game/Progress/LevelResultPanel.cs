@@ -87,8 +87,8 @@ public sealed class LevelResultPanel : Component
 
     private void Show(LevelResult result)
     {
-        timeText?.Text = "Time " + FormatSeconds(result.Seconds);
-        bestText?.Text = "Best " + FormatSeconds(result.After.BestSeconds);
+        timeText?.Text = Strings.Format("level.time", "time", FormatSeconds(result.Seconds));
+        bestText?.Text = Strings.Format("level.best", "time", FormatSeconds(result.After.BestSeconds));
         newBestCue?.Active = result.IsNewBestTime;
         for (int i = 0; i < stars.Length; i++)
         {

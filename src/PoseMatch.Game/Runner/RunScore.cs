@@ -6,6 +6,7 @@ using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Posing;
+using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Game.Runner;
 
@@ -44,6 +45,8 @@ public sealed class RunScore : Component
     private bool running;
     private bool bestRead;
     private int best;
+    private long wallStart;
+    private DateTimeOffset utcStart;
 
     /// <summary>World units run in the current (or last) run.</summary>
     public float Distance { get; private set; }
@@ -158,11 +161,28 @@ public sealed class RunScore : Component
         Elapsed = 0f;
         Barriers = 0;
         Orbs = 0;
+        TimeProvider clock = AnalyticsServices.Clock;
+        wallStart = clock.GetTimestamp();
+        utcStart = clock.GetUtcNow();
     }
+
+    protected override void OnDestroyed()
+    {
+        // A run cut short by the menu, Quit or the window closing.
+        if (running)
+        {
+            running = false;
+            WritePlay(PlayExit.Ending(Loop));
+        }
+    }
+
+    private void WritePlay(PlayEnd end) =>
+        AnalyticsServices.Plays?.Run(new RunPlay(utcStart, Score, Distance, Elapsed, end));
 
     private void End()
     {
         running = false;
+        WritePlay(PlayExit.Stated ?? PlayEnd.Crashed);
         int score = Score;
         if (score <= best)
         {

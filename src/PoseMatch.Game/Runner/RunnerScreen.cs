@@ -241,17 +241,24 @@ public sealed class RunnerScreen : Component
     {
         if (score == null || !Exists(score))
         {
-            resultText.Text = "You lasted " + ClockText(elapsed);
+            resultText.Text = Strings.Format("runner.lasted", "time", ClockText(elapsed));
             return;
         }
 
         score.Settle();
         ShowScore();
-        resultText.Text = string.Create(CultureInfo.InvariantCulture, $"Score {score.Score}\n{(int)score.Distance} m in {ClockText(score.Elapsed)}");
+        resultText.Text = Strings.Format(
+            "runner.result",
+            "score",
+            score.Score.ToString(CultureInfo.InvariantCulture),
+            "distance",
+            ((int)score.Distance).ToString(CultureInfo.InvariantCulture),
+            "time",
+            ClockText(score.Elapsed));
         if (bestText != null)
         {
             string best = score.Best.ToString(CultureInfo.InvariantCulture);
-            bestText.Text = score.IsNewBest ? "New best: " + best + "!" : "Best " + best;
+            bestText.Text = Strings.Format(score.IsNewBest ? "runner.newBest" : "runner.best", "best", best);
             bestText.Color = score.IsNewBest ? NewBestColor : BestColor;
         }
 

@@ -49,25 +49,29 @@ public static class RunnerKeys
         return null;
     }
 
-    /// <summary>Why <paramref name="key"/> cannot drive <paramref name="action"/>, or null if it can.</summary>
-    public static string? Check(InputActionMap map, string action, Key key)
+    /// <summary>Why <paramref name="key"/> cannot drive <paramref name="action"/>, or null if it can, in the player's language.</summary>
+    public static string? Check(InputActionMap map, string action, Key key) => Check(map, action, key, Strings.Current);
+
+    /// <summary>Why <paramref name="key"/> cannot drive <paramref name="action"/>, or null if it can, in the texts of <paramref name="texts"/>.</summary>
+    public static string? Check(InputActionMap map, string action, Key key, Catalogue texts)
     {
+        ArgumentNullException.ThrowIfNull(texts);
         ArgumentNullException.ThrowIfNull(map);
         string other = action == LeftAction ? RightAction : LeftAction;
         if (key == Key.None || IsGamepad(key))
         {
-            return "Press a keyboard key";
+            return texts.Get("keys.pressKeyboardKey");
         }
 
         if (Reserved.Contains(key))
         {
-            return $"{Name(key)} is kept for the game's own controls";
+            return texts.Format("keys.reserved", "key", Name(key, texts));
         }
 
         InputActionDefinition? otherAction = map.Find(other);
         if (otherAction != null && otherAction.Bindings.Contains(InputBinding.OfKey(key)))
         {
-            return $"{Name(key)} is already used for {other}";
+            return texts.Format("keys.taken", "key", Name(key, texts), "action", ActionName(other, texts));
         }
 
         return null;
@@ -93,7 +97,8 @@ public static class RunnerKeys
                 continue;
             }
 
-            string? problem = Check(map, action, key);
+            // The log stays in English whatever the player reads.
+            string? problem = Check(map, action, key, Strings.LoadLanguage(Strings.BaseLanguage));
             if (problem != null)
             {
                 log.Warning($"Stored key for {action} not used: {problem}");
@@ -121,18 +126,26 @@ public static class RunnerKeys
             }
         }
 
-        return sb.Length == 0 ? "none" : sb.ToString();
+        return sb.Length == 0 ? Strings.Get("keys.none") : sb.ToString();
     }
 
     /// <summary>A key's name as a player reads it.</summary>
-    public static string Name(Key key) => key switch
+    public static string Name(Key key) => Name(key, Strings.Current);
+
+    /// <summary>A key's name in the texts of <paramref name="texts"/>.</summary>
+    public static string Name(Key key, Catalogue texts) => key switch
     {
-        Key.Left => "Left arrow",
-        Key.Right => "Right arrow",
-        Key.Up => "Up arrow",
-        Key.Down => "Down arrow",
+        Key.Left => texts.Get("keys.leftArrow"),
+        Key.Right => texts.Get("keys.rightArrow"),
+        Key.Up => texts.Get("keys.upArrow"),
+        Key.Down => texts.Get("keys.downArrow"),
         _ => key.ToString(),
     };
+
+    /// <summary>A runner action's name as a player reads it.</summary>
+    public static string ActionName(string action) => ActionName(action, Strings.Current);
+
+    private static string ActionName(string action, Catalogue texts) => action == LeftAction ? texts.Get("keys.actionLeft") : texts.Get("keys.actionRight");
 
     private static bool IsGamepad(Key key) => key.ToString().StartsWith("Gamepad", StringComparison.Ordinal);
 

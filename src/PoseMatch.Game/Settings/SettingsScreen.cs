@@ -9,12 +9,14 @@ using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Posing;
 using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Game.Settings;
 
 /// <summary>
-/// The settings panel: three volumes, fullscreen, antialiasing, reduced motion, analytics reporting, the runner's
+/// The settings panel: three volumes, fullscreen, antialiasing, smooth edges, reduced motion, colour-blind friendly colours,
+/// analytics reporting, the runner's
 /// two keys and "Reset progress" behind a confirmation. Every change is written to the preferences at once, where
 /// the systems that use it read it, and so is saved at the end of that frame. The panel opens over whatever screen
 /// holds it and hides <see cref="hideWhileOpen"/> meanwhile (so that screen's buttons and keys stay out of reach).
@@ -50,11 +52,30 @@ public sealed class SettingsScreen : Component
     [Setting]
     public UIText? antialiasingNote;
 
+    /// <summary>The smooth-edges switch's value; none: the panel has no such row.</summary>
+    [Setting]
+    public UIText? smoothEdgesText;
+
+    /// <summary>Beside the smooth-edges switch: says when multisampling does the work instead.</summary>
+    [Setting]
+    public UIText? smoothEdgesNote;
+
     [Setting]
     public UIText? reducedMotionText;
 
+    /// <summary>The "Colour-blind friendly colours" switch's value.</summary>
+    [Setting]
+    public UIText? friendlyColoursText;
+
     [Setting]
     public UIText? analyticsText;
+
+    /// <summary>The language row's button label: the language's own name.</summary>
+    [Setting]
+    public UIText? languageText;
+
+    [Setting]
+    public UIText? frameRateText;
 
     [Setting]
     public UIText? leftKeyText;
@@ -149,7 +170,7 @@ public sealed class SettingsScreen : Component
         AudioSystem audio = Audio;
         return $"master {Percent(audio.GetVolume(AudioBus.Master))}, music {Percent(audio.GetVolume(AudioBus.Music))}, "
             + $"effects {Percent(audio.GetVolume(AudioBus.Effects))}, fullscreen {OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false))}, "
-            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
+            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, smooth edges {OnOff(PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault))}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
             + $"analytics {OnOff(AnalyticsConsent.Given)}";
     }
 
@@ -176,15 +197,73 @@ public sealed class SettingsScreen : Component
     /// <summary>The note beside the antialiasing switch when this renderer goes without it, whatever the switch says.</summary>
     public const string NotOnThisRenderer = "this renderer goes without";
 
+    /// <summary>
+    /// "1" or "0": a cheap smoothing of the world's edges where the window has no multisampling (off unless set;
+    /// it takes effect at once).
+    /// </summary>
+    public const string SmoothEdgesKey = "settings.smoothEdges";
+
+    /// <summary>
+    /// Off: on a software renderer, where multisampling is off, the pass costs more frames than it is worth by
+    /// default; a player who wants the smoother picture switches it on.
+    /// </summary>
+    public const bool SmoothEdgesByDefault = false;
+
+    public void ToggleSmoothEdges()
+    {
+        Toggle(SmoothEdgesKey, SmoothEdgesByDefault);
+        bool on = PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault);
+        SetMessage(Strings.Get(!on ? "settings.smoothEdgesOff" : Loop.Screen.Multisampled == true ? "settings.smoothEdgesAlready" : "settings.smoothEdgesOn"));
+    }
+
     public void ToggleAntialiasing()
     {
         Toggle(PlayerPreferences.AntialiasingKey, true);
         SetMessage(Loop.Screen.Multisampled == false && PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true)
-            ? "This renderer draws without antialiasing, for speed"
-            : "Antialiasing changes when the game next starts");
+            ? Strings.Get("settings.antialiasingNoRenderer")
+            : Strings.Get("settings.antialiasingNextStart"));
+    }
+
+    /// <summary>Switches to the next shipped language; every text on screen follows at once.</summary>
+    public void NextLanguage()
+    {
+        List<string> shipped = Strings.ShippedLanguages();
+        string next = shipped[(shipped.IndexOf(Strings.Language) + 1) % shipped.Count];
+        Strings.SetLanguage(next);
+
+        // The caption is filled from a placeholder, so it is written again; plain texts follow by themselves.
+        if (AppCore.AppCoreInstance is App { IsAlive: true } app)
+        {
+            app.RelabelPose();
+        }
+
+        SetMessage(string.Empty);
+        Refresh();
+        Log.Info($"Settings: language {next}");
+    }
+
+    /// <summary>Steps the frame rate: match the display, 60, unlimited, and round again.</summary>
+    public void NextFrameRate()
+    {
+        PlayerPreferences.FrameRate = PlayerPreferences.FrameRate switch
+        {
+            FrameRateChoice.MatchDisplay => FrameRateChoice.Sixty,
+            FrameRateChoice.Sixty => FrameRateChoice.Unlimited,
+            _ => FrameRateChoice.MatchDisplay,
+        };
+        Refresh();
+        Log.Info($"Settings: frame rate {KeyValueStore.Shared.GetString(PlayerPreferences.FrameRateKey, string.Empty)}");
     }
 
     public void ToggleReducedMotion() => PlayerPreferencesToggle(() => PlayerPreferences.ReducedMotion = !PlayerPreferences.ReducedMotion);
+
+    /// <summary>Switches the dots and the card to the palette chosen for colour-blind players, or back.</summary>
+    public void ToggleFriendlyColours()
+    {
+        PartMarks.FriendlyColours = !PartMarks.FriendlyColours;
+        Refresh();
+        Log.Info("Settings: colour-blind friendly colours " + OnOff(PartMarks.FriendlyColours).ToLowerInvariant());
+    }
 
     public void ToggleAnalytics() => PlayerPreferencesToggle(() => AnalyticsConsent.Set(!AnalyticsConsent.Given));
 
@@ -194,7 +273,7 @@ public sealed class SettingsScreen : Component
         _ = RunnerKeys.PreferenceKey(action);
         capturing = action;
         captureFrame = Time.FrameCount;
-        SetMessage($"Press a key for {action} (Esc to keep it)");
+        SetMessage(Strings.Format("settings.pressKey", "action", RunnerKeys.ActionName(action)));
     }
 
     /// <summary>Makes <paramref name="key"/> the key of the action waiting for one; false, with a message, when refused.</summary>
@@ -209,7 +288,7 @@ public sealed class SettingsScreen : Component
         if (key == Key.Escape)
         {
             capturing = null;
-            SetMessage("Key unchanged");
+            SetMessage(Strings.Get("settings.keyUnchanged"));
             return false;
         }
 
@@ -217,7 +296,7 @@ public sealed class SettingsScreen : Component
         if (map == null)
         {
             capturing = null;
-            SetMessage("Keys can be changed once the game has started");
+            SetMessage(Strings.Get("settings.keysLater"));
             return false;
         }
 
@@ -225,11 +304,11 @@ public sealed class SettingsScreen : Component
         if (problem != null)
         {
             // Still waiting: the player can try another key at once.
-            SetMessage(problem + "; try another");
+            SetMessage(Strings.Format("settings.keyRefused", "problem", problem));
             return false;
         }
 
-        SetMessage($"{capturing} is now {RunnerKeys.Name(key)}");
+        SetMessage(Strings.Format("settings.keyNow", "action", RunnerKeys.ActionName(capturing), "key", RunnerKeys.Name(key)));
         capturing = null;
         Refresh();
         return true;
@@ -257,7 +336,7 @@ public sealed class SettingsScreen : Component
     {
         LevelRecords.ResetAll(Loop.Data.Preferences);
         confirmReset?.Active = false;
-        SetMessage("Progress reset: every level is new again");
+        SetMessage(Strings.Get("settings.resetDone"));
     }
 
     /// <summary>Shows the stored values.</summary>
@@ -282,16 +361,27 @@ public sealed class SettingsScreen : Component
             }
         }
 
-        fullscreenText?.Text = OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false));
+        fullscreenText?.Text = ShownOnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false));
         bool antialiasing = PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true);
 
         // The row says what the window does: a renderer that goes without shows "Off" with its reason, while the
         // player's choice is kept for a renderer that can.
         bool without = antialiasing && Loop.Screen.Multisampled == false;
-        antialiasingText?.Text = OnOff(antialiasing && !without);
-        antialiasingNote?.Text = without ? NotOnThisRenderer : string.Empty;
-        reducedMotionText?.Text = OnOff(PlayerPreferences.ReducedMotion);
-        analyticsText?.Text = OnOff(AnalyticsConsent.Given);
+        antialiasingText?.Text = ShownOnOff(antialiasing && !without);
+        antialiasingNote?.Text = without ? Strings.Get("settings.notOnThisRenderer") : string.Empty;
+        bool smooth = PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault);
+        smoothEdgesText?.Text = ShownOnOff(smooth);
+        smoothEdgesNote?.Text = smooth && Loop.Screen.Multisampled == true ? Strings.Get("settings.smoothEdgesByAntialiasing") : string.Empty;
+        reducedMotionText?.Text = ShownOnOff(PlayerPreferences.ReducedMotion);
+        friendlyColoursText?.Text = ShownOnOff(PartMarks.FriendlyColours);
+        analyticsText?.Text = ShownOnOff(AnalyticsConsent.Given);
+        languageText?.Text = Strings.Get("language.name");
+        frameRateText?.Text = Strings.Get(PlayerPreferences.FrameRate switch
+        {
+            FrameRateChoice.Sixty => "settings.frameRate.60",
+            FrameRateChoice.Unlimited => "settings.frameRate.unlimited",
+            _ => "settings.frameRate.display",
+        });
         InputActionMap? map = RunnerMap();
         if (map != null)
         {
@@ -427,7 +517,10 @@ public sealed class SettingsScreen : Component
 
     private static string Percent(float volume) => ((int)MathF.Round(volume * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
+    // The log's summary stays in English; the rows show the player's language.
     private static string OnOff(bool on) => on ? "On" : "Off";
+
+    private static string ShownOnOff(bool on) => Strings.Get(on ? "settings.on" : "settings.off");
 
     private AudioSystem Audio => Loop.GetSystem<AudioSystem>();
 

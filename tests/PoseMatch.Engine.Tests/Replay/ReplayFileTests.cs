@@ -33,6 +33,7 @@ public class ReplayFileTests
             host.Loop.Input.QueuePointerUp(new Vec2(539.99994f, 0.1f));
             host.Loop.Input.QueueKeyDown(Key.Z);
             host.Loop.Input.QueueKeyUp(Key.GamepadStart);
+            host.Loop.Input.QueueAxis(PadAxis.LeftStickY, -0.75f + i);
             if (i == 1)
             {
                 recorder.NotePause(true);
@@ -74,10 +75,14 @@ public class ReplayFileTests
                 ReplayEvent.Pointer(PointerEventKind.Up, new Vec2(539.99994f, 0.1f)),
                 ReplayEvent.KeyDown(Key.Z),
                 ReplayEvent.KeyUp(Key.GamepadStart),
+                ReplayEvent.OfAxis(PadAxis.LeftStickY, 0.25f),
             ],
             second);
         Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(second[4].Position.Y));
-        Assert.Equal(5, replay.EventsOf(replay.Frames[2]).Count());
+        Assert.Equal(6, replay.EventsOf(replay.Frames[2]).Count());
+
+        // An axis is queued clamped: the third frame's 1.25 was recorded as full tilt.
+        Assert.Equal(1f, replay.EventsOf(replay.Frames[2]).Last().Position.X);
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(fixedDt == null ? 0.01f + (i * 0.001234f) : 0f, replay.Frames[i].FrameTime);
@@ -107,7 +112,7 @@ public class ReplayFileTests
             ReplayFile cut = ReplayFile.Decode(whole.AsSpan(0, (int)four.Length + 12));
             Assert.True(cut.TornTail);
             Assert.Equal(4, cut.Frames.Count);
-            Assert.Equal(killed.Events.Take(cut.Events.Count), cut.Events);
+            Assert.Equal(killed.AllEvents().Take(cut.AllEvents().Count), cut.AllEvents());
             file.Dispose();
             fourFrames.Dispose();
         }
@@ -158,7 +163,7 @@ public class ReplayFileTests
 
         ReplayFile replay = ReplayFile.Decode(late.ToArray());
         Assert.True(replay.Complete);
-        Assert.Equal([ReplayEvent.KeyDown(Key.A), ReplayEvent.KeyUp(Key.A)], replay.Events);
+        Assert.Equal([ReplayEvent.KeyDown(Key.A), ReplayEvent.KeyUp(Key.A)], replay.AllEvents());
     }
 
     /// <summary>A long session's memory spans many blocks: a stream attached late still gets every byte, in order.</summary>

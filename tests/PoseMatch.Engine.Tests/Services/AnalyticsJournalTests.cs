@@ -22,13 +22,15 @@ public sealed class AnalyticsJournalTests : IDisposable
     }
 
     [Fact]
-    public void Every_call_is_one_complete_line_on_disk_before_the_call_returns()
+    public void Every_call_is_one_complete_line_on_disk_once_the_writer_has_taken_it()
     {
         var clock = new FixedClock(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 890, TimeSpan.Zero));
-        var events = new LocalEventAnalytics(new AnalyticsJournal("events", FilePath, "run-1", clock), new EventAnalyticsApp("a", "p"));
+        var journal = new AnalyticsJournal("events", FilePath, "run-1", clock);
+        var events = new LocalEventAnalytics(journal, new EventAnalyticsApp("a", "p"));
 
         events.LogEvent("Pose_Start", new EventParameter("Pose", "1"));
         events.LogEvent("Pose_Match", new EventParameter("Matched_Pose", "1"), new EventParameter("x", "y"));
+        journal.Flush();
 
         // Read while the recorder is still live, as a crash would leave it: nothing waits for a close.
         List<JsonElement> lines = ReadLines(FilePath);
@@ -52,6 +54,7 @@ public sealed class AnalyticsJournalTests : IDisposable
         var journal = new AnalyticsJournal("events", FilePath, "run-2");
 
         journal.Record("ActivateApp");
+        journal.Flush();
 
         List<JsonElement> lines = ReadLines(FilePath);
         Assert.Equal(2, lines.Count);
@@ -67,6 +70,7 @@ public sealed class AnalyticsJournalTests : IDisposable
         var journal = new AnalyticsJournal("events", FilePath, "run-2");
 
         journal.Record("ActivateApp");
+        journal.Flush();
 
         List<JsonElement> lines = ReadLines(FilePath);
         Assert.Equal(["ActivateApp", "LogEvent", "ActivateApp"], lines.Select(l => l.GetProperty("operation").GetString()));
@@ -81,6 +85,7 @@ public sealed class AnalyticsJournalTests : IDisposable
         var journal = new AnalyticsJournal("events", FilePath, "run-2");
 
         journal.Record("ActivateApp");
+        journal.Flush();
 
         Assert.Equal(foreign, File.ReadAllBytes(FilePath + ".damaged-1"));
         Assert.Equal("run-2", Assert.Single(ReadLines(FilePath)).GetProperty("session").GetString());
@@ -109,6 +114,7 @@ public sealed class AnalyticsJournalTests : IDisposable
 
         var journal = new AnalyticsJournal("events", FilePath, "run-6");
         journal.Record("ActivateApp");
+        journal.Flush();
 
         Assert.Equal("precious\n", File.ReadAllText(victim));
         Assert.Equal(1, journal.PendingCount);
@@ -121,13 +127,17 @@ public sealed class AnalyticsJournalTests : IDisposable
         var faults = new FaultyFiles { FailuresLeft = 3, BytesBeforeFailure = 10 };
         var journal = new AnalyticsJournal("events", FilePath, "run-3", openForAppend: faults.Open);
 
-        journal.Record("First");
-        journal.Record("Second");
-        journal.Record("Third");
+        foreach (string operation in (string[])["First", "Second", "Third"])
+        {
+            journal.Record(operation);
+            journal.Flush();
+        }
+
         Assert.Equal(3, journal.PendingCount);
         Assert.Single(host.LogEntries, e => e.Text.Contains("could not write", StringComparison.Ordinal));
 
         journal.Record("Fourth");
+        journal.Flush();
 
         Assert.Equal(0, journal.PendingCount);
         List<JsonElement> lines = ReadLines(FilePath);
@@ -138,10 +148,12 @@ public sealed class AnalyticsJournalTests : IDisposable
     [Fact]
     public void A_value_that_cannot_be_written_is_logged_and_does_not_reach_the_game()
     {
-        var social = new LocalSocialAppEvents(new AnalyticsJournal("social", FilePath, "run-4"), "app");
+        var journal = new AnalyticsJournal("social", FilePath, "run-4");
+        var social = new LocalSocialAppEvents(journal, "app");
 
         social.LogAppEvent("Pose_Start", 1f, new Dictionary<string, object> { ["Pose"] = new object() });
         social.LogAppEvent("Pose_Start", 1f, new Dictionary<string, object> { ["Pose"] = 1 });
+        journal.Flush();
 
         JsonElement line = Assert.Single(ReadLines(FilePath));
         Assert.Equal(1, line.GetProperty("parameters").GetProperty("Pose").GetInt32());
@@ -156,6 +168,7 @@ public sealed class AnalyticsJournalTests : IDisposable
 
         Parallel.For(0, 200, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
             journal.Record("LogEvent", i, static (w, n) => w.WriteNumber("n", n)));
+        journal.Flush();
 
         List<JsonElement> lines = ReadLines(FilePath);
         Assert.Equal(Enumerable.Range(0, 200), lines.Select(l => l.GetProperty("n").GetInt32()).Order());

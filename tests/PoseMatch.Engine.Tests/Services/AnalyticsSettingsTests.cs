@@ -80,6 +80,7 @@ public sealed class AnalyticsSettingsTests : IDisposable
         AnalyticsServices.Progression.NewProgressionEvent(ProgressionStatus.Complete, "Matched_Pose_2");
         _ = AnalyticsServices.Events.CheckAndFixDependenciesAsync();
         AnalyticsServices.Social.SetAdvertiserTracking(true);
+        AnalyticsServices.Flush();
 
         Assert.True(AnalyticsServices.IsRecording);
         Assert.Equal("a", AnalyticsServices.Events.DefaultApp.AppId);

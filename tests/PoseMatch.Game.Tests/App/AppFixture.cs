@@ -96,6 +96,7 @@ internal sealed class AppFixture : IDisposable
     /// <summary>The recorded lines of one service, oldest first.</summary>
     public List<JsonElement> Lines(string service)
     {
+        Host.Loop.Analytics.Flush();
         string path = AnalyticsServices.FilePath(DataFolder, service);
         var result = new List<JsonElement>();
         if (!File.Exists(path))

@@ -56,7 +56,9 @@ public class ContrastTests
                 continue;
             }
 
-            float need = text.Size >= LargeText ? 3f : 4.5f;
+            // A letter inside a dot's or a card mark's glyph is part of a symbol, a graphic: 3:1 holds for it.
+            bool symbol = text.Node.Parent?.Parent?.Name == "Glyph" || text.Node.Parent?.Name == "Glyph";
+            float need = text.Size >= LargeText || symbol ? 3f : 4.5f;
             foreach (Rgba world in (ReadOnlySpan<Rgba>)[Rgba.White, Rgba.Black])
             {
                 Rgba back = Over(plate.Color, world);

@@ -70,6 +70,7 @@ internal sealed class LevelFixture : IDisposable
     /// <summary>The recorded lines of one analytics service, oldest first.</summary>
     public List<JsonElement> Lines(string service)
     {
+        Host.Loop.Analytics.Flush();
         string path = AnalyticsServices.FilePath(Host.DataFolderPath, service);
         var result = new List<JsonElement>();
         if (File.Exists(path))

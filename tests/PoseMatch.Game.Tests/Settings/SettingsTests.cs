@@ -87,6 +87,7 @@ public sealed class SettingsTests : IDisposable
             screen.StepVolume(AudioBus.Master, SettingsScreen.VolumeStep);
             screen.ToggleFullscreen();
             screen.ToggleAntialiasing();
+            screen.ToggleSmoothEdges();
             screen.ToggleReducedMotion();
             screen.ToggleAnalytics();
             screen.BeginRebind(RunnerKeys.LeftAction);
@@ -99,9 +100,9 @@ public sealed class SettingsTests : IDisposable
         using (HeadlessHost host = Menu())
         {
             SettingsScreen screen = OpenSettings(host);
-            Assert.Equal(["100%", "70%", "90%", "On", "Off", "On", "On", "J", "Right arrow, D"],
+            Assert.Equal(["100%", "70%", "90%", "On", "Off", "On", "On", "On", "J", "Right arrow, D"],
                 [screen.masterText!.Text, screen.musicText!.Text, screen.effectsText!.Text, screen.fullscreenText!.Text, screen.antialiasingText!.Text,
-                 screen.reducedMotionText!.Text, screen.analyticsText!.Text, screen.leftKeyText!.Text, screen.rightKeyText!.Text]);
+                 screen.smoothEdgesText!.Text, screen.reducedMotionText!.Text, screen.analyticsText!.Text, screen.leftKeyText!.Text, screen.rightKeyText!.Text]);
             Assert.Equal(0.7f, host.Loop.GetSystem<AudioSystem>().GetVolume(AudioBus.Music), 3);
             Assert.Contains(InputBinding.OfKey(Key.GamepadLeft), Map.Find("Left")!.Bindings);
         }
@@ -131,6 +132,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal((shown, note), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
         Assert.True(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, false));
         Assert.Equal(multisampled == false ? "This renderer draws without antialiasing, for speed" : "Antialiasing changes when the game next starts", screen.Message);
+    }
+
+    /// <summary>Smooth edges are off unless switched on, take effect at once, and a multisampled window says it needs none.</summary>
+    [Theory]
+    [InlineData(true, "antialiasing does it", "Antialiasing smooths the edges already")]
+    [InlineData(false, "", "Edges smoothed")]
+    [InlineData(null, "", "Edges smoothed")]
+    public void The_smooth_edges_row_is_off_by_default_and_tells_when_multisampling_does_the_work(bool? multisampled, string note, string message)
+    {
+        using HeadlessHost host = Menu();
+        host.Loop.Screen.Multisampled = multisampled;
+        SettingsScreen screen = OpenSettings(host);
+        Assert.Equal(("Off", ""), (screen.smoothEdgesText!.Text, screen.smoothEdgesNote!.Text));
+        Assert.Contains("smooth edges Off", screen.Summary(), StringComparison.Ordinal);
+
+        screen.ToggleSmoothEdges();
+        Assert.Equal(("On", note, message), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
+        Assert.True(PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, false));
+
+        screen.ToggleSmoothEdges();
+        Assert.Equal(("Off", "", "Edges drawn as they fall"), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
+        Assert.False(PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, true));
     }
 
     [Fact]
@@ -288,6 +311,23 @@ public sealed class SettingsTests : IDisposable
     /// a volume, Enter on a switch, a key's "Change" (the Enter itself is not taken as the new key) and the reset's
     /// question, and Back; the focused row's button stands out and gets its look back when left.
     /// </summary>
+    /// <summary>The keys start on the first row whose button changes something: past volumes already at 100%.</summary>
+    [Fact]
+    public void The_keys_start_past_rows_that_would_change_nothing()
+    {
+        using HeadlessHost host = Menu();
+        SettingsScreen screen = OpenSettings(host);
+        screen.Close();
+        screen.rowButtons[0].Node.Active = false;
+        screen.Open();
+        Assert.Same(screen.fullscreenText!.Node.Parent!.Get<UIButton>(), screen.rowButtons[screen.Focus]);
+
+        screen.Close();
+        screen.StepVolume(AudioBus.Music, -SettingsScreen.VolumeStep);
+        screen.Open();
+        Assert.Same(screen.volumeUp[1], screen.rowButtons[screen.Focus]);
+    }
+
     [Fact]
     public void Arrows_and_Enter_move_through_the_rows_and_press_them()
     {
@@ -295,16 +335,20 @@ public sealed class SettingsTests : IDisposable
         SettingsScreen screen = OpenSettings(host);
         UIButton Focused() => screen.rowButtons[screen.Focus];
 
-        // Every volume is at 100%: their "+" would change nothing, so the keys start on Fullscreen.
-        Assert.Equal(3, screen.Focus);
+        // The first row, Language, changes something: the keys start there. Every volume is at 100%, so their
+        // "+" is greyed.
+        Assert.Equal(0, screen.Focus);
         Assert.All(screen.volumeUp, up => Assert.False(up!.Interactable));
+        Assert.All(screen.volumeDown, down => Assert.True(down!.Interactable));
         UIImage first = Focused().Node.Get<UIImage>()!;
         Rgba plain = screen.rowButtons[4].Node.Get<UIImage>()!.Color;
         Assert.NotEqual(plain, first.Color);
-
         host.PressKey(Key.Up);
-        host.PressKey(Key.GamepadUp);
+        Assert.Equal(0, screen.Focus);
+
+        host.PressKey(Key.GamepadDown);
         Assert.Equal((plain, 1), (first.Color, screen.Focus));
+        host.PressKey(Key.Down);
         host.PressKey(Key.Left);
         host.PressKey(Key.Left);
         host.PressKey(Key.GamepadRight);
@@ -318,7 +362,8 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         Assert.Equal("On", screen.fullscreenText.Text);
 
-        for (int i = 0; i < 4; i++)
+        // Frame rate, antialiasing, smooth edges, reduced motion, colour-blind friendly colours and analytics lie between.
+        for (int i = 0; i < 7; i++)
         {
             host.PressKey(Key.Down);
         }

@@ -1,0 +1,3 @@
+using PoseMatch.Report;
+
+return ReportCommand.Run(args, Console.Out, Console.Error);
