@@ -64,6 +64,54 @@ internal static class WindowEnvironment
     /// </summary>
     private static string? StartXvfb(string path)
     {
+        if (StartServer(path, "1280x1024x24") is not (Process p, string display))
+        {
+            return null;
+        }
+
+        xvfb = p;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+        return display;
+    }
+
+    /// <summary>
+    /// A display of its own, with a screen of <paramref name="screen"/> (such as "1366x768x24"), for a test that
+    /// needs a monitor of that size; null, with the reason, when Xvfb is not installed or will not start. Disposing
+    /// it stops the server.
+    /// </summary>
+    public static OwnDisplay? OpenOwnDisplay(string screen, out string? reason)
+    {
+        reason = null;
+        string? path = OperatingSystem.IsLinux() ? FindOnPath("Xvfb") : null;
+        if (path == null)
+        {
+            reason = "no Xvfb on PATH; install xvfb to run this window test";
+            return null;
+        }
+
+        if (StartServer(path, screen) is not (Process p, string display))
+        {
+            reason = "Xvfb would not start";
+            return null;
+        }
+
+        return new OwnDisplay(p, display);
+    }
+
+    /// <summary>A private Xvfb server and its display name.</summary>
+    public sealed class OwnDisplay(Process server, string display) : IDisposable
+    {
+        public string Display { get; } = display;
+
+        public void Dispose()
+        {
+            Stop(server);
+            server.Dispose();
+        }
+    }
+
+    private static (Process Server, string Display)? StartServer(string path, string screen)
+    {
         var start = new ProcessStartInfo(path)
         {
             UseShellExecute = false,
@@ -72,7 +120,7 @@ internal static class WindowEnvironment
         };
         // -noreset: by default the server resets when its last client leaves, and a game that connects during
         // the reset (right after its own display check closed the only connection) fails to open the display.
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(a);
         }
@@ -82,9 +130,7 @@ internal static class WindowEnvironment
         Task<string?> line = p.StandardOutput.ReadLineAsync();
         if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out int number))
         {
-            xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
-            return ":" + number.ToString(CultureInfo.InvariantCulture);
+            return (p, ":" + number.ToString(CultureInfo.InvariantCulture));
         }
 
         Stop(p);

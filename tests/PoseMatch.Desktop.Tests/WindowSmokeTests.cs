@@ -159,12 +159,13 @@ public partial class WindowInputTests
     {
         using var temp = new TempFolder();
         string data = temp.File("data");
-        using var game = WindowSession.Start(temp, ["--scene", "demo", "--width", "540", "--height", "960", "--data-dir", data, "--fixed-dt", FrameTime, "--seed", "7"]);
+        // A size the test display holds whole: a larger one asked for would be fitted to it.
+        using var game = WindowSession.Start(temp, ["--scene", "demo", "--width", "480", "--height", "860", "--data-dir", data, "--fixed-dt", FrameTime, "--seed", "7"]);
 
         // The handle stays over the ball, which stays put until dragged.
-        Vec2 handle = HandleAfterFrames(2);
+        Vec2 handle = HandleAfterFrames(2, 480, 860);
         int hx = (int)MathF.Round(handle.X);
-        int hy = 960 - (int)MathF.Round(handle.Y);
+        int hy = 860 - (int)MathF.Round(handle.Y);
         game.Drag(hx, hy, hx + 60, hy - 72, steps: 6);
         string shot = game.Screenshot();
         GameRun run = game.Quit();
@@ -230,7 +231,7 @@ public partial class WindowInputTests
         }
 
         _ = RunAndQuit("Window open: 700x800");
-        _ = RunAndQuit("Window open: 600x960", "--width", "600");
+        _ = RunAndQuit("Window open: 600x800", "--width", "600", "--height", "800");
         Assert.Contains("\"window.width\": \"600\"", File.ReadAllText(prefs), StringComparison.Ordinal);
 
         // Left at a size this monitor cannot hold: opened shrunk to fit it, its shape kept.
@@ -256,9 +257,9 @@ public partial class WindowInputTests
         game.Quit();
     }
 
-    private static Vec2 HandleAfterFrames(int frames)
+    private static Vec2 HandleAfterFrames(int frames, int width = 540, int height = 960)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = 540, ScreenHeight = 960, Seed = 7 });
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = width, ScreenHeight = height, Seed = 7 });
         ContentScenes.RegisterAll(host.Loop.Scenes);
         host.LoadScene(DemoScene.Name);
         host.RunFrames(frames);

@@ -84,6 +84,9 @@ public static class CharacterTemplates
     /// <summary>Pip diameter in pixels: a comfortable finger or mouse target.</summary>
     public const float PipSize = 64f;
 
+    /// <summary>How near a press that misses every dot must come to a dot's centre to take it, in UI units (90 pixels at 1080p).</summary>
+    public const float PipGrabRadius = 80f;
+
     /// <summary>Glow phases per second: flash in 0.5 s, fade out in 0.5 s.</summary>
     public const float PipGlowSpeed = 2f;
 
@@ -106,6 +109,7 @@ public static class CharacterTemplates
         UIImage image = pip.Add<UIImage>();
         image.Shape = UIShape.Circle;
         image.Color = new Rgba(1f, 1f, 1f, 0.9f);
+        image.GrabRadius = PipGrabRadius;
         IKControlPip control = pip.Add<IKControlPip>();
         control.pipGlowColor = PipGlowColor;
         control.glowSpeed = PipGlowSpeed;
@@ -157,6 +161,9 @@ public static class CharacterTemplates
         root.Add<SetForwardToCamera>();
         IKControl ik = BuildCharacter(root, PoseBodyColor, pose ?? RestPose, out HumanoidAnimator animator);
         PaintLimbsByHandle(ik.Node.Get<HumanoidRig>()!);
+
+        // Its copy on the card draws the limbs over the body, so none hides behind it.
+        root.Add<CardLimbs>();
         figure.playerAnimator = animator;
         figure.iKController = ik;
         figure.modelContainer = ik.Node;

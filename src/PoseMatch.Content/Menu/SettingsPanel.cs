@@ -15,6 +15,9 @@ public static class SettingsPanel
 {
     public const string Title = "Settings";
 
+    /// <summary>The rows' column: no wider than the portrait layout, so labels stay beside their controls.</summary>
+    public const float ColumnWidth = 540f;
+
     // The row's name, in English whatever language its label shows.
     private const string FriendlyColoursRow = "Colour-blind friendly colours";
 
@@ -35,7 +38,11 @@ public static class SettingsPanel
         SettingsScreen screen = safeArea.Add<SettingsScreen>();
         screen.panel = card.Node;
         screen.hideWhileOpen = hideWhileOpen;
-        SceneNode p = card.Node;
+
+        // The rows keep to a column, so on a wide screen each label stays beside its control.
+        UIRect column = UiBuild.Fill(card.Node, "Column");
+        column.Node.Add<WidthCap>().MaxWidth = ColumnWidth;
+        SceneNode p = column.Node;
         var top = new Vec2(0.5f, 1f);
         UiBuild.Text(p, "Title", top, new Vec2(0f, -28f), new Vec2(480f, 60f), Strings.Get("settings.title"), 46f);
 
@@ -44,9 +51,12 @@ public static class SettingsPanel
         var less = new List<UIButton?>();
         // First, so a player who cannot read the language shown finds it where the list starts.
         screen.languageText = Row(rows, less, CycleRow(p, row++, "Language", 150f, screen.NextLanguage));
+        int volumes = rows.Count;
         screen.masterText = VolumeRow(p, row++, "Master volume", screen, AudioBus.Master, rows, less);
         screen.musicText = VolumeRow(p, row++, "Music volume", screen, AudioBus.Music, rows, less);
         screen.effectsText = VolumeRow(p, row++, "Effects volume", screen, AudioBus.Effects, rows, less);
+        screen.volumeUp = [.. rows[volumes..]];
+        screen.volumeDown = [.. less[volumes..]];
         screen.fullscreenText = Row(rows, less, ToggleRow(p, row++, "Fullscreen", screen.ToggleFullscreen));
         screen.frameRateText = Row(rows, less, CycleRow(p, row++, "Frame rate", 150f, screen.NextFrameRate));
         screen.antialiasingNote = RowNote(p, row, "Antialiasing");
@@ -68,7 +78,8 @@ public static class SettingsPanel
         UIRect confirm = UiBuild.Rect(p, "ConfirmReset", top, new Vec2(0f, RowY(row)), new Vec2(500f, RowHeight));
         UiBuild.Text(confirm.Node, "Ask", new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(220f, 44f), Strings.Get("settings.confirmAsk"), 22f).Alignment = TextAlignment.Left;
         Row(rows, less, RowButton(confirm.Node, "Yes", 0, 130f, Strings.Get("settings.confirmYes"), 22f, screen.ConfirmReset, new Vec2(-120f, 0f), confirmRow: true));
-        Row(rows, less, RowButton(confirm.Node, "No", 0, 100f, Strings.Get("settings.confirmNo"), 22f, screen.CancelReset, Vec2.Zero, confirmRow: true));
+        UIText keep = Row(rows, less, RowButton(confirm.Node, "No", 0, 100f, Strings.Get("settings.confirmNo"), 22f, screen.CancelReset, Vec2.Zero, confirmRow: true));
+        screen.keepButton = keep.Node.Parent!.Get<UIButton>();
         screen.confirmReset = confirm.Node;
         row++;
 

@@ -147,7 +147,9 @@ public static class RunnerScene
         var top = new Vec2(0.5f, 1f);
         var centre = new Vec2(0.5f, 0.5f);
 
-        // The score is the figure that matters, large at the top; distance and time sit small beneath it.
+        // The score is the figure that matters, large at the top; distance and time sit small beneath it, all on
+        // one dark plate so they read over the sky and the track alike.
+        UiBuild.Panel(safe, "HudPlate", top, new Vec2(0f, -10f), new Vec2(280f, 126f), UiBuild.PanelColor);
         UIText score = UiBuild.Text(safe, "Score", top, new Vec2(0f, -14f), new Vec2(300f, 76f), "0", 64f);
         UIText distance = UiBuild.Text(safe, "Distance", top, new Vec2(-70f, -92f), new Vec2(140f, 36f), RunnerScreen.DistanceText(0), 28f, HudDetailColor);
         UIText clock = UiBuild.Text(safe, "Clock", top, new Vec2(70f, -92f), new Vec2(140f, 36f), RunnerScreen.ClockText(0f), 28f, HudDetailColor);

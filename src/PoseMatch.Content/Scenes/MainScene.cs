@@ -70,6 +70,9 @@ public static class MainScene
         orientation.landscapeVertical = CameraFieldOfView;
         cameraNode.Add<TrueFOV>();
 
+        // The figure keeps clear of the card: the camera stands where the play fits beside it.
+        cameraNode.Add<PlayFraming>().CardAspect = LevelTemplates.CardAspect;
+
         new SceneNode("Spawner").Add<scenespawner>();
 
         var ground = new SceneNode("Ground") { LocalPosition = new Vec3(0f, -0.5f, 0f) };
@@ -266,10 +269,11 @@ public static class MainScene
         return image;
     }
 
-    // The end-of-level panel above the restart button: time, best, stars and the new-best cue.
+    // The end-of-level panel at the top, where the caption was: time, best, stars and the new-best cue. The end
+    // shot frames the figures between it and the restart button.
     private static SceneNode ResultPanel(SceneNode ui)
     {
-        UIImage back = UiBuild.Panel(ui, "ResultPanel", new Vec2(0.5f, 0f), new Vec2(0f, 172f), new Vec2(360f, 190f), UiBuild.PanelColor);
+        UIImage back = UiBuild.Panel(ui, "ResultPanel", new Vec2(0.5f, 1f), new Vec2(0f, -20f), new Vec2(360f, 190f), UiBuild.PanelColor);
         SceneNode panel = back.Node;
         // On the canvas, not the panel: it keeps watching while the panel is hidden.
         LevelResultPanel result = ui.Add<LevelResultPanel>();

@@ -17,7 +17,7 @@ internal enum WindowSizing
     /// <summary>The largest portrait window that fits the monitor (<see cref="WindowFit.Default"/>).</summary>
     FitMonitor,
 
-    /// <summary>The size asked for (a saved one), shrunk if the monitor cannot hold it (<see cref="WindowFit.Clamp"/>).</summary>
+    /// <summary>The size asked for (a saved one, or the command line's), shrunk if the monitor cannot hold it (<see cref="WindowFit.Clamp"/>).</summary>
     ClampToMonitor,
 }
 
@@ -220,7 +220,8 @@ internal sealed class DesktopWindow : IDisposable
         WindowPixels.SetSize(w, h);
         Vector2 origin = GetMonitorPosition(monitor);
         SetWindowPosition((int)origin.X + (int)((mw - w) * scale / 2f), (int)origin.Y + (int)((mh - h) * scale / 2f));
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}");
+        string asked = sizing == WindowSizing.ClampToMonitor ? $" (asked for {options.Width}x{options.Height})" : string.Empty;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}{asked}");
     }
 
     public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -253,15 +253,21 @@ internal static class DesktopGame
     }
 
     /// <summary>
-    /// A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
-    /// smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
+    /// A player's own run opens the window at the size the command line gives or else the size it was left at,
+    /// either shrunk to fit if the monitor cannot hold it, or else at the largest portrait window the monitor
+    /// holds; scripted runs keep their size.
     /// </summary>
     private static (DesktopOptions Options, WindowSizing Sizing) ChooseWindowSize(DesktopOptions options)
     {
         bool interactive = options.Frames == null && options.Autoplay == null;
-        if (!interactive || options.SizeGiven)
+        if (!interactive)
         {
             return (options, WindowSizing.AsGiven);
+        }
+
+        if (options.SizeGiven)
+        {
+            return (options, WindowSizing.ClampToMonitor);
         }
 
         return SavedWindowSize() is (int savedWidth, int savedHeight)

@@ -55,6 +55,14 @@ public sealed class UIImage : Component
     [Setting]
     public float HitPadding { get; set; }
 
+    /// <summary>
+    /// A press that lands on nothing that catches the pointer is taken by the nearest image on the same canvas
+    /// whose centre lies within this distance of it, in the rectangle's units: a handle a finger just missed
+    /// is still picked up. 0 (the default) for none.
+    /// </summary>
+    [Setting]
+    public float GrabRadius { get; set; }
+
     /// <summary>Keeps red, green and blue and sets alpha.</summary>
     public void SetAlpha(float alpha) => Color = Color.WithAlpha(alpha);
 

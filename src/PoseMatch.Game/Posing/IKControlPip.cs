@@ -97,6 +97,9 @@ public sealed class IKControlPip : Component, IDragReceiver
 
         isControlling = false;
         isDisabled = true;
+
+        // A press that misses every dot is no longer drawn to this one.
+        Image.GrabRadius = 0f;
         StartRoutine(nameof(GlowAndRemovePipRoutine));
     }
 

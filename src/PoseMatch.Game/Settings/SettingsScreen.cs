@@ -91,6 +91,17 @@ public sealed class SettingsScreen : Component
     [Setting]
     public SceneNode? confirmReset;
 
+    /// <summary>The question's "Keep" button: the keys' focus goes there when it is asked, so Enter keeps the records.</summary>
+    [Setting]
+    public UIButton? keepButton;
+
+    /// <summary>The volumes' "+" and "-" buttons, master, music and effects: one that would change nothing is greyed.</summary>
+    [Setting]
+    public UIButton?[] volumeUp = [];
+
+    [Setting]
+    public UIButton?[] volumeDown = [];
+
     /// <summary>
     /// The rows the arrows and the d-pad move through, top to bottom: the button Enter / Space / the gamepad's south
     /// button presses on each (a volume's "+"). Rows whose button is hidden are passed over.
@@ -140,8 +151,16 @@ public sealed class SettingsScreen : Component
         SetMessage(string.Empty);
         hideWhileOpen?.Active = false;
         panel?.Active = true;
-        SetFocus(0);
         Refresh();
+
+        // The keys start on the first row whose button changes something (not a "+" already at 100%).
+        int first = 0;
+        while (first < rowButtons.Length - 1 && !(Shown(first) && rowButtons[first].Interactable))
+        {
+            first++;
+        }
+
+        SetFocus(first);
         Log.Info("Settings: " + Summary());
     }
 
@@ -175,8 +194,8 @@ public sealed class SettingsScreen : Component
 
     public void ToggleFullscreen() => Toggle(PlayerPreferences.FullscreenKey, false);
 
-    /// <summary>The note beside the antialiasing switch when this renderer goes without it.</summary>
-    public const string NotOnThisRenderer = "not on this renderer";
+    /// <summary>The note beside the antialiasing switch when this renderer goes without it, whatever the switch says.</summary>
+    public const string NotOnThisRenderer = "this renderer goes without";
 
     /// <summary>
     /// "1" or "0": a cheap smoothing of the world's edges where the window has no multisampling (off unless set;
@@ -295,10 +314,16 @@ public sealed class SettingsScreen : Component
         return true;
     }
 
+    /// <summary>Shows the one question, its answer "Keep" under the keys' focus.</summary>
     public void AskReset()
     {
         confirmReset?.Active = true;
-        SetMessage(Strings.Get("settings.askReset"));
+        SetMessage(string.Empty);
+        int keep = keepButton == null ? -1 : Array.IndexOf(rowButtons, keepButton);
+        if (keep >= 0)
+        {
+            SetFocus(keep);
+        }
     }
 
     public void CancelReset()
@@ -321,12 +346,29 @@ public sealed class SettingsScreen : Component
         masterText?.Text = Percent(audio.GetVolume(AudioBus.Master));
         musicText?.Text = Percent(audio.GetVolume(AudioBus.Music));
         effectsText?.Text = Percent(audio.GetVolume(AudioBus.Effects));
+        ReadOnlySpan<AudioBus> buses = [AudioBus.Master, AudioBus.Music, AudioBus.Effects];
+        for (int i = 0; i < buses.Length; i++)
+        {
+            float volume = audio.GetVolume(buses[i]);
+            if (i < volumeUp.Length && volumeUp[i] is UIButton up)
+            {
+                up.Interactable = volume < 1f - 0.001f;
+            }
+
+            if (i < volumeDown.Length && volumeDown[i] is UIButton down)
+            {
+                down.Interactable = volume > 0.001f;
+            }
+        }
+
         fullscreenText?.Text = ShownOnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false));
         bool antialiasing = PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true);
-        antialiasingText?.Text = ShownOnOff(antialiasing);
 
-        // The stored choice stays as the player set it; the note tells when this window goes without it all the same.
-        antialiasingNote?.Text = antialiasing && Loop.Screen.Multisampled == false ? Strings.Get("settings.notOnThisRenderer") : string.Empty;
+        // The row says what the window does: a renderer that goes without shows "Off" with its reason, while the
+        // player's choice is kept for a renderer that can.
+        bool without = antialiasing && Loop.Screen.Multisampled == false;
+        antialiasingText?.Text = ShownOnOff(antialiasing && !without);
+        antialiasingNote?.Text = without ? Strings.Get("settings.notOnThisRenderer") : string.Empty;
         bool smooth = PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault);
         smoothEdgesText?.Text = ShownOnOff(smooth);
         smoothEdgesNote?.Text = smooth && Loop.Screen.Multisampled == true ? Strings.Get("settings.smoothEdgesByAntialiasing") : string.Empty;

@@ -242,9 +242,18 @@ public class KeyPosingTests
         HeadlessHost host = game.Host;
         host.RunFrames(3);
         UIText line = host.Loop.Scenes.FindNode("GuideLine")!.FindAllInSubtree<UIText>().Single();
-        Assert.Equal(PoseMatch.Game.Guide.FirstLevelGuide.DragLine, line.Text);
+        // The hips come first: their line, in the pointer's words, then in the keys'.
+        Assert.Equal(PoseMatch.Game.Guide.FirstLevelGuide.HipsLine, line.Text);
 
         host.PressKey(Key.Shift);
+        host.RunFrames(1);
+        Assert.Equal("First press 1 and move the yellow hips dot into the ring", line.Text);
+
+        // With the hips in place, the first limb's line tells the keys how to pick it.
+        var guide = host.Loop.Scenes.FindNode("UI")!.Get<PoseMatch.Game.Guide.FirstLevelGuide>()!;
+        host.Pointer.Drag(guide.DragFrom, guide.DragTo, steps: 12);
+        host.PressKey(Key.Shift);
+        Assert.True(host.RunUntil(() => guide.ShownPart > 0, 30), "the pointer did not move on to a limb");
         host.RunFrames(1);
         Assert.Matches("^Press [2-5] to pick the (left|right) (hand|foot) dot, then the arrow keys move it$", line.Text);
     }

@@ -87,7 +87,7 @@ public sealed class LanguageAndFrameRateTests : IDisposable
         pause.settings.NextLanguage();
 
         Assert.Equal($"Mach Pose {letter} nach!", caption.Text);
-        Assert.Equal("Zurück", pause.settings.panel!.FindChild("Back")!.FindChild("Label")!.Get<UIText>()!.Text);
+        Assert.Equal("Zurück", pause.settings.panel!.FindInSubtree("Back")!.FindChild("Label")!.Get<UIText>()!.Text);
     }
 
     [Fact]
