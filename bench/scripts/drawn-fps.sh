@@ -49,8 +49,10 @@ for scene in pose menu runner; do
   : >"$data/a" ; : >"$data/b" ; : >"$data/r"
   for ((i = 0; i < pairs; i++)); do
     if ((i % 2 == 0)); then a=$(run "$base" "$scene" a); b=$(run "$new" "$scene" b); else b=$(run "$new" "$scene" b); a=$(run "$base" "$scene" a); fi
+    # A pair with a failed run (named on stderr) is left out rather than counted as 0 fps.
+    if [[ $a == 0 || $b == 0 ]]; then continue; fi
     echo "$a" >>"$data/a"; echo "$b" >>"$data/b"
-    awk -v a="$a" -v b="$b" 'BEGIN { if (a > 0) printf "%.3f\n", b / a }' >>"$data/r"
+    awk -v a="$a" -v b="$b" 'BEGIN { printf "%.3f\n", b / a }' >>"$data/r"
   done
   printf '%-8s %10s %10s %8s\n' "$scene" "$(median <"$data/a")" "$(median <"$data/b")" "$(median <"$data/r")"
 done

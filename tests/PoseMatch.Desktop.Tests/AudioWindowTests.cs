@@ -72,13 +72,20 @@ public class AudioWindowTests
         var output = new StringWriter();
         Assert.Equal(0, SoundExport.Run(temp.File("sounds"), output, TextWriter.Null));
 
+        string[] lines = output.ToString().Split('\n');
         foreach (SoundDesign design in GameSounds.Designs)
         {
             byte[] wav = File.ReadAllBytes(temp.File($"sounds/{design.Name}.wav"));
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
             Assert.Equal(GameSounds.SampleRate, BitConverter.ToInt32(wav, 24));
-            Assert.Equal(44 + (2 * (int)Math.Round(design.Seconds * GameSounds.SampleRate)), wav.Length);
+            Assert.Equal(44 + (2 * GameSounds.All.Single(c => c.Name == design.Name).Samples.Length), wav.Length);
+
+            // Each file's line shows what the sound checks look at.
+            string line = Assert.Single(lines, l => l.Contains($"{design.Name}.wav: ", StringComparison.Ordinal));
+            Assert.Matches(@": \d+\.\d\d s, peak 0\.\d\d, RMS 0\.\d{3}, sounding RMS 0\.\d{3} \([a-z]+ [\d.]+\.\.[\d.]+\), DC -?\d+\.\d\d %, longest flat run \d+, bands <200 Hz \d+ %, 200-2000 Hz \d+ %, 2000-6000 Hz \d+ %, >6000 Hz \d+ %, needs \d+-\d+ Hz \d+ %: \d+ %", line);
         }
+
+        Assert.Contains(", needs 200-2000 Hz 40 %: ", lines.Single(l => l.Contains("enemy.knock.wav", StringComparison.Ordinal)), StringComparison.Ordinal);
 
         Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"Made {GameSounds.Designs.Count} sounds in"), output.ToString(), StringComparison.Ordinal);
 

@@ -11,29 +11,17 @@ public class DisplayResetTests
     [WindowFact]
     public void Games_started_one_after_another_on_a_server_that_resets_when_idle_all_open_their_window()
     {
-        if (WindowEnvironment.StartResettingXvfb() is not (System.Diagnostics.Process server, string display))
-        {
-            Assert.Fail("Xvfb would not start for this test");
-            return;
-        }
+        using WindowEnvironment.OwnDisplay? own = WindowEnvironment.OpenOwnDisplay("1280x1024x24", out string? reason, resetWhenIdle: true);
+        Assert.True(own != null, reason);
+        using var temp = new TempFolder();
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = own.Display, ["WAYLAND_DISPLAY"] = null };
 
-        try
+        // Each game is the server's only client: its start-up check leaves, the server resets, the window comes.
+        // Under load one start in three crashed so; on a quiet machine fewer, hence several.
+        for (int i = 0; i < 4; i++)
         {
-            using var temp = new TempFolder();
-            var environment = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
-
-            // Each game is the server's only client: its start-up check leaves, the server resets, the window comes.
-            // Under load one start in three crashed so; on a quiet machine fewer, hence several.
-            for (int i = 0; i < 4; i++)
-            {
-                GameRun run = GameProcess.Run(["--frames", "3", "--hidden", "--mute", "--data-dir", temp.File($"data-{i}")], environment, temp.Path);
-                Assert.True(run.ExitCode == 0, $"start {i + 1}: exit code {run.ExitCode}\n{run.Output}");
-            }
-        }
-        finally
-        {
-            WindowEnvironment.Stop(server);
-            server.Dispose();
+            GameRun run = GameProcess.Run(["--frames", "3", "--hidden", "--mute", "--data-dir", temp.File($"data-{i}")], environment, temp.Path);
+            Assert.True(run.ExitCode == 0, $"start {i + 1}: exit code {run.ExitCode}\n{run.Output}");
         }
     }
 }

@@ -28,9 +28,9 @@ public partial class FirstLevelWindowTests
                 game.WaitUntil(o => o.Contains(Won, StringComparison.Ordinal) || GuideSteps().Matches(o).Count > parts.Count, "the next step of the hand, or the win");
             }
 
-            // A limb first, then the hips, each part once.
-            Assert.NotEqual("hips", parts[0]);
-            Assert.Equal("hips", parts[1]);
+            // The hips first, then each limb, each part once: five drags.
+            Assert.Equal("hips", parts[0]);
+            Assert.Equal(5, parts.Count);
             Assert.Equal(parts.Count, parts.Distinct().Count());
 
             // The pause menu's Quit ends the game and saves the win.

@@ -114,6 +114,32 @@ public class ShapeDrawingTests
         }
     }
 
+    [Fact]
+    public void The_ground_disc_faces_up_everywhere_out_to_radius_one_in_rings_no_wider_than_its_growth()
+    {
+        MeshData ground = new ShapeMeshes().Of(UnitMesh.GroundDisc);
+        Assert.All(ground.Positions, p => Assert.Equal(0f, p.Y));
+        Assert.All(ground.Normals, n => Assert.Equal(Vector3.UnitY, n));
+        for (int t = 0; t < ground.Indices.Length; t += 3)
+        {
+            Vector3 a = ground.Positions[ground.Indices[t]];
+            Vector3 b = ground.Positions[ground.Indices[t + 1]];
+            Vector3 c = ground.Positions[ground.Indices[t + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, $"triangle {t / 3} faces down or is a line");
+        }
+
+        // The rings out to the fog's end step by at most 1.3 in radius: the per-vertex light is sampled that finely.
+        float[] radii = [.. ground.Positions.Select(p => MathF.Round(new Vector2(p.X, p.Z).Length(), 6)).Distinct().Order()];
+        Assert.Equal(0f, radii[0]);
+        Assert.Equal(1f, radii[^1], 5);
+        for (int i = 2; i < radii.Length - 1; i++)
+        {
+            Assert.InRange(radii[i] / radii[i - 1], 1f, 1.3001f);
+        }
+
+        Assert.Equal(75f / ShapeMeshes.GroundRadius, radii[^2], 5);
+    }
+
     private static (Vector3, Vector3) Key(Vector3 p, Vector3 q)
     {
         static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));

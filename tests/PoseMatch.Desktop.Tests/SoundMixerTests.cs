@@ -101,6 +101,48 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void An_effects_volume_change_reaches_the_voices_already_sounding_and_leaves_the_music_be()
+    {
+        var mixer = new SoundMixer(Rate);
+        SoundClip clip = Constant("c", Rate, 0.5f, 100);
+        mixer.Prepare(clip);
+        mixer.SetEffectsVolume(0.8f);
+        mixer.Play(clip, 0.5f, 1f, -1f);
+        mixer.Play(clip, 1f, 1f, 1f);
+        float[] before = Mix(mixer, 4);
+        Assert.All(Lefts(before), s => Assert.Equal(0.2f, s, 4));
+        Assert.All(Rights(before), s => Assert.Equal(0.4f, s, 4));
+
+        mixer.SetEffectsVolume(0.25f);
+        float[] after = Mix(mixer, 4);
+        Assert.All(Lefts(after), s => Assert.Equal(0.0625f, s, 4));
+        Assert.All(Rights(after), s => Assert.Equal(0.125f, s, 4));
+
+        mixer.StopMusic();
+        mixer.SetEffectsVolume(0f);
+        mixer.StartMusic(new SoundClip("loop", Rate, [0.1f, 0.2f], AudioBus.Music), 1f / 0.6875f);
+        Assert.Equal([0.1f, 0.2f], Lefts(Mix(mixer, 2)), new Near());
+    }
+
+    [Fact]
+    public void A_music_pitch_steps_through_the_loop_faster_reading_across_the_seam_and_a_new_track_starts_as_made()
+    {
+        var mixer = new SoundMixer(Rate);
+        var ramp = new SoundClip("ramp", Rate, [0f, 0.1f, 0.2f, 0.3f, 0.4f, 0.5f, 0.6f, 0.7f], AudioBus.Music);
+        mixer.StartMusic(ramp, 1f / 0.6875f);
+        mixer.SetMusicPitch(2f);
+        Assert.Equal([0f, 0.2f, 0.4f, 0.6f, 0f, 0.2f], Lefts(Mix(mixer, 6)), new Near());
+
+        // One and a half: the steps between samples are read between them, the last one between the end and the start.
+        mixer.StartMusic(ramp, 1f / 0.6875f);
+        mixer.SetMusicPitch(1.5f);
+        Assert.Equal([0f, 0.15f, 0.3f, 0.45f, 0.6f, 0.35f, 0.1f], Lefts(Mix(mixer, 7)), new Near());
+
+        mixer.StartMusic(ramp, 1f / 0.6875f);
+        Assert.Equal([0f, 0.1f, 0.2f], Lefts(Mix(mixer, 3)), new Near());
+    }
+
+    [Fact]
     public void Loud_sums_are_clipped_to_full_scale()
     {
         var mixer = new SoundMixer(Rate);

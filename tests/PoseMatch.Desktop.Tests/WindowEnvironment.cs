@@ -42,10 +42,8 @@ internal static class WindowEnvironment
         }
 
         string? xvfbPath = FindOnPath("Xvfb");
-        if (xvfbPath != null && StartXvfb(xvfbPath, noReset: true) is (Process p, string started))
+        if (xvfbPath != null && StartXvfb(xvfbPath) is string started)
         {
-            xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
             return (started, null);
         }
 
@@ -64,7 +62,56 @@ internal static class WindowEnvironment
     /// Starts a private Xvfb on a display number it picks itself; it prints the number once it accepts
     /// clients, so there is no guessing at free numbers or polling for sockets.
     /// </summary>
-    private static (Process Server, string Display)? StartXvfb(string path, bool noReset)
+    private static string? StartXvfb(string path)
+    {
+        if (StartServer(path, "1280x1024x24") is not (Process p, string display))
+        {
+            return null;
+        }
+
+        xvfb = p;
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Stop();
+        return display;
+    }
+
+    /// <summary>
+    /// A display of its own, with a screen of <paramref name="screen"/> (such as "1366x768x24"), for a test that
+    /// needs a monitor of that size; null, with the reason, when Xvfb is not installed or will not start. Disposing
+    /// it stops the server. With <paramref name="resetWhenIdle"/> the server resets whenever its last client leaves,
+    /// as Xvfb does by default (and as a player's own Xvfb would).
+    /// </summary>
+    public static OwnDisplay? OpenOwnDisplay(string screen, out string? reason, bool resetWhenIdle = false)
+    {
+        reason = null;
+        string? path = OperatingSystem.IsLinux() ? FindOnPath("Xvfb") : null;
+        if (path == null)
+        {
+            reason = "no Xvfb on PATH; install xvfb to run this window test";
+            return null;
+        }
+
+        if (StartServer(path, screen, noReset: !resetWhenIdle) is not (Process p, string display))
+        {
+            reason = "Xvfb would not start";
+            return null;
+        }
+
+        return new OwnDisplay(p, display);
+    }
+
+    /// <summary>A private Xvfb server and its display name.</summary>
+    public sealed class OwnDisplay(Process server, string display) : IDisposable
+    {
+        public string Display { get; } = display;
+
+        public void Dispose()
+        {
+            Stop(server);
+            server.Dispose();
+        }
+    }
+
+    private static (Process Server, string Display)? StartServer(string path, string screen, bool noReset = true)
     {
         var start = new ProcessStartInfo(path)
         {
@@ -74,7 +121,7 @@ internal static class WindowEnvironment
         };
         // -noreset: by default the server resets when its last client leaves, and a game that connects during
         // the reset (right after its own display check closed the only connection) fails to open the display.
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
         {
             start.ArgumentList.Add(a);
         }
@@ -97,13 +144,6 @@ internal static class WindowEnvironment
         return null;
     }
 
-    /// <summary>
-    /// A server of a test's own that resets whenever its last client leaves, as Xvfb does by default (and as a
-    /// player's own Xvfb would); null when there is no Xvfb. Stop it with <see cref="Stop(Process)"/>.
-    /// </summary>
-    internal static (Process Server, string Display)? StartResettingXvfb() =>
-        OperatingSystem.IsLinux() && FindOnPath("Xvfb") is string path ? StartXvfb(path, noReset: false) : null;
-
     private static void Stop()
     {
         if (xvfb != null)
@@ -113,7 +153,7 @@ internal static class WindowEnvironment
     }
 
     /// <summary>Asks the server to quit (SIGTERM) so it removes its lock file and socket; kills it if it will not.</summary>
-    internal static void Stop(Process p)
+    private static void Stop(Process p)
     {
         if (p.HasExited)
         {
@@ -163,6 +203,19 @@ public sealed class WindowCollection
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (WindowEnvironment.Display == null)
+        {
+            Skip = WindowEnvironment.Reason;
+        }
+    }
+}
+
+/// <summary>A table of window cases; skipped, with the reason, when no display can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (WindowEnvironment.Display == null)
         {

@@ -78,6 +78,62 @@ public class WindowSmokeTests
         Assert.True(PngPixels.Near(box, new Raylib_cs.Color(94, 186, 170, 255), 2), $"plinth pixel {box}");
     }
 
+    [WindowFact]
+    public void Smooth_edges_change_only_pixels_on_an_outline_and_off_by_default_the_picture_is_left_as_drawn()
+    {
+        using var temp = new TempFolder();
+        PngPixels Shoot(string name, string? prefs)
+        {
+            string data = temp.File("data-" + name);
+            if (prefs != null)
+            {
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "prefs.json"), prefs);
+            }
+
+            string shot = temp.File(name + ".png");
+            GameRun run = RunGame(temp, "--scene", "demo", "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", (1 / 60f).ToString(CultureInfo.InvariantCulture),
+                "--screenshot", shot, "--data-dir", data, "--seed", "7", "--no-msaa");
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            return new PngPixels(shot);
+        }
+
+        PngPixels smooth = Shoot("on", "{ \"settings.smoothEdges\": \"1\" }");
+        PngPixels plain = Shoot("default", null);
+        PngPixels again = Shoot("off", "{ \"settings.smoothEdges\": \"0\" }");
+        Assert.Equal(0, PngPixels.Differing(plain, again));
+
+        int changed = 0;
+        var offOutline = new List<(int, int)>();
+        for (int y = 1; y < plain.Height - 1; y++)
+        {
+            for (int x = 1; x < plain.Width - 1; x++)
+            {
+                if (!PngPixels.Near(smooth.At(x, y), plain.At(x, y), 0))
+                {
+                    changed++;
+                    if (!OnOutline(plain, x, y))
+                    {
+                        offOutline.Add((x, y));
+                    }
+                }
+            }
+        }
+
+        // The see-through UI drawn over the world afterwards (the handle's glow) hides a few outlines it mixes with.
+        Assert.InRange(changed, 50, plain.Width * plain.Height / 20);
+        Assert.True(offOutline.Count <= changed / 100, $"{offOutline.Count} of {changed} changed pixels are off an outline, the first at {offOutline.FirstOrDefault()}");
+
+        // A pixel is on an outline when a neighbour's brightness differs from its own by a few levels.
+        static bool OnOutline(PngPixels p, int x, int y)
+        {
+            static float Luma(Raylib_cs.Color c) => (0.299f * c.R) + (0.587f * c.G) + (0.114f * c.B);
+            float m = Luma(p.At(x, y));
+            return Math.Abs(Luma(p.At(x + 1, y)) - m) >= 8f || Math.Abs(Luma(p.At(x - 1, y)) - m) >= 8f
+                || Math.Abs(Luma(p.At(x, y + 1)) - m) >= 8f || Math.Abs(Luma(p.At(x, y - 1)) - m) >= 8f;
+        }
+    }
+
     /// <summary>Screen positions (pixels from the bottom-left) of the ball handle and the plinth's centre after the same frames.</summary>
     private static (Vec3 Handle, Vec3 Plinth) HeadlessPositions()
     {
@@ -103,12 +159,13 @@ public partial class WindowInputTests
     {
         using var temp = new TempFolder();
         string data = temp.File("data");
-        using var game = WindowSession.Start(temp, ["--scene", "demo", "--width", "540", "--height", "960", "--data-dir", data, "--fixed-dt", FrameTime, "--seed", "7"]);
+        // A size the test display holds whole: a larger one asked for would be fitted to it.
+        using var game = WindowSession.Start(temp, ["--scene", "demo", "--width", "480", "--height", "860", "--data-dir", data, "--fixed-dt", FrameTime, "--seed", "7"]);
 
         // The handle stays over the ball, which stays put until dragged.
-        Vec2 handle = HandleAfterFrames(2);
+        Vec2 handle = HandleAfterFrames(2, 480, 860);
         int hx = (int)MathF.Round(handle.X);
-        int hy = 960 - (int)MathF.Round(handle.Y);
+        int hy = 860 - (int)MathF.Round(handle.Y);
         game.Drag(hx, hy, hx + 60, hy - 72, steps: 6);
         string shot = game.Screenshot();
         GameRun run = game.Quit();
@@ -174,7 +231,7 @@ public partial class WindowInputTests
         }
 
         _ = RunAndQuit("Window open: 700x800");
-        _ = RunAndQuit("Window open: 600x960", "--width", "600");
+        _ = RunAndQuit("Window open: 600x800", "--width", "600", "--height", "800");
         Assert.Contains("\"window.width\": \"600\"", File.ReadAllText(prefs), StringComparison.Ordinal);
 
         // Left at a size this monitor cannot hold: opened shrunk to fit it, its shape kept.
@@ -200,9 +257,9 @@ public partial class WindowInputTests
         game.Quit();
     }
 
-    private static Vec2 HandleAfterFrames(int frames)
+    private static Vec2 HandleAfterFrames(int frames, int width = 540, int height = 960)
     {
-        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = 540, ScreenHeight = 960, Seed = 7 });
+        using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 1 / 60f, ScreenWidth = width, ScreenHeight = height, Seed = 7 });
         ContentScenes.RegisterAll(host.Loop.Scenes);
         host.LoadScene(DemoScene.Name);
         host.RunFrames(frames);

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace PoseMatch.Content.Audio;
 
-/// <summary>The shape of an oscillator; noise is white, or held for one period when it is given a frequency.</summary>
+/// <summary>The shape of an oscillator; noise is white without a frequency (0 Hz), or held for one period when it is given one.</summary>
 public enum Waveform
 {
     Sine,
@@ -22,6 +22,8 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     /// <summary>A struck sound: a short attack and a fall to silence over <paramref name="decay"/> seconds.</summary>
     public static Envelope Strike(float attack, float decay, float curve = 2f) => new(attack, decay, 0f, 0.005f, curve);
 
+    // Inlined into the synthesiser's sample loops.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float At(double t, double held)
     {
         if (t < 0)
@@ -49,6 +51,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private double Held(double t)
     {
         if (t < Attack)
@@ -77,6 +80,7 @@ public sealed class Synth
 
     public int SampleRate { get; }
 
+
     /// <summary>The number of samples in <paramref name="seconds"/>.</summary>
     public int Samples(double seconds) => (int)Math.Round(seconds * SampleRate);
 
@@ -96,18 +100,23 @@ public sealed class Synth
         double hz = Math.Max(fromHz, 1e-3);
         double ratio = Math.Pow(Math.Max(toHz, 1e-3) / hz, 1.0 / Math.Max(1, n - 1));
         double dt = 1.0 / SampleRate;
+        bool white = fromHz <= 0 && toHz <= 0;
         float noise = 0f;
         for (int i = 0; i < n; i++)
         {
             double before = phase;
             phase += hz * dt;
-            phase -= Math.Floor(phase);
+            if (phase >= 1.0)
+            {
+                phase -= Math.Floor(phase);
+            }
+
             hz *= ratio;
             float s;
             if (wave == Waveform.Noise)
             {
                 // Pitched noise: a new random value each period (white when the frequency reaches the sample rate).
-                if (phase < before || hz * 2 >= SampleRate || i == 0)
+                if (white || phase < before || hz * 2 >= SampleRate || i == 0)
                 {
                     noise = NextNoise();
                 }
@@ -189,6 +198,115 @@ public sealed class Synth
         }
     }
 
+    /// <summary>
+    /// Resonant band-pass (a state-variable filter) whose centre glides from <paramref name="fromHz"/> to
+    /// <paramref name="toHz"/> across the buffer; <paramref name="q"/> narrows the band (0.7 wide, 5 a ringing tone).
+    /// Unity gain at the centre.
+    /// </summary>
+    public void BandPass(float[] buf, double fromHz, double toHz, double q)
+    {
+        double ratio = Math.Pow(toHz / fromHz, 1.0 / Math.Max(1, buf.Length - 1));
+        SweptBandPass(buf, fromHz, ratio, q);
+    }
+
+    /// <summary>
+    /// Band-pass along a path of centres: <paramref name="path"/> gives (seconds, Hz) points in time order; the centre
+    /// glides between them on a log scale and holds before the first and after the last.
+    /// </summary>
+    // Sounds are made once, at start-up: skip the first, slow compilation of these loops.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void BandPass(float[] buf, ReadOnlySpan<(double Seconds, double Hz)> path, double q)
+    {
+        if (path.IsEmpty)
+        {
+            throw new ArgumentException("A band-pass path needs at least one point", nameof(path));
+        }
+
+        var filter = new StateVariable(q);
+        int leg = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double t = (double)i / SampleRate;
+            while (leg < path.Length - 1 && t >= path[leg + 1].Seconds)
+            {
+                leg++;
+            }
+
+            double hz = path[leg].Hz;
+            if (leg < path.Length - 1 && t > path[leg].Seconds)
+            {
+                (double t0, double f0) = path[leg];
+                (double t1, double f1) = path[leg + 1];
+                hz = f0 * Math.Pow(f1 / f0, (t - t0) / Math.Max(t1 - t0, 1e-9));
+            }
+
+            // The coefficient moves slowly: renewing it every 16 samples is smooth and spares most of the tangents.
+            if ((i & 15) == 0)
+            {
+                filter.Tune(hz, SampleRate);
+            }
+
+            buf[i] = filter.BandPass(buf[i]);
+        }
+    }
+
+    /// <summary>
+    /// Soft saturation: loud parts are rounded off (tanh), which thickens a sound with overtones and lifts its
+    /// loudness against its peak. <paramref name="drive"/> 1 is gentle, 4 is heavy; the peak stays where it was.
+    /// </summary>
+    public static void Saturate(float[] buf, float drive)
+    {
+        float peak = SoundLevels.Peak(buf);
+        if (peak <= 0f || drive <= 0f)
+        {
+            return;
+        }
+
+        float k = drive / peak;
+        float back = peak / MathF.Tanh(drive);
+        for (int i = 0; i < buf.Length; i++)
+        {
+            buf[i] = MathF.Tanh(buf[i] * k) * back;
+        }
+    }
+
+    /// <summary>
+    /// Takes out what is left of a constant offset without moving the ends off zero: a weight that is 0 at both
+    /// ends and 1 in the middle (a Hann window) carries the correction, so the mean comes out exactly zero.
+    /// </summary>
+    public static void RemoveMean(float[] buf)
+    {
+        if (buf.Length < 3)
+        {
+            return;
+        }
+
+        double sum = 0;
+        double weights = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            sum += buf[i];
+            weights += Hann(i, buf.Length);
+        }
+
+        double c = sum / weights;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            buf[i] -= (float)(c * Hann(i, buf.Length));
+        }
+    }
+
+    /// <summary>
+    /// The buffer up to the last sample within <paramref name="belowPeakDb"/> decibels of its peak, plus
+    /// <paramref name="keepSeconds"/> for the fade out: a sound that has died away does not go on in silence.
+    /// </summary>
+    public float[] TrimTail(float[] buf, float belowPeakDb = 60f, double keepSeconds = 0.006)
+    {
+        int end = SoundLevels.SoundingEnd(buf, belowPeakDb);
+        int keep = Math.Min(buf.Length, end + Samples(keepSeconds));
+        return keep >= buf.Length ? buf : buf[..Math.Max(1, keep)];
+    }
+
     /// <summary>Short fades at both ends so a buffer starts and stops at silence (no click).</summary>
     public void FadeEnds(float[] buf, double inSeconds = 0.001, double outSeconds = 0.006)
     {
@@ -224,6 +342,7 @@ public sealed class Synth
     /// <summary>The frequency of a note counted in semitones from A4 (440 Hz).</summary>
     public static double Hz(int semitonesFromA4) => 440.0 * Math.Pow(2.0, semitonesFromA4 / 12.0);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Oscillator(Waveform wave, double phase) => wave switch
     {
         Waveform.Sine => MathF.Sin((float)(phase * 2 * Math.PI)),
@@ -233,7 +352,31 @@ public sealed class Synth
         _ => 0f,
     };
 
+    private static double Hann(int i, int n)
+    {
+        double s = Math.Sin(Math.PI * i / (n - 1));
+        return s * s;
+    }
+
     private float Coefficient(double hz) => (float)(1.0 - Math.Exp(-2.0 * Math.PI * Math.Min(hz, SampleRate * 0.45) / SampleRate));
+
+    // Sounds are made once, at start-up: skip the first, slow compilation of these loops.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SweptBandPass(float[] buf, double fromHz, double ratio, double q)
+    {
+        var filter = new StateVariable(q);
+        double hz = fromHz;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            if ((i & 15) == 0)
+            {
+                filter.Tune(hz, SampleRate);
+            }
+
+            hz *= ratio;
+            buf[i] = filter.BandPass(buf[i]);
+        }
+    }
 
     private float NextNoise()
     {
@@ -247,29 +390,34 @@ public sealed class Synth
     }
 }
 
-/// <summary>Peak and loudness of a buffer.</summary>
-public static class SoundLevels
+/// <summary>
+/// A state-variable filter in its trapezoidal form: stable at any centre up to the top of the band, which a
+/// swept filter needs. Its band output is scaled to unity gain at the centre.
+/// </summary>
+internal struct StateVariable(double q)
 {
-    public static float Peak(ReadOnlySpan<float> buf)
-    {
-        float max = 0f;
-        foreach (float s in buf)
-        {
-            max = Math.Max(max, Math.Abs(s));
-        }
+    private readonly double k = 1.0 / Math.Max(q, 0.1);
+    private double a1;
+    private double a2;
+    private double a3;
+    private double ic1;
+    private double ic2;
 
-        return max;
+    public void Tune(double hz, int sampleRate)
+    {
+        double g = Math.Tan(Math.PI * Math.Clamp(hz, 10.0, sampleRate * 0.45) / sampleRate);
+        a1 = 1.0 / (1.0 + (g * (g + k)));
+        a2 = g * a1;
+        a3 = g * a2;
     }
 
-    /// <summary>Root mean square over the whole buffer.</summary>
-    public static float Rms(ReadOnlySpan<float> buf)
+    public float BandPass(float x)
     {
-        double sum = 0;
-        foreach (float s in buf)
-        {
-            sum += s * (double)s;
-        }
-
-        return buf.Length == 0 ? 0f : (float)Math.Sqrt(sum / buf.Length);
+        double v3 = x - ic2;
+        double v1 = (a1 * ic1) + (a2 * v3);
+        double v2 = ic2 + (a2 * ic1) + (a3 * v3);
+        ic1 = (2 * v1) - ic1;
+        ic2 = (2 * v2) - ic2;
+        return (float)(k * v1);
     }
 }

@@ -32,6 +32,24 @@ public static class LevelTemplates
     /// <summary>Share of each screen side the fallen enemy and the player keep clear of in the end shot.</summary>
     public const float EndShotMargin = 0.08f;
 
+    /// <summary>
+    /// Shares of the screen's height the end's panels take: the restart button at the bottom (to 152 of the UI's
+    /// 960 units, and a margin), the result at the top (to 210 units down, and a margin). The end shot keeps both
+    /// figures between them.
+    /// </summary>
+    public const float EndPanelBottomCover = 0.175f;
+
+    public const float EndPanelTopCover = 0.235f;
+
+    /// <summary>How far the end shot may back off from a level's camera goal: with the end panel's share kept clear, further than the scene's default.</summary>
+    public const float EndShotMaxBackOff = 6f;
+
+    /// <summary>How fast the end shot follows the fitted framing, per second: the panel's share makes it move further, so it keeps up faster.</summary>
+    public const float EndShotEaseRate = 6f;
+
+    /// <summary>Seconds the player's figure holds the letter after the knock-over, so the player sees what they made.</summary>
+    public const float HoldPoseSeconds = 0.9f;
+
     /// <summary>The ball's diameter.</summary>
     public const float BallSize = 0.24f;
 
@@ -41,6 +59,15 @@ public static class LevelTemplates
 
     /// <summary>Room between the figures' reach and the card's edge, in the figures' units.</summary>
     public const float CardMargin = 0.12f;
+
+    /// <summary>How much wider and taller the card's dark rim is than the card.</summary>
+    public const float CardRim = 0.14f;
+
+    /// <summary>What every card shows, in the copy's units (x to the viewer's right, y up from its feet): the reach of every shipped pose.</summary>
+    public static readonly Rect CardContent = new(-0.88f, -0.08f, 1.76f, 2.22f);
+
+    /// <summary>The card's width over its height, rim included, for a pose inside <see cref="CardContent"/>.</summary>
+    public static float CardAspect => (CardContent.Width + (2f * CardMargin) + CardRim) / (CardContent.Height + (2f * CardMargin) + CardRim);
 
     /// <summary>The faint line on the card where the copies' feet meet the ground: it tells how low the hips go.</summary>
     public static readonly Rgba PreviewGroundColor = Rgba.FromBytes(196, 186, 160);
@@ -124,6 +151,7 @@ public static class LevelTemplates
         level.enemy = enemy.Get<Game.Enemy.EnemyEntity>()!;
         level.pose = pose.Get<PoseToMatchEntity>()!;
         level.previewPanel = preview;
+        level.previewEnemy = false;
         level.cameraGoal = cameraGoal;
         level.ballSpeed = file.Ball.Speed;
         level.ballRethrowDelay = file.Ball.RethrowDelay;
@@ -136,6 +164,11 @@ public static class LevelTemplates
         level.twoStarSeconds = file.StarTimes.TwoStarSeconds;
         level.reducedMotionGlideRate = ReducedMotionGlideRate;
         level.framingMargin = EndShotMargin;
+        level.framingBottomCover = EndPanelBottomCover;
+        level.framingTopCover = EndPanelTopCover;
+        level.framingMaxBackOff = EndShotMaxBackOff;
+        level.framingEaseRate = EndShotEaseRate;
+        level.holdPoseSeconds = HoldPoseSeconds;
         level.levelDigest = file.Digest;
         root.Add<PartProximityHint>().level = level;
         root.Add<Game.Progress.LevelPlayRecord>().level = level;
@@ -156,26 +189,27 @@ public static class LevelTemplates
         var preview = new SceneNode("Preview", root);
         PreviewMount mount = preview.Add<PreviewMount>();
         mount.Depth = 2f;
-        // Below the figure on a tall screen, where no handle starts; beside it, on the left, on a wide one.
+        // Beside the menu button under the figure on a tall screen, at the left on a wide one: the layout keeps
+        // the play clear of it.
         mount.ScreenPoint = PreviewPoint;
         mount.LandscapeScreenPoint = PreviewLandscapePoint;
-        mount.PortraitShare = new Vec2(0.46f, 0.27f);
-        mount.LandscapeShare = new Vec2(0.3f, 0.42f);
+        mount.FollowsLayout = true;
 
-        // The card holds both copies whole, whatever the pose: its edges follow the figures' reach.
-        (Vec2 min, Vec2 max) = PreviewBounds(file);
+        // One frame for every level, so the card and the figure on it keep their size; a designer's pose that
+        // reaches further widens it, the card's shape kept.
+        (Vec2 min, Vec2 max) = CardFrame(file);
         Vec2 size = max - min + new Vec2(2f * CardMargin);
         // Just behind the deepest hand.
         var centre = new Vec3((min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f, -0.42f);
         mount.CardCentre = centre;
-        mount.CardSize = size;
+        mount.CardSize = size + new Vec2(CardRim);
 
-        // A light card with a dark rim behind the two copies, so they read as a picture of the goal rather
-        // than as part of the scene, against the sky and the ground alike.
+        // A light card with a dark rim behind the copy, so it reads as a picture of the goal rather than as part
+        // of the scene, against the sky and the ground alike.
         var card = new SceneNode("Card", preview) { LocalPosition = centre };
         ShapeRenderer.AddTo(card, ShapeKind.Box, new Vec3(size.X, size.Y, 0.05f), PreviewCardColor);
         var rim = new SceneNode("Rim", card) { LocalPosition = new Vec3(0f, 0f, -0.05f) };
-        ShapeRenderer.AddTo(rim, ShapeKind.Box, new Vec3(size.X + 0.14f, size.Y + 0.14f, 0.05f), PreviewRimColor);
+        ShapeRenderer.AddTo(rim, ShapeKind.Box, new Vec3(size.X + CardRim, size.Y + CardRim, 0.05f), PreviewRimColor);
         // On the card's face, so it lands on the copies' ground (y 0) on screen like the card's own rectangle.
         var ground = new SceneNode("GroundLine", card) { LocalPosition = new Vec3(0f, -centre.Y, 0.035f) };
         ShapeRenderer.AddTo(ground, ShapeKind.Box, new Vec3(size.X - CardMargin, 0.03f, 0.01f), PreviewGroundColor);
@@ -184,17 +218,39 @@ public static class LevelTemplates
     }
 
     /// <summary>
+    /// What the card shows of a level, in the copy's own units: <see cref="CardContent"/>, grown to hold a pose
+    /// that reaches beyond it, with the frame's shape kept.
+    /// </summary>
+    public static (Vec2 Min, Vec2 Max) CardFrame(LevelFile file)
+    {
+        (Vec2 min, Vec2 max) = PreviewBounds(file, withEnemy: false);
+        Rect content = CardContent;
+        float middle = content.Center.X;
+        float bottom = MathF.Min(min.Y, content.Y);
+        float wide = 2f * MathF.Max(MathF.Abs(min.X - middle), MathF.Abs(max.X - middle)) / content.Width;
+        float tall = (MathF.Max(max.Y, content.YMax) - bottom) / content.Height;
+        float grow = MathF.Max(1f, MathF.Max(wide, tall));
+        var half = new Vec2(content.Width * grow * 0.5f, content.Height * grow * 0.5f);
+        Vec2 centre = new(middle, bottom + half.Y);
+        return (new Vec2(centre.X - half.X, bottom), new Vec2(centre.X + half.X, bottom + (2f * half.Y)));
+    }
+
+    /// <summary>
     /// The corners, in the preview's own units (x to the viewer's right, y up), of what the two copies can
     /// show: the pose figure at the origin and the enemy at <see cref="PreviewEnemyOffset"/>, turned as in the
     /// level, each with its hands, feet, head and shoulders, and a little room for the shapes around them.
     /// </summary>
-    public static (Vec2 Min, Vec2 Max) PreviewBounds(LevelFile file)
+    public static (Vec2 Min, Vec2 Max) PreviewBounds(LevelFile file, bool withEnemy = true)
     {
         ArgumentNullException.ThrowIfNull(file);
         var min = new Vec2(float.MaxValue);
         var max = new Vec2(float.MinValue);
         Include(file.Pose, Quat.Identity, Vec3.Zero, ref min, ref max);
-        Include(file.Enemy.Pose, Quat.CreateFromAxisAngle(Vec3.UnitY, file.Enemy.Turn * MathUtil.Deg2Rad), PreviewEnemyOffset, ref min, ref max);
+        if (withEnemy)
+        {
+            Include(file.Enemy.Pose, Quat.CreateFromAxisAngle(Vec3.UnitY, file.Enemy.Turn * MathUtil.Deg2Rad), PreviewEnemyOffset, ref min, ref max);
+        }
+
         return (new Vec2(min.X, MathF.Min(min.Y, 0f)), max);
     }
 

@@ -1,3 +1,5 @@
+using PoseMatch.Content.Scenes;
+using PoseMatch.Engine;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Scene;
 using PoseMatch.Engine.UI;
@@ -12,7 +14,8 @@ namespace PoseMatch.Content.Levels;
 /// size on screen is a fixed share of the screen height (<see cref="Scale"/>). With a card, the card's
 /// centre sits on the screen point (<see cref="LandscapeScreenPoint"/> on a screen wider than tall) and the
 /// node is scaled so the whole card takes the given share of the screen (<see cref="PortraitShare"/>,
-/// <see cref="LandscapeShare"/>: width and height shares, the smaller fit wins).
+/// <see cref="LandscapeShare"/>: width and height shares, the smaller fit wins), or, following the posing
+/// screen's layout (<see cref="FollowsLayout"/>), the card fills the rectangle <see cref="PlayLayout"/> gives it.
 /// </para>
 /// </summary>
 public sealed class PreviewMount : Component
@@ -58,6 +61,16 @@ public sealed class PreviewMount : Component
     [Setting]
     public Vec2 LandscapeShare { get; set; } = new(0.3f, 0.4f);
 
+    /// <summary>
+    /// The card takes the rectangle of the posing screen's layout (<see cref="PlayLayout"/>) instead of
+    /// <see cref="ScreenPoint"/> and the shares: the same size on every level, clear of the framed play.
+    /// </summary>
+    [Setting]
+    public bool FollowsLayout { get; set; }
+
+    /// <summary>The card's rectangle on screen this frame, in pixels from the bottom-left; empty without a card.</summary>
+    public Rect CardRect { get; private set; }
+
     protected override void OnFrame() => Follow();
 
     protected override void OnSwitchedOn() => Follow();
@@ -82,10 +95,20 @@ public sealed class PreviewMount : Component
         bool wide = Screen.Width > Screen.Height;
         Vec2 point = wide ? LandscapeScreenPoint : ScreenPoint;
         Vec2 share = wide ? LandscapeShare : PortraitShare;
+        var pixels = new Vec2(share.X * Screen.Width, share.Y * Screen.Height);
         var centre = new Vec3(point.X * Screen.Width, point.Y * Screen.Height, Depth);
+        if (FollowsLayout)
+        {
+            Rect layout = PlayLayout.Compute(Screen.Width, Screen.Height, Screen.SafeArea, CardSize.X / CardSize.Y).Card;
+            pixels = layout.Size;
+            centre = new Vec3(layout.Center, Depth);
+        }
+
         Vec3 at = camera.ScreenToWorld(centre);
         float unitsPerPixel = Vec3.Distance(at, camera.ScreenToWorld(centre + new Vec3(0f, 100f, 0f))) / 100f;
-        float scale = MathF.Min(share.X * Screen.Width * unitsPerPixel / CardSize.X, share.Y * Screen.Height * unitsPerPixel / CardSize.Y);
+        float scale = MathF.Min(pixels.X * unitsPerPixel / CardSize.X, pixels.Y * unitsPerPixel / CardSize.Y);
+        float pixelsPerUnit = scale / unitsPerPixel;
+        CardRect = new Rect(centre.X - (CardSize.X * pixelsPerUnit * 0.5f), centre.Y - (CardSize.Y * pixelsPerUnit * 0.5f), CardSize.X * pixelsPerUnit, CardSize.Y * pixelsPerUnit);
         var onPlane = new Vec3(CardCentre.X, CardCentre.Y, 0f);
         Node.SetWorldPlacement(at - Vec3.Transform(onPlane * scale, facing), facing);
         Node.LocalScale = new Vec3(scale);

@@ -54,6 +54,7 @@ public static class LevelPickerScene
 
         SceneNode safe = UiBuild.SafeCanvas("UI");
         var top = new Vec2(0.5f, 1f);
+        UiBuild.TitlePlate(safe, 28f, new Vec2(440f, 130f));
         UiBuild.Text(safe, "Title", top, new Vec2(0f, -36f), new Vec2(500f, 80f), Strings.Get("levels.title"), 60f, new Rgba(0.2f, 0.14f, 0.3f));
         UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -112f), new Vec2(500f, 36f), Strings.Get("levels.subtitle"), 24f, new Rgba(0.3f, 0.22f, 0.36f));
 
@@ -78,6 +79,9 @@ public static class LevelPickerScene
         picker.poseScene = MenuScene.PoseSceneName;
         UiBuild.MenuButton(safe, new Vec2(0.5f, 0f));
         picker.pauseMenu = PauseMenuPanel.AddWithSettings(MenuScene.Name);
+
+        // Esc steps back to the menu, as it does out of a panel; the pause menu still opens when the window loses focus.
+        picker.pauseMenu.backScene = MenuScene.Name;
     }
 
     // One cell at its full size times k: the ring, the button, the letter, three stars and the best time.

@@ -25,20 +25,26 @@ public static class MenuScene
 
     public static readonly Rgba Background = new(0.98f, 0.86f, 0.62f);
 
+    /// <summary>The camera's vertical view angle on a 9:16 screen and on every wide one.</summary>
+    public const float FieldOfView = 58f;
+
 
     public static void Build()
     {
         AppNode.Create();
 
+        // Looking down past the figure, so it and the props stand in the band between the subtitle and the buttons.
         var cameraNode = new SceneNode("Main Camera") { Tag = Camera.MainTag, LocalPosition = new Vec3(0f, 1.5f, 7.5f) };
-        cameraNode.WorldRotation = MathUtil.LookRotation(new Vec3(0f, 1.1f, 0f) - cameraNode.WorldPosition, Vec3.UnitY);
+        cameraNode.WorldRotation = MathUtil.LookRotation(new Vec3(0f, 0.05f, 0f) - cameraNode.WorldPosition, Vec3.UnitY);
         Camera camera = cameraNode.Add<Camera>();
         camera.IsMain = true;
         camera.Background = Background;
-        TrueFOV fov = cameraNode.Add<TrueFOV>();
-        // Held vertically: in a wide window the figure keeps to the band between the title and the buttons.
-        fov.FOVAxis = FOVAxis.Vertical;
-        fov.FOV = 58f;
+        cameraNode.Add<TrueFOV>();
+
+        // Held vertically in a wide window; in a tall one the width of a 9:16 screen is kept, so the props stay in.
+        FovByOrientation orientation = cameraNode.Add<FovByOrientation>();
+        orientation.landscapeVertical = FieldOfView;
+        orientation.portraitHorizontal = 2f * MathF.Atan(MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad) * (9f / 16f)) * MathUtil.Rad2Deg;
 
         // A figure between the two obstacles of the runner: both modes at a glance.
         var figure = new SceneNode("Figure") { LocalPosition = new Vec3(0f, 0f, 0.5f), LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.35f) };
@@ -55,6 +61,7 @@ public static class MenuScene
         SceneNode safe = UiBuild.SafeCanvas("UI");
         var top = new Vec2(0.5f, 1f);
         var bottom = new Vec2(0.5f, 0f);
+        UiBuild.TitlePlate(safe, 30f, new Vec2(460f, 152f));
         UiBuild.Text(safe, "Title", top, new Vec2(0f, -40f), new Vec2(500f, 90f), Title, 72f, new Rgba(0.2f, 0.14f, 0.3f));
         UiBuild.Text(safe, "Subtitle", top, new Vec2(0f, -128f), new Vec2(500f, 44f), Strings.Get("menu.subtitle"), 30f, new Rgba(0.3f, 0.22f, 0.36f));
 

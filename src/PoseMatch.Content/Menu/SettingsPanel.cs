@@ -15,7 +15,13 @@ public static class SettingsPanel
 {
     public const string Title = "Settings";
 
-    private const float RowHeight = 50f;
+    /// <summary>The rows' column: no wider than the portrait layout, so labels stay beside their controls.</summary>
+    public const float ColumnWidth = 540f;
+
+    // The row's name, in English whatever language its label shows.
+    private const string FriendlyColoursRow = "Colour-blind friendly colours";
+
+    private const float RowHeight = 45f;
     private const float FirstRow = -112f;
     private static readonly Rgba LabelColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Rgba NoteColor = new(1f, 1f, 1f, 0.7f);
@@ -32,7 +38,11 @@ public static class SettingsPanel
         SettingsScreen screen = safeArea.Add<SettingsScreen>();
         screen.panel = card.Node;
         screen.hideWhileOpen = hideWhileOpen;
-        SceneNode p = card.Node;
+
+        // The rows keep to a column, so on a wide screen each label stays beside its control.
+        UIRect column = UiBuild.Fill(card.Node, "Column");
+        column.Node.Add<WidthCap>().MaxWidth = ColumnWidth;
+        SceneNode p = column.Node;
         var top = new Vec2(0.5f, 1f);
         UiBuild.Text(p, "Title", top, new Vec2(0f, -28f), new Vec2(480f, 60f), Strings.Get("settings.title"), 46f);
 
@@ -41,14 +51,21 @@ public static class SettingsPanel
         var less = new List<UIButton?>();
         // First, so a player who cannot read the language shown finds it where the list starts.
         screen.languageText = Row(rows, less, CycleRow(p, row++, "Language", 150f, screen.NextLanguage));
+        int volumes = rows.Count;
         screen.masterText = VolumeRow(p, row++, "Master volume", screen, AudioBus.Master, rows, less);
         screen.musicText = VolumeRow(p, row++, "Music volume", screen, AudioBus.Music, rows, less);
         screen.effectsText = VolumeRow(p, row++, "Effects volume", screen, AudioBus.Effects, rows, less);
+        screen.volumeUp = [.. rows[volumes..]];
+        screen.volumeDown = [.. less[volumes..]];
         screen.fullscreenText = Row(rows, less, ToggleRow(p, row++, "Fullscreen", screen.ToggleFullscreen));
         screen.frameRateText = Row(rows, less, CycleRow(p, row++, "Frame rate", 150f, screen.NextFrameRate));
         screen.antialiasingNote = RowNote(p, row, "Antialiasing");
         screen.antialiasingText = Row(rows, less, ToggleRow(p, row++, "Antialiasing", screen.ToggleAntialiasing));
+        screen.smoothEdgesNote = RowNote(p, row, "Smooth edges");
+        screen.smoothEdgesText = Row(rows, less, ToggleRow(p, row++, "Smooth edges", screen.ToggleSmoothEdges));
         screen.reducedMotionText = Row(rows, less, ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion));
+        Label(p, row, FriendlyColoursRow, 370f);
+        screen.friendlyColoursText = Row(rows, less, RowButton(p, FriendlyColoursRow, row++, 110f, Strings.Get("settings.off"), 24f, screen.ToggleFriendlyColours));
         screen.analyticsText = Row(rows, less, ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics));
         NoteLines(p, RowY(row) + 6f, Strings.Get("settings.analyticsNote"));
         row++;
@@ -61,7 +78,8 @@ public static class SettingsPanel
         UIRect confirm = UiBuild.Rect(p, "ConfirmReset", top, new Vec2(0f, RowY(row)), new Vec2(500f, RowHeight));
         UiBuild.Text(confirm.Node, "Ask", new Vec2(0f, 0.5f), new Vec2(4f, 0f), new Vec2(220f, 44f), Strings.Get("settings.confirmAsk"), 22f).Alignment = TextAlignment.Left;
         Row(rows, less, RowButton(confirm.Node, "Yes", 0, 130f, Strings.Get("settings.confirmYes"), 22f, screen.ConfirmReset, new Vec2(-120f, 0f), confirmRow: true));
-        Row(rows, less, RowButton(confirm.Node, "No", 0, 100f, Strings.Get("settings.confirmNo"), 22f, screen.CancelReset, Vec2.Zero, confirmRow: true));
+        UIText keep = Row(rows, less, RowButton(confirm.Node, "No", 0, 100f, Strings.Get("settings.confirmNo"), 22f, screen.CancelReset, Vec2.Zero, confirmRow: true));
+        screen.keepButton = keep.Node.Parent!.Get<UIButton>();
         screen.confirmReset = confirm.Node;
         row++;
 
@@ -97,7 +115,9 @@ public static class SettingsPanel
         "Fullscreen" => "settings.fullscreen",
         "Frame rate" => "settings.frameRate",
         "Antialiasing" => "settings.antialiasing",
+        "Smooth edges" => "settings.smoothEdges",
         "Reduced motion" => "settings.reducedMotion",
+        FriendlyColoursRow => "settings.friendlyColours",
         "Analytics reporting" => "settings.analytics",
         "Runner left" => "settings.runnerLeft",
         "Runner right" => "settings.runnerRight",

@@ -13,6 +13,9 @@ namespace PoseMatch.Content.Menu;
 public static class UiBuild
 {
     public static readonly Rgba PanelColor = new(0.1f, 0.12f, 0.2f, 0.82f);
+
+    /// <summary>The light plate under a screen's dark title and subtitle, so they read over any part of the scene.</summary>
+    public static readonly Rgba TitlePlateColor = new(1f, 0.97f, 0.9f, 0.85f);
     public static readonly Rgba ButtonColor = new(1f, 0.78f, 0.26f);
     public static readonly Rgba ButtonTextColor = new(0.12f, 0.1f, 0.08f);
 
@@ -110,6 +113,14 @@ public static class UiBuild
         image.CornerRadius = 22f;
         image.RaycastTarget = false;
         return image;
+    }
+
+    /// <summary>A rounded light plate hung from the top of <paramref name="parent"/>, for the title and subtitle built after it.</summary>
+    public static UIImage TitlePlate(SceneNode parent, float top, Vec2 size)
+    {
+        UIImage plate = Panel(parent, "TitlePlate", new Vec2(0.5f, 1f), new Vec2(0f, -top), size, TitlePlateColor);
+        plate.CornerRadius = 28f;
+        return plate;
     }
 
     /// <summary>

@@ -36,6 +36,9 @@ public static class RunnerScene
     /// <summary>Seconds the crash that ends a run shows before the game-over panel covers it.</summary>
     public const float CrashPanelHold = 0.7f;
 
+    /// <summary>How far the music rises as the pace reaches its top, in semitones (0: it stays as made).</summary>
+    public const float MusicRiseSemitones = 2f;
+
     public static readonly Rgba SkyColor = new(0.55f, 0.74f, 0.95f);
     public static readonly Rgba TrackColor = new(0.45f, 0.47f, 0.55f);
     public static readonly Rgba LaneLineColor = new(0.92f, 0.92f, 0.88f);
@@ -68,6 +71,9 @@ public static class RunnerScene
         factory.alsoClearedTag = RunnerTemplates.OrbTag;
         factoryNode.Add<ObstacleFactoryNexus>();
         RunnerPace pace = factoryNode.Add<RunnerPace>();
+
+        // The music climbs a whole tone (and plays an eighth faster) as the pace climbs to its top.
+        factoryNode.Add<RunnerMusic>().riseSemitones = MusicRiseSemitones;
 
         RunnerScreen screen = BuildUI(runner.Get<PlayerEntity>()!, pace);
         BuildCrash(runner.Get<PlayerEntity>()!, screen);
@@ -141,7 +147,9 @@ public static class RunnerScene
         var top = new Vec2(0.5f, 1f);
         var centre = new Vec2(0.5f, 0.5f);
 
-        // The score is the figure that matters, large at the top; distance and time sit small beneath it.
+        // The score is the figure that matters, large at the top; distance and time sit small beneath it, all on
+        // one dark plate so they read over the sky and the track alike.
+        UiBuild.Panel(safe, "HudPlate", top, new Vec2(0f, -10f), new Vec2(280f, 126f), UiBuild.PanelColor);
         UIText score = UiBuild.Text(safe, "Score", top, new Vec2(0f, -14f), new Vec2(300f, 76f), "0", 64f);
         UIText distance = UiBuild.Text(safe, "Distance", top, new Vec2(-70f, -92f), new Vec2(140f, 36f), RunnerScreen.DistanceText(0), 28f, HudDetailColor);
         UIText clock = UiBuild.Text(safe, "Clock", top, new Vec2(70f, -92f), new Vec2(140f, 36f), RunnerScreen.ClockText(0f), 28f, HudDetailColor);

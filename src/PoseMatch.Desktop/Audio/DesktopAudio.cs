@@ -79,6 +79,10 @@ internal sealed unsafe class DesktopAudio : IAudioOutput, IDisposable
 
     public void SetMusicVolume(float volume) => mixer.SetMusicVolume(volume);
 
+    public void SetEffectsVolume(float volume) => mixer.SetEffectsVolume(volume);
+
+    public void SetMusicPitch(float pitch) => mixer.SetMusicPitch(pitch);
+
     public void SetPaused(bool paused) => mixer.SetPaused(paused);
 
     public void Dispose()

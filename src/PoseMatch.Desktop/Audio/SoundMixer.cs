@@ -18,7 +18,9 @@ internal sealed class SoundMixer(int rate)
     private long playCount;
     private float[]? music;
     private double musicPosition;
+    private double musicStep = 1;
     private float musicVolume;
+    private float effectsVolume = 1f;
     private bool paused;
 
     public int Rate { get; } = rate;
@@ -59,7 +61,7 @@ internal sealed class SoundMixer(int rate)
 
             int slot = FreeVoice(samples);
             (float left, float right) = Levels(volume, pan);
-            voices[slot] = new Voice(samples, Math.Max(pitch, 0.01f), left, right, ++playCount);
+            voices[slot] = new Voice(samples, Math.Max(pitch, 0.01f), volume, left, right, ++playCount);
             SoundsPlayed++;
         }
     }
@@ -71,6 +73,7 @@ internal sealed class SoundMixer(int rate)
         {
             music = samples;
             musicPosition = 0;
+            musicStep = 1;
             musicVolume = volume;
         }
     }
@@ -88,6 +91,24 @@ internal sealed class SoundMixer(int rate)
         lock (gate)
         {
             musicVolume = volume;
+        }
+    }
+
+    /// <summary>The effects' volume (times each play's own): the voices already sounding follow from the next frames on.</summary>
+    public void SetEffectsVolume(float volume)
+    {
+        lock (gate)
+        {
+            effectsVolume = volume;
+        }
+    }
+
+    /// <summary>Plays the music faster and higher by <paramref name="pitch"/> (1 as made) from the next frames on.</summary>
+    public void SetMusicPitch(float pitch)
+    {
+        lock (gate)
+        {
+            musicStep = Math.Clamp(pitch, 0.25f, 4f);
         }
     }
 
@@ -146,7 +167,7 @@ internal sealed class SoundMixer(int rate)
 
             for (int i = 0; i < voices.Length; i++)
             {
-                if (voices[i].Samples != null && !MixVoice(ref voices[i], stereo))
+                if (voices[i].Samples != null && !MixVoice(ref voices[i], effectsVolume, stereo))
                 {
                     voices[i] = default;
                 }
@@ -155,7 +176,7 @@ internal sealed class SoundMixer(int rate)
             if (music != null)
             {
                 (float left, float right) = Levels(musicVolume, 0f);
-                musicPosition = MixLoop(music, musicPosition, left, right, stereo);
+                musicPosition = MixLoop(music, musicPosition, musicStep, left, right, stereo);
             }
         }
 
@@ -197,8 +218,10 @@ internal sealed class SoundMixer(int rate)
         return sounding >= VoicesPerClip || free < 0 ? oldest : free;
     }
 
-    private static bool MixVoice(ref Voice v, Span<float> stereo)
+    private static bool MixVoice(ref Voice v, float gain, Span<float> stereo)
     {
+        float left = v.Left * gain;
+        float right = v.Right * gain;
         float[] s = v.Samples!;
         int last = s.Length - 1;
         double pos = v.Position;
@@ -213,8 +236,8 @@ internal sealed class SoundMixer(int rate)
             float frac = (float)(pos - i);
             float a = s[i];
             float x = i < last ? a + ((s[i + 1] - a) * frac) : a * (1f - frac);
-            stereo[f] += x * v.Left;
-            stereo[f + 1] += x * v.Right;
+            stereo[f] += x * left;
+            stereo[f + 1] += x * right;
             pos += v.Step;
         }
 
@@ -222,15 +245,17 @@ internal sealed class SoundMixer(int rate)
         return true;
     }
 
-    private static double MixLoop(float[] s, double pos, float left, float right, Span<float> stereo)
+    // A loop's end runs into its start, so a step between samples reads across the seam too.
+    private static double MixLoop(float[] s, double pos, double step, float left, float right, Span<float> stereo)
     {
         for (int f = 0; f < stereo.Length; f += 2)
         {
             int i = (int)pos;
-            float x = s[i];
+            float a = s[i];
+            float x = step == 1 ? a : a + ((s[i + 1 < s.Length ? i + 1 : 0] - a) * (float)(pos - i));
             stereo[f] += x * left;
             stereo[f + 1] += x * right;
-            pos += 1;
+            pos += step;
             if (pos >= s.Length)
             {
                 pos -= s.Length;
@@ -262,7 +287,7 @@ internal sealed class SoundMixer(int rate)
         return dst;
     }
 
-    private record struct Voice(float[]? Samples, float Step, float Left, float Right, long Started)
+    private record struct Voice(float[]? Samples, float Step, float Volume, float Left, float Right, long Started)
     {
         public double Position;
     }

@@ -1,4 +1,5 @@
 using ImGuiNET;
+using PoseMatch.Desktop.Host;
 using PoseMatch.Desktop.Input;
 using PoseMatch.Engine.Authoring;
 using PoseMatch.Engine.Rendering;
@@ -123,10 +124,10 @@ internal sealed class AuthoringOverlay : IDisposable
 
         ImGui.SetCurrentContext(context);
         ImGuiIOPtr io = ImGui.GetIO();
-        io.DisplaySize = new Vec2(GetScreenWidth(), GetScreenHeight());
-        io.DisplayFramebufferScale = new Vec2(
-            GetScreenWidth() > 0 ? GetRenderWidth() / (float)GetScreenWidth() : 1f,
-            GetScreenHeight() > 0 ? GetRenderHeight() / (float)GetScreenHeight() : 1f);
+        // In the framebuffer's pixels, as the game's UI, with its text grown by the display's density.
+        io.DisplaySize = new Vec2(WindowPixels.Width, WindowPixels.Height);
+        io.DisplayFramebufferScale = Vec2.One;
+        io.FontGlobalScale = WindowPixels.Scale;
         io.DeltaTime = deltaTime > 0f ? deltaTime : 1f / 60f;
         input.Feed(io, rawButtons);
 
@@ -137,7 +138,7 @@ internal sealed class AuthoringOverlay : IDisposable
 
         if (!io.WantCaptureMouse && input.SecondaryPressed)
         {
-            PickAt(loop, GetMousePosition());
+            PickAt(loop, GetMousePosition() * WindowPixels.Scale);
         }
     }
 
@@ -161,7 +162,7 @@ internal sealed class AuthoringOverlay : IDisposable
             return;
         }
 
-        SceneNode? hit = ShapePicker.Pick(camera, registry.Shapes, new Vec2(topLeftPoint.X, GetScreenHeight() - topLeftPoint.Y));
+        SceneNode? hit = ShapePicker.Pick(camera, registry.Shapes, new Vec2(topLeftPoint.X, WindowPixels.Height - topLeftPoint.Y));
         Selected = hit;
         Record(hit == null ? "Nothing drawn there" : $"Selected {hit.Path}");
     }
@@ -174,8 +175,8 @@ internal sealed class AuthoringOverlay : IDisposable
 
     private void BuildWindows(GameLoop loop)
     {
-        float w = GetScreenWidth();
-        float h = GetScreenHeight();
+        float w = WindowPixels.Width;
+        float h = WindowPixels.Height;
         float panelWidth = MathF.Min(340f, w * 0.45f);
 
         ImGui.SetNextWindowPos(new Vec2(8f, 8f), ImGuiCond.FirstUseEver);

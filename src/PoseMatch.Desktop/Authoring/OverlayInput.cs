@@ -1,4 +1,5 @@
 using ImGuiNET;
+using PoseMatch.Desktop.Host;
 using PoseMatch.Desktop.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -47,7 +48,7 @@ internal sealed class OverlayInput
     /// </summary>
     public void Feed(ImGuiIOPtr io, List<RawButton> rawButtons)
     {
-        Vec2 mouse = GetMousePosition();
+        Vec2 mouse = GetMousePosition() * WindowPixels.Scale;
         io.AddMousePosEvent(mouse.X, mouse.Y);
         FeedButton(io, 0, left, IsMouseButtonDown(MouseButton.Left), rawButtons);
         SecondaryPressed = FeedButton(io, 1, right, IsMouseButtonDown(MouseButton.Right), rawButtons);

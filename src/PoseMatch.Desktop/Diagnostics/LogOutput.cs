@@ -128,6 +128,17 @@ internal sealed class LogOutput : IDisposable
         }
     }
 
+    /// <summary>A line for the files alone, for what the program also says on stderr in its own words.</summary>
+    public void WriteToFilesOnly(string line)
+    {
+        string stamped = Stamp(line);
+        lock (gate)
+        {
+            Keep(stamped);
+            WriteFiles(stamped);
+        }
+    }
+
     public void Dispose()
     {
         Book.RemoveSink(sink);
@@ -196,7 +207,7 @@ internal sealed class LogOutput : IDisposable
             }
         }
 
-        string stamped = string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {line}");
+        string stamped = Stamp(line);
         if (trace != null)
         {
             stamped += Environment.NewLine + trace;
@@ -204,11 +215,18 @@ internal sealed class LogOutput : IDisposable
 
         lock (gate)
         {
-            recent[recentNext] = stamped;
-            recentNext = (recentNext + 1) % RecentCount;
-            recentCount = Math.Min(recentCount + 1, RecentCount);
+            Keep(stamped);
             WriteFiles(stamped);
         }
+    }
+
+    private static string Stamp(string line) => string.Create(CultureInfo.InvariantCulture, $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {line}");
+
+    private void Keep(string stamped)
+    {
+        recent[recentNext] = stamped;
+        recentNext = (recentNext + 1) % RecentCount;
+        recentCount = Math.Min(recentCount + 1, RecentCount);
     }
 
     // The one place lines reach the files. A line a file cannot take is dropped there and counted.

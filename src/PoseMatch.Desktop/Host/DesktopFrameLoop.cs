@@ -109,11 +109,11 @@ internal sealed class DesktopFrameLoop : IDisposable
         Screen.SetRefreshRate(refreshRate);
         if (replay == null)
         {
-            Screen.SetSize(GetScreenWidth(), GetScreenHeight(), options.SafeAreaFor(GetScreenWidth(), GetScreenHeight()));
+            Screen.SetSize(WindowPixels.Width, WindowPixels.Height, options.SafeAreaFor(WindowPixels.Width, WindowPixels.Height));
         }
 
         text = TextDrawer.Load(FontFiles.Candidates());
-        renderer = new WorldRenderer(text, lighting: !options.FlatShading);
+        renderer = new WorldRenderer(text, lighting: !options.FlatShading, smoothEdges: !window.Multisampled);
         authoring = new AuthoringSession(FontFiles.Candidates().Find(File.Exists));
         OpenAuthoring();
 
@@ -176,6 +176,7 @@ internal sealed class DesktopFrameLoop : IDisposable
             CapFrameRate();
             bool last = IsLastFrame();
             BeginDrawing();
+            WindowPixels.DrawInPixels();
             Draw();
             bool screenshotFailed = !TakeScreenshots(last);
             DrawReplayBadge();
@@ -311,15 +312,21 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
     }
 
-    /// <summary>A resized window resizes the engine's screen (a minimised one reports 0 and is left alone).</summary>
+    /// <summary>
+    /// A resized window resizes the engine's screen (a minimised one reports 0 and is left alone), in pixels; the
+    /// display's density (the window may have moved to another monitor) sets the UI's scale.
+    /// </summary>
     private void SyncScreen()
     {
-        int w = GetScreenWidth();
-        int h = GetScreenHeight();
+
+        int w = WindowPixels.Width;
+        int h = WindowPixels.Height;
         if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height))
         {
             Screen.SetSize(w, h, options.SafeAreaFor(w, h));
         }
+
+        Screen.SetUIScale(WindowPixels.Density);
     }
 
     /// <summary>The game pauses while its window is in the background or minimised, and lets go of held input.</summary>
@@ -399,9 +406,10 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
 
         driver.RunFrames(loop);
-        if (!DesktopWindow.IsFullscreen && (GetScreenWidth() != Screen.Width || GetScreenHeight() != Screen.Height))
+        if (!DesktopWindow.IsFullscreen && (WindowPixels.Width != Screen.Width || WindowPixels.Height != Screen.Height))
         {
-            SetWindowSize(Screen.Width, Screen.Height);
+            float scale = WindowPixels.Scale;
+            WindowPixels.SetSize((int)MathF.Round(Screen.Width / scale), (int)MathF.Round(Screen.Height / scale));
         }
     }
 
@@ -414,7 +422,7 @@ internal sealed class DesktopFrameLoop : IDisposable
         }
 
         string label = replay.Badge();
-        float size = Math.Clamp(GetScreenHeight() * 0.025f, 14f, 28f);
+        float size = Math.Clamp(WindowPixels.Height * 0.025f, 14f * WindowPixels.Scale, 28f * WindowPixels.Scale);
         Vector2 measured = text.Measure(label, size);
         float pad = size * 0.4f;
         DrawRectangle(8, 8, (int)(measured.X + (pad * 2f)), (int)(measured.Y + pad), Palette.PauseDim);
@@ -509,13 +517,14 @@ internal sealed class DesktopFrameLoop : IDisposable
     private static FrameSample Sample() =>
         new(Stopwatch.GetTimestamp(), GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), Environment.CpuUsage.TotalTime);
 
-    /// <summary>A player's window opens next time at the size it was left at (fullscreen says nothing about that).</summary>
+    /// <summary>A player's window opens next time at the size and place it was left at (fullscreen says nothing about that).</summary>
     private void SaveWindowSize()
     {
-        if (autoPause && !DesktopWindow.IsFullscreen && GetScreenWidth() > 0 && GetScreenHeight() > 0)
+        if (autoPause && !DesktopWindow.IsFullscreen && WindowPixels.UnitWidth > 0 && WindowPixels.UnitHeight > 0)
         {
-            KeyValueStore.Shared.SetString(DesktopGame.WidthKey, GetScreenWidth().ToString(CultureInfo.InvariantCulture));
-            KeyValueStore.Shared.SetString(DesktopGame.HeightKey, GetScreenHeight().ToString(CultureInfo.InvariantCulture));
+            KeyValueStore.Shared.SetString(DesktopGame.WidthKey, WindowPixels.UnitWidth.ToString(CultureInfo.InvariantCulture));
+            KeyValueStore.Shared.SetString(DesktopGame.HeightKey, WindowPixels.UnitHeight.ToString(CultureInfo.InvariantCulture));
+            DesktopWindow.RememberPlace(KeyValueStore.Shared);
         }
     }
 
@@ -566,8 +575,8 @@ internal sealed class DesktopFrameLoop : IDisposable
 
     private void DrawPausedNotice()
     {
-        int w = GetScreenWidth();
-        int h = GetScreenHeight();
+        int w = WindowPixels.Width;
+        int h = WindowPixels.Height;
         DrawRectangle(0, 0, w, h, Palette.PauseDim);
         string label = Strings.Get("pause.windowPaused");
         string hint = Strings.Get("pause.clickToPlay");

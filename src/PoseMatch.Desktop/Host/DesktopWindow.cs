@@ -17,7 +17,7 @@ internal enum WindowSizing
     /// <summary>The largest portrait window that fits the monitor (<see cref="WindowFit.Default"/>).</summary>
     FitMonitor,
 
-    /// <summary>The size asked for (a saved one), shrunk if the monitor cannot hold it (<see cref="WindowFit.Clamp"/>).</summary>
+    /// <summary>The size asked for (a saved one, or the command line's), shrunk if the monitor cannot hold it (<see cref="WindowFit.Clamp"/>).</summary>
     ClampToMonitor,
 }
 
@@ -44,10 +44,11 @@ internal sealed class DesktopWindow : IDisposable
     /// </para>
     /// </summary>
     /// <returns>The window, or null when the library could not open one (its own warning says why).</returns>
-    public static DesktopWindow? Open(DesktopOptions options, string scratch, WindowSizing sizing, string knownRenderer)
+    public static DesktopWindow? Open(DesktopOptions options, string scratch, WindowSizing sizing, string knownRenderer, WindowPlace? place = null)
     {
         var held = new List<string>();
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // High-DPI: on a dense display the window keeps its size in the system's units and draws at full density.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.HighDpiWindow;
 
         // Asking the display costs a whole GL start (a third of a second on a software renderer), so the answer of
         // the last window is kept and the probe runs only on a machine's first start.
@@ -93,6 +94,11 @@ internal sealed class DesktopWindow : IDisposable
         }
 
         SetWindowMinSize(MinWidth, MinHeight);
+        if (sizing != WindowSizing.AsGiven && place is WindowPlace saved && GoBack(saved) is string back)
+        {
+            held.Add(back);
+        }
+
         if (FitToMonitor(options, sizing) is string fitted)
         {
             held.Add(fitted);
@@ -104,7 +110,7 @@ internal sealed class DesktopWindow : IDisposable
         // From here on the library's warnings are ours to check (shaders, fonts) or the failed F12 writes above.
         SetTraceLogLevel(TraceLogLevel.Error);
         Vector2 at = GetWindowPosition();
-        held.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {GetScreenWidth()}x{GetScreenHeight()} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
+        held.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window open: {WindowPixels.UnitWidth}x{WindowPixels.UnitHeight} at ({at.X:F0}, {at.Y:F0}), OpenGL {Rlgl.GetVersion()}"));
         return new DesktopWindow { Multisampled = multisample, held = held, known = known, decide = decide, hidden = options.Hidden };
     }
 
@@ -158,6 +164,33 @@ internal sealed class DesktopWindow : IDisposable
     /// <summary>Whether the window asked for multisample antialiasing.</summary>
     public bool Multisampled { get; private init; }
 
+    /// <summary>Puts the window back where it was left if that monitor is still there; the log line that says what happened.</summary>
+    private static string GoBack(WindowPlace saved)
+    {
+        var monitors = new List<MonitorArea>();
+        for (int i = 0; i < GetMonitorCount(); i++)
+        {
+            Vector2 origin = GetMonitorPosition(i);
+            monitors.Add(new MonitorArea(GetMonitorName_(i), (int)origin.X, (int)origin.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+
+        if (saved.On(monitors) is not (int x, int y))
+        {
+            return $"The window's last place on monitor \"{saved.Monitor}\" is not there now; it opens on this one";
+        }
+
+        SetWindowPosition(x, y);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window back at ({x}, {y}) on monitor \"{saved.Monitor}\"");
+    }
+
+    /// <summary>Keeps where the window is, and on which monitor, for <see cref="GoBack"/> at the next start.</summary>
+    public static void RememberPlace(KeyValueStore prefs)
+    {
+        int monitor = GetCurrentMonitor();
+        Vector2 at = GetWindowPosition();
+        new WindowPlace((int)at.X, (int)at.Y, GetMonitorName_(monitor), monitor).Save(prefs);
+    }
+
     /// <summary>
     /// The monitor is known only once the window is open: resize and centre it there if it must change. Returns
     /// the log line that says so, or null.
@@ -169,23 +202,26 @@ internal sealed class DesktopWindow : IDisposable
             return null;
         }
 
+        // The monitor reports pixels; the window's size is in the system's units.
         int monitor = GetCurrentMonitor();
-        int mw = GetMonitorWidth(monitor);
-        int mh = GetMonitorHeight(monitor);
+        float scale = WindowPixels.Scale;
+        int mw = (int)(GetMonitorWidth(monitor) / scale);
+        int mh = (int)(GetMonitorHeight(monitor) / scale);
         (int w, int h) = sizing == WindowSizing.FitMonitor
             ? WindowFit.Default(mw, mh, (options.Width, options.Height))
             : WindowFit.Clamp(options.Width, options.Height, mw, mh);
-        if (w == GetScreenWidth() && h == GetScreenHeight())
+        if (w == WindowPixels.UnitWidth && h == WindowPixels.UnitHeight)
         {
             return null;
         }
 
         // Below the usual minimum only on a monitor too small for it.
         SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
-        SetWindowSize(w, h);
+        WindowPixels.SetSize(w, h);
         Vector2 origin = GetMonitorPosition(monitor);
-        SetWindowPosition((int)origin.X + ((mw - w) / 2), (int)origin.Y + ((mh - h) / 2));
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}");
+        SetWindowPosition((int)origin.X + (int)((mw - w) * scale / 2f), (int)origin.Y + (int)((mh - h) * scale / 2f));
+        string asked = sizing == WindowSizing.ClampToMonitor ? $" (asked for {options.Width}x{options.Height})" : string.Empty;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Window fitted to the {mw}x{mh} monitor: {w}x{h}{asked}");
     }
 
     public static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);

@@ -24,7 +24,7 @@ internal sealed class UiRenderer(TextDrawer text)
         // Texts too wide for their place are drawn smaller: measured in the font they are drawn in.
         system.TextMeasure = text;
         system.BuildDrawList(items);
-        float screenHeight = GetScreenHeight();
+        float screenHeight = Host.WindowPixels.Height;
         for (int i = 0; i < items.Count; i++)
         {
             UIDrawItem item = items[i];
@@ -86,6 +86,14 @@ internal sealed class UiRenderer(TextDrawer text)
             case UIShape.Star:
                 DrawStar(box, color);
                 break;
+
+            case UIShape.Ring:
+                {
+                    float outer = MathF.Min(box.Width, box.Height) * 0.5f;
+                    var center = new Vector2(box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.5f));
+                    DrawRing(center, MathF.Max(outer - MathF.Max(cornerRadius, 1f), 0f), outer, 0f, 360f, Segments(outer), color);
+                    break;
+                }
 
             default:
                 DrawRectangleRec(box, color);

@@ -1,9 +1,12 @@
+using PoseMatch.Desktop.Host;
 using PoseMatch.Engine;
 using PoseMatch.Engine.Effects;
 using PoseMatch.Engine.Rendering;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
+using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Settings;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -12,7 +15,8 @@ namespace PoseMatch.Desktop.Rendering;
 /// <summary>
 /// Draws one frame of the current scene: a sky graded from the main camera's background colour, the
 /// ground with soft shadows, the scene's shapes lit from above through the camera's own view and projection
-/// (so UI placed at a world-to-screen point sits on its node), then the UI on top. Reads the scene only.
+/// (so UI placed at a world-to-screen point sits on its node), then the UI on top. Without multisampling the world
+/// goes through <see cref="EdgeSmoothing"/> while the player's setting has it on. Reads the scene only.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
@@ -30,13 +34,33 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<ShapeRenderer> translucent = [];
     private readonly LayerHandOff layers = new(RendererProbe.OfCurrentContext());
     private readonly SkyShader? sky = SkyShader.TryLoad();
+    private readonly EdgeSmoothing? smoothing;
     private Vec3 viewEye;
     private Vec3 viewForward;
     private float pixelsPerUnitAtDepthOne;
+    private Camera? viewCamera;
 
-    public WorldRenderer(TextDrawer text, bool lighting = true)
+    // The window pixels this frame's shapes may cover (columns from the left, rows from the top).
+    private float shapesLeft;
+    private float shapesRight;
+    private float shapesTop;
+    private float shapesBottom;
+
+    /// <param name="text">Draws the UI's text.</param>
+    /// <param name="lighting">Whether shapes are lit (off: --flat-shading).</param>
+    /// <param name="smoothEdges">Whether the edge-smoothing pass may run (the window is not multisampled).</param>
+    public WorldRenderer(TextDrawer text, bool lighting = true, bool smoothEdges = false)
     {
         shapes = new ShapeDrawer(lighting);
+        if (smoothEdges)
+        {
+            smoothing = EdgeSmoothing.TryLoad();
+            if (smoothing == null)
+            {
+                Log.Info("The GPU refused the edge-smoothing shader; edges are drawn as they fall");
+            }
+        }
+
         if (!lighting)
         {
             Log.Info("Drawing shapes in flat colour (--flat-shading)");
@@ -72,8 +96,8 @@ internal sealed class WorldRenderer : IDisposable
         Color horizon = HorizonOf(background);
 
         ClearBackground(horizon);
-        int w = GetScreenWidth();
-        int skyBottom = camera == null ? GetScreenHeight() : HorizonRow(camera, GetScreenHeight());
+        int w = WindowPixels.Width;
+        int skyBottom = camera == null ? WindowPixels.Height : HorizonRow(camera, WindowPixels.Height);
         if (skyBottom > 0)
         {
             Color zenith = ZenithOf(background);
@@ -105,7 +129,8 @@ internal sealed class WorldRenderer : IDisposable
             Vec3 eye = camera.Eye;
             viewEye = eye;
             viewForward = camera.Node.Forward;
-            pixelsPerUnitAtDepthOne = GetScreenHeight() * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            viewCamera = camera;
+            pixelsPerUnitAtDepthOne = WindowPixels.Height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
             Begin3D(camera.View, camera.Projection, eye, horizon);
 
             // Opaque shapes and the ground cover what is behind them: no blending, which on a software
@@ -120,6 +145,17 @@ internal sealed class WorldRenderer : IDisposable
             DrawTranslucent();
             particles.Draw(loop.FindSystem<ParticleSystem>(), camera);
             EndMode3D();
+
+            // The library goes back to scaling window units to pixels; the UI that follows is in pixels.
+            Rlgl.LoadIdentity();
+            layers.HandOff();
+        }
+
+        if (smoothing != null && camera != null && PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, SettingsScreen.SmoothEdgesByDefault))
+        {
+            // Rows of the shapes' bounds count from the top here; the filter counts them from the bottom.
+            int h = WindowPixels.Height;
+            smoothing.Apply((int)shapesLeft - 2, h - (int)shapesBottom - 2, (int)shapesRight + 3, h - (int)shapesTop + 3, w, h);
             layers.HandOff();
         }
 
@@ -155,6 +191,7 @@ internal sealed class WorldRenderer : IDisposable
         shapes.Dispose();
         particles.Dispose();
         sky?.Dispose();
+        smoothing?.Dispose();
     }
 
     private void Begin3D(in Matrix4x4 view, in Matrix4x4 projection, Vec3 eye, Color horizon)
@@ -170,6 +207,8 @@ internal sealed class WorldRenderer : IDisposable
     private void DrawShapes(IReadOnlyList<ShapeRenderer> list)
     {
         translucent.Clear();
+        shapesLeft = shapesTop = float.MaxValue;
+        shapesRight = shapesBottom = float.MinValue;
         for (int i = 0; i < list.Count; i++)
         {
             ShapeRenderer s = list[i];
@@ -213,6 +252,32 @@ internal sealed class WorldRenderer : IDisposable
     {
         Matrix4x4 world = s.ShapeToWorld;
         shapes.Shape(s.Kind, s.Size, world, Palette.ToColor(s.Color), seeThrough, DetailOnScreen(s, world));
+        if (!seeThrough && smoothing != null)
+        {
+            Cover(s, world.Translation);
+        }
+    }
+
+    /// <summary>Widens the shapes' window bounds by a circle round the shape that holds all of it.</summary>
+    private void Cover(ShapeRenderer s, Vec3 center)
+    {
+        float reach = (s.Size * s.Node.LossyScale).Length() * 0.5f;
+        Vec3 at = viewCamera!.WorldToScreen(center);
+        float depth = Vec3.Dot(center - viewEye, viewForward);
+        if (depth <= reach || !float.IsFinite(at.X) || !float.IsFinite(at.Y))
+        {
+            // Round the eye or behind it: it may cover any pixel.
+            shapesLeft = shapesTop = float.MinValue / 2;
+            shapesRight = shapesBottom = float.MaxValue / 2;
+            return;
+        }
+
+        float r = reach * pixelsPerUnitAtDepthOne / (depth - reach);
+        float y = WindowPixels.Height - at.Y;
+        shapesLeft = MathF.Min(shapesLeft, at.X - r);
+        shapesRight = MathF.Max(shapesRight, at.X + r);
+        shapesTop = MathF.Min(shapesTop, y - r);
+        shapesBottom = MathF.Max(shapesBottom, y + r);
     }
 
     /// <summary>The mesh detail for the pixels the shape's radius covers (<see cref="ShapeMeshes.CoarseBelowPixels"/>, <see cref="ShapeMeshes.TinyBelowPixels"/>).</summary>

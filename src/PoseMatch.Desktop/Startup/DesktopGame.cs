@@ -9,6 +9,7 @@ using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
 using PoseMatch.Engine.Storage;
+using PoseMatch.Engine.Text;
 
 namespace PoseMatch.Desktop.Startup;
 
@@ -93,6 +94,7 @@ internal static class DesktopGame
         });
         int seed = options.Seed ?? Random.Shared.Next();
         options = options with { Seed = seed };
+        Strings.SystemLanguage = SystemLanguage.Read;
         GameLoop loop = HostSetup.StartLoop(options.Width, options.Height, FallbackRefreshRate, seed);
 
         // Everything the command line names is checked before anything is written: a refused run leaves no trace.
@@ -156,7 +158,14 @@ internal static class DesktopGame
         CrashReports.Process.Attach(logOutput, logs);
         try
         {
-            return PlayLogged(options, replay, loop, (scene, seed, dataDir, leftovers.Scratch), logs, out exitCode);
+            string? refused = PlayLogged(options, replay, loop, (scene, seed, dataDir, leftovers.Scratch), logs, out exitCode);
+            if (refused != null)
+            {
+                // A Windows build has no stderr to say it on: the log file keeps it too.
+                logOutput.WriteToFilesOnly("[Error] " + refused);
+            }
+
+            return refused;
         }
         finally
         {
@@ -192,7 +201,8 @@ internal static class DesktopGame
         (options, WindowSizing sizing) = ChooseWindowSize(options);
         string knownRenderer = KeyValueStore.Shared.GetString(DesktopWindow.RendererKey, string.Empty);
         var building = FirstSceneStart.Begin(options, loop, scene, replay, dataDir);
-        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer);
+        WindowPlace? place = WindowPlace.Read(KeyValueStore.Shared);
+        DesktopWindow? opened = DesktopWindow.Open(options, scratch, sizing, knownRenderer, place);
 
         // The window holds its own connections to the display now: the check's may go (see DisplayCheck).
         DisplayCheck.LetGo();
@@ -246,15 +256,21 @@ internal static class DesktopGame
     }
 
     /// <summary>
-    /// A player's own run opens the window at the size it was left at, shrunk to fit if the monitor is now
-    /// smaller, or else at the largest portrait window the monitor holds; scripted runs keep their size.
+    /// A player's own run opens the window at the size the command line gives or else the size it was left at,
+    /// either shrunk to fit if the monitor cannot hold it, or else at the largest portrait window the monitor
+    /// holds; scripted runs keep their size.
     /// </summary>
     private static (DesktopOptions Options, WindowSizing Sizing) ChooseWindowSize(DesktopOptions options)
     {
         bool interactive = options.Frames == null && options.Autoplay == null;
-        if (!interactive || options.SizeGiven)
+        if (!interactive)
         {
             return (options, WindowSizing.AsGiven);
+        }
+
+        if (options.SizeGiven)
+        {
+            return (options, WindowSizing.ClampToMonitor);
         }
 
         return SavedWindowSize() is (int savedWidth, int savedHeight)

@@ -30,6 +30,7 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<PlayedSound> played = [];
     private IAudioOutput? output;
     private SoundClip? music;
+    private float musicPitch = 1f;
     private bool hostMuted;
 
     /// <summary>The device the host attached, or null (silent).</summary>
@@ -53,7 +54,7 @@ public sealed class AudioSystem : EngineSystem
         set
         {
             hostMuted = value;
-            PushMusicVolume();
+            PushVolumes();
         }
     }
 
@@ -64,7 +65,7 @@ public sealed class AudioSystem : EngineSystem
         set
         {
             Preferences.SetString(MuteKey, value ? "1" : "0");
-            PushMusicVolume();
+            PushVolumes();
         }
     }
 
@@ -103,6 +104,7 @@ public sealed class AudioSystem : EngineSystem
     {
         ArgumentNullException.ThrowIfNull(device);
         output = device;
+        device.SetEffectsVolume(BusVolume(AudioBus.Effects));
         foreach (SoundClip clip in clips.Values)
         {
             device.Prepare(clip);
@@ -111,6 +113,10 @@ public sealed class AudioSystem : EngineSystem
         if (music != null)
         {
             device.StartMusic(music, MusicVolume());
+            if (musicPitch != 1f)
+            {
+                device.SetMusicPitch(musicPitch);
+            }
         }
     }
 
@@ -123,7 +129,7 @@ public sealed class AudioSystem : EngineSystem
             : 1f;
     }
 
-    /// <summary>Sets and saves the bus's volume (clamped to 0..1); the music follows at once.</summary>
+    /// <summary>Sets and saves the bus's volume (clamped to 0..1); the music and the effects already sounding follow at once.</summary>
     /// <exception cref="ArgumentException">Not a number.</exception>
     public void SetVolume(AudioBus bus, float volume)
     {
@@ -133,7 +139,7 @@ public sealed class AudioSystem : EngineSystem
         }
 
         Preferences.SetString(KeyOf(bus), Math.Clamp(volume, 0f, 1f).ToString("0.###", CultureInfo.InvariantCulture));
-        PushMusicVolume();
+        PushVolumes();
     }
 
     /// <summary>
@@ -155,11 +161,12 @@ public sealed class AudioSystem : EngineSystem
         }
 
         lastPlayed[clip] = now;
-        float finalVolume = Math.Clamp(volume, 0f, 4f) * BusVolume(clip.Bus);
+        float ownVolume = float.IsNaN(volume) ? 1f : Math.Clamp(volume, 0f, 4f);
+        float finalVolume = ownVolume * BusVolume(clip.Bus);
         float finalPitch = float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f;
         float finalPan = float.IsFinite(pan) ? Math.Clamp(pan, -1f, 1f) : 0f;
         Record(new PlayedSound(Loop.Clock.FrameCount, name, finalVolume, finalPitch, finalPan));
-        output?.Play(clip, finalVolume, finalPitch, finalPan);
+        output?.Play(clip, ownVolume, finalPitch, finalPan);
         return true;
     }
 
@@ -208,6 +215,33 @@ public sealed class AudioSystem : EngineSystem
         else
         {
             output?.StartMusic(clip, MusicVolume());
+            if (musicPitch != 1f)
+            {
+                output?.SetMusicPitch(musicPitch);
+            }
+        }
+    }
+
+    /// <summary>
+    /// How much faster and higher the music plays (1 as made, 0.5..2): a scene may raise it with its pace. It
+    /// holds across tracks and goes back to 1 at the next scene.
+    /// </summary>
+    public float MusicPitch
+    {
+        get => musicPitch;
+        set
+        {
+            float pitch = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+            if (pitch == musicPitch)
+            {
+                return;
+            }
+
+            musicPitch = pitch;
+            if (music != null)
+            {
+                output?.SetMusicPitch(pitch);
+            }
         }
     }
 
@@ -231,8 +265,13 @@ public sealed class AudioSystem : EngineSystem
 
     protected internal override void OnPauseChanged(bool paused) => output?.SetPaused(paused);
 
-    // Preferences may have changed under us (a reset, another screen): the music follows at each scene.
-    protected internal override void OnSceneLoaded() => PushMusicVolume();
+    // Preferences may have changed under us (a reset, another screen): the buses follow at each scene. A pitch a
+    // scene set for its music ends with it.
+    protected internal override void OnSceneLoaded()
+    {
+        PushVolumes();
+        MusicPitch = 1f;
+    }
 
     protected internal override void OnShutdown() => output?.StopMusic();
 
@@ -246,8 +285,9 @@ public sealed class AudioSystem : EngineSystem
 
     private float MusicVolume() => BusVolume(AudioBus.Music);
 
-    private void PushMusicVolume()
+    private void PushVolumes()
     {
+        output?.SetEffectsVolume(BusVolume(AudioBus.Effects));
         if (music != null)
         {
             output?.SetMusicVolume(MusicVolume());

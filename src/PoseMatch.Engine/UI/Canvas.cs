@@ -5,7 +5,7 @@ namespace PoseMatch.Engine.UI;
 /// <summary>How a canvas turns screen pixels into its own units.</summary>
 public enum CanvasScaling
 {
-    /// <summary>One canvas unit is one pixel.</summary>
+    /// <summary>One canvas unit is one layout unit of the display: a pixel times <see cref="ScreenState.UIScale"/>.</summary>
     ConstantPixelSize,
 
     /// <summary>Units scale so that <see cref="Canvas.ReferenceSize"/> fills the screen (blended by <see cref="Canvas.MatchHeight"/>).</summary>
@@ -79,14 +79,17 @@ public sealed class Canvas : UIRect
         set => sortOrder = value;
     }
 
-    /// <summary>Pixels per canvas unit.</summary>
+    /// <summary>
+    /// Pixels per canvas unit. A constant-size canvas follows the display's density; one that scales with the
+    /// screen fills it whatever its density, as the screen's pixels already carry it.
+    /// </summary>
     public float ScaleFactor
     {
         get
         {
             if (scaling == CanvasScaling.ConstantPixelSize || referenceSize.X <= 0f || referenceSize.Y <= 0f)
             {
-                return 1f;
+                return Engine.Screen.UIScale;
             }
 
             float logW = MathF.Log2(Engine.Screen.Width / referenceSize.X);

@@ -25,6 +25,12 @@ public static class Screen
         set => State.TargetFrameRate = value;
     }
 
+    /// <inheritdoc cref="ScreenState.UIScale"/>
+    public static float UIScale => State.UIScale;
+
+    /// <inheritdoc cref="ScreenState.SetUIScale"/>
+    public static void SetUIScale(float scale) => State.SetUIScale(scale);
+
     /// <inheritdoc cref="ScreenState.Version"/>
     public static int Version => State.Version;
 

@@ -25,7 +25,13 @@ public sealed class ScreenState
     /// </summary>
     public bool? Multisampled { get; set; }
 
-    /// <summary>Bumped on every size or safe-area change, so listeners can tell cheaply.</summary>
+    /// <summary>
+    /// Pixels per layout unit of the display: 1 on an ordinary display, 2 on a 200 % one. A constant-size
+    /// canvas counts in these units, so its texts and handles keep their physical size on any display.
+    /// </summary>
+    public float UIScale { get; private set; } = 1f;
+
+    /// <summary>Bumped on every size, safe-area or UI-scale change, so listeners can tell cheaply.</summary>
     public int Version { get; private set; }
 
     public event Action? Changed;
@@ -52,6 +58,24 @@ public sealed class ScreenState
     }
 
     public void SetSafeArea(Rect safeArea) => SetSize(Width, Height, safeArea);
+
+    /// <summary>Host side: the display's density (see <see cref="UIScale"/>).</summary>
+    public void SetUIScale(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(scale), scale, "The UI scale must be a positive number");
+        }
+
+        if (scale == UIScale)
+        {
+            return;
+        }
+
+        UIScale = scale;
+        Version++;
+        Changed?.Invoke();
+    }
 
     public void SetRefreshRate(int hertz) => RefreshRate = hertz;
 }

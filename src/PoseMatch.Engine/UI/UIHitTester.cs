@@ -7,7 +7,8 @@ namespace PoseMatch.Engine.UI;
 /// Finds what the pointer is over: the topmost UI node under a point (canvases by sort order, then hierarchy
 /// order, later siblings and children on top), and from that node the drag receiver and the button that
 /// answer it. Hit are images that are on, on an active node and not fully transparent (unless they ask
-/// otherwise), and texts that ask for it.
+/// otherwise), and texts that ask for it. A press on none of them in a canvas goes to the image nearest to it
+/// whose <see cref="UIImage.GrabRadius"/> reaches it.
 /// </summary>
 internal sealed class UIHitTester(CanvasList canvases)
 {
@@ -20,13 +21,18 @@ internal sealed class UIHitTester(CanvasList canvases)
         List<Canvas> ordered = canvases.InDrawOrder;
         for (int i = ordered.Count - 1; i >= 0; i--)
         {
-            SceneNode? best = null;
-            bool bestAsked = false;
-            Walk(ordered[i].Node, screenPoint, active: true, ref best, ref bestAsked);
-            if (best != null)
+            var found = new Found { NearestDistance = float.PositiveInfinity };
+            Walk(ordered[i].Node, screenPoint, active: true, ref found);
+            if (found.Best != null)
             {
-                askedWhenOff = bestAsked;
-                return best;
+                askedWhenOff = found.BestAsked;
+                return found.Best;
+            }
+
+            if (found.Nearest != null)
+            {
+                askedWhenOff = false;
+                return found.Nearest;
             }
         }
 
@@ -84,7 +90,16 @@ internal sealed class UIHitTester(CanvasList canvases)
     private static bool Contains(Rect r, Vec2 p, float padding) =>
         p.X >= r.X - padding && p.X <= r.XMax + padding && p.Y >= r.Y - padding && p.Y <= r.YMax + padding;
 
-    private static void Walk(SceneNode node, Vec2 p, bool active, ref SceneNode? best, ref bool bestAsked)
+    // The topmost node hit, and the nearest one a grab radius reaches.
+    private struct Found
+    {
+        public SceneNode? Best;
+        public bool BestAsked;
+        public SceneNode? Nearest;
+        public float NearestDistance;
+    }
+
+    private static void Walk(SceneNode node, Vec2 p, bool active, ref Found found)
     {
         bool nodeActive = active && node.Active;
         UIRect? rect = node.Get<UIRect>();
@@ -97,16 +112,26 @@ internal sealed class UIHitTester(CanvasList canvases)
         UIText? text = node.Get<UIText>();
         bool imageCatches = image != null && image.CatchesPointer(nodeActive);
         bool catches = imageCatches || (text != null && text.CatchesPointer(nodeActive));
-        if (catches && Contains(rect.ScreenRect, p, imageCatches ? image!.HitPadding * rect.ScreenScale : 0f))
+        Rect screen = rect.ScreenRect;
+        if (catches && Contains(screen, p, imageCatches ? image!.HitPadding * rect.ScreenScale : 0f))
         {
-            best = node;
-            bestAsked = !nodeActive || (image != null && !image.IsSwitchedOn);
+            found.Best = node;
+            found.BestAsked = !nodeActive || (image != null && !image.IsSwitchedOn);
+        }
+        else if (imageCatches && nodeActive && image!.GrabRadius > 0f)
+        {
+            float distance = Vec2.Distance(screen.Center, p);
+            if (distance <= image.GrabRadius * rect.ScreenScale && distance < found.NearestDistance)
+            {
+                found.Nearest = node;
+                found.NearestDistance = distance;
+            }
         }
 
         ListView<SceneNode> children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], p, nodeActive, ref best, ref bestAsked);
+            Walk(children[i], p, nodeActive, ref found);
         }
     }
 }

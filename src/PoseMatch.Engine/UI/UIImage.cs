@@ -13,6 +13,9 @@ public enum UIShape
 
     /// <summary>A five-pointed star inscribed in the rectangle, one point up (hit-tested as its rectangle).</summary>
     Star,
+
+    /// <summary>The outline of the inscribed circle, <see cref="UIImage.CornerRadius"/> wide inward (hit-tested as its rectangle).</summary>
+    Ring,
 }
 
 /// <summary>
@@ -29,7 +32,7 @@ public sealed class UIImage : Component
     [Setting]
     public UIShape Shape { get; set; } = UIShape.Rectangle;
 
-    /// <summary>Corner radius of a rounded rectangle, in the rectangle's units. Default 8.</summary>
+    /// <summary>Corner radius of a rounded rectangle, or the width of a ring, in the rectangle's units. Default 8.</summary>
     [Setting]
     public float CornerRadius { get; set; } = 8f;
 
@@ -51,6 +54,14 @@ public sealed class UIImage : Component
     /// </summary>
     [Setting]
     public float HitPadding { get; set; }
+
+    /// <summary>
+    /// A press that lands on nothing that catches the pointer is taken by the nearest image on the same canvas
+    /// whose centre lies within this distance of it, in the rectangle's units: a handle a finger just missed
+    /// is still picked up. 0 (the default) for none.
+    /// </summary>
+    [Setting]
+    public float GrabRadius { get; set; }
 
     /// <summary>Keeps red, green and blue and sets alpha.</summary>
     public void SetAlpha(float alpha) => Color = Color.WithAlpha(alpha);

@@ -33,7 +33,11 @@ public sealed class UISystem : EngineSystem
     {
         hitTester = new UIHitTester(canvases);
         gesture = new PointerGesture(hitTester);
+        DeviceDrag = new DeviceDrag(() => gesture.Phase == PointerGesturePhase.Dragging);
     }
+
+    /// <summary>Drags driven by keys or a gamepad, through the same receivers as the pointer's.</summary>
+    public DeviceDrag DeviceDrag { get; }
 
     /// <summary>
     /// The host's text measure, with which texts that would run wider than their rectangle are drawn smaller
@@ -41,12 +45,12 @@ public sealed class UISystem : EngineSystem
     /// </summary>
     public ITextMeasure? TextMeasure { get; set; }
 
-    /// <summary>Pixels the pointer must move after a press before a drag begins; 0 (default) begins at the press.</summary>
-    public float DragThreshold
-    {
-        get => gesture.DragThreshold;
-        set => gesture.DragThreshold = value;
-    }
+    /// <summary>
+    /// How far the pointer must move after a press before a drag begins, in layout units (pixels times the screen's
+    /// <see cref="ScreenState.UIScale"/>, so a finger's wobble counts the same on a dense display); 0 (default)
+    /// begins at the press.
+    /// </summary>
+    public float DragThreshold { get; set; }
 
     /// <summary>A drag is in progress.</summary>
     public bool IsDragging => gesture.Phase == PointerGesturePhase.Dragging;
@@ -82,8 +86,10 @@ public sealed class UISystem : EngineSystem
     protected internal override void OnPlatformEvents()
     {
         canvases.FollowScreen();
+        gesture.DragThreshold = DragThreshold * Loop.Screen.UIScale;
 
         gesture.CheckTarget();
+        DeviceDrag.Check();
         ListView<Key> pressed = Loop.Input.PressedThisFrame;
         for (int i = 0; i < pressed.Count; i++)
         {
@@ -97,6 +103,8 @@ public sealed class UISystem : EngineSystem
             switch (e.Kind)
             {
                 case PointerEventKind.Down:
+                    // The pointer has the first claim on what is dragged.
+                    DeviceDrag.End();
                     gesture.Down(e.Position);
                     break;
                 case PointerEventKind.Move:
@@ -109,11 +117,16 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    protected internal override void OnSceneUnloading() => gesture.Clear();
+    protected internal override void OnSceneUnloading()
+    {
+        gesture.Clear();
+        DeviceDrag.Clear();
+    }
 
     protected internal override void OnShutdown()
     {
         gesture.Clear();
+        DeviceDrag.Clear();
         canvases.Clear();
     }
 }

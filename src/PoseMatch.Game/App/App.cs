@@ -223,6 +223,15 @@ public sealed class App : AppCore, IInitialize, IUpdate
     /// <summary>The level the next draw takes, or -1 for a random one.</summary>
     public int PickedLevel => pickedLevel;
 
+    /// <summary>Writes the running level's label again, in the language now chosen.</summary>
+    public void RelabelPose()
+    {
+        if (UIEntity.instance?.poseText is UIText label && Exists(label) && label.Text.Length > 0)
+        {
+            label.Text = PoseLabel(levelToLoad);
+        }
+    }
+
     /// <summary>The label of a level: in English "Match pose " and the level's letter (A for index 0), then "!".</summary>
     public static string PoseLabel(int levelIndex) => Strings.Format("level.caption", "letter", PoseLetter(levelIndex).ToString());
 

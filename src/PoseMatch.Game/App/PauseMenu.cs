@@ -37,6 +37,13 @@ public sealed class PauseMenu : Component
     [Setting]
     public Key toggleKey = Key.Escape;
 
+    /// <summary>
+    /// A screen one step back (the main menu from the level picker): with it, the menu's key goes there instead of
+    /// opening the menu, as it steps back from a panel. Empty: the key opens the menu.
+    /// </summary>
+    [Setting]
+    public string backScene = string.Empty;
+
     /// <summary>Other panels of the scene that must not show together with the menu.</summary>
     [Setting]
     public SceneNode[] coveredPanels = [];
@@ -202,6 +209,13 @@ public sealed class PauseMenu : Component
                 open.Close();
             }
 
+            return;
+        }
+
+        if (!IsOpen && backScene.Length > 0)
+        {
+            Log.Info($"Back to {backScene}");
+            Loop.Scenes.Load(backScene);
             return;
         }
 

@@ -14,10 +14,11 @@ using PoseMatch.Game.Progress;
 namespace PoseMatch.Game.Guide;
 
 /// <summary>
-/// Teaches a new player by showing, on the level marked first: a hand drags a ghost of one limb's dot to where
-/// that limb belongs, then one of the hips dot into a ring where the figure stands on the ground; each step
-/// ends as soon as the player has done it. Parts left after that get the hand too, once the player has been
-/// idle for <see cref="idleSeconds"/>. Once the first level is won the preferences remember it and the guide
+/// Teaches a new player by showing, on the level marked first: a pointer drags a ghost of the hips dot into a
+/// ring where the figure stands on the ground (the hips carry every other dot, so they come first and no later
+/// step is undone), then a ghost of each limb's dot to where that limb belongs, one after the other; each step
+/// ends as soon as the player has done it, and the pointer moves on to the next part at once. Once the first
+/// level is won the preferences remember it and the guide
 /// never shows again; nor does it pick the first level any more, so the draw is random as always. On every
 /// other level only the late hips cue is left: the ring alone, once the hips are the last part left and the
 /// player rests (<see cref="lateHipsCue"/>).
@@ -44,7 +45,7 @@ public sealed class FirstLevelGuide : Component
 
     private static readonly string[] PartNames = ["hips", "left hand", "right hand", "left foot", "right foot"];
 
-    /// <summary>The hand, its fingertip at the node's origin.</summary>
+    /// <summary>The pointer (a drawn hand), its fingertip at the node's origin.</summary>
     [Setting]
     internal SceneNode hand = null!;
 
@@ -67,10 +68,6 @@ public sealed class FirstLevelGuide : Component
     [Setting]
     internal MatchProgressLabel? progress;
 
-    /// <summary>How long the player may rest before the hand shows the next part left, once the two taught steps are done.</summary>
-    [Setting]
-    internal float idleSeconds = 4f;
-
     /// <summary>
     /// On every level, outside the first level's lesson: once the hips are the only part left and the player has
     /// not dragged for <see cref="lateHipsCueSeconds"/>, the dotted ring shows where the hips dot belongs.
@@ -86,11 +83,14 @@ public sealed class FirstLevelGuide : Component
     private readonly List<UIImage> handImages = [];
     private readonly List<UIImage> ringDots = [];
     private LevelScene? level;
-    private int firstLimb = -1;
     private int shownPart = -1;
+
+    // The first limb the pointer showed, after the hips; -1 before.
+    private int firstLimb = -1;
     private float cycle;
     private float idle;
     private int dragsSeen;
+    private InputKind shownInput;
     private int boundFrames;
 
     /// <summary>True once the first level has been won (in these preferences).</summary>
@@ -203,11 +203,24 @@ public sealed class FirstLevelGuide : Component
         IKControlPip pip = pips[part]!;
         Vec3 from = pip.Node.WorldPosition;
         Vec3 to = camera.WorldToScreen(ScriptedPlayer.GoalOf(current, pip));
+        InputKind input = KeyPosing.LastInput;
+        if (part == shownPart && input != shownInput)
+        {
+            shownInput = input;
+            line.Text = LineFor(part, input);
+        }
+
         if (part != shownPart)
         {
             shownPart = part;
+            shownInput = input;
             cycle = 0f;
-            line.Text = part == 0 ? HipsLine : part == firstLimb ? DragLine : NudgeLine;
+            if (part != 0 && firstLimb < 0)
+            {
+                firstLimb = part;
+            }
+
+            line.Text = LineFor(part, input);
             int height = Screen.Height;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LogPrefix}{PartNames[part]} dot from ({from.X:F0}, {height - from.Y:F0}) to ({to.X:F0}, {height - to.Y:F0})"));
         }
@@ -217,6 +230,14 @@ public sealed class FirstLevelGuide : Component
         Show(true);
         Animate(pip, new Vec2(from.X, from.Y), new Vec2(to.X, to.Y));
     }
+
+    // The line in the words of the device the player last used; keys and pads learn how to pick a part on the
+    // first limb taught.
+    private string LineFor(int part, InputKind input) => part == 0
+        ? KeyHints.Pick(input, HipsLine, KeyHints.KeysHipsLine, KeyHints.PadHipsLine)
+        : part == firstLimb
+            ? KeyHints.Pick(input, NudgeLine, KeyHints.KeysPickLine((PosedPart)part), KeyHints.PadPickLine((PosedPart)part))
+            : KeyHints.Pick(input, NudgeLine, KeyHints.KeysNudgeFor((PosedPart)part), KeyHints.PadNudgeLine);
 
     // Outside the lesson the hand never shows: only the ring, once the hips alone are left and the player rests.
     private void LateHipsCue(LevelScene current)
@@ -280,21 +301,16 @@ public sealed class FirstLevelGuide : Component
         Array.Clear(pips);
         if (progress != null)
         {
-            progress.Hint = LetterLine(LevelLetter.FromIndex(App.Instance.LevelToLoad).Char);
+            progress.SetHintForEveryDevice(LetterLine(LevelLetter.FromIndex(App.Instance.LevelToLoad).Char));
         }
     }
 
-    // The first limb, then the hips; after those, the next part left once the player has rested a while.
+    // The hips, then the part shown last until it is done, then the next limb left; none while a dot is held.
     private int PartToShow(PlayerEntity player)
     {
         if (TrackIdle(player))
         {
             return -1;
-        }
-
-        if (Open(firstLimb))
-        {
-            return firstLimb;
         }
 
         if (Open(0))
@@ -305,11 +321,6 @@ public sealed class FirstLevelGuide : Component
         if (Open(shownPart))
         {
             return shownPart;
-        }
-
-        if (idle < idleSeconds)
-        {
-            return -1;
         }
 
         for (int i = 1; i < pips.Length; i++)
@@ -433,20 +444,5 @@ public sealed class FirstLevelGuide : Component
     }
 
     // The newest pip of each part, in the order hips, left hand, right hand, left foot, right foot.
-    private void Bind(PlayerEntity player)
-    {
-        if (!PartPips.Bind(player, controls, pips))
-        {
-            return;
-        }
-
-        // The limb taught first: the first one not in place yet when the level starts.
-        for (int i = 1; i < pips.Length && firstLimb < 0; i++)
-        {
-            if (Open(i))
-            {
-                firstLimb = i;
-            }
-        }
-    }
+    private void Bind(PlayerEntity player) => PartPips.Bind(player, controls, pips);
 }

@@ -42,19 +42,25 @@ internal struct EndShotFraming
     /// <paramref name="margin"/> (share of each side), starting from <paramref name="previous"/>: the camera
     /// never comes back in (a flailing figure must not pump the view) and keeps its sideways shift where it
     /// still fits. <paramref name="keep"/>, when it is on screen from the goal itself, is kept on screen too
-    /// if that needs no more than <paramref name="maxBack"/>.
+    /// if that needs no more than <paramref name="maxBack"/>. <paramref name="bottomCover"/> and
+    /// <paramref name="topCover"/> are the shares of the screen's height panels take at the bottom and the top:
+    /// they count as off screen for <paramref name="must"/> (in place of the margin there, where they are larger).
     /// </summary>
     public static Vec3 Fit(
         Vec3 goalPosition, Quat goalRotation, float tanHalfFov, float aspect, float margin,
-        ReadOnlySpan<Vec3> must, Vec3? keep, Vec3 previous, float maxBack)
+        ReadOnlySpan<Vec3> must, Vec3? keep, Vec3 previous, float maxBack, float bottomCover = 0f, float topCover = 0f)
     {
         Vec3 right = Vec3.Transform(-Vec3.UnitX, goalRotation);
         Vec3 up = Vec3.Transform(Vec3.UnitY, goalRotation);
         Vec3 forward = Vec3.Transform(Vec3.UnitZ, goalRotation);
         float limit = MathF.Max(0.05f, 1f - (2f * margin));
 
+        float low = MathF.Max(0.05f, 1f - (2f * Math.Clamp(MathF.Max(margin, bottomCover), 0f, 0.45f)));
+        float high = MathF.Max(0.05f, 1f - (2f * Math.Clamp(MathF.Max(margin, topCover), 0f, 0.45f)));
         Span<Vec3> local = stackalloc Vec3[MaxPoints];
         Span<float> share = stackalloc float[MaxPoints];
+        Span<float> above = stackalloc float[MaxPoints];
+        Span<float> below = stackalloc float[MaxPoints];
         int n = 0;
         foreach (Vec3 p in must)
         {
@@ -65,6 +71,8 @@ internal struct EndShotFraming
             }
 
             local[n] = InAxes(p - goalPosition, right, up, forward);
+            below[n] = low;
+            above[n] = high;
             share[n++] = limit;
         }
 
@@ -73,7 +81,7 @@ internal struct EndShotFraming
             return previous;
         }
 
-        float hardBack = NeededBack(local[..n], share[..n], tanHalfFov, aspect);
+        float hardBack = NeededBack(local[..n], share[..n], above[..n], below[..n], tanHalfFov, aspect);
         if (keep is { } k)
         {
             Vec3 kl = InAxes(k - goalPosition, right, up, forward);
@@ -84,7 +92,9 @@ internal struct EndShotFraming
             {
                 local[n] = kl;
                 share[n] = 1f;
-                float withKeep = NeededBack(local[..(n + 1)], share[..(n + 1)], tanHalfFov, aspect);
+                above[n] = 1f;
+                below[n] = 1f;
+                float withKeep = NeededBack(local[..(n + 1)], share[..(n + 1)], above[..(n + 1)], below[..(n + 1)], tanHalfFov, aspect);
                 if (withKeep <= MathF.Max(maxBack, previous.Z))
                 {
                     n++;
@@ -94,8 +104,8 @@ internal struct EndShotFraming
         }
 
         float back = Math.Clamp(MathF.Max(previous.Z, hardBack), 0f, MathF.Max(maxBack, previous.Z));
-        float x = Shift(local[..n], share[..n], tanHalfFov * aspect, back, previous.X, horizontal: true);
-        float y = Shift(local[..n], share[..n], tanHalfFov, back, previous.Y, horizontal: false);
+        float x = Shift(local[..n], share[..n], share[..n], tanHalfFov * aspect, back, previous.X, horizontal: true);
+        float y = Shift(local[..n], above[..n], below[..n], tanHalfFov, back, previous.Y, horizontal: false);
         return new Vec3(x, y, back);
     }
 
@@ -105,9 +115,9 @@ internal struct EndShotFraming
     /// </summary>
     public void Step(
         Vec3 goalPosition, Quat goalRotation, float tanHalfFov, float aspect, float margin,
-        ReadOnlySpan<Vec3> must, Vec3? keep, float maxBack, float rate, float deltaTime)
+        ReadOnlySpan<Vec3> must, Vec3? keep, float maxBack, float rate, float deltaTime, float bottomCover = 0f, float topCover = 0f)
     {
-        target = Fit(goalPosition, goalRotation, tanHalfFov, aspect, margin, must, keep, target, maxBack);
+        target = Fit(goalPosition, goalRotation, tanHalfFov, aspect, margin, must, keep, target, maxBack, bottomCover, topCover);
         if (!started)
         {
             started = true;
@@ -123,8 +133,9 @@ internal struct EndShotFraming
         new(Vec3.Dot(d, right), Vec3.Dot(d, up), Vec3.Dot(d, forward));
 
     // Backing off by b widens each point's allowed sideways window by its share × tan × b; the windows of every
-    // pair must overlap, for both screen axes, and every point must stay in front of the eye.
-    private static float NeededBack(ReadOnlySpan<Vec3> local, ReadOnlySpan<float> share, float tanHalfFov, float aspect)
+    // pair must overlap, for both screen axes, and every point must stay in front of the eye. Across the screen
+    // a point has its share either way; up and down it the shares left by the panels there.
+    private static float NeededBack(ReadOnlySpan<Vec3> local, ReadOnlySpan<float> share, ReadOnlySpan<float> above, ReadOnlySpan<float> below, float tanHalfFov, float aspect)
     {
         float need = 0f;
         for (int i = 0; i < local.Length; i++)
@@ -133,7 +144,7 @@ internal struct EndShotFraming
             for (int j = 0; j < local.Length; j++)
             {
                 need = MathF.Max(need, PairBack(local[i].X, local[i].Z, share[i], local[j].X, local[j].Z, share[j], tanHalfFov * aspect));
-                need = MathF.Max(need, PairBack(local[i].Y, local[i].Z, share[i], local[j].Y, local[j].Z, share[j], tanHalfFov));
+                need = MathF.Max(need, PairBack(local[i].Y, local[i].Z, above[i], local[j].Y, local[j].Z, below[j], tanHalfFov));
             }
         }
 
@@ -148,16 +159,18 @@ internal struct EndShotFraming
         return (ai - (ti * zi) - aj - (tj * zj)) / (ti + tj);
     }
 
-    private static float Shift(ReadOnlySpan<Vec3> local, ReadOnlySpan<float> share, float tan, float back, float previous, bool horizontal)
+    // The camera's shift that keeps every point inside its window: up to its share of the half view on the
+    // positive side, to its share below on the negative one.
+    private static float Shift(ReadOnlySpan<Vec3> local, ReadOnlySpan<float> share, ReadOnlySpan<float> below, float tan, float back, float previous, bool horizontal)
     {
         float lo = float.NegativeInfinity;
         float hi = float.PositiveInfinity;
         for (int i = 0; i < local.Length; i++)
         {
             float a = horizontal ? local[i].X : local[i].Y;
-            float half = share[i] * tan * (local[i].Z + back);
-            lo = MathF.Max(lo, a - half);
-            hi = MathF.Min(hi, a + half);
+            float depth = tan * (local[i].Z + back);
+            lo = MathF.Max(lo, a - (share[i] * depth));
+            hi = MathF.Min(hi, a + (below[i] * depth));
         }
 
         // Out of reach at the farthest back-off: the middle keeps the misses even.

@@ -83,6 +83,10 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [Setting]
     internal SceneNode previewPanel = null!;
 
+    /// <summary>Whether the preview shows a copy of the enemy beside the pose; off, the card holds the pose alone.</summary>
+    [Setting]
+    internal bool previewEnemy = true;
+
     private PlayerEntity player = null!;
 
     [Setting]
@@ -166,6 +170,25 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     [Setting]
     internal float framingEaseRate = 4f;
 
+    /// <summary>
+    /// Shares of the screen's height the end's panels take at the bottom (the restart button) and at the top (the
+    /// result): the end shot frames the figures between them, as if they were off screen. 0 frames them on the
+    /// whole screen.
+    /// </summary>
+    [Setting]
+    internal float framingBottomCover;
+
+    [Setting]
+    internal float framingTopCover;
+
+    /// <summary>
+    /// Seconds the player's figure keeps the matched pose after the knock-over, before it plays into its catch:
+    /// with any, it also holds the pose through the wave's flight instead of fading toward the catch at the
+    /// match. 0 fades from the match and plays in at the knock-over.
+    /// </summary>
+    [Setting]
+    internal float holdPoseSeconds;
+
     /// <summary>The digest of the level file this level was built from (the play record names it); empty when built otherwise.</summary>
     [Setting]
     internal string levelDigest = string.Empty;
@@ -201,6 +224,9 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     internal float RootThreshold => rootThreshold;
 
     internal UIButton RestartButton => restartButton;
+
+    /// <summary>Parent of the card's copies of the enemy and the pose.</summary>
+    internal SceneNode PreviewPanel => previewPanel;
 
     /// <summary>The glide is over: the camera is at its goal, or at the goal's framed placement.</summary>
     internal bool CameraArrived => cameraArrived;
@@ -256,7 +282,11 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     public void StartGame()
     {
         // The copies show the figures as the level brings them, before they are prepared or hidden.
-        SceneNode.Clone(enemy.Node, previewPanel);
+        if (previewEnemy)
+        {
+            SceneNode.Clone(enemy.Node, previewPanel);
+        }
+
         SceneNode.Clone(pose.Node, previewPanel);
 
         enemy.EnableMovablePose();
@@ -281,13 +311,24 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         player.RemovePips();
         enemy.RagdollAndFlail(player.GetCenter());
         payoff?.OnImpact(payoff.Target);
-        player.PlayAnim();
+        if (holdPoseSeconds > 0f)
+        {
+            CallAfter(nameof(PlayIn), holdPoseSeconds);
+        }
+        else
+        {
+            player.PlayAnim();
+        }
+
         StartRoutine(nameof(MoveCameraToCameraGoal));
         previewPanel.Active = false;
         UIEntity.instance.poseText.Node.Parent?.Active = false;
         StartRoutine(nameof(moveFootballToPlayerHand));
         App.Instance.PoseMatched();
     }
+
+    /// <summary>The player's figure lets go of the matched pose and plays into its catch; reached by name after the hold.</summary>
+    public void PlayIn() => player.PlayAnim();
 
     /// <summary>Reloads the active scene; the application core draws the next level at its scene ready.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "The restart button's listener keeps the name designers wired.")]
@@ -315,7 +356,11 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
                 stage = LevelStage.Matched;
                 Audio.Play(allPartsSound);
                 matchedAt = Time.Elapsed;
-                player.PrePlayAnim();
+                if (holdPoseSeconds <= 0f)
+                {
+                    player.PrePlayAnim();
+                }
+
                 CallAfter(nameof(EndGame), EndGameDelay);
                 payoff?.OnMatched(player.GetCenter(), EndGameDelay);
                 StopRoutine(nameof(CheckAverageDistance));
@@ -379,7 +424,7 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
     {
         Vec3 goal = cameraGoal.WorldPosition;
         Quat rotation = cameraGoal.WorldRotation;
-        Span<Vec3> points = stackalloc Vec3[3];
+        Span<Vec3> points = stackalloc Vec3[6];
         int n = 0;
         if (enemy.modelContainer.Get<HumanoidRig>() is { } rig)
         {
@@ -388,8 +433,17 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
         }
 
         points[n++] = player.GetCenter();
+
+        // With a panel to keep clear of, the player's whole figure counts: its head and feet too.
+        if (framingBottomCover > 0f || framingTopCover > 0f)
+        {
+            HumanoidAnimator body = player.GetIKController().Animator;
+            points[n++] = body.GetBone(HumanoidBone.Head).WorldPosition;
+            points[n++] = body.GetBone(HumanoidBone.LeftFoot).WorldPosition;
+            points[n++] = body.GetBone(HumanoidBone.RightFoot).WorldPosition;
+        }
         float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
-        framing.Step(goal, rotation, tan, cam.Aspect, framingMargin, points[..n], toFootballTarget.WorldPosition, framingMaxBackOff, framingEaseRate, Time.DeltaTime);
+        framing.Step(goal, rotation, tan, cam.Aspect, framingMargin, points[..n], toFootballTarget.WorldPosition, framingMaxBackOff, framingEaseRate, Time.DeltaTime, framingBottomCover, framingTopCover);
         return EndShotFraming.Place(goal, rotation, framing.Applied);
     }
     [SuppressMessage("Style", "IDE1006", Justification = "Routines are started by this name.")]

@@ -80,7 +80,7 @@ public sealed class IKControlPip : Component, IDragReceiver
         this.controlObject = controlObject;
         if (controlObject.TryGet(out ControlPipTint tint))
         {
-            Image.Color = tint.color;
+            Image.Color = tint.Color;
         }
     }
 
@@ -97,6 +97,9 @@ public sealed class IKControlPip : Component, IDragReceiver
 
         isControlling = false;
         isDisabled = true;
+
+        // A press that misses every dot is no longer drawn to this one.
+        Image.GrabRadius = 0f;
         StartRoutine(nameof(GlowAndRemovePipRoutine));
     }
 

@@ -9,12 +9,14 @@ using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Posing;
 using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Game.Settings;
 
 /// <summary>
-/// The settings panel: three volumes, fullscreen, antialiasing, reduced motion, analytics reporting, the runner's
+/// The settings panel: three volumes, fullscreen, antialiasing, smooth edges, reduced motion, colour-blind friendly colours,
+/// analytics reporting, the runner's
 /// two keys and "Reset progress" behind a confirmation. Every change is written to the preferences at once, where
 /// the systems that use it read it, and so is saved at the end of that frame. The panel opens over whatever screen
 /// holds it and hides <see cref="hideWhileOpen"/> meanwhile (so that screen's buttons and keys stay out of reach).
@@ -50,8 +52,20 @@ public sealed class SettingsScreen : Component
     [Setting]
     public UIText? antialiasingNote;
 
+    /// <summary>The smooth-edges switch's value; none: the panel has no such row.</summary>
+    [Setting]
+    public UIText? smoothEdgesText;
+
+    /// <summary>Beside the smooth-edges switch: says when multisampling does the work instead.</summary>
+    [Setting]
+    public UIText? smoothEdgesNote;
+
     [Setting]
     public UIText? reducedMotionText;
+
+    /// <summary>The "Colour-blind friendly colours" switch's value.</summary>
+    [Setting]
+    public UIText? friendlyColoursText;
 
     [Setting]
     public UIText? analyticsText;
@@ -76,6 +90,17 @@ public sealed class SettingsScreen : Component
     /// <summary>The "Forget all records?" row, shown after "Reset progress" is pressed.</summary>
     [Setting]
     public SceneNode? confirmReset;
+
+    /// <summary>The question's "Keep" button: the keys' focus goes there when it is asked, so Enter keeps the records.</summary>
+    [Setting]
+    public UIButton? keepButton;
+
+    /// <summary>The volumes' "+" and "-" buttons, master, music and effects: one that would change nothing is greyed.</summary>
+    [Setting]
+    public UIButton?[] volumeUp = [];
+
+    [Setting]
+    public UIButton?[] volumeDown = [];
 
     /// <summary>
     /// The rows the arrows and the d-pad move through, top to bottom: the button Enter / Space / the gamepad's south
@@ -126,8 +151,16 @@ public sealed class SettingsScreen : Component
         SetMessage(string.Empty);
         hideWhileOpen?.Active = false;
         panel?.Active = true;
-        SetFocus(0);
         Refresh();
+
+        // The keys start on the first row whose button changes something (not a "+" already at 100%).
+        int first = 0;
+        while (first < rowButtons.Length - 1 && !(Shown(first) && rowButtons[first].Interactable))
+        {
+            first++;
+        }
+
+        SetFocus(first);
         Log.Info("Settings: " + Summary());
     }
 
@@ -137,7 +170,7 @@ public sealed class SettingsScreen : Component
         AudioSystem audio = Audio;
         return $"master {Percent(audio.GetVolume(AudioBus.Master))}, music {Percent(audio.GetVolume(AudioBus.Music))}, "
             + $"effects {Percent(audio.GetVolume(AudioBus.Effects))}, fullscreen {OnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false))}, "
-            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
+            + $"antialiasing {OnOff(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true))}{(Loop.Screen.Multisampled == false ? " (the window has none)" : string.Empty)}, smooth edges {OnOff(PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault))}, reduced motion {OnOff(PlayerPreferences.ReducedMotion)}, "
             + $"analytics {OnOff(AnalyticsConsent.Given)}";
     }
 
@@ -161,8 +194,27 @@ public sealed class SettingsScreen : Component
 
     public void ToggleFullscreen() => Toggle(PlayerPreferences.FullscreenKey, false);
 
-    /// <summary>The note beside the antialiasing switch when this renderer goes without it.</summary>
-    public const string NotOnThisRenderer = "not on this renderer";
+    /// <summary>The note beside the antialiasing switch when this renderer goes without it, whatever the switch says.</summary>
+    public const string NotOnThisRenderer = "this renderer goes without";
+
+    /// <summary>
+    /// "1" or "0": a cheap smoothing of the world's edges where the window has no multisampling (off unless set;
+    /// it takes effect at once).
+    /// </summary>
+    public const string SmoothEdgesKey = "settings.smoothEdges";
+
+    /// <summary>
+    /// Off: on a software renderer, where multisampling is off, the pass costs more frames than it is worth by
+    /// default; a player who wants the smoother picture switches it on.
+    /// </summary>
+    public const bool SmoothEdgesByDefault = false;
+
+    public void ToggleSmoothEdges()
+    {
+        Toggle(SmoothEdgesKey, SmoothEdgesByDefault);
+        bool on = PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault);
+        SetMessage(Strings.Get(!on ? "settings.smoothEdgesOff" : Loop.Screen.Multisampled == true ? "settings.smoothEdgesAlready" : "settings.smoothEdgesOn"));
+    }
 
     public void ToggleAntialiasing()
     {
@@ -178,6 +230,13 @@ public sealed class SettingsScreen : Component
         List<string> shipped = Strings.ShippedLanguages();
         string next = shipped[(shipped.IndexOf(Strings.Language) + 1) % shipped.Count];
         Strings.SetLanguage(next);
+
+        // The caption is filled from a placeholder, so it is written again; plain texts follow by themselves.
+        if (AppCore.AppCoreInstance is App { IsAlive: true } app)
+        {
+            app.RelabelPose();
+        }
+
         SetMessage(string.Empty);
         Refresh();
         Log.Info($"Settings: language {next}");
@@ -197,6 +256,14 @@ public sealed class SettingsScreen : Component
     }
 
     public void ToggleReducedMotion() => PlayerPreferencesToggle(() => PlayerPreferences.ReducedMotion = !PlayerPreferences.ReducedMotion);
+
+    /// <summary>Switches the dots and the card to the palette chosen for colour-blind players, or back.</summary>
+    public void ToggleFriendlyColours()
+    {
+        PartMarks.FriendlyColours = !PartMarks.FriendlyColours;
+        Refresh();
+        Log.Info("Settings: colour-blind friendly colours " + OnOff(PartMarks.FriendlyColours).ToLowerInvariant());
+    }
 
     public void ToggleAnalytics() => PlayerPreferencesToggle(() => AnalyticsConsent.Set(!AnalyticsConsent.Given));
 
@@ -247,10 +314,16 @@ public sealed class SettingsScreen : Component
         return true;
     }
 
+    /// <summary>Shows the one question, its answer "Keep" under the keys' focus.</summary>
     public void AskReset()
     {
         confirmReset?.Active = true;
-        SetMessage(Strings.Get("settings.askReset"));
+        SetMessage(string.Empty);
+        int keep = keepButton == null ? -1 : Array.IndexOf(rowButtons, keepButton);
+        if (keep >= 0)
+        {
+            SetFocus(keep);
+        }
     }
 
     public void CancelReset()
@@ -273,13 +346,34 @@ public sealed class SettingsScreen : Component
         masterText?.Text = Percent(audio.GetVolume(AudioBus.Master));
         musicText?.Text = Percent(audio.GetVolume(AudioBus.Music));
         effectsText?.Text = Percent(audio.GetVolume(AudioBus.Effects));
+        ReadOnlySpan<AudioBus> buses = [AudioBus.Master, AudioBus.Music, AudioBus.Effects];
+        for (int i = 0; i < buses.Length; i++)
+        {
+            float volume = audio.GetVolume(buses[i]);
+            if (i < volumeUp.Length && volumeUp[i] is UIButton up)
+            {
+                up.Interactable = volume < 1f - 0.001f;
+            }
+
+            if (i < volumeDown.Length && volumeDown[i] is UIButton down)
+            {
+                down.Interactable = volume > 0.001f;
+            }
+        }
+
         fullscreenText?.Text = ShownOnOff(PlayerPreferences.GetBool(PlayerPreferences.FullscreenKey, false));
         bool antialiasing = PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true);
-        antialiasingText?.Text = ShownOnOff(antialiasing);
 
-        // The stored choice stays as the player set it; the note tells when this window goes without it all the same.
-        antialiasingNote?.Text = antialiasing && Loop.Screen.Multisampled == false ? Strings.Get("settings.notOnThisRenderer") : string.Empty;
+        // The row says what the window does: a renderer that goes without shows "Off" with its reason, while the
+        // player's choice is kept for a renderer that can.
+        bool without = antialiasing && Loop.Screen.Multisampled == false;
+        antialiasingText?.Text = ShownOnOff(antialiasing && !without);
+        antialiasingNote?.Text = without ? Strings.Get("settings.notOnThisRenderer") : string.Empty;
+        bool smooth = PlayerPreferences.GetBool(SmoothEdgesKey, SmoothEdgesByDefault);
+        smoothEdgesText?.Text = ShownOnOff(smooth);
+        smoothEdgesNote?.Text = smooth && Loop.Screen.Multisampled == true ? Strings.Get("settings.smoothEdgesByAntialiasing") : string.Empty;
         reducedMotionText?.Text = ShownOnOff(PlayerPreferences.ReducedMotion);
+        friendlyColoursText?.Text = ShownOnOff(PartMarks.FriendlyColours);
         analyticsText?.Text = ShownOnOff(AnalyticsConsent.Given);
         languageText?.Text = Strings.Get("language.name");
         frameRateText?.Text = Strings.Get(PlayerPreferences.FrameRate switch

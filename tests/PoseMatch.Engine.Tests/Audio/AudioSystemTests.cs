@@ -53,6 +53,54 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void A_volume_change_reaches_the_effects_already_sounding_and_each_keeps_its_own_share()
+    {
+        using var host = new HeadlessHost();
+        var (audio, output) = Attached(host);
+        audio.SetVolume(AudioBus.Effects, 0.8f);
+        audio.Play("beep", volume: 0.5f);
+        audio.Play("thud", volume: 2f);
+        Assert.Equal([0.4f, 1.6f], output.Heard());
+
+        audio.SetVolume(AudioBus.Effects, 0.25f);
+        Assert.Equal([0.125f, 0.5f], output.Heard());
+        audio.SetVolume(AudioBus.Master, 0.5f);
+        Assert.Equal([0.0625f, 0.25f], output.Heard());
+        audio.Muted = true;
+        Assert.Equal([0f, 0f], output.Heard());
+        audio.Muted = false;
+        audio.HostMuted = true;
+        Assert.Equal([0f, 0f], output.Heard());
+        audio.HostMuted = false;
+        audio.SetVolume(AudioBus.Music, 0f); // another bus leaves the effects as they are
+        Assert.Equal([0.0625f, 0.25f], output.Heard());
+
+        // What the loop records is the volume each play started at.
+        Assert.Equal([0.4f, 1.6f], audio.Played.Select(p => p.Volume));
+    }
+
+    [Fact]
+    public void The_music_pitch_reaches_the_music_holds_across_tracks_and_ends_with_the_scene()
+    {
+        using var host = new HeadlessHost();
+        var (audio, output) = Attached(host);
+        audio.MusicPitch = 1.2f; // no music yet: nothing to tell the device
+        Assert.Equal(1f, output.MusicPitch);
+        audio.PlayMusic("tune");
+        Assert.Equal(1.2f, output.MusicPitch);
+        audio.MusicPitch = 9f;
+        Assert.Equal(2f, output.MusicPitch);
+        audio.MusicPitch = float.NaN;
+        Assert.Equal(1f, output.MusicPitch);
+        audio.MusicPitch = 1.1f;
+
+        host.Loop.Scenes.Register("Next", static () => _ = new SceneNode("Ground"));
+        host.Loop.LoadSceneNow("Next");
+        Assert.Equal(1f, audio.MusicPitch);
+        Assert.Equal(1f, output.MusicPitch);
+    }
+
+    [Fact]
     public void A_clip_with_a_minimum_interval_drops_plays_that_come_sooner()
     {
         using var host = new HeadlessHost(new HeadlessOptions { FrameTime = 0.05f });
@@ -148,20 +196,38 @@ public class AudioSystemTests
         public override string ToString() => $"paused {Paused}";
     }
 
+    /// <summary>A device that keeps every effect sounding, as a long one would be.</summary>
     private sealed class OutputRecorder : IAudioOutput
     {
+        private readonly List<float> sounding = [];
+        private float effectsVolume = -1f;
+
         public List<Call> Calls { get; } = [];
 
         public float MusicVolume { get; private set; } = -1f;
 
+        public float MusicPitch { get; private set; } = 1f;
+
+        /// <summary>The level each effect sounds at now.</summary>
+        public float[] Heard() => [.. sounding.Select(v => v * effectsVolume)];
+
         public void Prepare(SoundClip clip) => Calls.Add(new PrepareCall(clip.Name));
 
-        public void Play(SoundClip clip, float volume, float pitch, float pan) => Calls.Add(new PlayCall(clip.Name, volume));
+        public void Play(SoundClip clip, float volume, float pitch, float pan)
+        {
+            Calls.Add(new PlayCall(clip.Name, volume * effectsVolume));
+            sounding.Add(volume);
+        }
+
+        public void SetEffectsVolume(float volume) => effectsVolume = volume;
+
+        public void SetMusicPitch(float pitch) => MusicPitch = pitch;
 
         public void StartMusic(SoundClip clip, float volume)
         {
             Calls.Add(new MusicCall(clip.Name));
             MusicVolume = volume;
+            MusicPitch = 1f;
         }
 
         public void StopMusic() => MusicVolume = -1f;

@@ -104,6 +104,41 @@ public class PointerEventTests
         Assert.Equal(new Vec2(20, 20), rect.Size);
     }
 
+    /// <summary>
+    /// A press on nothing goes to the nearest handle whose grab radius reaches it; one on another image, or out
+    /// of every radius, does not; a faded or inactive handle draws no press.
+    /// </summary>
+    [Theory]
+    [InlineData(150, 100, "A")] // 50 from A, 70 from B
+    [InlineData(190, 100, "B")] // nearer B
+    [InlineData(100, 165, "")] // 65 from A: out of its reach
+    [InlineData(220, 160, "Other")] // on an image: the image takes it
+    public void A_press_on_nothing_goes_to_the_nearest_handle_within_its_grab_radius(int x, int y, string taker)
+    {
+        using var host = UITestScene.Host();
+        Canvas canvas = UITestScene.Canvas();
+        var recorders = new Dictionary<string, DragRecorder>();
+        foreach ((string name, Vec2 at) in (ReadOnlySpan<(string, Vec2)>)[("A", new(100, 100)), ("B", new(220, 100))])
+        {
+            UIImage pip = UITestScene.Box(canvas.Node, name, at, new(20, 20));
+            pip.GrabRadius = 60f;
+            recorders[name] = pip.Node.Add<DragRecorder>();
+        }
+
+        recorders["Other"] = UITestScene.Box(canvas.Node, "Other", new(220, 160), new(40, 40)).Node.Add<DragRecorder>();
+        UIImage faded = UITestScene.Box(canvas.Node, "Faded", new(100, 200), new(20, 20));
+        faded.GrabRadius = 60f;
+        faded.Color = Rgba.White.WithAlpha(0f);
+        recorders["Faded"] = faded.Node.Add<DragRecorder>();
+
+        host.Pointer.Click(new Vec2(x, y));
+        host.Pointer.Click(new Vec2(100, 240));
+        foreach ((string name, DragRecorder recorder) in recorders)
+        {
+            Assert.Equal(name == taker ? [$"begin {x},{y}", "end"] : [], recorder.Calls);
+        }
+    }
+
     [Fact]
     public void A_receiver_switched_off_mid_drag_hears_the_end_and_a_destroyed_one_hears_nothing()
     {

@@ -32,7 +32,6 @@ public class PauseMenuTests
     [InlineData(MenuScene.Name)]
     [InlineData(MainScene.Name)]
     [InlineData(RunnerScene.Name)]
-    [InlineData(LevelPickerScene.Name)]
     public void Esc_opens_the_pause_menu_and_stops_game_time_and_Esc_again_resumes(string scene)
     {
         using HeadlessHost host = Start(scene);
@@ -53,6 +52,36 @@ public class PauseMenuTests
         Assert.Equal(1f, Time.Scale);
         Assert.Equal(scene, host.Loop.Scenes.ActiveSceneName);
         Assert.False(host.Loop.QuitRequested);
+    }
+
+    /// <summary>
+    /// On the level picker Esc goes back one screen, to the menu, as it does out of a panel; the pause menu still
+    /// opens when the window loses focus there, and Esc then closes it without leaving.
+    /// </summary>
+    [Fact]
+    public void Esc_on_the_level_picker_goes_back_to_the_menu_and_focus_loss_still_pauses()
+    {
+        using (HeadlessHost host = Start(LevelPickerScene.Name))
+        {
+            host.SetPaused(true);
+            host.RunFrames(1);
+            host.SetPaused(false);
+            PauseMenu menu = Menu(host);
+            Assert.True(menu.IsOpen);
+            host.PressKey(Key.Escape);
+            Assert.False(menu.IsOpen);
+            Assert.Equal(1f, Time.Scale);
+            host.RunFrames(2);
+            Assert.Equal(LevelPickerScene.Name, host.Loop.Scenes.ActiveSceneName);
+        }
+
+        using (HeadlessHost host = Start(LevelPickerScene.Name))
+        {
+            host.PressKey(Key.Escape);
+            host.RunFrames(2);
+            Assert.Equal(MenuScene.Name, host.Loop.Scenes.ActiveSceneName);
+            Assert.False(host.Loop.QuitRequested);
+        }
     }
 
     [Fact]

@@ -33,6 +33,33 @@ public class EndShotFramingTests
         }
     }
 
+    /// <summary>
+    /// Panels over the bottom and the top count as off screen (in place of the margin there): a point low in the
+    /// view is framed above the bottom one, a high one under the top one, the sides keep their margin, and with
+    /// no panels (0) the same points need no offset.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, -1.2f, 6f, 0.35f, 0f)] // low in the view: over the bottom panel it must rise
+    [InlineData(0.8f, -2f, 7f, 0.35f, 0f)] // low and to the side
+    [InlineData(0f, -0.9f, 4f, 0.35f, 0f)] // low and near
+    [InlineData(0f, -2.5f, 6f, 0.2f, 0.25f)] // a panel at each end
+    public void A_point_under_an_end_panel_is_framed_clear_of_it(float x, float y, float z, float bottom, float top)
+    {
+        Vec3[] must = [new(x, y, z), new(0f, 1.5f, 6f)];
+        Assert.Equal(Vec3.Zero, EndShotFraming.Fit(Vec3.Zero, Quat.Identity, Tan, Aspect, Margin, must, keep: null, previous: Vec3.Zero, maxBack: 20f));
+        Assert.True(Ndc(Vec3.Zero, must[0]).Y < -1f + (2f * bottom), "the point is not under the panel to start with");
+
+        Vec3 offset = EndShotFraming.Fit(Vec3.Zero, Quat.Identity, Tan, Aspect, Margin, must, keep: null, previous: Vec3.Zero, maxBack: 20f, bottomCover: bottom, topCover: top);
+        Assert.NotEqual(Vec3.Zero, offset);
+        foreach (Vec3 p in must)
+        {
+            Vec2 s = Ndc(offset, p);
+            Assert.True(s.Y >= -1f + (2f * MathF.Max(bottom, Margin)) - 1e-4f, $"{p} shows at {s}, under the bottom panel, with offset {offset}");
+            Assert.True(s.Y <= 1f - (2f * MathF.Max(top, Margin)) + 1e-4f, $"{p} shows at {s}, under the top panel, with offset {offset}");
+            Assert.True(MathF.Abs(s.X) <= 1f - (2f * Margin) + 1e-4f, $"{p} shows at {s}, in the side margin, with offset {offset}");
+        }
+    }
+
     [Fact]
     public void Points_already_in_the_margin_leave_the_goal_exactly_and_a_fitted_back_off_is_never_undone()
     {

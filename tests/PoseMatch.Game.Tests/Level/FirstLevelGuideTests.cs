@@ -15,9 +15,10 @@ namespace PoseMatch.Game.Tests.Level;
 public class FirstLevelGuideTests
 {
     /// <summary>
-    /// A new player gets the level marked first; dragging only where the hand shows wins it: a limb first, then
-    /// the hips, then the parts left once the player rests. The win is remembered, and the next scene draws at
-    /// random with no guide.
+    /// A new player gets the level marked first; dragging only where the pointer shows wins it in five drags: the
+    /// hips first (they carry the other dots, so nothing done is undone), then each limb, the pointer on the next
+    /// part within a few frames of each drop, with no rest asked for. The win is remembered, and the next scene
+    /// draws at random with no guide.
     /// </summary>
     [Fact]
     public void A_new_player_wins_the_first_level_by_following_the_hand_and_never_sees_it_again()
@@ -31,7 +32,10 @@ public class FirstLevelGuideTests
         var taught = new List<int>();
         for (int tries = 0; tries < 12 && game.Level.Stage == LevelStage.Matching; tries++)
         {
-            Assert.True(game.Host.RunUntil(() => guide.ShownPart >= 0 || game.Level.Stage != LevelStage.Matching, 600), "the hand did not show");
+            // After a drop the pointer moves on within a few frames: no rest is asked for.
+            int frames = taught.Count == 0 ? 600 : 10;
+            Assert.True(game.Host.RunUntil(() => guide.ShownPart >= 0 || game.Level.Stage != LevelStage.Matching, frames), $"the hand did not show within {frames} frames");
+
             if (game.Level.Stage != LevelStage.Matching)
             {
                 break;
@@ -59,12 +63,11 @@ public class FirstLevelGuideTests
             }
 
             game.Host.Pointer.Up();
-            game.Host.RunFrames(3);
         }
 
         Assert.True(game.Host.RunUntil(() => game.Level.Stage >= LevelStage.Matched, 120), $"not won; taught {string.Join(", ", taught)}");
-        Assert.InRange(taught[0], 1, 4);
-        Assert.Equal(0, taught[1]);
+        Assert.Equal([0, 1, 2, 3, 4], taught.Order());
+        Assert.Equal(0, taught[0]);
         Assert.Equal(taught.Count, taught.Distinct().Count());
         game.Host.RunFrames(2);
         Assert.True(FirstLevelGuide.Learned(KeyValueStore.Shared));

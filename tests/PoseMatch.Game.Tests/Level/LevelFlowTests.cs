@@ -116,7 +116,8 @@ public class LevelFlowTests
     [Fact]
     public void The_preview_copies_show_the_figures_as_the_level_brought_them_and_nothing_drives_them()
     {
-        using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose));
+        // The shipped cards leave the enemy out; a level that shows it gets a copy like the pose's.
+        using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.AlreadyInPose, l => l.previewEnemy = true));
         LevelScene level = game.Level;
         EnemyEntity enemyCopy = level.previewPanel.FindInSubtree<EnemyEntity>(includeInactive: true)!;
         PoseToMatchEntity poseCopy = level.previewPanel.FindInSubtree<PoseToMatchEntity>(includeInactive: true)!;
@@ -140,7 +141,7 @@ public class LevelFlowTests
     [Fact]
     public void StartGame_again_repeats_every_step()
     {
-        using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.A));
+        using LevelFixture game = LevelFixture.Start(levels: Levels.One(Levels.A, l => l.previewEnemy = true));
         LevelScene level = game.Level;
         game.Host.RunFrames(1);
         Assert.Equal(5, LivePips());

@@ -1,5 +1,4 @@
 using PoseMatch.Content.Levels;
-using PoseMatch.Engine.Rendering;
 using PoseMatch.Game.Level;
 
 namespace PoseMatch.Game.Tests.Level;
@@ -64,7 +63,7 @@ public class ShippedLevelsTests
         // A person playing as steadily as the script should not miss the second star.
         Assert.True(file.StarTimes.StarsFor(level.PlaySeconds) >= 2, $"level {letter} took {level.PlaySeconds:F1} s, over its two-star time of {file.StarTimes.TwoStarSeconds} s");
 
-        game.Play(player, () => level.Stage >= LevelStage.Ending && Camera.Main!.Node.WorldPosition == level.cameraGoal.WorldPosition, maxSeconds: 30f);
+        game.Play(player, () => level.CameraArrived, maxSeconds: 30f);
         var problems = new List<string>();
         LevelFramingTests.Check(game, level, $"level {letter} at the end of the glide", 540, 960, problems);
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));

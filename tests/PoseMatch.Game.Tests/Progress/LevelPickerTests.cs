@@ -114,7 +114,10 @@ public sealed class LevelPickerTests : IDisposable
         host.RunFrames(2);
         LevelPicker picker = host.Loop.Scenes.FindFirst<LevelPicker>()!;
 
-        host.PressKey(Key.Escape);
+        // Esc goes back to the menu here: the pause menu opens when the window loses the focus.
+        host.SetPaused(true);
+        host.RunFrames(1);
+        host.SetPaused(false);
         Assert.True(picker.pauseMenu!.IsOpen);
         host.PressKey(Key.Right);
         host.PressKey(Key.Enter);

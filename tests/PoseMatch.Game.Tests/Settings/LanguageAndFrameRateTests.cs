@@ -5,7 +5,10 @@ using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.Text;
 using PoseMatch.Engine.UI;
+using PoseMatch.Game.Application;
+using PoseMatch.Game.Level;
 using PoseMatch.Game.Settings;
+using PoseMatch.Game.Tests.Level;
 
 namespace PoseMatch.Game.Tests.Settings;
 
@@ -68,6 +71,23 @@ public sealed class LanguageAndFrameRateTests : IDisposable
             Assert.Equal(("en", "English"), (Strings.Language, screen.languageText!.Text));
             Assert.Contains("Choose a game", Texts(host));
         }
+    }
+
+    [Fact]
+    public void Switching_in_a_levels_pause_menu_writes_the_caption_again_in_the_new_language()
+    {
+        using LevelFixture game = LevelFixture.Start(seed: 3);
+        UIText caption = UIEntity.instance!.poseText;
+        char letter = LevelLetter.FromIndex(App.Instance.LevelToLoad).Char;
+        Assert.Equal($"Match pose {letter}!", caption.Text);
+        game.Host.PressKey(Key.Escape);
+        PauseMenu pause = game.Host.Loop.Scenes.FindFirst<PauseMenu>()!;
+        pause.settings!.Open();
+
+        pause.settings.NextLanguage();
+
+        Assert.Equal($"Mach Pose {letter} nach!", caption.Text);
+        Assert.Equal("Zurück", pause.settings.panel!.FindInSubtree("Back")!.FindChild("Label")!.Get<UIText>()!.Text);
     }
 
     [Fact]

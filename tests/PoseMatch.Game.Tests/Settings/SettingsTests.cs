@@ -23,9 +23,9 @@ public sealed class SettingsTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private HeadlessHost Menu()
+    private HeadlessHost Menu(int width = 540, int height = 960)
     {
-        var host = new HeadlessHost(new HeadlessOptions { Seed = 3, DataFolder = folder });
+        var host = new HeadlessHost(new HeadlessOptions { Seed = 3, DataFolder = folder, ScreenWidth = width, ScreenHeight = height });
         ContentScenes.RegisterAll(host.Loop.Scenes);
         host.LoadScene(MenuScene.Name);
         host.RunFrames(2);
@@ -42,6 +42,36 @@ public sealed class SettingsTests : IDisposable
 
     private static InputActionMap Map => ((App)AppCore.AppCoreInstance!).Node.Get<InputActions>()!.Map;
 
+    /// <summary>At every width each row's label stays beside its controls: the rows keep to a column of the portrait's width.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(360, 800)]
+    public void Every_label_sits_beside_its_control_at_every_width(int width, int height)
+    {
+        using HeadlessHost host = Menu(width, height);
+        SettingsScreen screen = OpenSettings(host);
+        host.RunFrames(2);
+        float unit = height / 960f;
+        foreach (string row in (ReadOnlySpan<string>)["Master volume", "Fullscreen", "Analytics reporting", "Runner left"])
+        {
+            Rect label = screen.panel!.FindInSubtree(row)!.Get<UIRect>()!.ScreenRect;
+            string control = row is "Master volume" ? "Master volume Up" : row is "Runner left" ? "Runner left Change" : row;
+            Rect button = screen.panel.FindAllInSubtree<UIButton>().First(b => b.Node.Name == control).Node.Get<UIRect>()!.ScreenRect;
+            Assert.True(button.XMax - label.X <= (Content.Menu.SettingsPanel.ColumnWidth * unit) + 1f, $"{row}: label at {label.X:F0}, its control ends at {button.XMax:F0} on a {width} px screen");
+            Assert.True(label.X >= 0f && button.XMax <= width, $"{row} leaves the {width} px screen");
+        }
+
+        // Top to bottom, the title and Back stay on the screen too.
+        foreach (string end in (ReadOnlySpan<string>)["Title", "Back"])
+        {
+            Rect r = screen.panel!.FindInSubtree(end)!.Get<UIRect>()!.ScreenRect;
+            Assert.True(r.Y >= 0f && r.YMax <= height, $"{end} at {r.Y:F0}..{r.YMax:F0} leaves the {height} px screen");
+        }
+    }
+
     [Fact]
     public void Every_setting_survives_a_restart_through_the_preferences_file()
     {
@@ -57,6 +87,7 @@ public sealed class SettingsTests : IDisposable
             screen.StepVolume(AudioBus.Master, SettingsScreen.VolumeStep);
             screen.ToggleFullscreen();
             screen.ToggleAntialiasing();
+            screen.ToggleSmoothEdges();
             screen.ToggleReducedMotion();
             screen.ToggleAnalytics();
             screen.BeginRebind(RunnerKeys.LeftAction);
@@ -69,37 +100,60 @@ public sealed class SettingsTests : IDisposable
         using (HeadlessHost host = Menu())
         {
             SettingsScreen screen = OpenSettings(host);
-            Assert.Equal(["100%", "70%", "90%", "On", "Off", "On", "On", "J", "Right arrow, D"],
+            Assert.Equal(["100%", "70%", "90%", "On", "Off", "On", "On", "On", "J", "Right arrow, D"],
                 [screen.masterText!.Text, screen.musicText!.Text, screen.effectsText!.Text, screen.fullscreenText!.Text, screen.antialiasingText!.Text,
-                 screen.reducedMotionText!.Text, screen.analyticsText!.Text, screen.leftKeyText!.Text, screen.rightKeyText!.Text]);
+                 screen.smoothEdgesText!.Text, screen.reducedMotionText!.Text, screen.analyticsText!.Text, screen.leftKeyText!.Text, screen.rightKeyText!.Text]);
             Assert.Equal(0.7f, host.Loop.GetSystem<AudioSystem>().GetVolume(AudioBus.Music), 3);
             Assert.Contains(InputBinding.OfKey(Key.GamepadLeft), Map.Find("Left")!.Bindings);
         }
     }
 
     /// <summary>
-    /// A window whose renderer goes without multisampling says so beside a switch left on; the stored choice is
-    /// the player's either way, and a window that has it (or a host that does not say) shows no note.
+    /// A window whose renderer goes without multisampling says one true thing, "Off" and why, beside a switch left
+    /// on; the stored choice is the player's either way, and a window that has it (or a host that does not say)
+    /// shows the choice and no note.
     /// </summary>
     [Theory]
-    [InlineData(false, SettingsScreen.NotOnThisRenderer)]
-    [InlineData(true, "")]
-    [InlineData(null, "")]
-    public void The_antialiasing_row_tells_when_the_window_goes_without_it(bool? multisampled, string note)
+    [InlineData(false, "Off", SettingsScreen.NotOnThisRenderer)]
+    [InlineData(true, "On", "")]
+    [InlineData(null, "On", "")]
+    public void The_antialiasing_row_tells_when_the_window_goes_without_it(bool? multisampled, string shown, string note)
     {
         using HeadlessHost host = Menu();
         host.Loop.Screen.Multisampled = multisampled;
         SettingsScreen screen = OpenSettings(host);
-        Assert.Equal(("On", note), (screen.antialiasingText!.Text, screen.antialiasingNote!.Text));
+        Assert.Equal((shown, note), (screen.antialiasingText!.Text, screen.antialiasingNote!.Text));
 
         screen.ToggleAntialiasing();
         Assert.Equal(("Off", ""), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
         Assert.False(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, true));
 
         screen.ToggleAntialiasing();
-        Assert.Equal(("On", note), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
+        Assert.Equal((shown, note), (screen.antialiasingText.Text, screen.antialiasingNote.Text));
         Assert.True(PlayerPreferences.GetBool(PlayerPreferences.AntialiasingKey, false));
         Assert.Equal(multisampled == false ? "This renderer draws without antialiasing, for speed" : "Antialiasing changes when the game next starts", screen.Message);
+    }
+
+    /// <summary>Smooth edges are off unless switched on, take effect at once, and a multisampled window says it needs none.</summary>
+    [Theory]
+    [InlineData(true, "antialiasing does it", "Antialiasing smooths the edges already")]
+    [InlineData(false, "", "Edges smoothed")]
+    [InlineData(null, "", "Edges smoothed")]
+    public void The_smooth_edges_row_is_off_by_default_and_tells_when_multisampling_does_the_work(bool? multisampled, string note, string message)
+    {
+        using HeadlessHost host = Menu();
+        host.Loop.Screen.Multisampled = multisampled;
+        SettingsScreen screen = OpenSettings(host);
+        Assert.Equal(("Off", ""), (screen.smoothEdgesText!.Text, screen.smoothEdgesNote!.Text));
+        Assert.Contains("smooth edges Off", screen.Summary(), StringComparison.Ordinal);
+
+        screen.ToggleSmoothEdges();
+        Assert.Equal(("On", note, message), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
+        Assert.True(PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, false));
+
+        screen.ToggleSmoothEdges();
+        Assert.Equal(("Off", "", "Edges drawn as they fall"), (screen.smoothEdgesText.Text, screen.smoothEdgesNote.Text, screen.Message));
+        Assert.False(PlayerPreferences.GetBool(SettingsScreen.SmoothEdgesKey, true));
     }
 
     [Fact]
@@ -257,15 +311,37 @@ public sealed class SettingsTests : IDisposable
     /// a volume, Enter on a switch, a key's "Change" (the Enter itself is not taken as the new key) and the reset's
     /// question, and Back; the focused row's button stands out and gets its look back when left.
     /// </summary>
+    /// <summary>The keys start on the first row whose button changes something: past volumes already at 100%.</summary>
+    [Fact]
+    public void The_keys_start_past_rows_that_would_change_nothing()
+    {
+        using HeadlessHost host = Menu();
+        SettingsScreen screen = OpenSettings(host);
+        screen.Close();
+        screen.rowButtons[0].Node.Active = false;
+        screen.Open();
+        Assert.Same(screen.fullscreenText!.Node.Parent!.Get<UIButton>(), screen.rowButtons[screen.Focus]);
+
+        screen.Close();
+        screen.StepVolume(AudioBus.Music, -SettingsScreen.VolumeStep);
+        screen.Open();
+        Assert.Same(screen.volumeUp[1], screen.rowButtons[screen.Focus]);
+    }
+
     [Fact]
     public void Arrows_and_Enter_move_through_the_rows_and_press_them()
     {
         using HeadlessHost host = Menu();
         SettingsScreen screen = OpenSettings(host);
         UIButton Focused() => screen.rowButtons[screen.Focus];
+
+        // The first row, Language, changes something: the keys start there. Every volume is at 100%, so their
+        // "+" is greyed.
         Assert.Equal(0, screen.Focus);
+        Assert.All(screen.volumeUp, up => Assert.False(up!.Interactable));
+        Assert.All(screen.volumeDown, down => Assert.True(down!.Interactable));
         UIImage first = Focused().Node.Get<UIImage>()!;
-        Rgba plain = screen.rowButtons[1].Node.Get<UIImage>()!.Color;
+        Rgba plain = screen.rowButtons[4].Node.Get<UIImage>()!.Color;
         Assert.NotEqual(plain, first.Color);
         host.PressKey(Key.Up);
         Assert.Equal(0, screen.Focus);
@@ -277,6 +353,7 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         host.PressKey(Key.GamepadRight);
         Assert.Equal("90%", screen.musicText!.Text);
+        Assert.True(screen.volumeUp[1]!.Interactable);
 
         host.PressKey(Key.Down);
         host.PressKey(Key.Down);
@@ -285,7 +362,8 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         Assert.Equal("On", screen.fullscreenText.Text);
 
-        for (int i = 0; i < 5; i++)
+        // Frame rate, antialiasing, smooth edges, reduced motion, colour-blind friendly colours and analytics lie between.
+        for (int i = 0; i < 7; i++)
         {
             host.PressKey(Key.Down);
         }
@@ -296,13 +374,13 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.J);
         Assert.Equal("J", screen.leftKeyText.Text);
 
-        // Reset asks first; the question's two answers are rows of their own while it shows.
+        // Reset asks once, the keys on "Keep"; the question's two answers are rows of their own while it shows.
         host.PressKey(Key.Down);
         host.PressKey(Key.Down);
         host.PressKey(Key.Space);
         Assert.True(screen.confirmReset!.Active);
-        host.PressKey(Key.Down);
-        host.PressKey(Key.Down);
+        Assert.Equal(string.Empty, screen.Message);
+        Assert.Same(screen.keepButton, Focused());
         host.PressKey(Key.GamepadSouth);
         Assert.False(screen.confirmReset.Active);
         host.PressKey(Key.Down);
