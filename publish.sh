@@ -2,7 +2,8 @@
 # Builds the game for players: linux-x64, win-x64 and osx-arm64, each self-contained (no .NET needed to run it)
 # and compiled ahead of time (ReadyToRun), into publish/<target>/, each packed beside it as
 # publish/PoseMatch-<version>-<target>.tar.gz (.zip for Windows). The linux build also gets its icon at the
-# desktop's sizes and a .desktop entry with a script that installs both for the user.
+# desktop's sizes and a .desktop entry with a script that installs both for the user; the Windows exe carries the
+# icon and version itself (the build writes them); the macOS download is PoseMatch.app, packed as it is.
 #   ./publish.sh                 all three
 #   ./publish.sh linux-x64 ...   only those
 set -euo pipefail
@@ -17,6 +18,7 @@ for rid in "${targets[@]}"; do
   case "$rid" in linux-x64|win-x64|osx-arm64) ;; *) echo "publish.sh: no profile for '$rid' (linux-x64, win-x64, osx-arm64)" >&2; exit 2 ;; esac
   echo "== $rid"
   rm -rf "publish/$rid"
+  # The profile on the command line reaches every project: all are built reproducibly (Directory.Build.props).
   dotnet publish "$project" -p:PublishProfile="$rid" -nologo -v quiet
 done
 
@@ -30,6 +32,13 @@ for rid in "${targets[@]}"; do
   fi
   name="PoseMatch-$version-$rid"
   rm -rf "publish/$name" "publish/$name".*
+  if [ "$rid" = osx-arm64 ]; then
+    # The archive holds the bundle alone, its executable's run bit kept.
+    packaging/macos/make-app.sh "$out" "$version" "publish/$name/PoseMatch.app"
+    tar -C "publish/$name" -czf "publish/$name.tar.gz" PoseMatch.app && echo "publish/$name.tar.gz"
+    rm -rf "publish/$name"
+    continue
+  fi
   cp -a "$out" "publish/$name"
   if [ "$rid" = win-x64 ] && command -v zip >/dev/null 2>&1; then
     (cd publish && zip -qr "$name.zip" "$name") && echo "publish/$name.zip"

@@ -71,7 +71,8 @@ internal static class DesktopCommandLine
             }
         });
 
-        ParseResult result = root.Parse(args);
+        // No response files: "@name" would read any file, a device or a pipe included, into the command line.
+        ParseResult result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
         {
             foreach (ParseError e in result.Errors)

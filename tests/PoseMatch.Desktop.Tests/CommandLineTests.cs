@@ -199,6 +199,26 @@ public class CommandLineTests
         Assert.True(fine.Options != null, $"{string.Join(' ', accepted)}: {none}");
     }
 
+    /// <summary>"@name" once read any file into the command line: /dev/zero until memory ran out, a pipe for ever.</summary>
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("a response file")]
+    public void An_at_sign_argument_is_an_unknown_argument_and_no_file_is_read(string what)
+    {
+        using var temp = new TempFolder();
+        string path = what == "/dev/zero" ? what : temp.File("args.rsp");
+        if (what != "/dev/zero")
+        {
+            File.WriteAllText(path, "--width 800");
+        }
+
+        (CommandLineOutcome outcome, _, string err) = Parse("@" + path);
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Contains($"'@{path}'", err, StringComparison.Ordinal);
+    }
+
     /// <summary>The option with a value that is fine on its own, and whatever it needs.</summary>
     private static string[] Given(CommandOption o)
     {

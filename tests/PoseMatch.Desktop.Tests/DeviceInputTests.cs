@@ -200,4 +200,31 @@ public class DeviceInputTests
         Frame((Key.Right, false, false));
         Assert.Equal([Key.Right], input.ReleasedThisFrame);
     }
+
+    [Fact]
+    public void The_stick_becomes_axis_events_only_when_it_moves_and_its_rest_is_always_sent()
+    {
+        using var host = new HeadlessHost();
+        PlatformInput input = host.Loop.Input;
+        var stick = new StickTracker();
+
+        stick.Report(0.5f, 0.25f);
+        stick.EndFrame(input);
+        host.RunFrames(1);
+        Assert.Equal(new Vec2(0.5f, 0.25f), input.LeftStick);
+
+        // A wobble below the noise floor is not news; a real move, and the way back to rest, are.
+        stick.Report(0.505f, 0.25f);
+        stick.EndFrame(input);
+        host.RunFrames(1);
+        Assert.Equal(new Vec2(0.5f, 0.25f), input.LeftStick);
+        stick.Report(0.004f, float.NaN);
+        stick.EndFrame(input);
+        host.RunFrames(1);
+        Assert.Equal(new Vec2(0.004f, 0f), input.LeftStick);
+        stick.Report(0f, 0f);
+        stick.EndFrame(input);
+        host.RunFrames(1);
+        Assert.Equal(Vec2.Zero, input.LeftStick);
+    }
 }

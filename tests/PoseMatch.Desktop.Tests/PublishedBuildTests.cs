@@ -5,19 +5,18 @@ using PoseMatch.Engine.Runtime;
 namespace PoseMatch.Desktop.Tests;
 
 /// <summary>
-/// The build players download: it starts on a machine without .NET (nothing of the SDK on the path) and draws the
-/// game. CI hands in the folder ./publish.sh linux-x64 made (POSEMATCH_PUBLISHED); without it the test publishes one.
+/// The builds players download: the linux one starts on a machine without .NET (nothing of the SDK on the path), the
+/// Windows one under Wine; both draw the game and keep their log in the data folder. CI hands in the folders
+/// ./publish.sh made (<see cref="PublishedBuilds"/>); without them the test publishes its own.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class PublishedBuildTests
 {
-    private static readonly TimeSpan PublishTimeout = TimeSpan.FromMinutes(6);
-
     [PublishedBuildFact]
     public void The_published_build_runs_sixty_frames_without_the_SDK_and_draws_the_menu()
     {
         using var temp = new TempFolder();
-        string folder = Environment.GetEnvironmentVariable("POSEMATCH_PUBLISHED") is { Length: > 0 } given ? Path.GetFullPath(given) : Publish(temp.File("publish"));
+        string folder = PublishedBuilds.Folder("linux-x64", PublishedBuilds.LinuxVariable);
         string nothing = temp.File("empty-path");
         Directory.CreateDirectory(nothing);
         string shot = temp.File("menu.png");
@@ -32,6 +31,38 @@ public class PublishedBuildTests
         Assert.Contains("Drew 60 frames", output, StringComparison.Ordinal);
         var png = new PngPixels(shot);
         Assert.True(png.DistinctColours() > 50, $"the published build's frame looks blank: {png.DistinctColours()} colours");
+        Assert.Contains("Drew 60 frames", File.ReadAllText(temp.File("data/logs/posematch.log")), StringComparison.Ordinal);
+    }
+
+    [WineFact]
+    public void The_windows_build_runs_under_wine_draws_the_menu_wins_two_levels_and_writes_its_data_folder()
+    {
+        using var temp = new TempFolder();
+        string folder = PublishedBuilds.Folder("win-x64", PublishedBuilds.WindowsVariable);
+        using var wine = new Wine(temp.File("prefix"));
+        string data = temp.File("data");
+
+        WineRun version = wine.Run(folder, "--version");
+        Assert.True(version.Code == 0, $"exit code {version.Code}\n{version.Output}");
+        Assert.Equal($"PoseMatch {GameVersion.Text}", version.Stdout.Trim());
+
+        string shot = temp.File("menu.png");
+        WineRun frames = wine.Run(folder, "--frames", "90", "--screenshot", Wine.PathOf(shot), "--data-dir", Wine.PathOf(data), "--seed", "3");
+        Assert.True(frames.Code == 0, $"exit code {frames.Code}\n{frames.Output}");
+        var png = new PngPixels(shot);
+        Assert.True(png.DistinctColours() > 50, $"the Windows build's frame looks blank: {png.DistinctColours()} colours");
+
+        // A window program has no console of its own: what it says is read from its log.
+        string log = File.ReadAllText(Path.Combine(data, "logs", "posematch.log"));
+        Assert.Contains($"PoseMatch {GameVersion.Text} starting", log, StringComparison.Ordinal);
+        Assert.Contains("Drew 90 frames", log, StringComparison.Ordinal);
+
+        WineRun autoplay = wine.Run(folder, "--autoplay", "2", "--data-dir", Wine.PathOf(data), "--seed", "3", "--hidden");
+        Assert.True(autoplay.Code == 0, $"exit code {autoplay.Code}\n{autoplay.Output}");
+        log = File.ReadAllText(Path.Combine(data, "logs", "posematch.log"));
+        Assert.Contains("Autoplay: 2 of 2 levels won", log, StringComparison.Ordinal);
+        Assert.Contains("App Core!", log, StringComparison.Ordinal);
+        Assert.Contains("\"records.", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
     }
 
     private static (int Code, string Output) Run(string folder, string path, params string[] args)
@@ -69,35 +100,6 @@ public class PublishedBuildTests
 
         return (game.ExitCode, stdout.Result + stderr.Result);
     }
-
-    private static string Publish(string into)
-    {
-        string? repo = AppContext.BaseDirectory;
-        while (repo != null && !File.Exists(Path.Combine(repo, "PoseMatch.sln")))
-        {
-            repo = Path.GetDirectoryName(repo);
-        }
-
-        Assert.True(repo != null, "the tests run outside the repository and no POSEMATCH_PUBLISHED folder was given");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = repo,
-        };
-        foreach (string a in new[] { "publish", "src/PoseMatch.Desktop", "-p:PublishProfile=linux-x64", "-o", into, "-nologo" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using Process publish = Process.Start(start)!;
-        Task<string> stdout = publish.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = publish.StandardError.ReadToEndAsync();
-        Assert.True(publish.WaitForExit(PublishTimeout), "publishing took too long");
-        Assert.True(publish.ExitCode == 0, $"publish failed:\n{stdout.Result}{stderr.Result}");
-        return into;
-    }
 }
 
 /// <summary>The published-build test: it needs a window, and the build is made for linux-x64 only.</summary>
@@ -114,5 +116,15 @@ public sealed class PublishedBuildFactAttribute : FactAttribute
         {
             Skip = WindowEnvironment.Reason;
         }
+    }
+}
+
+/// <summary>The Windows build's test: a published-build test that also needs Wine's 64-bit loader.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WineFactAttribute : FactAttribute
+{
+    public WineFactAttribute()
+    {
+        Skip = new PublishedBuildFactAttribute().Skip ?? (Wine.Loader == null ? Wine.Missing : null);
     }
 }

@@ -43,7 +43,8 @@ public class RefusedRunTests
             WindowEnvironment.ForGame());
 
         Assert.True(run.ExitCode == 2, $"exit code {run.ExitCode}\n{run.Output}");
-        Assert.Contains("/proc/.window-", run.Stderr, StringComparison.Ordinal);
+        // The data folder's lock file is the first thing a run makes there.
+        Assert.Contains("/proc/.lock", run.Stderr, StringComparison.Ordinal);
         Assert.DoesNotContain("Unhandled exception", run.Output, StringComparison.Ordinal);
     }
 

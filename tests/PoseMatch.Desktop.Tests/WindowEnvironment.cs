@@ -159,6 +159,19 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases; skipped, with the reason, when no display can be had.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowEnvironment.Display == null)
+        {
+            Skip = WindowEnvironment.Reason;
+        }
+    }
+}
+
 /// <summary>A test that drives the window with real X input; skipped, with the reason, without a display or XTEST.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class XInputFactAttribute : FactAttribute

@@ -18,6 +18,13 @@ internal sealed partial class XTest : IDisposable
     public const uint KeyL = 0x6C;
     public const uint KeyS = 0x73;
     public const uint KeySpace = 0x20;
+    public const uint KeyTab = 0xFF09;
+    public const uint KeyUp = 0xFF52;
+    public const uint KeyDown = 0xFF54;
+    public const uint KeyShift = 0xFFE1;
+
+    /// <summary>The keys 1 to 9 are their characters.</summary>
+    public static uint KeyDigit(int digit) => (uint)('0' + digit);
 
     private const string X11 = "libX11.so.6";
     private const string Xtst = "libXtst.so.6";

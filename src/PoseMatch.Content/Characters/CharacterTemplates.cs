@@ -68,12 +68,12 @@ public static class CharacterTemplates
     public static readonly Rgba PoseBodyColor = Rgba.FromBytes(62, 72, 104).WithAlpha(0.6f);
     public static readonly Rgba EnemyColor = new(0.86f, 0.32f, 0.30f);
 
-    /// <summary>Pip colours, one per part, so each handle reads at a glance.</summary>
-    public static readonly Rgba RootPipColor = new(1f, 0.84f, 0.2f, 0.9f);
-    public static readonly Rgba LeftHandPipColor = new(0.25f, 0.58f, 1f, 0.9f);
-    public static readonly Rgba RightHandPipColor = new(1f, 0.32f, 0.36f, 0.9f);
-    public static readonly Rgba LeftFootPipColor = new(0.28f, 0.85f, 0.42f, 0.9f);
-    public static readonly Rgba RightFootPipColor = new(0.72f, 0.42f, 1f, 0.9f);
+    /// <summary>Pip colours, one per part, so each handle reads at a glance (the five posed parts' come from <see cref="PartMarks"/>).</summary>
+    public static readonly Rgba RootPipColor = PartMarks.ColorOf(PosedPart.Hips, friendly: false).WithAlpha(PartMarks.DotAlpha);
+    public static readonly Rgba LeftHandPipColor = PartMarks.ColorOf(PosedPart.LeftHand, friendly: false).WithAlpha(PartMarks.DotAlpha);
+    public static readonly Rgba RightHandPipColor = PartMarks.ColorOf(PosedPart.RightHand, friendly: false).WithAlpha(PartMarks.DotAlpha);
+    public static readonly Rgba LeftFootPipColor = PartMarks.ColorOf(PosedPart.LeftFoot, friendly: false).WithAlpha(PartMarks.DotAlpha);
+    public static readonly Rgba RightFootPipColor = PartMarks.ColorOf(PosedPart.RightFoot, friendly: false).WithAlpha(PartMarks.DotAlpha);
     public static readonly Rgba HeadPipColor = new(0.95f, 0.95f, 0.95f, 0.9f);
     public static readonly Rgba HipsPipColor = new(0.6f, 0.6f, 0.62f, 0.9f);
     public static readonly Rgba BodyPipColor = new(1f, 0.6f, 0.2f, 0.9f);
@@ -111,6 +111,9 @@ public static class CharacterTemplates
         control.glowSpeed = PipGlowSpeed;
         control.grabSound = GameSounds.PipGrab;
         control.releaseSound = GameSounds.PipRelease;
+
+        // The part's shape on the dot, so it reads without its colour.
+        pip.Add<PartMark>();
         return pip;
     }
 
@@ -126,7 +129,7 @@ public static class CharacterTemplates
         var catchingHand = new SceneNode("CatchingHand", hand) { LocalPosition = new Vec3(0f, -0.06f * Height, 0.03f) };
 
         var rootController = new SceneNode("RootController", root) { LocalPosition = new Vec3(0f, RootControllerOffset, 0f) };
-        Tint(rootController, RootPipColor);
+        Tint(rootController, RootPipColor, PosedPart.Hips);
 
         player.playerAnimator = animator;
         player.rootController = rootController;
@@ -189,13 +192,13 @@ public static class CharacterTemplates
         ik.headTargetOffset = HeadTargetOffset;
 
         var targets = new SceneNode("Targets", root) { LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI) };
-        ik.HipsTarget = Target(targets, "HipsTarget", HipsPipColor);
-        ik.BodyTarget = Target(targets, "BodyTarget", BodyPipColor);
-        ik.HeadTarget = Target(targets, "HeadTarget", HeadPipColor);
-        ik.RightHandTarget = Target(targets, "RightHandTarget", RightHandPipColor);
-        ik.LeftHandTarget = Target(targets, "LeftHandTarget", LeftHandPipColor);
-        ik.RightFootTarget = Target(targets, "RightFootTarget", RightFootPipColor);
-        ik.LeftFootTarget = Target(targets, "LeftFootTarget", LeftFootPipColor);
+        ik.HipsTarget = Target(targets, "HipsTarget", HipsPipColor, PosedPart.None);
+        ik.BodyTarget = Target(targets, "BodyTarget", BodyPipColor, PosedPart.None);
+        ik.HeadTarget = Target(targets, "HeadTarget", HeadPipColor, PosedPart.None);
+        ik.RightHandTarget = Target(targets, "RightHandTarget", RightHandPipColor, PosedPart.RightHand);
+        ik.LeftHandTarget = Target(targets, "LeftHandTarget", LeftHandPipColor, PosedPart.LeftHand);
+        ik.RightFootTarget = Target(targets, "RightFootTarget", RightFootPipColor, PosedPart.RightFoot);
+        ik.LeftFootTarget = Target(targets, "LeftFootTarget", LeftFootPipColor, PosedPart.LeftFoot);
         pose.ApplyTo(ik);
         return ik;
     }
@@ -204,33 +207,20 @@ public static class CharacterTemplates
     /// Each limb of the target figure in the colour of the handle that moves it, and the pelvis in the hips
     /// handle's: the picture says which dot goes where, and an arm in front of the body never melts into it.
     /// </summary>
-    public static void PaintLimbsByHandle(HumanoidRig rig)
-    {
-        ArgumentNullException.ThrowIfNull(rig);
-        Paint(rig, LeftHandPipColor, HumanoidBone.LeftUpperArm, HumanoidBone.LeftLowerArm, HumanoidBone.LeftHand);
-        Paint(rig, RightHandPipColor, HumanoidBone.RightUpperArm, HumanoidBone.RightLowerArm, HumanoidBone.RightHand);
-        Paint(rig, LeftFootPipColor, HumanoidBone.LeftUpperLeg, HumanoidBone.LeftLowerLeg, HumanoidBone.LeftFoot);
-        Paint(rig, RightFootPipColor, HumanoidBone.RightUpperLeg, HumanoidBone.RightLowerLeg, HumanoidBone.RightFoot);
-        Paint(rig, RootPipColor, HumanoidBone.Hips);
-    }
+    /// <remarks>The template is painted in the default palette; the level's card marks repaint the copy the card shows.</remarks>
+    public static void PaintLimbsByHandle(HumanoidRig rig) => PartMarks.PaintLimbs(rig, friendly: false);
 
-    private static void Paint(HumanoidRig rig, Rgba color, params HumanoidBone[] bones)
-    {
-        foreach (HumanoidBone bone in bones)
-        {
-            foreach (ShapeRenderer shape in rig.GetBone(bone).GetAll<ShapeRenderer>())
-            {
-                shape.Color = color.WithAlpha(1f);
-            }
-        }
-    }
-
-    private static SceneNode Target(SceneNode parent, string name, Rgba pipColor)
+    private static SceneNode Target(SceneNode parent, string name, Rgba pipColor, PosedPart part)
     {
         var node = new SceneNode(name, parent);
-        Tint(node, pipColor);
+        Tint(node, pipColor, part);
         return node;
     }
 
-    private static void Tint(SceneNode node, Rgba color) => node.Add<ControlPipTint>().color = color;
+    private static void Tint(SceneNode node, Rgba color, PosedPart part)
+    {
+        ControlPipTint tint = node.Add<ControlPipTint>();
+        tint.color = color;
+        tint.part = part;
+    }
 }

@@ -15,8 +15,11 @@ public static class SettingsPanel
 {
     public const string Title = "Settings";
 
-    private const float RowHeight = 47f;
-    private const float FirstRow = -112f;
+    // The row's name, in English whatever language its label shows.
+    private const string FriendlyColoursRow = "Colour-blind friendly colours";
+
+    private const float RowHeight = 46f;
+    private const float FirstRow = -100f;
     private static readonly Rgba LabelColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Rgba NoteColor = new(1f, 1f, 1f, 0.7f);
 
@@ -51,6 +54,8 @@ public static class SettingsPanel
         screen.smoothEdgesNote = RowNote(p, row, "Smooth edges");
         screen.smoothEdgesText = Row(rows, less, ToggleRow(p, row++, "Smooth edges", screen.ToggleSmoothEdges));
         screen.reducedMotionText = Row(rows, less, ToggleRow(p, row++, "Reduced motion", screen.ToggleReducedMotion));
+        Label(p, row, FriendlyColoursRow, 370f);
+        screen.friendlyColoursText = Row(rows, less, RowButton(p, FriendlyColoursRow, row++, 110f, Strings.Get("settings.off"), 24f, screen.ToggleFriendlyColours));
         screen.analyticsText = Row(rows, less, ToggleRow(p, row++, "Analytics reporting", screen.ToggleAnalytics));
         NoteLines(p, RowY(row) + 6f, Strings.Get("settings.analyticsNote"));
         row++;
@@ -101,6 +106,7 @@ public static class SettingsPanel
         "Antialiasing" => "settings.antialiasing",
         "Smooth edges" => "settings.smoothEdges",
         "Reduced motion" => "settings.reducedMotion",
+        FriendlyColoursRow => "settings.friendlyColours",
         "Analytics reporting" => "settings.analytics",
         "Runner left" => "settings.runnerLeft",
         "Runner right" => "settings.runnerRight",

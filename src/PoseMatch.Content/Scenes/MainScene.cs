@@ -12,6 +12,8 @@ using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
 using PoseMatch.Game.Guide;
+using PoseMatch.Game.Level;
+using PoseMatch.Game.Posing;
 using PoseMatch.Game.Progress;
 using PoseMatch.Game.ScreenUtilities;
 
@@ -74,8 +76,9 @@ public static class MainScene
         ground.Add<BoxCollider>().Size = new Vec3(80f, 1f, 80f);
         Scenery();
 
-        SceneNode result = BuildUI();
-        PauseMenuPanel.AddWithSettings(MenuScene.Name, result);
+        SceneNode result = BuildUI(out KeyPosing keys, out CardMarks marks);
+        keys.pauseMenu = PauseMenuPanel.AddWithSettings(MenuScene.Name, result);
+        marks.pauseMenu = keys.pauseMenu;
     }
 
     // A few shapes on the horizon, so the ground reads as a place.
@@ -99,7 +102,7 @@ public static class MainScene
     }
 
     /// <summary>Builds the scene's UI; returns the end-of-level result panel.</summary>
-    private static SceneNode BuildUI()
+    private static SceneNode BuildUI(out KeyPosing keys, out CardMarks marks)
     {
         var ui = new SceneNode("UI");
         Canvas canvas = ui.Add<Canvas>();
@@ -128,6 +131,8 @@ public static class MainScene
         hint.Color = new Rgba(1f, 1f, 1f, 0.8f);
         MatchProgressLabel progress = hint.Node.Add<MatchProgressLabel>();
         progress.Hint = HintText;
+        progress.KeysHint = KeyHints.KeysHint;
+        progress.PadHint = KeyHints.PadHint;
 
         var button = new SceneNode("RestartButton", ui);
         UIRect buttonRect = button.Add<UIRect>();
@@ -141,7 +146,8 @@ public static class MainScene
         buttonImage.Shape = UIShape.RoundedRectangle;
         buttonImage.CornerRadius = 44f;
         UIButton restart = button.Add<UIButton>();
-        restart.Shortcuts = [Key.Enter, Key.Space, Key.R, Key.GamepadSouth];
+        // The pad's south button presses whichever button is picked (KeyPosing): "Next pose" unless the player picked Menu.
+        restart.Shortcuts = [Key.Enter, Key.Space, Key.R];
         restart.ClickSound = GameSounds.ButtonClick;
         Text(button, "Label", RestartLabel, 38f, Vec2.Zero, Vec2.Zero).Color = Rgba.FromBytes(60, 36, 8);
         button.Active = false;
@@ -162,12 +168,21 @@ public static class MainScene
 
         // Caption, restart and the result keep clear of notches and rounded corners; the pips' panel stays screen-wide.
         SceneNode safe = UiBuild.WrapInSafeArea(ui, caption, button, result, lineBack.Node);
-        UiBuild.MenuButton(safe, Vec2.Zero);
+        UIButton menu = UiBuild.MenuButton(safe, Vec2.Zero);
+
+        // The card's marks: under the pips, which stay in reach over them.
+        marks = ui.Add<CardMarks>();
+        marks.layer = UiBuild.Fill(ui, "CardMarks").Node;
 
         // The pips come last: drawn over the caption and the buttons, they take the press there, so a pip
         // left under the caption or the menu button stays in sight and can be picked up again.
         UIRect pipsRect = UiBuild.Fill(ui, "Pips");
         progress.PipsPanel = pipsRect;
+
+        // The ring round the dot the keys or the pad have picked: white, edged dark, so it reads on sky and ground.
+        keys = ui.Add<KeyPosing>();
+        keys.menuButton = menu;
+        keys.ring = FocusRing(UiBuild.Fill(ui, "Focus").Node);
 
         // The guide's hand and ring go over the pips, and take no press.
         FirstLevelGuide guide = ui.Add<FirstLevelGuide>();
@@ -183,6 +198,25 @@ public static class MainScene
         entity.restartButton = restart;
         entity.poseText = poseText;
         return result;
+    }
+
+    private static SceneNode FocusRing(SceneNode parent)
+    {
+        SceneNode ring = UiBuild.Rect(parent, "FocusRing", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(CharacterTemplates.PipSize * 1.45f)).Node;
+        UIImage white = ring.Add<UIImage>();
+        white.Shape = UIShape.Ring;
+        white.CornerRadius = 6f;
+        white.Color = Rgba.White;
+        white.RaycastTarget = false;
+        UIRect edgeRect = UiBuild.Fill(ring, "Edge");
+        edgeRect.SizeDelta = new Vec2(6f, 6f);
+        UIImage edge = edgeRect.Node.Add<UIImage>();
+        edge.Shape = UIShape.Ring;
+        edge.CornerRadius = 3f;
+        edge.Color = CaptionColor;
+        edge.RaycastTarget = false;
+        ring.Active = false;
+        return ring;
     }
 
     // A dotted ring around the place a dot goes to; the guide colours it.

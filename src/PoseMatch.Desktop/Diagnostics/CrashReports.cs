@@ -26,9 +26,13 @@ internal sealed class CrashReports
     private readonly Lock gate = new();
     private LogOutput? output;
     private string? logsFolder;
+    private int workerFaults;
 
     /// <summary>The process's reporter.</summary>
     public static CrashReports Process { get; } = new();
+
+    /// <summary>How many workers' faults nothing waited for were logged.</summary>
+    public int WorkerFaults => Volatile.Read(ref workerFaults);
 
     /// <summary>The renderer the window got, for the report.</summary>
     public string Renderer { get; set; } = "none yet (no window open)";
@@ -48,6 +52,7 @@ internal sealed class CrashReports
             // A worker whose result nobody waited for: the game did not need it, so it goes on.
             Process.output?.Book.Exception(e.Exception.Flatten().InnerExceptions[0], "A worker failed and nothing waited for it");
             e.SetObserved();
+            Interlocked.Increment(ref Process.workerFaults);
         };
     }
 

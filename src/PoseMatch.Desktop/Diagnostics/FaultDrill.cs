@@ -32,11 +32,18 @@ internal static class FaultDrill
                 _ = new SceneNode("Fault drill").Add<ThrowingHook>();
                 break;
             case "worker":
+                int before = CrashReports.Process.WorkerFaults;
                 LeaveFailedWorker();
 
-                // The runtime tells of a worker nobody waited for when the worker is collected.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
+                // The runtime tells of a worker nobody waited for when the worker is collected, which it can be only
+                // once the pool's thread has let go of it.
+                for (int i = 0; i < 200 && CrashReports.Process.WorkerFaults == before; i++)
+                {
+                    GC.Collect();
+                    GC.WaitForPendingFinalizers();
+                    Thread.Sleep(5);
+                }
+
                 break;
             case "thread":
                 var thread = new Thread(static () => throw new InvalidOperationException("Fault drill: a thread of the game's failed")) { IsBackground = true, Name = "Fault drill" };

@@ -1,3 +1,4 @@
+using PoseMatch.Desktop.Diagnostics;
 using PoseMatch.Desktop.Rendering;
 using PoseMatch.Desktop.Startup;
 using PoseMatch.Engine.Services;
@@ -234,16 +235,17 @@ internal sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Saves what has been drawn so far this frame as a PNG at <paramref name="path"/>; call before EndDrawing.</summary>
-    public bool SaveScreenshot(string path)
+    public unsafe bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         Image image = LoadImageFromScreen();
+        int size = 0;
+        byte* png;
         try
         {
-            if (ExportImage(image, path))
+            fixed (byte* type = ".png\0"u8)
             {
-                Log.Info($"Screenshot saved: {path}");
-                return true;
+                png = ExportImageToMemory(image, (sbyte*)type, &size);
             }
         }
         finally
@@ -251,7 +253,27 @@ internal sealed class DesktopWindow : IDisposable
             UnloadImage(image);
         }
 
-        Log.Error($"Screenshot could not be saved: {path}");
+        // Written from the library's own buffer: no copy of the picture on the managed heap.
+        string? problem;
+        try
+        {
+            problem = png == null || size <= 0 ? "the picture could not be encoded" : ScreenshotFile.Write(path, new ReadOnlySpan<byte>(png, size));
+        }
+        finally
+        {
+            if (png != null)
+            {
+                MemFree(png);
+            }
+        }
+
+        if (problem == null)
+        {
+            Log.Info($"Screenshot saved: {path}");
+            return true;
+        }
+
+        Log.Error($"Screenshot could not be saved: {path} ({problem})");
         return false;
     }
 

@@ -88,7 +88,8 @@ internal static class WindowScratch
         }
     }
 
-    private static bool IsRunning(int pid)
+    /// <summary>Whether a process of this id is running.</summary>
+    public static bool IsRunning(int pid)
     {
         try
         {

@@ -27,6 +27,11 @@ internal sealed class DeviceInput
         (KeyboardKey.K, Key.K), (KeyboardKey.L, Key.L), (KeyboardKey.M, Key.M), (KeyboardKey.N, Key.N),
         (KeyboardKey.O, Key.O), (KeyboardKey.T, Key.T), (KeyboardKey.U, Key.U),
         (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.Y, Key.Y), (KeyboardKey.Z, Key.Z),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4), (KeyboardKey.Five, Key.Digit5),
+        (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3),
+        (KeyboardKey.Kp4, Key.Digit4), (KeyboardKey.Kp5, Key.Digit5),
     ];
 
     private static readonly (GamepadButton Device, Key Key)[] GamepadMap =
@@ -34,10 +39,12 @@ internal sealed class DeviceInput
         (GamepadButton.LeftFaceLeft, Key.GamepadLeft), (GamepadButton.LeftFaceRight, Key.GamepadRight),
         (GamepadButton.LeftFaceUp, Key.GamepadUp), (GamepadButton.LeftFaceDown, Key.GamepadDown),
         (GamepadButton.RightFaceDown, Key.GamepadSouth), (GamepadButton.MiddleRight, Key.GamepadStart),
+        (GamepadButton.LeftTrigger1, Key.GamepadLeftShoulder), (GamepadButton.RightTrigger1, Key.GamepadRightShoulder),
     ];
 
     private readonly PointerTracker pointer = new();
     private readonly KeyTracker keys = new();
+    private readonly StickTracker stick = new();
     private readonly bool[] tappedKeys = new bool[512];
     private readonly List<RawButton> rawButtons = new(8);
     private X11RawButtons? raw;
@@ -119,6 +126,13 @@ internal sealed class DeviceInput
                 };
                 keys.Report(key, down, tapped: false);
             }
+
+            // The library's y grows towards the player; the engine's stick is up-positive, like the screen.
+            stick.Report(stickX, -stickY);
+        }
+        else
+        {
+            stick.Report(0f, 0f);
         }
 
         if (keysAllowed)
@@ -127,8 +141,12 @@ internal sealed class DeviceInput
         }
         else
         {
+            // A tool over the window has the keys and the pad: the game's stick goes back to rest.
             keys.Withhold(input);
+            stick.Report(0f, 0f);
         }
+
+        stick.EndFrame(input);
     }
 
     /// <summary>Releases everything held (the window lost focus: its key-up events will go elsewhere).</summary>
@@ -136,6 +154,38 @@ internal sealed class DeviceInput
     {
         pointer.Release(input);
         keys.ReleaseAll(input);
+        stick.Report(0f, 0f);
+        stick.EndFrame(input);
+    }
+}
+
+/// <summary>
+/// The left stick's two axes to axis events: a change is queued, a still stick queues nothing (a replay holds only
+/// moves). Tiny wobbles of a resting stick are below <see cref="Jitter"/> and pass unseen.
+/// </summary>
+internal sealed class StickTracker
+{
+    /// <summary>Changes smaller than this are the stick's noise, not the player's.</summary>
+    public const float Jitter = 0.01f;
+
+    private Vec2 reported;
+    private Vec2 sent;
+
+    public void Report(float x, float y) => reported = new Vec2(float.IsFinite(x) ? x : 0f, float.IsFinite(y) ? y : 0f);
+
+    public void EndFrame(PlatformInput input)
+    {
+        if (MathF.Abs(reported.X - sent.X) >= Jitter || (reported.X == 0f && sent.X != 0f))
+        {
+            sent.X = reported.X;
+            input.QueueAxis(PadAxis.LeftStickX, sent.X);
+        }
+
+        if (MathF.Abs(reported.Y - sent.Y) >= Jitter || (reported.Y == 0f && sent.Y != 0f))
+        {
+            sent.Y = reported.Y;
+            input.QueueAxis(PadAxis.LeftStickY, sent.Y);
+        }
     }
 }
 

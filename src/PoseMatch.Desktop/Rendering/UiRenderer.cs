@@ -87,6 +87,14 @@ internal sealed class UiRenderer(TextDrawer text)
                 DrawStar(box, color);
                 break;
 
+            case UIShape.Ring:
+                {
+                    float outer = MathF.Min(box.Width, box.Height) * 0.5f;
+                    var center = new Vector2(box.X + (box.Width * 0.5f), box.Y + (box.Height * 0.5f));
+                    DrawRing(center, MathF.Max(outer - MathF.Max(cornerRadius, 1f), 0f), outer, 0f, 360f, Segments(outer), color);
+                    break;
+                }
+
             default:
                 DrawRectangleRec(box, color);
                 break;

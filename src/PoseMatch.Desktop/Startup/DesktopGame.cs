@@ -41,6 +41,8 @@ internal static class DesktopGame
             return done;
         }
 
+        // A replay killed mid-play leaves its folder behind; the next start of any run clears those.
+        _ = ReplaySetup.RemoveLeftovers(Path.GetTempPath(), WindowScratch.IsRunning);
         using var leftovers = new RunLeftovers();
         string? problem;
         ReplayFile? replay = null;
@@ -65,7 +67,7 @@ internal static class DesktopGame
         }
 
         leftovers.Refused = true;
-        Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) ? problem : "PoseMatch: " + problem);
+        Console.Error.WriteLine(problem.StartsWith("PoseMatch: ", StringComparison.Ordinal) || problem == DataFolderLock.HeldMessage ? problem : "PoseMatch: " + problem);
         return DesktopCommandLine.UsageExitCode;
     }
 
@@ -108,6 +110,18 @@ internal static class DesktopGame
         try
         {
             dataDir = loop.Data.Ensure();
+
+            // One game per data folder, checked before this run writes anything there. A replay plays in a folder of
+            // its own, so it takes none.
+            if (options.ReplayPath == null)
+            {
+                leftovers.FolderLock = DataFolderLock.TryTake(dataDir);
+                if (leftovers.FolderLock == null)
+                {
+                    return DataFolderLock.HeldMessage;
+                }
+            }
+
             leftovers.Scratch = WindowScratch.Prepare(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
@@ -144,7 +158,14 @@ internal static class DesktopGame
         CrashReports.Process.Attach(logOutput, logs);
         try
         {
-            return PlayLogged(options, replay, loop, (scene, seed, dataDir, leftovers.Scratch), logs, out exitCode);
+            string? refused = PlayLogged(options, replay, loop, (scene, seed, dataDir, leftovers.Scratch), logs, out exitCode);
+            if (refused != null)
+            {
+                // A Windows build has no stderr to say it on: the log file keeps it too.
+                logOutput.WriteToFilesOnly("[Error] " + refused);
+            }
+
+            return refused;
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PoseMatch.Desktop.Host;
 using PoseMatch.Engine.Replay;
 using PoseMatch.Engine.Runtime;
 using PoseMatch.Engine.Services;
@@ -9,6 +10,20 @@ namespace PoseMatch.Desktop.Startup;
 /// <summary>A replay set up to play: the file, the run's options as it recorded them, and the temp folder it plays in.</summary>
 internal sealed record ReplaySetup(ReplayFile Replay, DesktopOptions Options, string? TempFolder)
 {
+    /// <summary>The temp folders replays play in: this prefix, the player's process id, a dash and random letters.</summary>
+    public const string TempPrefix = "posematch-replay-";
+
+    /// <summary>What a replay's values may be: what the command line allows for the same values, read from its table.</summary>
+    public static ReplayLimits Limits { get; } = new()
+    {
+        MinScreenWidth = (int)CommandOptions.Named("--width").Min!,
+        MaxScreenWidth = (int)CommandOptions.Named("--width").Max!,
+        MinScreenHeight = (int)CommandOptions.Named("--height").Min!,
+        MaxScreenHeight = (int)CommandOptions.Named("--height").Max!,
+        MinFixedFrameTime = (float)CommandOptions.Named("--fixed-dt").Min!,
+        MaxFrameTime = (float)CommandOptions.Named("--fixed-dt").Max!,
+    };
+
     /// <summary>
     /// Reads the replay and sets the run up as it was recorded (seed, frame time, scene, screen size). It plays in a
     /// data folder of its own, since it brings the preferences its run started with: a fresh temp folder (to be
@@ -19,7 +34,7 @@ internal sealed record ReplaySetup(ReplayFile Replay, DesktopOptions Options, st
         ReplayFile replay;
         try
         {
-            replay = ReplayFile.Read(path);
+            replay = ReplayFile.Read(path, Limits);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -36,7 +51,7 @@ internal sealed record ReplaySetup(ReplayFile Replay, DesktopOptions Options, st
         }
         else
         {
-            temp = Directory.CreateTempSubdirectory("posematch-replay-").FullName;
+            temp = Directory.CreateTempSubdirectory(TempPrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-").FullName;
         }
 
         ReplayHeader h = replay.Header;
@@ -50,6 +65,37 @@ internal sealed record ReplaySetup(ReplayFile Replay, DesktopOptions Options, st
             Height = h.ScreenHeight,
             SizeGiven = true,
         }, temp), null);
+    }
+
+    /// <summary>
+    /// Removes the temp folders of replays whose player is gone (killed, or crashed): each holds the preferences its
+    /// run started with. A folder of a running game, or a link, is left alone. Returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string tempFolder, Func<int, bool> running)
+    {
+        int removed = 0;
+        try
+        {
+            foreach (string folder in Directory.EnumerateDirectories(tempFolder, TempPrefix + "*"))
+            {
+                string rest = Path.GetFileName(folder)[TempPrefix.Length..];
+                int dash = rest.IndexOf('-', StringComparison.Ordinal);
+                if (dash <= 0 || !int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                    || pid == Environment.ProcessId || running(pid) || PlainFile.IsLink(folder))
+                {
+                    continue;
+                }
+
+                WindowScratch.Remove(folder);
+                removed += Directory.Exists(folder) ? 0 : 1;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not look for left-over replay folders in {tempFolder}: {ex.Message}");
+        }
+
+        return removed;
     }
 
     /// <summary>The replay's fit with this game and its preferences in the loop's store; null, or why it cannot play.</summary>

@@ -10,7 +10,7 @@ namespace PoseMatch.Desktop.Startup;
 
 /// <summary>
 /// The checks of what the command line names that come before anything is written (a refused run leaves no trace):
-/// data folder, output paths, scene, level, shipped levels and display.
+/// data folder, output paths (<see cref="OutputPaths"/>), scene, level, shipped levels and display.
 /// </summary>
 internal static class RunChecks
 {
@@ -37,6 +37,11 @@ internal static class RunChecks
         }
 
         LevelLibrary.UseFolder(options.LevelsDir);
+        if (OutputPaths.Problem(options, loop.Data.Path, LevelLibrary.UserFolder) is string outputProblem)
+        {
+            return (null, outputProblem);
+        }
+
         ContentScenes.RegisterAll(loop.Scenes);
         string scene = options.Scene ?? (options.Autoplay != null || options.Level != null ? ContentScenes.PoseScene : ContentScenes.DefaultScene);
         if (options.PoseMode)

@@ -53,6 +53,26 @@ public enum Key
     X,
     Y,
     Z,
+
+    // Keys for posing without a pointer (appended, as above).
+    Shift,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    GamepadLeftShoulder,
+    GamepadRightShoulder,
+}
+
+/// <summary>A gamepad's analog axis. The numbers are stored in replay files: append, never renumber.</summary>
+public enum PadAxis
+{
+    /// <summary>The left stick's sideways tilt, -1 (left) .. 1 (right).</summary>
+    LeftStickX,
+
+    /// <summary>The left stick's forward tilt, -1 (towards the player) .. 1 (away): up on the screen is positive.</summary>
+    LeftStickY,
 }
 
 public enum PointerEventKind
@@ -76,6 +96,10 @@ public sealed class PlatformInput
     private readonly List<Key> pressedThisFrame = [];
     private readonly List<Key> releasedThisFrame = [];
     private readonly List<PointerEvent> pointerEvents = [];
+    private readonly float[] axes = new float[AxisCount];
+
+    /// <summary>How many <see cref="PadAxis"/> values there are.</summary>
+    public const int AxisCount = 2;
 
     /// <summary>Last known pointer position (pixels from the bottom-left).</summary>
     public Vec2 PointerPosition { get; private set; }
@@ -93,6 +117,12 @@ public sealed class PlatformInput
 
     public bool WasPressed(Key key) => pressedThisFrame.Contains(key);
 
+    /// <summary>An analog axis as last reported, -1 .. 1 (0 with no pad).</summary>
+    public float Axis(PadAxis axis) => (uint)axis < AxisCount ? axes[(int)axis] : 0f;
+
+    /// <summary>The left stick as last reported, x right and y up, each -1 .. 1.</summary>
+    public Vec2 LeftStick => new(axes[(int)PadAxis.LeftStickX], axes[(int)PadAxis.LeftStickY]);
+
     public void QueuePointerDown(Vec2 position) => queued.Enqueue(new QueuedEvent(0, PointerEventKind.Down, position, Key.None));
 
     public void QueuePointerMove(Vec2 position) => queued.Enqueue(new QueuedEvent(0, PointerEventKind.Move, position, Key.None));
@@ -103,6 +133,17 @@ public sealed class PlatformInput
 
     public void QueueKeyUp(Key key) => queued.Enqueue(new QueuedEvent(2, default, default, key));
 
+    /// <summary>Queues an axis's new value (clamped to -1 .. 1; not a number reads as 0). Hosts queue only changes.</summary>
+    public void QueueAxis(PadAxis axis, float value)
+    {
+        if ((uint)axis >= AxisCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(axis), axis, "Not an axis this game reads");
+        }
+
+        queued.Enqueue(new QueuedEvent(3, default, new Vec2(float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f, 0f), Key.None, axis));
+    }
+
     /// <summary>The events queued for the next frame, oldest first, appended to <paramref name="into"/> (a replay records them).</summary>
     internal void CopyQueued(List<Replay.ReplayEvent> into)
     {
@@ -112,7 +153,8 @@ public sealed class PlatformInput
             {
                 0 => Replay.ReplayEvent.Pointer(e.Pointer, e.Position),
                 1 => Replay.ReplayEvent.KeyDown(e.Key),
-                _ => Replay.ReplayEvent.KeyUp(e.Key),
+                2 => Replay.ReplayEvent.KeyUp(e.Key),
+                _ => Replay.ReplayEvent.OfAxis(e.Axis, e.Position.X),
             });
         }
     }
@@ -154,16 +196,19 @@ public sealed class PlatformInput
                     }
 
                     break;
-                default:
+                case 2:
                     if (down.Remove(e.Key))
                     {
                         releasedThisFrame.Add(e.Key);
                     }
 
                     break;
+                default:
+                    axes[(int)e.Axis] = e.Position.X;
+                    break;
             }
         }
     }
 
-    private readonly record struct QueuedEvent(int Type, PointerEventKind Pointer, Vec2 Position, Key Key);
+    private readonly record struct QueuedEvent(int Type, PointerEventKind Pointer, Vec2 Position, Key Key, PadAxis Axis = default);
 }

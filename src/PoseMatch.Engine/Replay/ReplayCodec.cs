@@ -14,6 +14,7 @@ namespace PoseMatch.Engine.Replay;
 /// frame  = 'F', varint length, payload, u32 CRC-32 of the payload
 ///          payload = [f32 frame time, only without a fixed frame time], varint event count, event*
 ///          event   = u8 kind, then: pointer f32 x, f32 y | key u8 key | screen varint w, varint h, 4 x f32 safe area
+///                    | axis u8 axis, f32 value
 /// end    = 'E', u32 frame count
 /// </code>
 /// Each record is written whole and flushed, so a run cut short (a crash, a kill) leaves every frame before the
@@ -83,6 +84,10 @@ internal static class ReplayCodec
                     payload.VarInt(e.Width);
                     payload.VarInt(e.Height);
                     payload.Rect(e.SafeArea);
+                    break;
+                case ReplayEventKind.Axis:
+                    payload.U8((byte)e.Width);
+                    payload.F32(e.Position.X);
                     break;
             }
         }
@@ -230,6 +235,7 @@ internal static class ReplayCodec
                 new ReplayEvent(kind, new Vec2(r.F32(), r.F32()), Key.None, 0, 0, default),
             ReplayEventKind.KeyDown or ReplayEventKind.KeyUp => new ReplayEvent(kind, default, (Key)r.U8(), 0, 0, default),
             ReplayEventKind.ScreenSize => ReplayEvent.Screen(r.VarInt(), r.VarInt(), r.Rect()),
+            ReplayEventKind.Axis => ReplayEvent.OfAxis((PadAxis)r.U8(), r.F32()),
             _ => new ReplayEvent(kind, default, Key.None, 0, 0, default),
         };
         at = r.Position;
@@ -331,6 +337,9 @@ internal static class ReplayCodec
                         break;
                     case ReplayEventKind.Pause or ReplayEventKind.Resume:
                         break;
+                    case ReplayEventKind.Axis:
+                        CheckAxis(r.U8(), r.F32(), number, name);
+                        break;
                     case ReplayEventKind.ScreenSize:
                         if (ScreenProblem(r.VarInt(), r.VarInt(), r.Rect(), limits) is string problem)
                         {
@@ -353,6 +362,14 @@ internal static class ReplayCodec
         catch (EndOfStreamException)
         {
             throw new ReplayFormatException($"{name} is damaged: frame {number} ends inside an event");
+        }
+    }
+
+    private static void CheckAxis(byte axis, float value, int number, string name)
+    {
+        if (!(axis < PlatformInput.AxisCount && value >= -1f && value <= 1f))
+        {
+            throw new ReplayFormatException($"{name} is damaged: frame {number} holds an axis event no game writes");
         }
     }
 

@@ -17,6 +17,9 @@ public enum ReplayEventKind : byte
 
     /// <summary>The screen took a new size (and safe area).</summary>
     ScreenSize = 7,
+
+    /// <summary>A gamepad axis took a new value.</summary>
+    Axis = 8,
 }
 
 /// <summary>
@@ -39,6 +42,12 @@ public readonly record struct ReplayEvent(ReplayEventKind Kind, Vec2 Position, K
     public static ReplayEvent Paused(bool paused) => new(paused ? ReplayEventKind.Pause : ReplayEventKind.Resume, default, Key.None, 0, 0, default);
 
     public static ReplayEvent Screen(int width, int height, Rect safeArea) => new(ReplayEventKind.ScreenSize, default, Key.None, width, height, safeArea);
+
+    /// <summary>An axis's new value: the axis in <see cref="Width"/>, the value in <see cref="Position"/>'s x.</summary>
+    public static ReplayEvent OfAxis(PadAxis axis, float value) => new(ReplayEventKind.Axis, new Vec2(value, 0f), Key.None, (int)axis, 0, default);
+
+    /// <summary>The axis of an <see cref="ReplayEventKind.Axis"/> event.</summary>
+    public PadAxis PadAxis => (PadAxis)Width;
 }
 
 /// <summary>One recorded frame: its frame time and how many events it holds (<see cref="ReplayFile.EventsOf"/> reads them).</summary>

@@ -43,6 +43,9 @@ public sealed class ReplayPlayback(ReplayFile replay)
                 case ReplayEventKind.KeyDown:
                     loop.Input.QueueKeyDown(e.Key);
                     break;
+                case ReplayEventKind.Axis:
+                    loop.Input.QueueAxis(e.PadAxis, e.Position.X);
+                    break;
                 case ReplayEventKind.KeyUp:
                     loop.Input.QueueKeyUp(e.Key);
                     break;

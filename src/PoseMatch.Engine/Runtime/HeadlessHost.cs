@@ -142,6 +142,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void KeyUp(Key key) => Loop.Input.QueueKeyUp(key);
 
+    /// <summary>Queues a gamepad axis's new value for the next frame.</summary>
+    public void Axis(PadAxis axis, float value) => Loop.Input.QueueAxis(axis, value);
+
     /// <summary>Presses a key for one frame and releases it on the next.</summary>
     public void PressKey(Key key)
     {

@@ -13,6 +13,9 @@ public enum UIShape
 
     /// <summary>A five-pointed star inscribed in the rectangle, one point up (hit-tested as its rectangle).</summary>
     Star,
+
+    /// <summary>The outline of the inscribed circle, <see cref="UIImage.CornerRadius"/> wide inward (hit-tested as its rectangle).</summary>
+    Ring,
 }
 
 /// <summary>
@@ -29,7 +32,7 @@ public sealed class UIImage : Component
     [Setting]
     public UIShape Shape { get; set; } = UIShape.Rectangle;
 
-    /// <summary>Corner radius of a rounded rectangle, in the rectangle's units. Default 8.</summary>
+    /// <summary>Corner radius of a rounded rectangle, or the width of a ring, in the rectangle's units. Default 8.</summary>
     [Setting]
     public float CornerRadius { get; set; } = 8f;
 

@@ -33,7 +33,11 @@ public sealed class UISystem : EngineSystem
     {
         hitTester = new UIHitTester(canvases);
         gesture = new PointerGesture(hitTester);
+        DeviceDrag = new DeviceDrag(() => gesture.Phase == PointerGesturePhase.Dragging);
     }
+
+    /// <summary>Drags driven by keys or a gamepad, through the same receivers as the pointer's.</summary>
+    public DeviceDrag DeviceDrag { get; }
 
     /// <summary>
     /// The host's text measure, with which texts that would run wider than their rectangle are drawn smaller
@@ -85,6 +89,7 @@ public sealed class UISystem : EngineSystem
         gesture.DragThreshold = DragThreshold * Loop.Screen.UIScale;
 
         gesture.CheckTarget();
+        DeviceDrag.Check();
         ListView<Key> pressed = Loop.Input.PressedThisFrame;
         for (int i = 0; i < pressed.Count; i++)
         {
@@ -98,6 +103,8 @@ public sealed class UISystem : EngineSystem
             switch (e.Kind)
             {
                 case PointerEventKind.Down:
+                    // The pointer has the first claim on what is dragged.
+                    DeviceDrag.End();
                     gesture.Down(e.Position);
                     break;
                 case PointerEventKind.Move:
@@ -110,11 +117,16 @@ public sealed class UISystem : EngineSystem
         }
     }
 
-    protected internal override void OnSceneUnloading() => gesture.Clear();
+    protected internal override void OnSceneUnloading()
+    {
+        gesture.Clear();
+        DeviceDrag.Clear();
+    }
 
     protected internal override void OnShutdown()
     {
         gesture.Clear();
+        DeviceDrag.Clear();
         canvases.Clear();
     }
 }

@@ -91,6 +91,7 @@ public sealed class FirstLevelGuide : Component
     private float cycle;
     private float idle;
     private int dragsSeen;
+    private InputKind shownInput;
     private int boundFrames;
 
     /// <summary>True once the first level has been won (in these preferences).</summary>
@@ -203,11 +204,19 @@ public sealed class FirstLevelGuide : Component
         IKControlPip pip = pips[part]!;
         Vec3 from = pip.Node.WorldPosition;
         Vec3 to = camera.WorldToScreen(ScriptedPlayer.GoalOf(current, pip));
+        InputKind input = KeyPosing.LastInput;
+        if (part == shownPart && input != shownInput)
+        {
+            shownInput = input;
+            line.Text = LineFor(part, input);
+        }
+
         if (part != shownPart)
         {
             shownPart = part;
+            shownInput = input;
             cycle = 0f;
-            line.Text = part == 0 ? HipsLine : part == firstLimb ? DragLine : NudgeLine;
+            line.Text = LineFor(part, input);
             int height = Screen.Height;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"{LogPrefix}{PartNames[part]} dot from ({from.X:F0}, {height - from.Y:F0}) to ({to.X:F0}, {height - to.Y:F0})"));
         }
@@ -217,6 +226,13 @@ public sealed class FirstLevelGuide : Component
         Show(true);
         Animate(pip, new Vec2(from.X, from.Y), new Vec2(to.X, to.Y));
     }
+
+    // The line in the words of the device the player last used.
+    private string LineFor(int part, InputKind input) => part == 0
+        ? KeyHints.Pick(input, HipsLine, KeyHints.KeysHipsLine, KeyHints.PadHipsLine)
+        : part == firstLimb
+            ? KeyHints.Pick(input, DragLine, KeyHints.KeysPickLine((PosedPart)part), KeyHints.PadPickLine((PosedPart)part))
+            : KeyHints.Pick(input, NudgeLine, KeyHints.KeysNudgeFor((PosedPart)part), KeyHints.PadNudgeLine);
 
     // Outside the lesson the hand never shows: only the ring, once the hips alone are left and the player rests.
     private void LateHipsCue(LevelScene current)
@@ -280,7 +296,7 @@ public sealed class FirstLevelGuide : Component
         Array.Clear(pips);
         if (progress != null)
         {
-            progress.Hint = LetterLine(LevelLetter.FromIndex(App.Instance.LevelToLoad).Char);
+            progress.SetHintForEveryDevice(LetterLine(LevelLetter.FromIndex(App.Instance.LevelToLoad).Char));
         }
     }
 

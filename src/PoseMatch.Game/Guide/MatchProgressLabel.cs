@@ -28,7 +28,42 @@ public sealed class MatchProgressLabel : Component
         }
     }
 
+    /// <summary>The line before any part is in place when the player last used the keys.</summary>
+    [Setting]
+    public string KeysHint
+    {
+        get => keysHint;
+        set
+        {
+            keysHint = value;
+            shown = -1;
+        }
+    }
+
+    /// <summary>The line before any part is in place when the player last used a gamepad.</summary>
+    [Setting]
+    public string PadHint
+    {
+        get => padHint;
+        set
+        {
+            padHint = value;
+            shown = -1;
+        }
+    }
+
+    /// <summary>One line before any part is in place, whatever the player plays with.</summary>
+    public void SetHintForEveryDevice(string line)
+    {
+        Hint = line;
+        KeysHint = line;
+        PadHint = line;
+    }
+
     private string hint = "";
+    private string keysHint = "";
+    private string padHint = "";
+    private InputKind shownInput;
 
     private UIText? text;
     private int shown = -1;
@@ -51,10 +86,12 @@ public sealed class MatchProgressLabel : Component
         }
 
         done = Math.Min(done, Parts);
-        if (done != shown)
+        InputKind input = KeyPosing.LastInput;
+        if (done != shown || (done == 0 && input != shownInput))
         {
             shown = done;
-            text.Text = done == 0 ? Hint
+            shownInput = input;
+            text.Text = done == 0 ? KeyHints.Pick(input, hint, keysHint, padHint)
                 : done == Parts ? Strings.Get("level.allInPlace")
                 : Strings.Format("level.partsInPlace", "count", ((char)('0' + done)).ToString());
         }

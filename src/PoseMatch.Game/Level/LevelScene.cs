@@ -202,6 +202,9 @@ public sealed class LevelScene : SceneCore, IInitialize, ISceneReady
 
     internal UIButton RestartButton => restartButton;
 
+    /// <summary>Parent of the card's copies of the enemy and the pose.</summary>
+    internal SceneNode PreviewPanel => previewPanel;
+
     /// <summary>The glide is over: the camera is at its goal, or at the goal's framed placement.</summary>
     internal bool CameraArrived => cameraArrived;
 

@@ -9,14 +9,35 @@ using PoseMatch.Game.Posing;
 
 namespace PoseMatch.Game.Level;
 
+/// <summary>What the scripted player plays with.</summary>
+public enum ScriptedInput
+{
+    /// <summary>The pointer: press a dot, drag it, let go.</summary>
+    Pointer,
+
+    /// <summary>The keyboard alone: Tab to pick, the arrows (held, then tapped, then tapped with Shift) to move, Enter for "Next pose".</summary>
+    Keys,
+
+    /// <summary>A gamepad alone: the right shoulder to pick, the left stick to move, south for "Next pose".</summary>
+    Pad,
+}
+
 /// <summary>
 /// Plays pose-matching levels as a person would, through the pointer: it reads the level's target pose,
 /// presses each of the player's pips in turn, moves it in small steps to where the pose has that part,
-/// lets go, pauses, and goes on to the next; when the restart button shows, it clicks it. Call
-/// <see cref="BeforeFrame"/> once before every frame: it queues that frame's pointer events.
+/// lets go, pauses, and goes on to the next; when the restart button shows, it clicks it. With
+/// <see cref="Input"/> set to keys or a pad it does the same through those alone, and queues no pointer event
+/// at all. Call <see cref="BeforeFrame"/> once before every frame: it queues that frame's input events.
 /// </summary>
 public sealed class ScriptedPlayer
 {
+    // Keys and pad: beyond this many pixels an arrow is held; nearer, it is tapped; within a step, tapped with Shift.
+    private const float HoldBeyondPixels = 30f;
+    private const float ArrivedPixels = 1f;
+
+    // The pad's stick: full tilt this far from the goal and beyond; none within the arrival distance.
+    private const float FullTiltPixels = 120f;
+
     private const float ArrivalTolerance = 0.01f;
 
     /// <summary>Most pointer moves one drag is cut into, whatever the frame time.</summary>
@@ -29,6 +50,11 @@ public sealed class ScriptedPlayer
     private float pauseLeft;
     private LevelScene? countedMatch;
     private LevelScene? countedEnd;
+    private readonly HashSet<Key> held = [];
+    private readonly List<Key> releasing = [];
+    private Vec2 stickShown;
+    private IKControlPip? keysTarget;
+    private bool tappedLastFrame;
 
     /// <param name="pixelsPerSecond">How fast the pointer travels during a drag.</param>
     /// <param name="pauseSeconds">The rest between two drags.</param>
@@ -69,6 +95,9 @@ public sealed class ScriptedPlayer
     /// <summary>When false, the player stops at a finished level instead of clicking its restart button.</summary>
     public bool ClickRestart { get; set; } = true;
 
+    /// <summary>The device the player plays with; the pointer unless set.</summary>
+    public ScriptedInput Input { get; init; } = ScriptedInput.Pointer;
+
     /// <summary>Queues this frame's pointer events; <paramref name="frameTime"/> is the frame about to run.</summary>
     public void BeforeFrame(float frameTime)
     {
@@ -81,6 +110,12 @@ public sealed class ScriptedPlayer
         PlatformInput input = level.Loop.Input;
 
         Count(level);
+        if (Input != ScriptedInput.Pointer)
+        {
+            DeviceFrame(level, input, frameTime);
+            return;
+        }
+
         switch (phase)
         {
             case Phase.Looking:
@@ -295,5 +330,191 @@ public sealed class ScriptedPlayer
         pointer = moves.Dequeue();
         input.QueuePointerMove(pointer);
         phase = Phase.Moving;
+    }
+
+    // One frame of keys or pad: let go of what is no longer wanted, pick the next dot, move it to its goal.
+    private void DeviceFrame(LevelScene level, PlatformInput input, float frameTime)
+    {
+        if (phase == Phase.Pausing)
+        {
+            ReleaseAll(input);
+            pauseLeft -= frameTime;
+            if (pauseLeft <= 0f)
+            {
+                phase = Phase.Looking;
+            }
+
+            return;
+        }
+
+        if (level.Stage == LevelStage.Restartable)
+        {
+            if (ClickRestart && level.RestartButton.Node.IsActiveInHierarchy)
+            {
+                if (!Tap(input, Input == ScriptedInput.Keys ? Key.Enter : Key.GamepadSouth))
+                {
+                    return;
+                }
+
+                phase = Phase.Pausing;
+                pauseLeft = PauseSeconds;
+            }
+
+            return;
+        }
+
+        if (level.Stage != LevelStage.Matching || Camera.Main is not Camera camera || KeyPosing.Current is not KeyPosing keys)
+        {
+            ReleaseAll(input);
+            return;
+        }
+
+        IKControlPip? pip = NextPip(level);
+        if (pip == null)
+        {
+            ReleaseAll(input);
+            return;
+        }
+
+        if (keysTarget != null && keysTarget != pip)
+        {
+            // The last dot is in place: a rest before the next, as between two drags.
+            keysTarget = null;
+            ReleaseAll(input);
+            phase = Phase.Pausing;
+            pauseLeft = PauseSeconds;
+            return;
+        }
+
+        if (keys.FocusedPip != pip)
+        {
+            Stick(input, Vec2.Zero);
+            Tap(input, Input == ScriptedInput.Keys ? Key.Tab : Key.GamepadRightShoulder);
+            return;
+        }
+
+        Hold(input, Key.Tab, false);
+        Hold(input, Key.GamepadRightShoulder, false);
+        if (keysTarget == null)
+        {
+            keysTarget = pip;
+            Drags++;
+        }
+
+        Vec3 goal = camera.WorldToScreen(GoalOf(level, pip));
+        Vec2 gap = new Vec2(goal.X, goal.Y) - new Vec2(pip.Node.WorldPosition.X, pip.Node.WorldPosition.Y);
+        if (Input == ScriptedInput.Pad)
+        {
+            float distance = gap.Length();
+            float dz = 0.2f;
+            Stick(input, distance <= ArrivedPixels ? Vec2.Zero : gap / distance * (dz + 0.02f + ((1f - dz - 0.02f) * MathF.Sqrt(MathUtil.Clamp01(distance / FullTiltPixels)))));
+            return;
+        }
+
+        MoveByKeys(input, gap);
+    }
+
+    // Far off, the arrows are held (the dot glides and speeds up); near, tapped a step at a time; within a step, with Shift.
+    private void MoveByKeys(PlatformInput input, Vec2 gap)
+    {
+        bool far = MathF.Abs(gap.X) > HoldBeyondPixels || MathF.Abs(gap.Y) > HoldBeyondPixels;
+        if (far)
+        {
+            Hold(input, Key.Shift, false);
+            Hold(input, Key.Right, gap.X > HoldBeyondPixels);
+            Hold(input, Key.Left, gap.X < -HoldBeyondPixels);
+            Hold(input, Key.Up, gap.Y > HoldBeyondPixels);
+            Hold(input, Key.Down, gap.Y < -HoldBeyondPixels);
+            return;
+        }
+
+        // A tap is a press this frame and a release the next.
+        ReadOnlySpan<Key> arrows = [Key.Right, Key.Left, Key.Up, Key.Down];
+        foreach (Key k in arrows)
+        {
+            Hold(input, k, false);
+        }
+
+        if (tappedLastFrame)
+        {
+            tappedLastFrame = false;
+            return;
+        }
+
+        float step = 6f * (Screen.Height / 960f);
+        float biggest = MathF.Max(MathF.Abs(gap.X), MathF.Abs(gap.Y));
+        if (biggest <= ArrivedPixels)
+        {
+            Hold(input, Key.Shift, false);
+            return;
+        }
+
+        bool fine = biggest < step;
+        Hold(input, Key.Shift, fine);
+        float least = fine ? ArrivedPixels : step * 0.5f;
+        if (MathF.Abs(gap.X) > least)
+        {
+            Hold(input, gap.X > 0f ? Key.Right : Key.Left, true);
+        }
+
+        if (MathF.Abs(gap.Y) > least)
+        {
+            Hold(input, gap.Y > 0f ? Key.Up : Key.Down, true);
+        }
+
+        tappedLastFrame = true;
+    }
+
+    // Presses a key this frame and lets it go the next; true on the frame it is let go.
+    private bool Tap(PlatformInput input, Key key)
+    {
+        if (held.Contains(key))
+        {
+            Hold(input, key, false);
+            return true;
+        }
+
+        Hold(input, key, true);
+        return false;
+    }
+
+    private void Hold(PlatformInput input, Key key, bool down)
+    {
+        if (down && held.Add(key))
+        {
+            input.QueueKeyDown(key);
+        }
+        else if (!down && held.Remove(key))
+        {
+            input.QueueKeyUp(key);
+        }
+    }
+
+    private void Stick(PlatformInput input, Vec2 tilt)
+    {
+        if (tilt.X != stickShown.X)
+        {
+            input.QueueAxis(PadAxis.LeftStickX, tilt.X);
+        }
+
+        if (tilt.Y != stickShown.Y)
+        {
+            input.QueueAxis(PadAxis.LeftStickY, tilt.Y);
+        }
+
+        stickShown = tilt;
+    }
+
+    private void ReleaseAll(PlatformInput input)
+    {
+        releasing.Clear();
+        releasing.AddRange(held);
+        foreach (Key k in releasing)
+        {
+            Hold(input, k, false);
+        }
+
+        Stick(input, Vec2.Zero);
+        tappedLastFrame = false;
     }
 }

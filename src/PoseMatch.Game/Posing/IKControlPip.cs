@@ -80,7 +80,7 @@ public sealed class IKControlPip : Component, IDragReceiver
         this.controlObject = controlObject;
         if (controlObject.TryGet(out ControlPipTint tint))
         {
-            Image.Color = tint.color;
+            Image.Color = tint.Color;
         }
     }
 

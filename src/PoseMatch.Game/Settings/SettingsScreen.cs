@@ -9,12 +9,14 @@ using PoseMatch.Engine.Storage;
 using PoseMatch.Engine.UI;
 using PoseMatch.Game.Application;
 using PoseMatch.Game.Framework;
+using PoseMatch.Game.Posing;
 using PoseMatch.Game.Progress;
 
 namespace PoseMatch.Game.Settings;
 
 /// <summary>
-/// The settings panel: three volumes, fullscreen, antialiasing, smooth edges, reduced motion, analytics reporting, the runner's
+/// The settings panel: three volumes, fullscreen, antialiasing, smooth edges, reduced motion, colour-blind friendly colours,
+/// analytics reporting, the runner's
 /// two keys and "Reset progress" behind a confirmation. Every change is written to the preferences at once, where
 /// the systems that use it read it, and so is saved at the end of that frame. The panel opens over whatever screen
 /// holds it and hides <see cref="hideWhileOpen"/> meanwhile (so that screen's buttons and keys stay out of reach).
@@ -60,6 +62,10 @@ public sealed class SettingsScreen : Component
 
     [Setting]
     public UIText? reducedMotionText;
+
+    /// <summary>The "Colour-blind friendly colours" switch's value.</summary>
+    [Setting]
+    public UIText? friendlyColoursText;
 
     [Setting]
     public UIText? analyticsText;
@@ -232,6 +238,14 @@ public sealed class SettingsScreen : Component
 
     public void ToggleReducedMotion() => PlayerPreferencesToggle(() => PlayerPreferences.ReducedMotion = !PlayerPreferences.ReducedMotion);
 
+    /// <summary>Switches the dots and the card to the palette chosen for colour-blind players, or back.</summary>
+    public void ToggleFriendlyColours()
+    {
+        PartMarks.FriendlyColours = !PartMarks.FriendlyColours;
+        Refresh();
+        Log.Info("Settings: colour-blind friendly colours " + OnOff(PartMarks.FriendlyColours).ToLowerInvariant());
+    }
+
     public void ToggleAnalytics() => PlayerPreferencesToggle(() => AnalyticsConsent.Set(!AnalyticsConsent.Given));
 
     /// <summary>Waits for the next key press to become <paramref name="action"/>'s key; Escape gives up.</summary>
@@ -317,6 +331,7 @@ public sealed class SettingsScreen : Component
         smoothEdgesText?.Text = ShownOnOff(smooth);
         smoothEdgesNote?.Text = smooth && Loop.Screen.Multisampled == true ? Strings.Get("settings.smoothEdgesByAntialiasing") : string.Empty;
         reducedMotionText?.Text = ShownOnOff(PlayerPreferences.ReducedMotion);
+        friendlyColoursText?.Text = ShownOnOff(PartMarks.FriendlyColours);
         analyticsText?.Text = ShownOnOff(AnalyticsConsent.Given);
         languageText?.Text = Strings.Get("language.name");
         frameRateText?.Text = Strings.Get(PlayerPreferences.FrameRate switch

@@ -33,6 +33,7 @@ public class ReplayFileTests
             host.Loop.Input.QueuePointerUp(new Vec2(539.99994f, 0.1f));
             host.Loop.Input.QueueKeyDown(Key.Z);
             host.Loop.Input.QueueKeyUp(Key.GamepadStart);
+            host.Loop.Input.QueueAxis(PadAxis.LeftStickY, -0.75f + i);
             if (i == 1)
             {
                 recorder.NotePause(true);
@@ -74,10 +75,14 @@ public class ReplayFileTests
                 ReplayEvent.Pointer(PointerEventKind.Up, new Vec2(539.99994f, 0.1f)),
                 ReplayEvent.KeyDown(Key.Z),
                 ReplayEvent.KeyUp(Key.GamepadStart),
+                ReplayEvent.OfAxis(PadAxis.LeftStickY, 0.25f),
             ],
             second);
         Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(second[4].Position.Y));
-        Assert.Equal(5, replay.EventsOf(replay.Frames[2]).Count());
+        Assert.Equal(6, replay.EventsOf(replay.Frames[2]).Count());
+
+        // An axis is queued clamped: the third frame's 1.25 was recorded as full tilt.
+        Assert.Equal(1f, replay.EventsOf(replay.Frames[2]).Last().Position.X);
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(fixedDt == null ? 0.01f + (i * 0.001234f) : 0f, replay.Frames[i].FrameTime);

@@ -22,11 +22,14 @@ public class ReplayRunTests
 {
     private const float Frame = 1f / 60f;
 
-    [Fact]
-    public void A_level_won_by_the_scripted_player_then_a_runner_run_replays_to_the_same_reports_and_the_same_bodies_bit_for_bit()
+    [Theory]
+    [InlineData(ScriptedInput.Pointer)]
+    [InlineData(ScriptedInput.Keys)]
+    [InlineData(ScriptedInput.Pad)]
+    public void A_level_won_by_the_scripted_player_then_a_runner_run_replays_to_the_same_reports_and_the_same_bodies_bit_for_bit(ScriptedInput input)
     {
         var file = new MemoryStream();
-        Session recorded = Record(file, seed: 31);
+        Session recorded = Record(file, seed: 31, input);
         ReplayFile replay = ReplayFile.Decode(file.ToArray());
         Assert.True(replay.Complete);
         Assert.Equal(recorded.Frames, replay.Frames.Count);
@@ -55,7 +58,7 @@ public class ReplayRunTests
     }
 
     /// <summary>Plays a level with the scripted player, goes through the menu to the runner by pointer and keys, and steps about.</summary>
-    private static Session Record(Stream into, int seed)
+    private static Session Record(Stream into, int seed, ScriptedInput input)
     {
         using HeadlessHost host = NewHost(seed);
         PlayerPreferences.SetBool(PlayerPreferences.AnalyticsConsentKey, true);
@@ -82,7 +85,7 @@ public class ReplayRunTests
             }
         }
 
-        var player = new ScriptedPlayer { ClickRestart = false };
+        var player = new ScriptedPlayer { ClickRestart = false, Input = input };
         for (int i = 0; player.LevelsFinished == 0; i++)
         {
             Assert.True(i < 60 * 60, "The scripted player did not win the level within a minute");

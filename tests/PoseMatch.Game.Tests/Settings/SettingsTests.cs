@@ -308,7 +308,8 @@ public sealed class SettingsTests : IDisposable
         host.PressKey(Key.Left);
         Assert.Equal("On", screen.fullscreenText.Text);
 
-        for (int i = 0; i < 6; i++)
+        // Frame rate, antialiasing, smooth edges, reduced motion, colour-blind friendly colours and analytics lie between.
+        for (int i = 0; i < 7; i++)
         {
             host.PressKey(Key.Down);
         }
