@@ -73,6 +73,11 @@ internal sealed class Wine : IDisposable
         }
 
         start.Environment["WINEPREFIX"] = prefix;
+
+        // Wine 8 and the runtime's write-xor-execute code memory (each code page mapped twice) do not get along: about
+        // every other start died freeing a dynamic method's code ("Internal CLR error" in its finalizer), never with
+        // this off. Windows itself is not affected; the game is the same either way.
+        start.Environment["DOTNET_EnableWriteXorExecute"] = "0";
         start.Environment["WINEDEBUG"] = "-all";
 
         // No first-start dialogs for components the game does not use.

@@ -619,29 +619,29 @@ public static class GameSounds
                 case Hit.Kick:
                     return synth.Note(Waveform.Sine, 0.18, Envelope.Strike(0.002f, 0.18f, 2f), 140, 45, 1f);
                 case Hit.KickClick:
-                {
-                    // The kick's click: what small speakers give of it.
-                    float[] click = synth.Note(Waveform.Noise, 0.008, Envelope.Strike(0.0003f, 0.008f), 0, 0, 1f);
-                    synth.BandPass(click, 1800, 1200, 1.0);
-                    return click;
-                }
+                    {
+                        // The kick's click: what small speakers give of it.
+                        float[] click = synth.Note(Waveform.Noise, 0.008, Envelope.Strike(0.0003f, 0.008f), 0, 0, 1f);
+                        synth.BandPass(click, 1800, 1200, 1.0);
+                        return click;
+                    }
 
                 case Hit.Snare:
-                {
-                    // A rattle of band-passed noise over a short falling tone.
-                    float[] snare = synth.Note(Waveform.Noise, 0.12, Envelope.Strike(0.001f, 0.12f, 2f), 0, 0, 0.3f);
-                    synth.BandPass(snare, 3500, 2500, 0.8);
-                    Synth.Mix(snare, 0, synth.Note(Waveform.Triangle, 0.06, Envelope.Strike(0.001f, 0.06f), 200, 160, 0.2f));
-                    return snare;
-                }
+                    {
+                        // A rattle of band-passed noise over a short falling tone.
+                        float[] snare = synth.Note(Waveform.Noise, 0.12, Envelope.Strike(0.001f, 0.12f, 2f), 0, 0, 0.3f);
+                        synth.BandPass(snare, 3500, 2500, 0.8);
+                        Synth.Mix(snare, 0, synth.Note(Waveform.Triangle, 0.06, Envelope.Strike(0.001f, 0.06f), 200, 160, 0.2f));
+                        return snare;
+                    }
 
                 default:
-                {
-                    float length = hit == Hit.OpenHat ? 0.09f : 0.03f;
-                    float[] hat = synth.Note(Waveform.Noise, length, Envelope.Strike(0.0005f, length), 0, 0, 1f);
-                    synth.HighPass(hat, 6000);
-                    return hat;
-                }
+                    {
+                        float length = hit == Hit.OpenHat ? 0.09f : 0.03f;
+                        float[] hat = synth.Note(Waveform.Noise, length, Envelope.Strike(0.0005f, length), 0, 0, 1f);
+                        synth.HighPass(hat, 6000);
+                        return hat;
+                    }
             }
         }
     }

@@ -21,8 +21,8 @@ public static class SettingsPanel
     // The row's name, in English whatever language its label shows.
     private const string FriendlyColoursRow = "Colour-blind friendly colours";
 
-    private const float RowHeight = 48f;
-    private const float FirstRow = -100f;
+    private const float RowHeight = 45f;
+    private const float FirstRow = -112f;
     private static readonly Rgba LabelColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Rgba NoteColor = new(1f, 1f, 1f, 0.7f);
 
