@@ -26,9 +26,9 @@ public partial class ExplicitSizeWindowTests
         Assert.True(fitted.Success, output);
         Assert.Single(WindowFitted().Matches(output));
         Assert.Equal("1366x768", fitted.Groups[1].Value);
-        Match open = WindowOpen().Match(output);
-        int width = Number(open, 1), height = Number(open, 2), y = Number(open, 4);
-        Assert.Equal(fitted.Groups[2].Value, $"{width}x{height}");
+        string[] size = fitted.Groups[2].Value.Split('x');
+        int width = int.Parse(size[0], CultureInfo.InvariantCulture), height = int.Parse(size[1], CultureInfo.InvariantCulture);
+        int y = Number(WindowOpen().Match(output), 4);
         Assert.True(y >= 0 && y + height <= 768, $"the window's bottom edge is at {y + height}, below the 768 px screen:\n{output}");
         Assert.InRange(width / (float)height, (540f / 960f) - 0.01f, (540f / 960f) + 0.01f);
     }

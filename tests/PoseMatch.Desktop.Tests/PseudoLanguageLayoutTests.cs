@@ -67,6 +67,13 @@ public sealed class PseudoLanguageLayoutTests : IDisposable
         var problems = new List<string>();
         foreach (UIDrawItem item in items)
         {
+            // A dimmed backdrop over the whole screen (the pause menu's) sets what lies under it apart: the texts
+            // over it are read against it, not against the scene's.
+            if (item.Kind == UIDrawKind.Image && item.Color.A >= 0.5f && item.ScreenRect.Width >= width && item.ScreenRect.Height >= height)
+            {
+                texts.Clear();
+            }
+
             // A solid panel drawn later hides what lies wholly under it (the settings card over the menu).
             if (item.Kind == UIDrawKind.Image && item.Color.A >= 0.95f && item.Shape != UIShape.Circle)
             {

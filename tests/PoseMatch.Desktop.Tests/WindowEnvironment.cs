@@ -19,6 +19,9 @@ internal static class WindowEnvironment
     /// <summary>Why there is no display, for the skip message.</summary>
     public static string? Reason => Shared.Value.Reason;
 
+    /// <summary>The size of the screen of the display the window tests start.</summary>
+    public static readonly (int Width, int Height) ScreenSize = (1600, 1200);
+
     /// <summary>
     /// The variables a game process gets: this display (or none), never a Wayland one, and with
     /// <paramref name="layout"/> the game's log of where its buttons are. Entries set to null are removed.
@@ -64,7 +67,8 @@ internal static class WindowEnvironment
     /// </summary>
     private static string? StartXvfb(string path)
     {
-        if (StartServer(path, "1280x1024x24") is not (Process p, string display))
+        // Tall enough that a 540x960 window asked for fits whole, so no test's window is fitted to the screen.
+        if (StartServer(path, ScreenSize.Width + "x" + ScreenSize.Height + "x24") is not (Process p, string display))
         {
             return null;
         }

@@ -208,10 +208,11 @@ public partial class WindowInputTests
 
         // The whole screen, with the caption panel still stretched across its top.
         var png = new PngPixels(shot);
-        Assert.Equal((1280, 1024), (png.Width, png.Height));
+        (int sw, int sh) = WindowEnvironment.ScreenSize;
+        Assert.Equal((sw, sh), (png.Width, png.Height));
         (int px, int py) = DemoScene.PanelProbe;
         Assert.True(PngPixels.Near(png.At(px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"left end of the panel {png.At(px, py)}");
-        Assert.True(PngPixels.Near(png.At(1280 - px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"right end of the panel {png.At(1280 - px, py)}");
+        Assert.True(PngPixels.Near(png.At(sw - px, py), Palette.ToColor(DemoScene.PanelColor), 3), $"right end of the panel {png.At(sw - px, py)}");
     }
 
     [XInputFact]
