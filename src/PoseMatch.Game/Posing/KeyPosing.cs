@@ -53,6 +53,10 @@ public sealed class KeyPosing : Component
     [Setting]
     internal float glideDelay = 0.2f;
 
+    /// <summary>How near the safe area's edge, in UI units, a key or the pad may bring a dot's centre.</summary>
+    [Setting]
+    internal float edgeMargin = 28f;
+
     /// <summary>The glide's speed at its start, in UI units per second.</summary>
     [Setting]
     internal float glideSpeed = 160f;
@@ -210,7 +214,7 @@ public sealed class KeyPosing : Component
 
             if (drag.Target == pip)
             {
-                drag.MoveBy(move * UnitScale());
+                drag.MoveBy(KeptOnScreen(drag.Position, move * UnitScale(), edgeMargin * UnitScale()));
             }
         }
         else if (drag.Target == pip && (restedSeconds += dt) >= restSeconds && !Held(input))
@@ -467,6 +471,25 @@ public sealed class KeyPosing : Component
     private bool Open(int part) => part is >= 0 and < DotCount && Exists(pips[part]) && !pips[part]!.isDisabled && pips[part]!.IsSwitchedOn;
 
     // Screen pixels per UI unit, as the canvas the ring sits on scales.
+    /// <summary>
+    /// The part of <paramref name="delta"/> that keeps the dot inside the safe area, <paramref name="margin"/> pixels
+    /// from its edges: a pointer cannot leave the window, and a held key must not carry a dot (or, by the hips, the
+    /// whole figure) out of sight either.
+    /// </summary>
+    internal static Vec2 KeptOnScreen(Vec2 from, Vec2 delta, float margin)
+    {
+        Rect area = Screen.SafeArea;
+        float m = MathF.Min(margin, MathF.Min(area.Width, area.Height) * 0.5f);
+        Vec2 to = from + delta;
+        to = new Vec2(Math.Clamp(to.X, area.X + m, area.XMax - m), Math.Clamp(to.Y, area.Y + m, area.YMax - m));
+
+        // A dot already outside (a window made smaller) is not pulled back by a move away from the edge.
+        return new Vec2(KeptAxis(from.X, delta.X, to.X - from.X), KeptAxis(from.Y, delta.Y, to.Y - from.Y));
+    }
+
+    private static float KeptAxis(float from, float wanted, float kept) =>
+        MathF.Sign(wanted) == MathF.Sign(kept) || kept == 0f ? (MathF.Abs(kept) < MathF.Abs(wanted) ? kept : wanted) : 0f;
+
     private float UnitScale() => ring.Get<UIRect>() is { } rect && rect.ScreenScale > 0f ? rect.ScreenScale : 1f;
 
     private void EndDrag()

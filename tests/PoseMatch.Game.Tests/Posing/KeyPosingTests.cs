@@ -257,4 +257,39 @@ public class KeyPosingTests
         host.RunFrames(1);
         Assert.Matches("^Press [2-5] to pick the (left|right) (hand|foot) dot, then the arrow keys move it$", line.Text);
     }
+
+    [Fact]
+    public void A_held_arrow_keeps_the_hips_dot_and_with_it_the_figure_on_screen()
+    {
+        (LevelFixture game, KeyPosing _, IKControlPip[] pips) = Start();
+        using LevelFixture __ = game;
+        HeadlessHost host = game.Host;
+        Press(host, Key.Tab);
+        host.KeyDown(Key.Up);
+        host.RunSeconds(4f);
+        host.KeyUp(Key.Up);
+        host.RunFrames(1);
+        Vec2 hips = At(pips[0]);
+        Assert.InRange(hips.Y, 900f, 960f - 27f);
+
+        // Back down, the first frame already moves it: a dot at the edge is not stuck there.
+        host.KeyDown(Key.Down);
+        host.RunFrames(20);
+        host.KeyUp(Key.Down);
+        Assert.True(At(pips[0]).Y < hips.Y - 5f, $"the hips dot stayed at {At(pips[0])}");
+    }
+
+    [Theory]
+    [InlineData(100f, 100f, 0f, 50f, 0f, 50f)] // well inside: the whole move
+    [InlineData(100f, 920f, 0f, 50f, 0f, 12f)] // up to the margin and no further
+    [InlineData(100f, 932f, 0f, 50f, 0f, 0f)] // on the margin: nothing more that way
+    [InlineData(100f, 990f, 0f, -20f, 0f, -20f)] // outside (a smaller window): a move back in is kept whole
+    [InlineData(100f, 990f, 0f, 20f, 0f, 0f)] // outside: a move further out is refused, never pulled back
+    public void Key_moves_stop_at_the_safe_areas_margin(float x, float y, float dx, float dy, float keptX, float keptY)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 540, ScreenHeight = 960 });
+        host.RunFrames(1);
+        Vec2 kept = KeyPosing.KeptOnScreen(new Vec2(x, y), new Vec2(dx, dy), 28f);
+        Assert.Equal(new Vec2(keptX, keptY), kept);
+    }
 }
