@@ -112,6 +112,41 @@ public sealed class ReportTests : IDisposable
         Assert.Equal(["ended  n", "menu   1", "quit   1", "won    13"], sql.ToString().TrimEnd().Split(Environment.NewLine));
     }
 
+    [Fact]
+    public void A_chart_or_table_named_by_a_link_replaces_the_link_and_leaves_what_it_points_at_alone()
+    {
+        string outside = Path.Combine(root, "outside.png");
+        File.WriteAllText(outside, "keep me");
+        string chart = Path.Combine(root, "chart.png");
+        File.CreateSymbolicLink(chart, outside);
+        string csv = Path.Combine(root, "table.csv");
+        File.CreateSymbolicLink(csv, outside);
+
+        Assert.Equal(0, ReportCommand.Run([One, "--chart", chart, "--csv", csv], TextWriter.Null, TextWriter.Null));
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(chart).LinkTarget);
+        Assert.Equal((byte)0x89, File.ReadAllBytes(chart)[0]);
+        Assert.Null(new FileInfo(csv).LinkTarget);
+        Assert.Empty(Directory.EnumerateFiles(root, "*.tmp"));
+    }
+
+    [LinuxFact]
+    public void A_pipe_or_a_device_is_refused_at_once_instead_of_read()
+    {
+        string fifo = Path.Combine(root, "journal.jsonl");
+        Assert.Equal(0, Mkfifo(fifo, 0x180));
+        foreach (string input in (string[])[fifo, "/dev/zero"])
+        {
+            var error = new StringWriter();
+            Assert.Equal(ReportCommand.UsageExitCode, ReportCommand.Run([input], TextWriter.Null, error));
+            Assert.Contains("is not a plain file", error.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo(string path, uint mode);
+
     [Theory]
     [InlineData("missing-folder", "there is no file or folder")]
     [InlineData("--by=level", "unknown option")]

@@ -151,7 +151,7 @@ internal sealed class PlayStore : IDisposable
                 $"{Csv(r.Level)},{group}{r.Plays},{r.Wins},{r.WinRate:0.####},{r.MedianWinSeconds:0.###},{r.P90WinSeconds:0.###},{r.MedianDrags:0.#},{r.AbandonedShare:0.####}"));
         }
 
-        File.WriteAllText(file, text.ToString());
+        Outputs.Replace(file, Encoding.UTF8.GetBytes(text.ToString()));
     }
 
     private static string Csv(string value) =>

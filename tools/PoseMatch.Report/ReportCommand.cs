@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using DuckDB.NET.Data;
+using PoseMatch.Engine.Storage;
 
 namespace PoseMatch.Report;
 
@@ -109,7 +110,7 @@ internal static class ReportCommand
 
                 if (chart != null)
                 {
-                    File.WriteAllBytes(chart, LevelChart.Png(store.Levels(null)));
+                    Outputs.Replace(chart, LevelChart.Png(store.Levels(null)));
                     output.WriteLine("Chart: " + chart);
                 }
             }
@@ -213,6 +214,8 @@ internal static class ReportCommand
 /// <summary>What the inputs name: journal files and globs, or a Parquet export.</summary>
 internal sealed record Sources(List<string> Paths, bool Parquet)
 {
+    private static bool IsPlain(string path) => PlainFile.KindOf(path, followLink: true) == FileKind.Plain;
+
     public static bool TryResolve(List<string> inputs, out Sources? sources, out string? problem)
     {
         var journals = new List<string>();
@@ -237,7 +240,7 @@ internal sealed record Sources(List<string> Paths, bool Parquet)
                 int before = journals.Count;
                 foreach (string name in (string[])["plays.jsonl", "plays.jsonl.gz"])
                 {
-                    journals.AddRange(Directory.EnumerateFiles(input, name, SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+                    journals.AddRange(Directory.EnumerateFiles(input, name, SearchOption.AllDirectories).Where(IsPlain).Order(StringComparer.Ordinal));
                 }
 
                 if (journals.Count == before)
@@ -248,6 +251,13 @@ internal sealed record Sources(List<string> Paths, bool Parquet)
             }
             else if (File.Exists(input))
             {
+                // A pipe or a device would hang the reader or never end: only plain files (links to them too) are read.
+                if (!IsPlain(input))
+                {
+                    problem = $"{input} is not a plain file";
+                    return false;
+                }
+
                 (input.EndsWith(".parquet", StringComparison.Ordinal) ? parquet : journals).Add(input);
             }
             else
@@ -265,5 +275,36 @@ internal sealed record Sources(List<string> Paths, bool Parquet)
 
         sources = parquet.Count > 0 ? new Sources(parquet, true) : new Sources(journals, false);
         return true;
+    }
+}
+
+/// <summary>
+/// The report's own files (chart, CSV): written whole to a temporary file beside the target, then renamed over it, so a
+/// link at the target's name is replaced, never written through, and a reader never sees half a file.
+/// </summary>
+internal static class Outputs
+{
+    public static void Replace(string path, byte[] bytes)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            throw new IOException($"{path} is a folder");
+        }
+
+        string temp = Path.Combine(Path.GetDirectoryName(full)!, $".{Path.GetFileName(full)}.{Environment.ProcessId}.tmp");
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            {
+                stream.Write(bytes);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
     }
 }
