@@ -148,6 +148,26 @@ public sealed class ReportTests : IDisposable
     private static extern int Mkfifo(string path, uint mode);
 
     [Theory]
+    [InlineData("\"gameSeconds\":4,", "\"gameSeconds\":-3,")]
+    [InlineData("\"gameSeconds\":4,", "\"gameSeconds\":\"NaN\",")]
+    [InlineData("\"gameSeconds\":4,", "\"gameSeconds\":1e308,")]
+    [InlineData("\"wallSeconds\":5,", "\"wallSeconds\":-1,")]
+    [InlineData("\"drags\":10,", "\"drags\":-2,")]
+    [InlineData("\"drags\":10,", "\"drags\":9000000000,")]
+    public void An_implausible_value_makes_the_line_foreign_instead_of_a_play(string field, string edited)
+    {
+        string good = Level("s9", "0.9.0", "A", 4, 10, "won");
+        Assert.Contains(field, good, StringComparison.Ordinal);
+        Write(Path.Combine(root, "odd", "analytics", "plays.jsonl"), gzip: false, [good, good.Replace(field, edited, StringComparison.Ordinal)]);
+        var output = new StringWriter();
+
+        Assert.Equal(0, ReportCommand.Run([Path.Combine(root, "odd")], output, TextWriter.Null));
+
+        Assert.Contains("A          1      1     100 %       4.0 s         4.0 s            10        0 %", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Skipped lines: 0 torn, 1 foreign", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("missing-folder", "there is no file or folder")]
     [InlineData("--by=level", "unknown option")]
     [InlineData("--by", "needs a value")]

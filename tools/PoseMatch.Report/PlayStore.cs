@@ -157,11 +157,20 @@ internal sealed class PlayStore : IDisposable
     private static string Csv(string value) =>
         value.AsSpan().IndexOfAny(",\"\n") >= 0 ? "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : value;
 
-    // A play record: this game's play service, a level or a run, with what the table needs present.
+    // A play record: this game's play service, a level or a run, with what the table needs present and plausible (a
+    // negative, endless or NaN time, or a drag count no player makes, is not a record of play but someone's edit).
     private static string RecordTest(string r) =>
         $"{r}.service = 'plays' AND {r}.session IS NOT NULL AND {r}.version IS NOT NULL AND {r}.ended IS NOT NULL AND " +
-        $"(({r}.operation = 'level' AND {r}.level IS NOT NULL AND {r}.gameSeconds IS NOT NULL AND {r}.drags IS NOT NULL) OR " +
-        $"({r}.operation = 'run' AND {r}.score IS NOT NULL))";
+        $"(({r}.operation = 'level' AND {r}.level IS NOT NULL AND {Plausible($"{r}.gameSeconds")} AND " +
+        $"({r}.wallSeconds IS NULL OR {Plausible($"{r}.wallSeconds")}) AND {r}.drags BETWEEN 0 AND {MaxDrags}) OR " +
+        $"({r}.operation = 'run' AND {r}.score BETWEEN 0 AND {MaxScore} AND ({r}.distance IS NULL OR {Plausible($"{r}.distance")}) AND " +
+        $"({r}.seconds IS NULL OR {Plausible($"{r}.seconds")})))";
+
+    private const long MaxDrags = 100_000;
+    private const long MaxScore = 1_000_000_000;
+
+    // Finite, not negative, and under a week in seconds (far past any run's metres too).
+    private static string Plausible(string column) => $"({column} IS NOT NULL AND isfinite({column}) AND {column} BETWEEN 0 AND 604800)";
 
     private static PlayStore Open()
     {
