@@ -129,18 +129,7 @@ public sealed class PseudoLanguageLayoutTests : IDisposable
     {
         Rect r = item.ScreenRect;
         float top = screenHeight - r.YMax;
-        (float ax, float ay) = item.Alignment switch
-        {
-            TextAlignment.TopLeft => (0f, 0f),
-            TextAlignment.Top => (0.5f, 0f),
-            TextAlignment.TopRight => (1f, 0f),
-            TextAlignment.Left => (0f, 0.5f),
-            TextAlignment.Center => (0.5f, 0.5f),
-            TextAlignment.Right => (1f, 0.5f),
-            TextAlignment.BottomLeft => (0f, 1f),
-            TextAlignment.Bottom => (0.5f, 1f),
-            _ => (1f, 1f),
-        };
+        (float ax, float ay) = UiRenderer.AlignmentShare(item.Alignment);
         float x = r.X + ((r.Width - size.X) * ax);
         float y = top + ((r.Height - size.Y) * ay);
         return new RectBox(x, y, x + size.X, y + size.Y);

@@ -130,21 +130,24 @@ internal sealed class UiRenderer(TextDrawer text)
     private static int Segments(float radius) =>
         radius <= 0.34f ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - (0.33f / radius))), 8, 128);
 
+    /// <summary>How far across and down its rectangle's spare room a text of this alignment sits (0 left/top, 1 right/bottom).</summary>
+    internal static (float X, float Y) AlignmentShare(TextAlignment alignment) => alignment switch
+    {
+        TextAlignment.TopLeft => (0f, 0f),
+        TextAlignment.Top => (0.5f, 0f),
+        TextAlignment.TopRight => (1f, 0f),
+        TextAlignment.Left => (0f, 0.5f),
+        TextAlignment.Center => (0.5f, 0.5f),
+        TextAlignment.Right => (1f, 0.5f),
+        TextAlignment.BottomLeft => (0f, 1f),
+        TextAlignment.Bottom => (0.5f, 1f),
+        _ => (1f, 1f),
+    };
+
     private void DrawText(Rectangle box, in UIDrawItem item, Color color)
     {
         Vector2 size = text.Measure(item.Text, item.FontSize);
-        (float ax, float ay) = item.Alignment switch
-        {
-            TextAlignment.TopLeft => (0f, 0f),
-            TextAlignment.Top => (0.5f, 0f),
-            TextAlignment.TopRight => (1f, 0f),
-            TextAlignment.Left => (0f, 0.5f),
-            TextAlignment.Center => (0.5f, 0.5f),
-            TextAlignment.Right => (1f, 0.5f),
-            TextAlignment.BottomLeft => (0f, 1f),
-            TextAlignment.Bottom => (0.5f, 1f),
-            _ => (1f, 1f),
-        };
+        (float ax, float ay) = AlignmentShare(item.Alignment);
         var at = new Vector2(box.X + ((box.Width - size.X) * ax), box.Y + ((box.Height - size.Y) * ay));
 
         // Light captions get a faint drop shadow so they read over a bright sky.

@@ -400,7 +400,7 @@ public sealed class KeyPosing : Component
 
         float share = input.IsKeyDown(Key.Shift) ? fineShare : 1f;
         Vec2 move = Vec2.Zero;
-        Vec2 tapped = Tapped(input, stickOn);
+        Vec2 tapped = Direction(input, stickOn, pressedNow: true);
         if (tapped != Vec2.Zero)
         {
             heldSeconds = 0f;
@@ -437,32 +437,22 @@ public sealed class KeyPosing : Component
         return move;
     }
 
-    // The arrows and the d-pad held now (the d-pad's keys also go down with the stick, which then has the say).
-    private static Vec2 Direction(PlatformInput input, bool stickOn)
+    // The arrows and the d-pad held now, or pressed this frame (the d-pad's keys also go down with the stick, which
+    // then has the say).
+    private static Vec2 Direction(PlatformInput input, bool stickOn, bool pressedNow = false)
     {
-        float x = Axis(input.IsKeyDown(Key.Right), input.IsKeyDown(Key.Left));
-        float y = Axis(input.IsKeyDown(Key.Up), input.IsKeyDown(Key.Down));
+        float x = Axis(Down(input, Key.Right, pressedNow), Down(input, Key.Left, pressedNow));
+        float y = Axis(Down(input, Key.Up, pressedNow), Down(input, Key.Down, pressedNow));
         if (!stickOn)
         {
-            x += Axis(input.IsKeyDown(Key.GamepadRight), input.IsKeyDown(Key.GamepadLeft));
-            y += Axis(input.IsKeyDown(Key.GamepadUp), input.IsKeyDown(Key.GamepadDown));
+            x += Axis(Down(input, Key.GamepadRight, pressedNow), Down(input, Key.GamepadLeft, pressedNow));
+            y += Axis(Down(input, Key.GamepadUp, pressedNow), Down(input, Key.GamepadDown, pressedNow));
         }
 
         return new Vec2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
     }
 
-    private static Vec2 Tapped(PlatformInput input, bool stickOn)
-    {
-        float x = Axis(input.WasPressed(Key.Right), input.WasPressed(Key.Left));
-        float y = Axis(input.WasPressed(Key.Up), input.WasPressed(Key.Down));
-        if (!stickOn)
-        {
-            x += Axis(input.WasPressed(Key.GamepadRight), input.WasPressed(Key.GamepadLeft));
-            y += Axis(input.WasPressed(Key.GamepadUp), input.WasPressed(Key.GamepadDown));
-        }
-
-        return new Vec2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
-    }
+    private static bool Down(PlatformInput input, Key key, bool pressedNow) => pressedNow ? input.WasPressed(key) : input.IsKeyDown(key);
 
     private static float Axis(bool positive, bool negative) => (positive ? 1f : 0f) - (negative ? 1f : 0f);
 
@@ -470,7 +460,6 @@ public sealed class KeyPosing : Component
 
     private bool Open(int part) => part is >= 0 and < DotCount && Exists(pips[part]) && !pips[part]!.isDisabled && pips[part]!.IsSwitchedOn;
 
-    // Screen pixels per UI unit, as the canvas the ring sits on scales.
     /// <summary>
     /// The part of <paramref name="delta"/> that keeps the dot inside the safe area, <paramref name="margin"/> pixels
     /// from its edges: a pointer cannot leave the window, and a held key must not carry a dot (or, by the hips, the
@@ -490,6 +479,7 @@ public sealed class KeyPosing : Component
     private static float KeptAxis(float from, float wanted, float kept) =>
         MathF.Sign(wanted) == MathF.Sign(kept) || kept == 0f ? (MathF.Abs(kept) < MathF.Abs(wanted) ? kept : wanted) : 0f;
 
+    // Screen pixels per UI unit, as the canvas the ring sits on scales.
     private float UnitScale() => ring.Get<UIRect>() is { } rect && rect.ScreenScale > 0f ? rect.ScreenScale : 1f;
 
     private void EndDrag()
